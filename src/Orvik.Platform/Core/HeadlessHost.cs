@@ -1,0 +1,53 @@
+namespace Orvik.Platform;
+
+/// <summary>
+/// Runs the engine without a window: an injected frame time, a virtual screen, no drawing.
+/// Tests and the scenario runner drive the game through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public Engine Engine { get; }
+    public float FrameTime { get; set; }
+
+    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, int width = 1280, int height = 720, PlatformServices? services = null)
+    {
+        FrameTime = frameTime;
+        Engine = new Engine(new EngineOptions
+        {
+            Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Services = services ?? new PlatformServices { Kind = PlatformKind.Headless },
+        });
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step() => Engine.Tick(FrameTime);
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Frames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Engine.Tick(FrameTime);
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void Run(float seconds)
+    {
+        double end = Engine.Time.Now + seconds - 1e-9;
+        while (Engine.Time.Now < end) Engine.Tick(FrameTime);
+    }
+
+    /// <summary>Runs frames until the condition holds or <paramref name="maxSeconds"/> pass; true if it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
+    {
+        double end = Engine.Time.Now + maxSeconds;
+        while (!condition())
+        {
+            if (Engine.Time.Now >= end) return false;
+            Engine.Tick(FrameTime);
+        }
+        return true;
+    }
+
+    public void Dispose() { }
+}

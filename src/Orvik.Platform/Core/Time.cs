@@ -1,0 +1,147 @@
+namespace Orvik.Platform;
+
+/// <summary>The engine clock. Game code reads time only from here.</summary>
+public sealed class GameTime
+{
+    /// <summary>Length of one fixed physics step in seconds.</summary>
+    public const float FixedStep = 0.02f;
+
+    internal float frameDelta;
+    internal bool inFixedStep;
+
+    /// <summary>Seconds of the current frame; inside a physics callback, the fixed step length.</summary>
+    public float Delta => inFixedStep ? FixedStep : frameDelta;
+
+    /// <summary>Seconds of the current frame, even inside a physics callback.</summary>
+    public float FrameDelta => frameDelta;
+
+    public float FixedDelta => FixedStep;
+
+    /// <summary>Game seconds since the engine started, at the start of this frame.</summary>
+    public double Now { get; internal set; }
+
+    /// <summary>Frames run so far (the first frame is 1).</summary>
+    public long FrameCount { get; internal set; }
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long FixedStepCount { get; internal set; }
+
+    /// <summary>Blend factor of the drawn frame between the last two fixed steps, in [0, 1].</summary>
+    public float FixedBlend { get; internal set; }
+}
+
+/// <summary>Static view of the running engine's clock.</summary>
+public static class Time
+{
+    static GameTime Clock => Engine.Current!.Time;
+    public static float Delta => Clock.Delta;
+    public static float FrameDelta => Clock.FrameDelta;
+    public static float FixedDelta => GameTime.FixedStep;
+    public static float Now => (float)Clock.Now;
+    public static long FrameCount => Clock.FrameCount;
+}
+
+/// <summary>
+/// The seeded random source every piece of game code uses, so a run is reproduced by its seed.
+/// A xorshift generator: the same seed gives the same numbers on every platform and runtime.
+/// </summary>
+public sealed class RandomSource
+{
+    ulong state;
+
+    public RandomSource(int seed) => Reseed(seed);
+
+    public void Reseed(int seed)
+    {
+        // SplitMix64 spreads small seeds over the state.
+        ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        state = (z ^ (z >> 31)) | 1UL;
+    }
+
+    ulong Next()
+    {
+        ulong x = state;
+        x ^= x << 13;
+        x ^= x >> 7;
+        x ^= x << 17;
+        state = x;
+        return x;
+    }
+
+    /// <summary>Uniform in [0, 1].</summary>
+    public float Value => (float)((Next() >> 40) / (double)((1UL << 24) - 1));
+
+    /// <summary>Uniform float in [min, max] (inclusive, as the game's ranges are written).</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>Uniform integer in [min, max) (max exclusive); min when the range is empty.</summary>
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        return min + (int)(Next() % (ulong)(max - min));
+    }
+
+    /// <summary>A uniformly distributed point inside the unit sphere.</summary>
+    public Vec3 InsideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vec3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+
+    /// <summary>A uniformly distributed point inside the unit circle.</summary>
+    public Vec2 InsideUnitCircle
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new Vec2(Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1f) return v;
+            }
+        }
+    }
+
+    /// <summary>A random 128-bit identifier drawn from this source (version-4 layout).</summary>
+    public Guid NextGuid()
+    {
+        Span<byte> b = stackalloc byte[16];
+        BitConverter.TryWriteBytes(b, Next());
+        BitConverter.TryWriteBytes(b[8..], Next());
+        b[7] = (byte)((b[7] & 0x0F) | 0x40);
+        b[8] = (byte)((b[8] & 0x3F) | 0x80);
+        return new Guid(b);
+    }
+}
+
+/// <summary>Static view of the running engine's random source.</summary>
+public static class Rand
+{
+    static RandomSource Src => Engine.Current!.Random;
+    public static float Value => Src.Value;
+    public static float Range(float min, float max) => Src.Range(min, max);
+    public static int Range(int min, int max) => Src.Range(min, max);
+    public static Vec3 InsideUnitSphere => Src.InsideUnitSphere;
+    public static Vec2 InsideUnitCircle => Src.InsideUnitCircle;
+}
+
+/// <summary>The diagnostic log: one line per call, no levels, no file.</summary>
+public static class Log
+{
+    /// <summary>Receivers of each line (the host's console writer, a test's capture list).</summary>
+    public static event Action<string>? Line;
+
+    /// <summary>Lines written while no receiver listened are not kept; the engine keeps its own recent lines.</summary>
+    public static void Write(string line)
+    {
+        Engine.Current?.RecordLog(line);
+        Line?.Invoke(line);
+    }
+}
