@@ -1,6 +1,81 @@
+using System.Diagnostics;
+using System.Reflection;
+
 namespace Orvik.Bench;
+
+/// <summary>A benchmark verb: <c>dotnet run --project bench/Orvik.Bench -c Release -- NAME</c>.</summary>
+public interface IBench
+{
+    string Name { get; }
+    string Description { get; }
+    void Run(BenchReport report);
+}
+
+/// <summary>Collects result lines and prints them as they come.</summary>
+public sealed class BenchReport
+{
+    public readonly List<string> Lines = new();
+
+    public void Add(string line)
+    {
+        Lines.Add(line);
+        Console.WriteLine(line);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frame"/> <paramref name="warmup"/> times unmeasured, then <paramref name="count"/>
+    /// times measured, and reports the mean and 95th percentile cost and the bytes allocated per call.
+    /// </summary>
+    public void Measure(string label, int warmup, int count, Action frame)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var samples = new double[count];
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < count; i++)
+        {
+            sw.Restart();
+            frame();
+            sw.Stop();
+            samples[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Array.Sort(samples);
+        double mean = samples.Average();
+        double p95 = samples[(int)(count * 0.95)];
+        Add($"{label}: mean {mean:F3} ms, p95 {p95:F3} ms, {alloc / (double)count:F0} bytes allocated per call ({count} calls)");
+    }
+}
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var benches = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBench).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IBench)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name)
+            .ToList();
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine("usage: Orvik.Bench all | NAME...");
+            foreach (var b in benches) Console.WriteLine($"  {b.Name,-14} {b.Description}");
+            return args.Length == 0 ? 2 : 0;
+        }
+        var chosen = args[0] == "all" ? benches : benches.Where(b => args.Contains(b.Name)).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.Error.WriteLine($"unknown benchmark: {string.Join(' ', args)}");
+            return 2;
+        }
+        var report = new BenchReport();
+        foreach (var b in chosen)
+        {
+            Console.WriteLine($"== {b.Name}: {b.Description}");
+            b.Run(report);
+        }
+        return 0;
+    }
 }
