@@ -21,7 +21,6 @@ public abstract class Component : EngineObject
 
     public Entity Entity => entity!;
     public Node Node => entity!.Node;
-    public string Name => entity?.Name ?? "";
     public string Tag => entity?.Tag ?? "";
 
     public bool Enabled

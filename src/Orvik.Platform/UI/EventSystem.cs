@@ -56,12 +56,9 @@ public sealed class EventSystem : EngineSystem
     /// <summary>A pointer went down. True when it landed on the user interface (the host keeps it from the game view).</summary>
     public bool PointerDown(int pointerId, Vec2 screenPos)
     {
-        var existing = GetPointer(pointerId);
-        if (existing is not null)
-        {
-            // A second down without an up: the host missed the release. Treat it as a fresh press.
-            PointerUp(pointerId, existing.Position);
-        }
+        // A second down without an up: the host missed the release, whose place is unknown. End the old
+        // press without a click, then start afresh.
+        if (GetPointer(pointerId) is not null) PointerCancel(pointerId);
         var e = pool.Count > 0 ? Pop() : new PointerEvent();
         e.PointerId = pointerId;
         e.Position = e.PressPosition = screenPos;

@@ -107,6 +107,15 @@ public class ButtonTests
         f.Events.PointerDown(0, Centre);
         f.Events.PointerCancel(0);
         Assert.Equal("press,release", log.Text);
+
+        // A second down of the same pointer (the host lost the release) ends the first press without a click.
+        log.Lines.Clear();
+        f.Events.PointerDown(0, Centre);
+        f.Events.PointerDown(0, Centre);
+        Assert.Equal("press,release,press", log.Text);
+        f.Events.PointerUp(0, Centre);
+        Assert.Equal("press,release,press,release,click", log.Text);
+        Assert.Empty(f.Events.ActivePointers);
     }
 
     [Theory]
