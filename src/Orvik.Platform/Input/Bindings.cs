@@ -6,19 +6,22 @@ public enum InputAction
     Attack, Fire, Aim, Throw, Turn, GetOff, Accelerator, Brake, Stop, Settings,
 }
 
-/// <summary>One key or gamepad control bound to an action (a trigger axis counts as held past half way).</summary>
-public readonly record struct Binding(Key Key = Key.None, PadButton Button = PadButton.None, PadAxis? Trigger = null)
+/// <summary>The analogue triggers of a gamepad.</summary>
+public enum PadTrigger { Left, Right }
+
+/// <summary>One key or gamepad control bound to an action (a trigger counts as held past half way).</summary>
+public readonly record struct Binding(Key Key = Key.None, GamepadButton? Button = null, PadTrigger? Trigger = null)
 {
     public static implicit operator Binding(Key k) => new(k);
-    public static implicit operator Binding(PadButton b) => new(Button: b);
+    public static implicit operator Binding(GamepadButton b) => new(Button: b);
 
     public bool IsDown(InputState s)
         => (Key != Key.None && s.IsDown(Key))
-        || (Button != PadButton.None && s.IsDown(Button))
-        || (Trigger is { } t && s.Axis(t) > 0.5f);
+        || (Button is { } b && s.IsDown(b))
+        || (Trigger is { } t && (t == PadTrigger.Left ? s.LeftTrigger : s.RightTrigger) > 0.5f);
 
     public override string ToString()
-        => Key != Key.None ? Key.ToString() : Button != PadButton.None ? $"pad {Button}" : Trigger is { } t ? $"pad {t}" : "-";
+        => Key != Key.None ? Key.ToString() : Button is { } b ? $"pad {b}" : Trigger is { } t ? $"pad {t} trigger" : "-";
 }
 
 /// <summary>
@@ -37,16 +40,16 @@ public sealed class Bindings
     public static Bindings Default()
     {
         var b = new Bindings();
-        b.Bind(InputAction.Attack, Key.J, PadButton.West);
-        b.Bind(InputAction.Fire, Key.Space, PadButton.RightShoulder, new Binding(Trigger: PadAxis.RightTrigger));
-        b.Bind(InputAction.Aim, Key.LeftShift, PadButton.LeftShoulder, new Binding(Trigger: PadAxis.LeftTrigger));
-        b.Bind(InputAction.Throw, Key.T, PadButton.North);
-        b.Bind(InputAction.Turn, Key.Q, PadButton.RightStick);
-        b.Bind(InputAction.GetOff, Key.F, PadButton.East);
-        b.Bind(InputAction.Accelerator, Key.W, PadButton.South);
-        b.Bind(InputAction.Brake, Key.S, PadButton.DpadDown);
-        b.Bind(InputAction.Stop, Key.X, PadButton.DpadUp);
-        b.Bind(InputAction.Settings, Key.Escape, PadButton.Start);
+        b.Bind(InputAction.Attack, Key.J, GamepadButton.West);
+        b.Bind(InputAction.Fire, Key.Space, GamepadButton.RightBumper, new Binding(Trigger: PadTrigger.Right));
+        b.Bind(InputAction.Aim, Key.LeftShift, GamepadButton.LeftBumper, new Binding(Trigger: PadTrigger.Left));
+        b.Bind(InputAction.Throw, Key.T, GamepadButton.North);
+        b.Bind(InputAction.Turn, Key.Q, GamepadButton.RightStick);
+        b.Bind(InputAction.GetOff, Key.F, GamepadButton.East);
+        b.Bind(InputAction.Accelerator, Key.W, GamepadButton.South);
+        b.Bind(InputAction.Brake, Key.S, GamepadButton.DPadDown);
+        b.Bind(InputAction.Stop, Key.X, GamepadButton.DPadUp);
+        b.Bind(InputAction.Settings, Key.Escape, GamepadButton.Start);
         return b;
     }
 
@@ -105,6 +108,6 @@ public sealed class Bindings
 /// <summary>The engine's input: the devices' state (filled by the host before each frame) and the bindings.</summary>
 public sealed class InputSystem : EngineSystem
 {
-    public readonly InputState State = new();
+    public InputState State => Engine.GetSystem<InputState>();
     public Bindings Bindings = Bindings.Default();
 }

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Orvik.Tests.Engine;
+namespace Orvik.Tests.Core;
 
 public class SequenceTests
 {

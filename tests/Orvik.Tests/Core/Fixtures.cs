@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Orvik.Tests.Engine;
+namespace Orvik.Tests.Core;
 
 /// <summary>Records every callback it receives into a shared journal.</summary>
 public sealed class Probe : Component

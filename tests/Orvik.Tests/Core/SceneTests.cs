@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Orvik.Tests.Engine;
+namespace Orvik.Tests.Core;
 
 public class SceneTests
 {
@@ -86,7 +86,7 @@ public class SceneTests
         var deep = new Entity("deep", new Entity("mid", a.Node).Node);
         var found = deep.AddComponent<Marker>();
         var later = new Entity("later").AddComponent<Marker>();
-        var scenes = Orvik.Platform.Engine.Current!.Scenes;
+        var scenes = Engine.Current!.Scenes;
         Assert.Same(found, scenes.FindFirst<Marker>());
         Assert.Equal(2, scenes.FindAll<Marker>().Count);
         Assert.Same(deep, scenes.FindEntity("deep"));

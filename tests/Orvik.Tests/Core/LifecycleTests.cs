@@ -1,4 +1,4 @@
-namespace Orvik.Tests.Engine;
+namespace Orvik.Tests.Core;
 
 public class LifecycleTests
 {

@@ -1,4 +1,4 @@
-namespace Orvik.Tests.Engine;
+namespace Orvik.Tests.Core;
 
 public class NodeTests
 {
@@ -44,7 +44,7 @@ public class NodeTests
 
         kept.SetParent(null);
         Near(new Vec3(1, 2, 3), kept.Position);
-        Assert.Contains(kept.Entity, Orvik.Platform.Engine.Current!.Scenes.Active.Roots);
+        Assert.Contains(kept.Entity, Engine.Current!.Scenes.Active.Roots);
     }
 
     [Fact]
