@@ -3,6 +3,7 @@ using Orvik.Desktop.Gfx;
 using Orvik.Desktop.Input;
 using Orvik.Desktop.Scenes;
 using Orvik.Desktop.Sound;
+using Orvik.Desktop.Text;
 using Orvik.Game;
 using Orvik.Platform;
 using Raylib_cs;
@@ -18,6 +19,7 @@ sealed class DesktopHost : IDisposable
     readonly HostOptions options;
     Engine engine = null!;
     SceneRenderer renderer = null!;
+    UiRenderer ui = null!;
     RaylibAudio? audio;
     readonly DesktopInput input = new();
     bool windowOpen;
@@ -43,6 +45,7 @@ sealed class DesktopHost : IDisposable
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
+        Log.Line += line => Console.Error.WriteLine(line);
         audio = new RaylibAudio();
         renderer = new SceneRenderer();
         CreateEngine();
@@ -54,6 +57,7 @@ sealed class DesktopHost : IDisposable
 
     public Engine Engine => engine;
     public SceneRenderer Renderer => renderer;
+    public UiRenderer Ui => ui;
 
     void CreateEngine()
     {
@@ -76,10 +80,15 @@ sealed class DesktopHost : IDisposable
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
         StressScene.Register();
+        OrvikGame.RegisterContent();
+
+        // The interface language must be settled before the game first looks a text up.
+        var fonts = FontFinder.Discover();
+        services.Language = LanguageFonts.Choose(fonts, services.Language, out var text);
+        ui = new UiRenderer(text);
 
         if (options.Scene is { } name)
         {
-            if (!SceneManager.IsRegistered(name)) OrvikGame.RegisterContent();
             var op = engine.Scenes.LoadAsync(name);
             op.Completed += o =>
             {
@@ -141,13 +150,15 @@ sealed class DesktopHost : IDisposable
         ApplyPacing();
         if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
             engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        input.Poll(engine.GetSystem<InputSystem>().State);
+        input.Poll(engine.GetSystem<InputState>());
+        input.FeedPointers(engine.GetSystem<EventSystem>());
         engine.Tick(dt);
         renderer.Render(engine);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui.Draw(engine);
         if (screenshotPath is not null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -198,6 +209,7 @@ sealed class DesktopHost : IDisposable
     {
         if (!windowOpen) return;
         renderer?.Dispose();
+        ui?.Dispose();
         audio?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;

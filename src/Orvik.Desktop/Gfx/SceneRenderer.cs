@@ -20,7 +20,8 @@ sealed unsafe class SceneRenderer : IDisposable
         public int FogMode, FogStart, FogEnd, FogDensity, FogColor;
     }
 
-    readonly Shader lit, depth, sky, effect;
+    readonly Shader lit, depth, sky, effect, smooth;
+    readonly int smoothTexel;
     Raylib_cs.Material litMaterial, depthMaterial;
     readonly LitLocations L = new();
     readonly int skyOrigin, skySize, skyForward, skyRight, skyUp, skyTan, skyAspect, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
@@ -54,6 +55,8 @@ sealed unsafe class SceneRenderer : IDisposable
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
         effect = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.Expand(Shaders.EffectFragment));
+        smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothFragment);
+        smoothTexel = Loc(smooth, "texel");
 
         L.CamPos = Loc(lit, "camPos"); L.SunDir = Loc(lit, "sunDir"); L.SunColor = Loc(lit, "sunColor");
         L.Ambient = Loc(lit, "ambient"); L.Emission = Loc(lit, "emission"); L.Flat = Loc(lit, "flatShade");
@@ -159,11 +162,20 @@ sealed unsafe class SceneRenderer : IDisposable
         meshes.EndFrame();
     }
 
-    /// <summary>Draws the render texture over the whole window.</summary>
+    /// <summary>Smooths jagged edges as the picture is scaled to the window.</summary>
+    public bool SmoothEdges = true;
+
+    /// <summary>Draws the render texture over the whole window (upside down: render textures are stored bottom row first).</summary>
     public void Present(int windowWidth, int windowHeight)
     {
         var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        if (SmoothEdges)
+        {
+            Raylib.SetShaderValue(smooth, smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(smooth);
+        }
         Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
+        if (SmoothEdges) Raylib.EndShaderMode();
     }
 
     // ------------------------------------------------------------------ shadows
@@ -503,5 +515,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(effect);
+        Raylib.UnloadShader(smooth);
     }
 }

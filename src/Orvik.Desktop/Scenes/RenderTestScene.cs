@@ -75,7 +75,7 @@ static class RenderTestScene
         var line = lineE.AddComponent<LineRenderer>();
         line.PositionCount = 10;
         var start = new Vector3(-0.6f, 1.9f, 0.8f);
-        var v0 = new Vector3(0.9f, 4.8f, 3.6f);
+        var v0 = new Vector3(4.2f, 4.6f, 1.2f);
         for (int i = 0; i < 10; i++)
         {
             float t = i * 0.15f;
@@ -109,8 +109,8 @@ static class RenderTestScene
         smoke.StartSpeed = 1.1f; smoke.StartLifetime = 3.2f; smoke.StartLifetimeSpread = 0.2f;
         smoke.RateOverTime = 14f; smoke.ConeAngle = 18f; smoke.EndSizeFactor = 3.2f; smoke.SpinSpeed = 40f;
         smoke.GravityScale = -0.02f;
-        smoke.StartColor = Rgba.FromBytes(120, 118, 116);
-        smoke.ColorOverLife = new[] { new ColorKey(0f, new Rgba(1f, 1f, 1f, 0f)), new ColorKey(0.15f, new Rgba(1f, 1f, 1f, 0.55f)), new ColorKey(1f, new Rgba(1.3f, 1.3f, 1.3f, 0f)) };
+        smoke.StartColor = Rgba.FromBytes(188, 186, 182);
+        smoke.ColorOverLife = new[] { new ColorKey(0f, new Rgba(1f, 1f, 1f, 0f)), new ColorKey(0.15f, new Rgba(1f, 1f, 1f, 0.4f)), new ColorKey(1f, new Rgba(1.2f, 1.2f, 1.2f, 0f)) };
         var sparksE = new Entity("Sparks", fire.Node);
         var sparks = sparksE.AddComponent<ParticleEmitter>();
         sparks.StartSize = 0.07f; sparks.StartSpeed = 3.2f; sparks.StartSpeedSpread = 0.5f; sparks.StartLifetime = 1.1f;
@@ -118,7 +118,7 @@ static class RenderTestScene
         sparks.StartColor = Rgba.FromBytes(255, 210, 120);
         sparks.ColorOverLife = new[] { new ColorKey(0f, Rgba.White), new ColorKey(1f, new Rgba(1f, 0.4f, 0.1f, 0f)) };
 
-        TestCanvas.Build(scene);
+        TestCanvas.Build(scene, waver.Root.Node);
         yield break;
     }
 }

@@ -46,6 +46,7 @@ static class StressScene
             Props.Static("Prop", m, new Vector3(x, Props.Hills(x, z), z), rnd.Range(0f, 360f), rnd.Range(0.7f, 1.4f));
             if (i % 250 == 0) yield return i / (float)MeshCount;
         }
+        Node? first = null;
         for (int i = 0; i < FigureCount; i++)
         {
             float a = i * MathF.Tau / FigureCount, d = 6f + (i % 5) * 3f;
@@ -53,6 +54,7 @@ static class StressScene
             p.Y = Props.Hills(p.X, p.Z);
             var f = Props.MakeFigure("Figure", p, -a * MathX.Rad2Deg, Rgba.FromBytes((byte)(60 + i * 6), 90, 170), Rgba.FromBytes(60, 60, 70));
             f.Root.AddComponent(new WalkCycle { Figure = f, Phase = i });
+            first ??= f.Root.Node;
         }
         // Four emitters of 50 live particles each.
         for (int i = 0; i < 4; i++)
@@ -68,7 +70,7 @@ static class StressScene
             pe.StartColor = Rgba.FromBytes(255, 160, 60);
             pe.ColorOverLife = new[] { new ColorKey(0f, Rgba.White), new ColorKey(1f, new Rgba(1f, 0.3f, 0.1f, 0f)) };
         }
-        TestCanvas.Build(scene);
+        TestCanvas.Build(scene, first);
     }
 
     /// <summary>Circles the camera around the middle of the field.</summary>
