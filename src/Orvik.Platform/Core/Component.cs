@@ -58,6 +58,12 @@ public abstract class Component : EngineObject
     /// <summary>When some camera is about to draw this component's entity.</summary>
     public virtual void OnWillRender(Camera camera) { }
 
+    /// <summary>
+    /// During the animation pass of the entity's <see cref="AnimController"/>, after the pose and before the
+    /// inverse kinematics are solved, once for each layer that asks for an IK pass; set IK goals here.
+    /// </summary>
+    public virtual void OnIKPass(int layerIndex) { }
+
     /// <summary>Each time the component becomes enabled on an active entity (after <see cref="OnCreate"/>).</summary>
     public virtual void OnEnable() { }
 
@@ -106,6 +112,7 @@ internal enum CallbackSet
     Frame = 4,
     Physics = 8,
     WillRender = 16,
+    IKPass = 32,
 }
 
 internal static class CallbackTable
@@ -123,6 +130,7 @@ internal static class CallbackTable
             if (Overrides(t, nameof(Component.FrameUpdate))) set |= CallbackSet.Frame;
             if (Overrides(t, nameof(Component.PhysicsUpdate))) set |= CallbackSet.Physics;
             if (Overrides(t, nameof(Component.OnWillRender))) set |= CallbackSet.WillRender;
+            if (Overrides(t, nameof(Component.OnIKPass))) set |= CallbackSet.IKPass;
             cache[t] = set;
             return set;
         }
