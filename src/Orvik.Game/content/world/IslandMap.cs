@@ -401,10 +401,10 @@ public sealed class IslandMap
         float fx = gx - i, fz = gz - j;
         float h00 = heights[j * Stride + i], h10 = heights[j * Stride + i + 1];
         float h01 = heights[(j + 1) * Stride + i], h11 = heights[(j + 1) * Stride + i + 1];
-        // Each cell is split along its (0,0)-(1,1) diagonal.
-        return fz >= fx
-            ? h00 + fz * (h01 - h00) + fx * (h11 - h01)
-            : h00 + fx * (h10 - h00) + fz * (h11 - h10);
+        // Each cell is split along its (0, 1)-(1, 0) diagonal, as a heightfield collider splits it.
+        return fx + fz <= 1f
+            ? h00 + (h10 - h00) * fx + (h01 - h00) * fz
+            : h11 + (h01 - h11) * (1f - fx) + (h10 - h11) * (1f - fz);
     }
 
     /// <summary>Height of grid vertex (i, j), i along x and j along z.</summary>

@@ -21,9 +21,9 @@ public static class IslandMeshes
                 var v10 = Vertex(map, i + 1, j);
                 var v01 = Vertex(map, i, j + 1);
                 var v11 = Vertex(map, i + 1, j + 1);
-                // Split along the (0,0)-(1,1) diagonal, as HeightAt interpolates.
-                AddGroundTri(map, b, v00, v01, v11, i, j, 0);
-                AddGroundTri(map, b, v00, v11, v10, i, j, 1);
+                // Split along the (0, 1)-(1, 0) diagonal, as HeightAt interpolates.
+                AddGroundTri(map, b, v00, v01, v10, i, j, 0);
+                AddGroundTri(map, b, v01, v11, v10, i, j, 1);
             }
         return b.ToMesh($"Terrain_{cx}_{cz}");
     }
