@@ -57,15 +57,18 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         for (int i = 0; i < n; i++) host.Step();
     }
 
-    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
-    void Wait(double seconds)
-    {
-        double end = engine.Time.Now + seconds - 1e-9;
-        while (engine.Time.Now < end) host.Step();
-    }
+    /// <summary>Runs the frames that <paramref name="seconds"/> of game time take.</summary>
+    void Wait(double seconds) => Frames(FramesIn(seconds));
 
-    /// <summary>Frames that <paramref name="seconds"/> take at the run's frame time, at least one.</summary>
-    int FramesFor(double seconds) => Math.Max(1, (int)Math.Ceiling(seconds / host.FrameTime - 1e-6));
+    /// <summary>
+    /// Whole frames of the run's frame time that cover <paramref name="seconds"/>. A frame time such as 0.02
+    /// is not exact in single precision, so a count within a ten-thousandth of a frame of a whole number is
+    /// taken as that number: <c>wait 0.5</c> at 0.02 s per frame is 25 frames, not 26.
+    /// </summary>
+    int FramesIn(double seconds) => (int)Math.Ceiling(seconds / host.FrameTime - 1e-4);
+
+    /// <summary>Frames of a movement that lasts <paramref name="seconds"/>, at least one.</summary>
+    int FramesFor(double seconds) => Math.Max(1, FramesIn(seconds));
 
     // ---------------------------------------------------------------- scenes
 
