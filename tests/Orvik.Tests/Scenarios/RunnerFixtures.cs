@@ -51,6 +51,25 @@ static class RunnerFixtures
     };
 }
 
+/// <summary>Logs where its entity is when it is created (the template "Test/Marker" of the spawn tests).</summary>
+sealed class Marker : Component
+{
+    public const string TemplatePath = "Test/Marker";
+
+    public static void Register() => Resources.RegisterTemplate(TemplatePath, () =>
+    {
+        var e = new Entity("Marker");
+        e.AddComponent<Marker>();
+        return e;
+    });
+
+    public override void OnCreate()
+    {
+        var p = Node.Position;
+        Log.Write($"marker at {p.X:0.##} {p.Y:0.##} {p.Z:0.##} facing {Node.EulerAngles.Y:0.#} in {Entity.Scene?.Name}");
+    }
+}
+
 /// <summary>Logs, in the frame the game sees them, the key W and the left mouse button going down and up.</summary>
 sealed class InputProbe : Component
 {

@@ -218,6 +218,35 @@ public class InputRoutingTests
     }
 }
 
+public class SpawnTests
+{
+    [Fact]
+    public void Spawn_creates_a_template_at_a_place_and_yaw_in_the_active_scene()
+    {
+        Marker.Register();
+        var r = Run($"spawn {Marker.TemplatePath} 1.5 2 -3 90\nspawn {Marker.TemplatePath} 0 0 0\ndump\n");
+        Assert.Equal(ScenarioRunner.ExitOk, r.Code);
+        Assert.Equal(new[] { "marker at 1.5 2 -3 facing 90 in Startup", "marker at 0 0 0 facing 0 in Startup" }, Log(r.Dumps[0]));
+    }
+}
+
+public class StartTests
+{
+    [Fact]
+    public void Start_world_loads_the_world_scene_through_the_scene_loader_and_makes_it_the_active_one()
+    {
+        Marker.Register();
+        var r = Run($"start world\nspawn {Marker.TemplatePath} 0 0 0\ndump\nstart world\ndump\n");
+        Assert.Equal(ScenarioRunner.ExitOk, r.Code);
+        var d = r.Dumps;
+        Assert.Equal(new[] { "Startup", "WorldScene" }, d[0].GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
+        Assert.Contains("marker at 0 0 0 facing 0 in WorldScene", Log(d[0]));
+        // A second start replaces the world rather than loading another beside it.
+        Assert.Equal(new[] { "Startup", "WorldScene" }, d[1].GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
+        Assert.True(d[1].GetProperty("frame").GetInt32() > d[0].GetProperty("frame").GetInt32());
+    }
+}
+
 public class GameFaultTests
 {
     [Fact]
