@@ -57,6 +57,12 @@ public abstract class Component : EngineObject
     /// <summary>When some camera is about to draw this component's entity.</summary>
     public virtual void OnWillRender(Camera camera) { }
 
+    /// <summary>
+    /// During the animation pass of the entity's <see cref="AnimController"/>, after the pose and before the
+    /// inverse kinematics are solved, once for each layer that asks for an IK pass; set IK goals here.
+    /// </summary>
+    public virtual void OnIKPass(int layerIndex) { }
+
     /// <summary>Each time the component becomes enabled on an active entity (after <see cref="OnCreate"/>).</summary>
     public virtual void OnEnable() { }
 
@@ -116,6 +122,7 @@ internal enum CallbackSet
     WillRender = 16,
     Contact = 32,
     MoverHit = 64,
+    IKPass = 128,
 }
 
 internal static class CallbackTable
@@ -135,6 +142,7 @@ internal static class CallbackTable
             if (Overrides(t, nameof(Component.OnWillRender))) set |= CallbackSet.WillRender;
             if (Overrides(t, nameof(Component.OnContact))) set |= CallbackSet.Contact;
             if (Overrides(t, nameof(Component.OnMoverHit))) set |= CallbackSet.MoverHit;
+            if (Overrides(t, nameof(Component.OnIKPass))) set |= CallbackSet.IKPass;
             cache[t] = set;
             return set;
         }

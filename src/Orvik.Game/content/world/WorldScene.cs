@@ -28,6 +28,8 @@ public static class WorldScene
     {
         ApplySceneSettings(scene);
         foreach (var progress in BuildLandscape()) yield return progress;
+        WorldPopulation.PopulateAll(scene);
+        yield return 0.95f;
     }
 
     /// <summary>Sky colour, ambient light and fog.</summary>
