@@ -20,7 +20,10 @@ public static class OrvikGame
         }
     }
 
-    static readonly List<Action> contentRegistrations = new();
+    static readonly List<Action> contentRegistrations = new()
+    {
+        WorldScene.Register,
+    };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>
     internal static void AddRegistration(Action register) => contentRegistrations.Add(register);

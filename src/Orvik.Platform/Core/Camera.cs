@@ -24,12 +24,14 @@ public sealed class Camera : Component
     /// <summary>Active cameras, in creation order.</summary>
     public static IReadOnlyList<Camera> AllCameras => all;
 
-    /// <summary>The first active camera tagged "MainCamera".</summary>
+    /// <summary>The first active camera tagged "MainCamera" of the current engine.</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var c in all) if (c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera") return c;
+            var engine = Engine.Current;
+            foreach (var c in all)
+                if (c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera" && (c.OwnerEngine is null || c.OwnerEngine == engine)) return c;
             return null;
         }
     }

@@ -117,6 +117,7 @@ public sealed class Engine
         inFrame = true;
         Time.frameDelta = dt;
         Time.FrameCount++;
+        Time.Now += dt;
 
         Scenes.Poll();
         RunSetups();
@@ -146,7 +147,6 @@ public sealed class Engine
         foreach (var s in systems) s.AnimationPass(dt);
         foreach (var s in systems) s.RenderPass();
 
-        Time.Now += dt;
         EndOfFrame();
         inFrame = false;
     }

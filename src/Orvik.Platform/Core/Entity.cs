@@ -44,7 +44,7 @@ public sealed class Entity : EngineObject
         Engine.Current?.RefreshActive(this);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     public Component AddComponent(Type type)
     {
@@ -53,19 +53,24 @@ public sealed class Entity : EngineObject
     }
 
     /// <summary>Attaches an already constructed component (lets a template set fields before creation runs).</summary>
-    public Component AddComponent(Component c)
+    public T AddComponent<T>(T c) where T : Component
     {
-        if (destroyed) return c;
+        Attach(c);
+        return c;
+    }
+
+    void Attach(Component c)
+    {
+        if (destroyed) return;
         if (c.entity is not null) throw new InvalidOperationException("The component already belongs to an entity.");
         if (!c.CanAddTo(this))
         {
             Log.Write($"Can't add component {c.GetType().Name} to {Name}: the entity already has one.");
-            return c;
+            return;
         }
         c.entity = this;
         components.Add(c);
         Engine.Current?.ComponentAdded(c);
-        return c;
     }
 
     public T? GetComponent<T>() where T : class

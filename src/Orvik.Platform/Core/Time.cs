@@ -17,7 +17,7 @@ public sealed class GameTime
 
     public float FixedDelta => FixedStep;
 
-    /// <summary>Game seconds since the engine started, at the start of this frame.</summary>
+    /// <summary>Game seconds since the engine started, this frame's time included.</summary>
     public double Now { get; internal set; }
 
     /// <summary>Frames run so far (the first frame is 1).</summary>

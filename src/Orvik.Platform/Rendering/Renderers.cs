@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Orvik.Platform;
 
 /// <summary>How a surface is drawn.</summary>
@@ -12,23 +14,54 @@ public sealed class Material
     public bool Unlit;
     /// <summary>Drawn after opaque surfaces with alpha blending.</summary>
     public bool Transparent;
+    /// <summary>Both sides of each triangle are drawn (thin sheets such as leaves, flags, the sea).</summary>
+    public bool DoubleSided;
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
     /// <summary>Light given off regardless of the sun (0 none).</summary>
     public Rgba Emission = Rgba.Black;
+    /// <summary>Whether fog tints the surface.</summary>
+    public bool Fogged = true;
 
     public Material Clone() => (Material)MemberwiseClone();
+
+    public static Material Lit(Rgba color, bool flat = true) => new() { Color = color, Flat = flat };
+    public static Material UnlitColor(Rgba color) => new() { Color = color, Unlit = true, CastShadows = false, ReceiveShadows = false };
+}
+
+/// <summary>
+/// Base of everything the render pass culls: it has a world box and takes part in the drawing of every
+/// camera whose view volume and culling mask meet it. Registration follows the enabled state.
+/// </summary>
+public abstract class Renderer : Component
+{
+    internal int systemIndex = -1;
+    internal RenderSystem? system;
+
+    /// <summary>World box of what is drawn.</summary>
+    public abstract Bounds WorldBounds { get; }
+
+    /// <summary>Whether the renderer casts a shadow from the sun.</summary>
+    public bool CastShadows = true;
+
+    /// <summary>The frame on which some camera last drew this renderer (0: never).</summary>
+    public long LastDrawnFrame { get; internal set; }
+
+    /// <summary>Whether some camera drew it in the latest render pass.</summary>
+    public bool IsVisible => LastDrawnFrame != 0 && OwnerEngine is { } e && LastDrawnFrame == e.Time.FrameCount;
+
+    public override void OnEnable() => (OwnerEngine ?? Engine.Current)?.GetSystem<RenderSystem>().Add(this);
+    public override void OnDisable() => system?.Remove(this);
 }
 
 /// <summary>Draws a mesh at its node's placement.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Renderer
 {
     public Mesh? Mesh;
     public Material Material = new();
-    public bool CastShadows = true;
 
     /// <summary>World box of the drawn mesh.</summary>
-    public Bounds WorldBounds => Mesh is null ? new Bounds(Node.Position, Vec3.Zero) : Mesh.Bounds.Transformed(Node.LocalToWorld);
+    public override Bounds WorldBounds => Mesh is null ? new Bounds(Node.Position, Vec3.Zero) : Mesh.Bounds.Transformed(Node.LocalToWorld);
 }
 
 /// <summary>One rigid part of a skinned figure: a mesh that follows one bone.</summary>
@@ -38,29 +71,39 @@ public sealed class SkinPart
     public Mesh Mesh = null!;
     public Material Material = new();
     /// <summary>Placement of the mesh in the bone's frame.</summary>
-    public System.Numerics.Matrix4x4 Offset = System.Numerics.Matrix4x4.Identity;
+    public Matrix4x4 Offset = Matrix4x4.Identity;
+
+    /// <summary>World placement of the part's mesh.</summary>
+    public Matrix4x4 WorldMatrix => Offset * Bone.LocalToWorld;
 }
 
 /// <summary>
 /// A figure drawn as one skinned mesh: rigid parts attached to the bones of a skeleton. Disabling the
 /// renderer hides the whole figure.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Component
+public sealed class SkinnedMeshRenderer : Renderer
 {
     public readonly List<SkinPart> Parts = new();
-    public bool CastShadows = true;
     /// <summary>A material that replaces every part's own while set (a highlight).</summary>
     public Material? OverrideMaterial;
 
+    /// <summary>Attaches a mesh to a bone.</summary>
+    public SkinPart AddPart(Node bone, Mesh mesh, Material material, Matrix4x4? offset = null)
+    {
+        var p = new SkinPart { Bone = bone, Mesh = mesh, Material = material, Offset = offset ?? Matrix4x4.Identity };
+        Parts.Add(p);
+        return p;
+    }
+
     /// <summary>World box holding every part.</summary>
-    public Bounds WorldBounds
+    public override Bounds WorldBounds
     {
         get
         {
             if (Parts.Count == 0) return new Bounds(Node.Position, Vec3.Zero);
-            var b = Parts[0].Mesh.Bounds.Transformed(Parts[0].Offset * Parts[0].Bone.LocalToWorld);
+            var b = Parts[0].Mesh.Bounds.Transformed(Parts[0].WorldMatrix);
             for (int i = 1; i < Parts.Count; i++)
-                b.Encapsulate(Parts[i].Mesh.Bounds.Transformed(Parts[i].Offset * Parts[i].Bone.LocalToWorld));
+                b.Encapsulate(Parts[i].Mesh.Bounds.Transformed(Parts[i].WorldMatrix));
             return b;
         }
     }

@@ -1,0 +1,250 @@
+namespace Orvik.Platform;
+
+public enum UIDrawKind { Image, Text }
+
+/// <summary>
+/// One thing to draw on the screen, resolved to pixels: the renderer draws the items of
+/// <see cref="UISystem.BuildDrawList"/> in list order, each over the ones before it.
+/// </summary>
+public struct UIDrawItem
+{
+    public UIDrawKind Kind;
+    /// <summary>The image or text the item comes from.</summary>
+    public UIGraphic Source;
+    /// <summary>The root canvas it lies on.</summary>
+    public Canvas Canvas;
+    /// <summary>Where to draw, in screen pixels (top-left origin). Outline copies are already shifted.</summary>
+    public ScreenRect Rect;
+    /// <summary>The final colour (graphic colour times the widget tint, or the outline colour).</summary>
+    public Rgba Color;
+    /// <summary>Screen pixels per layout unit of the canvas.</summary>
+    public float Scale;
+    /// <summary>True for a shifted copy drawn behind a graphic by an outline effect.</summary>
+    public bool IsOutline;
+
+    // image
+    public ImageShape Shape;
+    /// <summary>Corner radius of a rounded rectangle, in pixels.</summary>
+    public float CornerRadius;
+    /// <summary>Line width of a ring, in pixels.</summary>
+    public float Thickness;
+    /// <summary>Asset path of the picture, or none for a plain shape.</summary>
+    public string? Texture;
+
+    // text
+    public string? Text;
+    /// <summary>Font size in pixels.</summary>
+    public float FontSize;
+    public TextAlign Alignment;
+    public bool Wrap;
+    public bool Bold;
+    public float LineSpacing;
+}
+
+/// <summary>
+/// The canvases of an engine: their drawing order, the draw list the renderer consumes and the hit test
+/// the event system uses. Get it with <c>engine.GetSystem&lt;UISystem&gt;()</c>.
+/// </summary>
+public sealed class UISystem : EngineSystem
+{
+    readonly List<Canvas> canvases = new();
+    readonly List<Canvas> ordered = new();
+    int serial;
+
+    public static UISystem? Current => Engine.Current?.GetSystem<UISystem>();
+
+    internal void Register(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.enableSerial = ++serial;
+        canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => canvases.Remove(c);
+
+    /// <summary>The live root canvases from the bottom one to the top one.</summary>
+    public IReadOnlyList<Canvas> OrderedCanvases()
+    {
+        ordered.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.IsActiveAndEnabled && c.IsRoot) ordered.Add(c);
+        }
+        // Insertion sort: few canvases, stable, no allocation.
+        for (int i = 1; i < ordered.Count; i++)
+        {
+            var c = ordered[i];
+            int j = i - 1;
+            while (j >= 0 && Later(ordered[j], c)) { ordered[j + 1] = ordered[j]; j--; }
+            ordered[j + 1] = c;
+        }
+        return ordered;
+
+        static bool Later(Canvas a, Canvas b)
+            => a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.enableSerial > b.enableSerial;
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    /// <summary>
+    /// Fills <paramref name="items"/> (cleared first) with everything the canvases show, bottom first:
+    /// canvases in sort order, and within a canvas the tree in order, a parent before its children and each
+    /// outline copy before its graphic.
+    /// </summary>
+    public void BuildDrawList(List<UIDrawItem> items)
+    {
+        items.Clear();
+        var list = OrderedCanvases();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var canvas = list[i];
+            var box = UIRect.RootBox(canvas, out var space);
+            Walk(canvas.Node, box, space, canvas, items);
+        }
+    }
+
+    static void Walk(Node node, LayoutBox parentBox, UIRect.Space space, Canvas canvas, List<UIDrawItem> items)
+    {
+        var e = node.Entity;
+        if (!e.ActiveInHierarchy) return;
+        var box = parentBox;
+        var rect = e.GetComponent<UIRect>();
+        if (rect is not null && node != canvas.Node) box = rect.Place(parentBox);
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIGraphic g && g.IsActiveAndEnabled) Emit(g, space.ToScreen(box), space.Scale, canvas, items);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], box, space, canvas, items);
+    }
+
+    static void Emit(UIGraphic g, ScreenRect r, float scale, Canvas canvas, List<UIDrawItem> items)
+    {
+        var item = new UIDrawItem { Source = g, Canvas = canvas, Rect = r, Scale = scale, Color = g.DrawColor };
+        if (g is UIImage img)
+        {
+            item.Kind = UIDrawKind.Image;
+            item.Shape = img.Shape;
+            item.CornerRadius = img.CornerRadius * scale;
+            item.Thickness = img.Thickness * scale;
+            item.Texture = img.Texture;
+        }
+        else if (g is UIText t)
+        {
+            if (string.IsNullOrEmpty(t.Text)) return;
+            item.Kind = UIDrawKind.Text;
+            item.Text = t.Text;
+            item.FontSize = t.FontSize * scale;
+            item.Alignment = t.Alignment;
+            item.Wrap = t.Wrap;
+            item.Bold = t.Bold;
+            item.LineSpacing = t.LineSpacing;
+        }
+        else return;
+
+        var comps = g.Entity.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UIOutline o || !o.IsActiveAndEnabled) continue;
+            var copy = item;
+            copy.IsOutline = true;
+            copy.Color = o.UseGraphicAlpha ? o.Color.WithAlpha(o.Color.A * item.Color.A) : o.Color;
+            if (copy.Color.A <= 0f) continue;
+            float dx = o.Distance.X * scale, dy = o.Distance.Y * scale;
+            copy.Rect = r.Offset(new Vec2(dx, -dy)); items.Add(copy);
+            copy.Rect = r.Offset(new Vec2(dx, dy)); items.Add(copy);
+            copy.Rect = r.Offset(new Vec2(-dx, -dy)); items.Add(copy);
+            copy.Rect = r.Offset(new Vec2(-dx, dy)); items.Add(copy);
+        }
+        items.Add(item);
+    }
+
+    // ---------------------------------------------------------------- hit testing
+
+    /// <summary>
+    /// The topmost graphic at a screen point that takes touches: enabled, on an active entity, with
+    /// <see cref="UIGraphic.RaycastTarget"/> set, the point inside its rectangle and on the screen, and every
+    /// <see cref="IHitFilter"/> on its entity and the entities above it (up to its canvas) agreeing.
+    /// Canvases are searched from the highest sort order down, and within a canvas from the last drawn element back.
+    /// </summary>
+    public UIGraphic? Raycast(Vec2 screenPoint, Camera? eventCamera = null)
+    {
+        var screen = Engine.Screen;
+        if (screenPoint.X < 0 || screenPoint.Y < 0 || screenPoint.X >= screen.Width || screenPoint.Y >= screen.Height) return null;
+        var list = OrderedCanvases();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var canvas = list[i];
+            var box = UIRect.RootBox(canvas, out var space);
+            var hit = HitWalk(canvas.Node, box, space, canvas, screenPoint, eventCamera);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every graphic at the point that takes touches, topmost first (for diagnostics and tests).</summary>
+    public void RaycastAll(Vec2 screenPoint, List<UIGraphic> into, Camera? eventCamera = null)
+    {
+        into.Clear();
+        var screen = Engine.Screen;
+        if (screenPoint.X < 0 || screenPoint.Y < 0 || screenPoint.X >= screen.Width || screenPoint.Y >= screen.Height) return;
+        var list = OrderedCanvases();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var canvas = list[i];
+            var box = UIRect.RootBox(canvas, out var space);
+            int start = into.Count;
+            CollectHits(canvas.Node, box, space, canvas, screenPoint, eventCamera, into);
+            into.Reverse(start, into.Count - start);
+        }
+    }
+
+    static UIGraphic? HitWalk(Node node, LayoutBox parentBox, UIRect.Space space, Canvas canvas, Vec2 p, Camera? cam)
+    {
+        var e = node.Entity;
+        if (!e.ActiveInHierarchy) return null;
+        var box = parentBox;
+        var rect = e.GetComponent<UIRect>();
+        if (rect is not null && node != canvas.Node) box = rect.Place(parentBox);
+        // Children draw over their parent, later ones over earlier ones: search them first, last first.
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitWalk(children[i], box, space, canvas, p, cam);
+            if (hit is not null) return hit;
+        }
+        var comps = e.Components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+            if (comps[i] is UIGraphic g && Takes(g, space.ToScreen(box), canvas, p, cam)) return g;
+        return null;
+    }
+
+    static void CollectHits(Node node, LayoutBox parentBox, UIRect.Space space, Canvas canvas, Vec2 p, Camera? cam, List<UIGraphic> into)
+    {
+        var e = node.Entity;
+        if (!e.ActiveInHierarchy) return;
+        var box = parentBox;
+        var rect = e.GetComponent<UIRect>();
+        if (rect is not null && node != canvas.Node) box = rect.Place(parentBox);
+        var comps = e.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIGraphic g && Takes(g, space.ToScreen(box), canvas, p, cam)) into.Add(g);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) CollectHits(children[i], box, space, canvas, p, cam, into);
+    }
+
+    static bool Takes(UIGraphic g, ScreenRect r, Canvas canvas, Vec2 p, Camera? cam)
+    {
+        if (!g.RaycastTarget || !g.IsActiveAndEnabled || !r.Contains(p)) return false;
+        for (var n = g.Node; n is not null; n = n.Parent)
+        {
+            var comps = n.Entity.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is IHitFilter f && comps[i].IsActiveAndEnabled && !f.IsValidHit(p, cam)) return false;
+            }
+            if (n == canvas.Node) break;
+        }
+        return true;
+    }
+}
