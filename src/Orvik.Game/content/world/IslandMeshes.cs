@@ -205,7 +205,7 @@ public static class IslandMeshes
         for (int s = 0; s < sides; s++)
         {
             int t = (s + 1) % sides;
-            var col = P.Shade(rock.Boulder ? P.RockLight : P.RockTop, 0.95f + IslandNoise.Hash01(seed, s, 40) * 0.1f);
+            var col = P.Shade(rock.Boulder ? P.RockLight : P.Mix(P.RockTop, P.RockLight, 0.45f), 0.95f + IslandNoise.Hash01(seed, s, 40) * 0.1f);
             b.TriFacing(Vec3.Zero, ring[count - 1, s], ring[count - 1, t], Vec3.UnitY, col);
         }
         return b.ToMesh(rock.Boulder ? "Boulder" : "RockOutcrop");
