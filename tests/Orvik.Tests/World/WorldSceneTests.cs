@@ -217,4 +217,35 @@ public class WorldSceneTests
         Assert.True(Physics.Raycast(from, -MathX.Right, out var side, 30f));
         Assert.Equal(Layers.Wall, side.Entity.Layer);
     }
+
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("High")]
+    [InlineData("Road")]
+    [InlineData("Rocks")]
+    [InlineData("Beach")]
+    [InlineData("Sea")]
+    public void Each_preview_viewpoint_stands_clear_of_the_ground_and_looks_at_land(string view)
+    {
+        var (pos, yaw, pitch) = WorldPreview.Viewpoint(view);
+        Assert.True(pos.Y > WorldLayout.HeightAt(pos.X, pos.Z) + 1.5f, $"the {view} camera is in the ground");
+        Assert.True(pos.Y > IslandMap.SeaLevel + 1.5f, $"the {view} camera is under water");
+        foreach (var r in WorldLayout.Map.Rocks)
+            Assert.True(Vec2.Distance(new Vec2(pos.X, pos.Z), new Vec2(r.Top.X, r.Top.Z)) > r.FootRadius + 1f, $"the {view} camera is inside a rock");
+        Assert.InRange(pitch, -30f, 40f);
+        Assert.False(float.IsNaN(yaw));
+    }
+
+    [Fact]
+    public void A_preview_scene_loads_the_landscape_with_its_own_camera()
+    {
+        OrvikGame.RegisterContent();
+        var host = new HeadlessHost(seed: 3);
+        Assert.NotNull(host.Engine.Scenes.LoadNow($"{WorldPreview.Name}.BeachDetail"));
+        host.Step();
+        Assert.NotNull(host.Engine.Scenes.FindEntity(WorldScene.RootName));
+        Assert.NotNull(Camera.Main);
+        Assert.True(host.Engine.Scenes.FindEntity(WorldScene.SeaDetailName)!.ActiveInHierarchy);
+        Assert.Null(host.Engine.Scenes.FindEntity(WorldScene.SeaSimpleName));
+    }
 }

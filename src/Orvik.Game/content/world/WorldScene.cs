@@ -21,7 +21,11 @@ public static class WorldScene
     /// <summary>Fog distances the scene starts with (the scene changer sets the same after every change).</summary>
     public const float FogStart = 20f, FogEnd = 150f;
 
-    internal static void Register() => SceneManager.Register(Name, Build);
+    internal static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        WorldPreview.Register();
+    }
 
     /// <summary>The scene builder: the landscape and the scene's light, fog and sky.</summary>
     public static IEnumerable Build(Scene scene)
