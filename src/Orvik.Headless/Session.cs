@@ -146,7 +146,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     /// </summary>
     void Drag(DragCommand d)
     {
-        var rect = GameView.Pad(engine, d.Pad)
+        var rect = GameView.PadArea(engine, d.Pad)
             ?? throw new TargetMissingException(d.Line, $"'{d.Text}': there is no {ScriptParser.Name(d.Pad)} pad in the loaded scenes");
         int id = PadPointer(d.Pad);
         if (!padFingers.TryGetValue(d.Pad, out var from))
@@ -154,7 +154,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             from = rect.ScreenRect.Center;
             Events.PointerDown(id, from);
         }
-        float scale = rect.ScaleFactor;
+        float scale = GameView.PadScale(engine, d.Pad, rect);
         var to = from + new Vec2(d.Offset.X * scale, -d.Offset.Y * scale);
         padFingers[d.Pad] = to;
         int n = d.Seconds is { } sec ? FramesFor(sec) : 1;
