@@ -61,10 +61,11 @@ public sealed class WorldBench : IBench
             var view = host.Engine.GetSystem<RenderSystem>().ViewOf(cam.GetComponent<Camera>()!)!;
             long drawn = view.Meshes.Sum(m => (long)m.Mesh!.TriangleCount);
             report.Add($"world: from the start the camera draws {view.Meshes.Count} meshes, {drawn:N0} triangles");
-            report.Measure("world: landscape frame at the start (simple sea, dust)", 60, 300, host.Step);
+            // Warm up past the dust filling its particle pool (about seven seconds).
+            report.Measure("world: landscape frame at the start (simple sea, dust)", 600, 300, host.Step);
             root.Node.Find($"Sea/{WorldScene.SeaSimpleName}")!.Entity.SetActive(false);
             root.Node.Find($"Sea/{WorldScene.SeaDetailName}")!.Entity.SetActive(true);
-            report.Measure("world: landscape frame at the start (detailed sea, dust)", 60, 300, host.Step);
+            report.Measure("world: landscape frame at the start (detailed sea, dust)", 120, 300, host.Step);
         }
     }
 }

@@ -1,10 +1,93 @@
+using System.Globalization;
+
 namespace Orvik.Desktop;
+
+/// <summary>Command-line settings of the desktop host.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Writes a PNG after <see cref="Frames"/> frames and exits (the smoke test).</summary>
+    public string? ScreenshotPath;
+    public int Frames = 60;
+    /// <summary>A registered scene to show instead of the game's start-up.</summary>
+    public string? Scene;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool SizeGiven;
+    /// <summary>Runs the render benchmark and reports frames per second.</summary>
+    public bool Bench;
+    public int Seed = 1;
+
+    public const string Usage = """
+        usage: Orvik [--scene NAME] [--size WxH] [--seed N]
+               Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
+               Orvik --bench [--frames N] [--size WxH]
+        scenes of the host: RenderTest (the look check), Stress (the benchmark scene)
+        """;
+
+    /// <summary>Parses the arguments; null with a message on error.</summary>
+    public static HostOptions? Parse(string[] args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1) { error = "--frames needs a positive number"; return null; }
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a name"; return null; }
+                    break;
+                case "--size":
+                {
+                    var s = Next()?.Split('x', 'X');
+                    if (s is not { Length: 2 } || !int.TryParse(s[0], out o.Width) || !int.TryParse(s[1], out o.Height) || o.Width < 64 || o.Height < 64)
+                    { error = "--size needs WIDTHxHEIGHT, at least 64x64"; return null; }
+                    o.SizeGiven = true;
+                    break;
+                }
+                case "--seed":
+                    if (!int.TryParse(Next(), out o.Seed)) { error = "--seed needs a number"; return null; }
+                    break;
+                case "--bench":
+                    o.Bench = true;
+                    break;
+                case "-h" or "--help":
+                    error = "";
+                    return null;
+                default:
+                    error = $"unknown argument: {a}";
+                    return null;
+            }
+        }
+        return o;
+    }
+}
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("The desktop host is being built.");
-        return 0;
+        var options = HostOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
+            Console.Error.WriteLine(HostOptions.Usage);
+            return string.IsNullOrEmpty(error) ? 0 : 2;
+        }
+        using var host = new DesktopHost(options);
+        return host.Run();
     }
 }

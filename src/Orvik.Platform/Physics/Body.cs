@@ -248,7 +248,7 @@ public sealed class Body : Component
     /// <summary>True while the body rests asleep; it wakes when touched, pushed or moved.</summary>
     public bool IsSleeping => native is not null && !native.IsActive;
 
-    /// <summary>Puts the body to sleep at the next fixed step.</summary>
+    /// <summary>Puts the body (with what rests on it) to sleep; it is asleep within two fixed steps.</summary>
     public void Sleep() => activationRequest = -1;
 
     /// <summary>Wakes the body at the next fixed step.</summary>

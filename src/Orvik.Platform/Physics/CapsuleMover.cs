@@ -212,9 +212,15 @@ public sealed class CapsuleMover : Collider
             result = across - MathX.Up * raise;
             return true;
         }
+        // What it lands on must be no higher than a step above the feet it started from (no climbing a
+        // tall edge in several hops), and walkable, or the flat top just beyond an edge.
+        float feet = pos.Y - MathF.Max(height, radius * 2f) * 0.5f;
+        if (point.Y > feet + StepOffset + SkinWidth + 1e-3f) return false;
         if (normal.Y < cosLimit && !GroundAhead(point, hdir, cosLimit))
             return false;
         result = across - MathX.Up * MathF.Max(0f, down - SkinWidth);
+        // Back on the level it started from: keep that height rather than hover a skin above it.
+        if (MathF.Abs(result.Y - pos.Y) <= SkinWidth + 1e-4f) result.Y = pos.Y;
         stepHits.Add(new MoverHit(this, col!, point, normal, MathX.Down, raise));
         flags |= MoverFlags.Below;
         return true;

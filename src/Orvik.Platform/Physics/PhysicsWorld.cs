@@ -604,17 +604,50 @@ public sealed partial class PhysicsWorld : EngineSystem
         SyncFromNodes(GameTime.FixedStep, inStep: false);
     }
 
+    readonly List<JBody> nearBodies = new(16);
+    readonly List<Arbiter> dropArbiters = new(16);
+
+    /// <summary>
+    /// A collider turned trigger lets go of what touches it at once (the engine would otherwise keep solving
+    /// the old contacts), and what rests on it or in it wakes up to fall through or be pushed out.
+    /// </summary>
     internal void TriggerChanged(Collider c)
     {
-        if (c.attached is { } b) { b.WakeUp(); return; }
-        // Wake what rests on or in a static collider, so that it falls through or is pushed out.
+        if (!c.registered || stepping) return;
+        nearBodies.Clear();
+        if ((c.attached?.native ?? c.ownBody) is { } own) nearBodies.Add(own);
         var bounds = c.Bounds;
         var box = new JBoundingBox(bounds.Min - new Vec3(0.1f), bounds.Max + new Vec3(0.1f));
         queryCandidates.Clear();
         world.DynamicTree.Query(queryCandidates, in box);
         foreach (var p in queryCandidates)
-            if (p is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } rb }) rb.SetActivationState(true);
+            if (p is RigidBodyShape { RigidBody: { } rb } && !nearBodies.Contains(rb)) nearBodies.Add(rb);
         queryCandidates.Clear();
+        if (c.IsTrigger)
+        {
+            dropArbiters.Clear();
+            foreach (var rb in nearBodies)
+            {
+                foreach (var a in rb.Contacts)
+                {
+                    ref var data = ref a.Handle.Data;
+                    if (OwnsShape(c, data.Key.Key1) || OwnsShape(c, data.Key.Key2))
+                        if (!dropArbiters.Contains(a)) dropArbiters.Add(a);
+                }
+            }
+            foreach (var a in dropArbiters) world.Remove(a);
+            dropArbiters.Clear();
+            PurgePairs(c);
+        }
+        foreach (var rb in nearBodies)
+            if (rb.MotionType == MotionType.Dynamic) rb.SetActivationState(true);
+        nearBodies.Clear();
+    }
+
+    static bool OwnsShape(Collider c, ulong shapeId)
+    {
+        foreach (var s in c.shapes) if (s.ShapeId == shapeId) return true;
+        return false;
     }
 
     // ================================================================ helpers

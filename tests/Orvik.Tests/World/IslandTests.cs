@@ -30,16 +30,16 @@ public class IslandTests
     [Fact]
     public void HeightAt_follows_the_drawn_triangles_between_grid_points()
     {
-        // Inside a cell the height is the plane of the triangle the point falls in (split along the diagonal).
+        // Inside a cell the height is the plane of the triangle the point falls in (split along the (0, 1)-(1, 0) diagonal).
         var rng = new RandomSource(5);
         for (int k = 0; k < 2000; k++)
         {
             int i = rng.Range(0, IslandMap.Cells), j = rng.Range(0, IslandMap.Cells);
             float fx = rng.Value, fz = rng.Value;
             float x = -IslandMap.Half + (i + fx) * IslandMap.CellSize, z = -IslandMap.Half + (j + fz) * IslandMap.CellSize;
-            Vec3 a = Corner(i, j), b, c;
-            if (fz >= fx) { b = Corner(i, j + 1); c = Corner(i + 1, j + 1); }
-            else { b = Corner(i + 1, j + 1); c = Corner(i + 1, j); }
+            Vec3 a, b, c;
+            if (fx + fz <= 1f) { a = Corner(i, j); b = Corner(i, j + 1); c = Corner(i + 1, j); }
+            else { a = Corner(i, j + 1); b = Corner(i + 1, j + 1); c = Corner(i + 1, j); }
             var n = Vec3.Cross(b - a, c - a);
             Assert.True(n.Y > 0f, "ground triangles face up");
             float expected = a.Y - (n.X * (x - a.X) + n.Z * (z - a.Z)) / n.Y;

@@ -162,7 +162,8 @@ public class WorldSceneTests
             for (int i = 0; i < nodes.Count; i++)
             {
                 Assert.Equal(road.Waypoints[i], nodes[i].Position);
-                Assert.Equal(WorldLayout.HeightAt(nodes[i].Position.X, nodes[i].Position.Z), nodes[i].Position.Y, 1);
+                var p = nodes[i].Position;
+                Assert.True(MathF.Abs(WorldLayout.HeightAt(p.X, p.Z) - p.Y) < 0.05f, $"{road.Name} waypoint {i} is off the ground");
             }
         }
     }

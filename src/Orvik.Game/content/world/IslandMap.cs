@@ -137,7 +137,7 @@ public sealed class IslandMap
             // The island's landmark: one tall peak well away from the roads.
             float k = 1f - dm / MountainRadius;
             hills = MathF.Max(hills, Smooth(0f, 0.6f, k));
-            plains += 26f * k * k * (3f - 2f * k) * tame;
+            plains += 36f * k * k * (3f - 2f * k) * tame;
         }
         hills *= tame;
         if (hills > 0f)
@@ -401,10 +401,10 @@ public sealed class IslandMap
         float fx = gx - i, fz = gz - j;
         float h00 = heights[j * Stride + i], h10 = heights[j * Stride + i + 1];
         float h01 = heights[(j + 1) * Stride + i], h11 = heights[(j + 1) * Stride + i + 1];
-        // Each cell is split along its (0,0)-(1,1) diagonal.
-        return fz >= fx
-            ? h00 + fz * (h01 - h00) + fx * (h11 - h01)
-            : h00 + fx * (h10 - h00) + fz * (h11 - h10);
+        // Each cell is split along its (0, 1)-(1, 0) diagonal, as a heightfield collider splits it.
+        return fx + fz <= 1f
+            ? h00 + (h10 - h00) * fx + (h01 - h00) * fz
+            : h11 + (h01 - h11) * (1f - fx) + (h10 - h11) * (1f - fz);
     }
 
     /// <summary>Height of grid vertex (i, j), i along x and j along z.</summary>
@@ -471,8 +471,8 @@ public sealed class IslandMap
         for (int attempt = 0; attempt < 3000 && outcrops < 16; attempt++)
         {
             float x = rng.Range(-Half + 40f, Half - 40f), z = rng.Range(-Half + 40f, Half - 40f);
-            float topRadius = rng.Range(3.2f, 6.5f);
-            float height = rng.Range(5f, 11f);
+            float topRadius = rng.Range(3.8f, 7f);
+            float height = rng.Range(5.5f, 10.5f);
             // Outcrops favour the hills but a few stand out on the plains.
             if (Hilliness(x, z) < 0.3f && rng.Value < 0.55f) continue;
             var rock = TryRock(x, z, topRadius, height, false, rng);
@@ -495,7 +495,8 @@ public sealed class IslandMap
     IslandRock? TryRock(float x, float z, float topRadius, float height, bool boulder, RandomSource rng)
     {
         float flare = boulder ? 0.35f : rng.Range(0.18f, 0.3f);
-        float foot = topRadius * (1.15f + flare) + 1f;
+        float spread = FootSpread(boulder, flare);
+        float foot = topRadius * 1.15f * spread + 1f;
         if (Inland(x, z) < foot + (boulder ? 14f : 34f)) return null;
         if (MathF.Sqrt(x * x + z * z) < StartClearRadius + 25f + foot) return null;
         float roadMin = 0f;
@@ -520,7 +521,7 @@ public sealed class IslandMap
         float minG = float.MaxValue, maxG = float.MinValue;
         for (int s = 0; s < sides; s++)
         {
-            var p = outline[s] * (1f + flare);
+            var p = outline[s] * spread;
             float g = HeightAt(x + p.X, z + p.Y);
             minG = MathF.Min(minG, g);
             maxG = MathF.Max(maxG, g);
@@ -531,7 +532,7 @@ public sealed class IslandMap
         if (maxG - minG > (boulder ? 2.5f : 6f)) return null;
         if (minG < 1.5f) return null;
         float footR = 0f;
-        foreach (var p in outline) footR = MathF.Max(footR, p.Length() * (1f + flare));
+        foreach (var p in outline) footR = MathF.Max(footR, p.Length() * spread);
         return new IslandRock
         {
             Top = new Vec3(x, maxG + height, z),
@@ -543,6 +544,9 @@ public sealed class IslandMap
             FootRadius = footR,
         };
     }
+
+    /// <summary>How much wider than its top a rock's buried foot is (the mesh's lowest ring).</summary>
+    internal static float FootSpread(bool boulder, float flare) => boulder ? 1f + flare : 1f + flare + 0.12f;
 
     /// <summary>Smallest distance from the centre to an edge of the outline.</summary>
     static float InscribedRadius(Vec2[] outline)

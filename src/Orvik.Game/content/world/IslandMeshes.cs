@@ -21,9 +21,9 @@ public static class IslandMeshes
                 var v10 = Vertex(map, i + 1, j);
                 var v01 = Vertex(map, i, j + 1);
                 var v11 = Vertex(map, i + 1, j + 1);
-                // Split along the (0,0)-(1,1) diagonal, as HeightAt interpolates.
-                AddGroundTri(map, b, v00, v01, v11, i, j, 0);
-                AddGroundTri(map, b, v00, v11, v10, i, j, 1);
+                // Split along the (0, 1)-(1, 0) diagonal, as HeightAt interpolates.
+                AddGroundTri(map, b, v00, v01, v10, i, j, 0);
+                AddGroundTri(map, b, v01, v11, v10, i, j, 1);
             }
         return b.ToMesh($"Terrain_{cx}_{cz}");
     }
@@ -65,7 +65,7 @@ public static class IslandMeshes
             if (r < IslandMap.StartFlatRadius + 6f) c = P.Mix(P.Meadow, c, MathX.InverseLerp(IslandMap.StartFlatRadius - 4f, IslandMap.StartFlatRadius + 6f, r));
             float rd = map.RoadDistance(m.X, m.Z);
             float hw = map.NearestRoadHalfWidth((int)MathF.Round((m.X + IslandMap.Half) / IslandMap.CellSize), (int)MathF.Round((m.Z + IslandMap.Half) / IslandMap.CellSize));
-            if (hw > 0f && rd < hw + 2.6f) c = P.Verge;
+            if (hw > 0f && rd < hw + 1.8f) c = P.Verge;
         }
         return P.Shade(c, jitter);
     }
@@ -118,32 +118,52 @@ public static class IslandMeshes
         return b.ToMesh(road.Name);
     }
 
-    /// <summary>A rock outcrop in its own frame (origin at the centre of its flat top).</summary>
+    /// <summary>
+    /// A rock in its own frame (origin at the centre of its flat top). An outcrop is a butte: a scree skirt, a
+    /// ledge, sheer banded walls and a lipped flat top; a boulder is a squat lump with a flat top.
+    /// </summary>
     public static Mesh Rock(IslandRock rock, int seed, LowPolyBuilder b)
     {
         b.Clear();
         var outline = rock.outline;
         int sides = outline.Length;
-        float height = rock.Top.Y - rock.BaseY;
-        // Rings from the base up: buried foot, a bulging waist, a lip just under the top, the top rim.
-        Span<float> ringY = stackalloc float[] { -height, -height * 0.55f, -MathF.Min(0.8f, height * 0.2f), 0f };
-        Span<float> ringK = stackalloc float[] { 1f + rock.flare, 1f + rock.flare * 0.7f, 1.05f, 1f };
-        var ring = new Vec3[4, sides];
-        for (int r = 0; r < 4; r++)
+        float h = rock.Top.Y - rock.BaseY;
+        float f = rock.flare;
+        // Rings from the buried foot up to the top rim: height below the top, spread, wobble and colour of the band above.
+        (float y, float k, float wobble, Rgba band)[] rings = rock.Boulder
+            ? new[]
+            {
+                (-h, IslandMap.FootSpread(true, f), 0f, P.RockDark),
+                (-h * 0.5f, 1f + f * 0.75f, 0.1f, P.Rock),
+                (-MathF.Min(0.5f, h * 0.2f), 1.06f, 0.08f, P.RockLight),
+                (0f, 1f, 0f, P.RockLight),
+            }
+            : new[]
+            {
+                (-h, IslandMap.FootSpread(false, f), 0f, P.RockDark),
+                (-h * 0.6f, 1f + f * 0.8f, 0.1f, P.Mix(P.RockTop, P.RockDark, 0.35f)),
+                (-h * 0.56f, 1f + f * 0.42f, 0.08f, P.Rock),
+                (-h * 0.28f, 1.07f, 0.08f, P.RockLight),
+                (-MathF.Min(0.7f, h * 0.1f), 1.05f, 0.05f, P.Mix(P.RockLight, P.Rock, 0.4f)),
+                (0f, 1f, 0f, P.RockLight),
+            };
+        int count = rings.Length;
+        var ring = new Vec3[count, sides];
+        for (int r = 0; r < count; r++)
             for (int s = 0; s < sides; s++)
             {
-                float wobble = r is 1 or 2 ? 1f + (IslandNoise.Hash01(seed, s, r) - 0.5f) * 0.12f : 1f;
-                var p = outline[s] * ringK[r] * wobble;
-                ring[r, s] = new Vec3(p.X, ringY[r], p.Y);
+                float w = 1f + (IslandNoise.Hash01(seed, s, r) - 0.5f) * 2f * rings[r].wobble;
+                var p = outline[s] * rings[r].k * w;
+                ring[r, s] = new Vec3(p.X, rings[r].y, p.Y);
             }
-        for (int r = 0; r < 3; r++)
+        for (int r = 0; r + 1 < count; r++)
         {
-            var band = r switch { 0 => P.RockDark, 1 => P.Rock, _ => P.RockLight };
+            var band = rings[r].band;
             for (int s = 0; s < sides; s++)
             {
                 int t = (s + 1) % sides;
                 var outward = new Vec3(outline[s].X + outline[t].X, 0f, outline[s].Y + outline[t].Y);
-                var col = P.Shade(band, 0.92f + IslandNoise.Hash01(seed, s, r + 20) * 0.16f);
+                var col = P.Shade(band, 0.9f + IslandNoise.Hash01(seed, s, r + 20) * 0.18f);
                 b.TriFacing(ring[r, s], ring[r, t], ring[r + 1, t], outward, col);
                 b.TriFacing(ring[r, s], ring[r + 1, t], ring[r + 1, s], outward, col);
             }
@@ -153,23 +173,15 @@ public static class IslandMeshes
         {
             int t = (s + 1) % sides;
             var col = P.Shade(rock.Boulder ? P.RockLight : P.RockTop, 0.95f + IslandNoise.Hash01(seed, s, 40) * 0.1f);
-            b.TriFacing(Vec3.Zero, ring[3, s], ring[3, t], Vec3.UnitY, col);
+            b.TriFacing(Vec3.Zero, ring[count - 1, s], ring[count - 1, t], Vec3.UnitY, col);
         }
         return b.ToMesh(rock.Boulder ? "Boulder" : "RockOutcrop");
     }
 
-    /// <summary>The corner points of a rock in its own frame (its collision hull).</summary>
-    public static Vec3[] RockHull(IslandRock rock)
+    /// <summary>The distinct corners of a rock's mesh (the points its collision hull wraps).</summary>
+    public static Vec3[] RockHull(Mesh rockMesh)
     {
-        float height = rock.Top.Y - rock.BaseY;
-        var pts = new Vec3[rock.outline.Length * 2];
-        for (int s = 0; s < rock.outline.Length; s++)
-        {
-            var top = rock.outline[s];
-            var foot = top * (1f + rock.flare);
-            pts[s] = new Vec3(top.X, 0f, top.Y);
-            pts[rock.outline.Length + s] = new Vec3(foot.X, -height, foot.Y);
-        }
-        return pts;
+        var set = new HashSet<Vec3>(rockMesh.Vertices);
+        return set.ToArray();
     }
 }

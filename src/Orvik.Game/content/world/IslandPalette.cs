@@ -9,44 +9,44 @@ public static class IslandPalette
 
     public static readonly Rgba Sky = C(150, 196, 232);
     public static readonly Rgba Fog = C(186, 214, 230);
-    public static readonly Rgba Ambient = C(120, 128, 150);
+    public static readonly Rgba Ambient = C(106, 116, 138);
 
     public static readonly Rgba SeaDeep = C(22, 78, 120);
     public static readonly Rgba SeaMid = C(32, 118, 150);
     public static readonly Rgba SeaShallow = C(70, 178, 178);
     public static readonly Rgba SeaFoam = C(214, 236, 230);
 
-    public static readonly Rgba SandWet = C(196, 172, 122);
-    public static readonly Rgba Sand = C(232, 212, 156);
-    public static readonly Rgba SeaBed = C(150, 150, 120);
+    public static readonly Rgba SandWet = C(168, 148, 106);
+    public static readonly Rgba Sand = C(204, 184, 136);
+    public static readonly Rgba SeaBed = C(140, 136, 104);
     public static readonly Rgba SeaBedDeep = C(70, 92, 100);
 
-    public static readonly Rgba GrassLush = C(92, 150, 66);
-    public static readonly Rgba Grass = C(120, 168, 74);
-    public static readonly Rgba GrassDry = C(164, 178, 92);
-    public static readonly Rgba HillGrass = C(86, 130, 64);
-    public static readonly Rgba Scree = C(142, 128, 104);
-    public static readonly Rgba Meadow = C(132, 178, 80);
+    public static readonly Rgba GrassLush = C(74, 124, 52);
+    public static readonly Rgba Grass = C(96, 138, 58);
+    public static readonly Rgba GrassDry = C(136, 144, 72);
+    public static readonly Rgba HillGrass = C(70, 106, 54);
+    public static readonly Rgba Scree = C(126, 112, 92);
+    public static readonly Rgba Meadow = C(100, 142, 62);
 
-    public static readonly Rgba Asphalt = C(84, 84, 90);
-    public static readonly Rgba RoadLine = C(236, 226, 190);
-    public static readonly Rgba Gravel = C(176, 152, 116);
-    public static readonly Rgba Verge = C(150, 140, 96);
+    public static readonly Rgba Asphalt = C(68, 68, 74);
+    public static readonly Rgba RoadLine = C(220, 208, 170);
+    public static readonly Rgba Gravel = C(156, 134, 102);
+    public static readonly Rgba Verge = C(128, 118, 82);
 
-    public static readonly Rgba RockLight = C(170, 156, 138);
-    public static readonly Rgba Rock = C(140, 126, 112);
-    public static readonly Rgba RockDark = C(108, 98, 92);
-    public static readonly Rgba RockTop = C(128, 150, 92);
+    public static readonly Rgba RockLight = C(176, 150, 122);
+    public static readonly Rgba Rock = C(150, 124, 100);
+    public static readonly Rgba RockDark = C(116, 96, 82);
+    public static readonly Rgba RockTop = C(108, 130, 74);
 
-    public static readonly Rgba Bark = C(104, 74, 50);
-    public static readonly Rgba PalmBark = C(150, 120, 84);
-    public static readonly Rgba Pine = C(46, 104, 66);
-    public static readonly Rgba PineDark = C(34, 84, 58);
-    public static readonly Rgba Leaf = C(96, 150, 52);
-    public static readonly Rgba LeafWarm = C(168, 160, 56);
-    public static readonly Rgba LeafAutumn = C(200, 132, 52);
-    public static readonly Rgba BushLeaf = C(76, 128, 52);
-    public static readonly Rgba PalmLeaf = C(88, 152, 60);
+    public static readonly Rgba Bark = C(92, 64, 44);
+    public static readonly Rgba PalmBark = C(136, 108, 76);
+    public static readonly Rgba Pine = C(40, 92, 60);
+    public static readonly Rgba PineDark = C(30, 74, 52);
+    public static readonly Rgba Leaf = C(84, 134, 46);
+    public static readonly Rgba LeafWarm = C(150, 144, 50);
+    public static readonly Rgba LeafAutumn = C(188, 118, 44);
+    public static readonly Rgba BushLeaf = C(64, 110, 44);
+    public static readonly Rgba PalmLeaf = C(76, 134, 52);
 
     public static readonly Rgba Dust = new(1f, 0.97f, 0.86f, 0.55f);
 

@@ -184,7 +184,7 @@ public static class WorldScene
         sun.Node.Rotation = MathX.Euler(52f, 38f, 0f);
         var light = sun.AddComponent<Light>();
         light.Color = new Rgba(1f, 0.95f, 0.84f, 1f);
-        light.Intensity = 1.05f;
+        light.Intensity = 0.95f;
         light.Shadows = LightShadows.Soft;
         light.ShadowStrength = 0.7f;
     }

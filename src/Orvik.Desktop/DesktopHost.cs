@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using Orvik.Desktop.Gfx;
+using Orvik.Desktop.Input;
+using Orvik.Desktop.Scenes;
+using Orvik.Desktop.Sound;
+using Orvik.Desktop.Text;
+using Orvik.Game;
+using Orvik.Platform;
+using Raylib_cs;
+
+namespace Orvik.Desktop;
+
+/// <summary>
+/// The desktop window: runs the engine loop with the real frame time, draws the 3D pass at the render
+/// resolution scaled to the window and the user interface at window resolution, feeds input and sound.
+/// </summary>
+sealed class DesktopHost : IDisposable
+{
+    readonly HostOptions options;
+    Engine engine = null!;
+    SceneRenderer renderer = null!;
+    UiRenderer ui = null!;
+    RaylibAudio? audio;
+    readonly DesktopInput input = new();
+    bool windowOpen;
+    int appliedFps = -1;
+    int appliedVsync = -1;
+
+    public DesktopHost(HostOptions options) => this.options = options;
+
+    public int Run()
+    {
+        bool batch = options.ScreenshotPath is not null || options.Bench;
+        var flags = ConfigFlags.ResizableWindow;
+        if (!batch) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, "Orvik");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no display or no OpenGL 3.3).");
+            return 1;
+        }
+        windowOpen = true;
+        // Escape belongs to the game (it opens the settings); only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        Log.Line += line => Console.Error.WriteLine(line);
+        audio = new RaylibAudio();
+        renderer = new SceneRenderer();
+        CreateEngine();
+
+        if (options.Bench) return Bench.Run(this, options);
+        if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
+        return Interactive();
+    }
+
+    public Engine Engine => engine;
+    public SceneRenderer Renderer => renderer;
+    public UiRenderer Ui => ui;
+
+    void CreateEngine()
+    {
+        var services = new PlatformServices
+        {
+            Kind = PlatformKind.Desktop,
+            Language = SystemLanguages.FromEnvironment(),
+            UrlOpener = OpenExternally,
+        };
+        engine = new Engine(new EngineOptions
+        {
+            Seed = options.Seed,
+            ScreenWidth = Raylib.GetScreenWidth(),
+            ScreenHeight = Raylib.GetScreenHeight(),
+            Services = services,
+        });
+        engine.GetSystem<AudioSystem>().Backend = audio;
+        engine.GetSystem<RenderSystem>();
+        engine.GetSystem<InputSystem>();
+        engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
+        RenderTestScene.Register();
+        StressScene.Register();
+        OrvikGame.RegisterContent();
+
+        // The interface language must be settled before the game first looks a text up.
+        var fonts = FontFinder.Discover();
+        services.Language = LanguageFonts.Choose(fonts, services.Language, out var text);
+        ui = new UiRenderer(text);
+
+        if (options.Scene is { } name)
+        {
+            var op = engine.Scenes.LoadAsync(name);
+            op.Completed += o =>
+            {
+                var s = engine.Scenes.Get(o.SceneName);
+                if (s is not null) engine.Scenes.Active = s;
+            };
+        }
+        else OrvikGame.Boot(engine);
+    }
+
+    static void OpenExternally(string url)
+    {
+        try { Process.Start(new ProcessStartInfo("xdg-open", url) { UseShellExecute = false })?.Dispose(); }
+        catch (Exception e) { Log.Write($"Could not open {url}: {e.Message}"); }
+    }
+
+    void ApplyFullScreenRequest()
+    {
+        if (engine.Screen.FullScreen != IsFullScreen) ToggleFullScreen();
+    }
+
+    static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
+
+    // ------------------------------------------------------------------ loops
+
+    int Interactive()
+    {
+        while (!Raylib.WindowShouldClose())
+        {
+            float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            Frame(dt, shot ? ScreenshotFolderPath() : null);
+        }
+        return 0;
+    }
+
+    int Smoke(string path, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            Frame(1f / 60f, i == frames - 1 ? path : null);
+        }
+        if (!File.Exists(path))
+        {
+            Console.Error.WriteLine($"The screenshot {path} was not written.");
+            return 1;
+        }
+        Console.WriteLine($"Wrote {path} ({Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}) after {frames} frames.");
+        return 0;
+    }
+
+    /// <summary>One frame: input, the engine step, the 3D pass, the window and an optional screenshot.</summary>
+    public void Frame(float dt, string? screenshotPath = null)
+    {
+        ApplyPacing();
+        if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
+            engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.Poll(engine.GetSystem<InputState>());
+        input.FeedPointers(engine.GetSystem<EventSystem>());
+        engine.Tick(dt);
+        renderer.Render(engine);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui.Draw(engine);
+        if (screenshotPath is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(screenshotPath);
+        }
+        Raylib.EndDrawing();
+    }
+
+    void ApplyPacing()
+    {
+        var s = engine.Screen;
+        bool batch = options.ScreenshotPath is not null || options.Bench;
+        int fps = batch ? 0 : s.TargetFrameRate;
+        if (fps != appliedFps) { Raylib.SetTargetFPS(Math.Max(0, fps)); appliedFps = fps; }
+        int vsync = batch ? 0 : s.VSyncCount;
+        if (vsync != appliedVsync)
+        {
+            if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVsync = vsync;
+        }
+    }
+
+    static string ScreenshotFolderPath()
+    {
+        var dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
+        return Path.Combine(dir, $"Orvik-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            Console.WriteLine(ok ? $"Screenshot saved to {path}" : $"The screenshot could not be saved to {path}");
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"The screenshot could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen) return;
+        renderer?.Dispose();
+        ui?.Dispose();
+        audio?.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Raylib_cs;
+using OMesh = Orvik.Platform.Mesh;
+
+namespace Orvik.Desktop.Gfx;
+
+/// <summary>
+/// Uploads game meshes to the GPU on first use and again when their version changes; meshes not drawn for a
+/// while are unloaded. A mesh over 65,535 vertices (16-bit indices) is split into several GPU meshes.
+/// </summary>
+sealed class MeshCache : IDisposable
+{
+    sealed class Entry
+    {
+        public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+        public int Version;
+        public long LastUsed;
+    }
+
+    const int MaxVertices = 65535;
+    const long EvictAfterFrames = 900;
+
+    readonly Dictionary<OMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<OMesh> stale = new();
+    long frame;
+
+    public int Count => entries.Count;
+
+    /// <summary>The GPU meshes of <paramref name="mesh"/>, uploaded if needed.</summary>
+    public ReadOnlySpan<Raylib_cs.Mesh> Get(OMesh mesh)
+    {
+        if (!entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { Version = int.MinValue };
+            entries[mesh] = e;
+        }
+        if (e.Version != mesh.Version)
+        {
+            Unload(e);
+            e.Parts = Upload(mesh);
+            e.Version = mesh.Version;
+        }
+        e.LastUsed = frame;
+        return e.Parts;
+    }
+
+    /// <summary>Ends a frame: unloads meshes nobody drew for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0) return;
+        stale.Clear();
+        foreach (var (m, e) in entries)
+            if (frame - e.LastUsed > EvictAfterFrames) stale.Add(m);
+        foreach (var m in stale)
+        {
+            Unload(entries[m]);
+            entries.Remove(m);
+        }
+    }
+
+    static void Unload(Entry e)
+    {
+        foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+        e.Parts = Array.Empty<Raylib_cs.Mesh>();
+    }
+
+    static Raylib_cs.Mesh[] Upload(OMesh m)
+    {
+        if (m.Vertices.Length == 0 || m.Indices.Length < 3) return Array.Empty<Raylib_cs.Mesh>();
+        if (m.Vertices.Length <= MaxVertices) return new[] { UploadRange(m, null) };
+
+        // Split the triangles into runs that each touch at most 65,535 distinct vertices.
+        var parts = new List<Raylib_cs.Mesh>();
+        var map = new Dictionary<int, int>();
+        var tris = new List<int>();
+        for (int t = 0; t + 2 < m.Indices.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (!map.ContainsKey(m.Indices[t + k])) fresh++;
+            if (map.Count + fresh > MaxVertices)
+            {
+                parts.Add(UploadRange(m, tris));
+                tris.Clear();
+                map.Clear();
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int i = m.Indices[t + k];
+                if (!map.ContainsKey(i)) map[i] = map.Count;
+                tris.Add(i);
+            }
+        }
+        if (tris.Count > 0) parts.Add(UploadRange(m, tris));
+        return parts.ToArray();
+    }
+
+    /// <summary>Uploads the whole mesh, or only the given triangles (original indices) with their vertices renumbered.</summary>
+    static unsafe Raylib_cs.Mesh UploadRange(OMesh m, List<int>? triangles)
+    {
+        int[] order; // new vertex -> original vertex
+        int[] indices;
+        if (triangles is null)
+        {
+            order = new int[m.Vertices.Length];
+            for (int i = 0; i < order.Length; i++) order[i] = i;
+            indices = m.Indices;
+        }
+        else
+        {
+            var map = new Dictionary<int, int>();
+            var ord = new List<int>();
+            indices = new int[triangles.Count];
+            for (int k = 0; k < triangles.Count; k++)
+            {
+                int o = triangles[k];
+                if (!map.TryGetValue(o, out int n)) { n = ord.Count; map[o] = n; ord.Add(o); }
+                indices[k] = n;
+            }
+            order = ord.ToArray();
+        }
+
+        int triCount = indices.Length / 3;
+        var rm = new Raylib_cs.Mesh(order.Length, triCount);
+        rm.AllocVertices();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        var vs = rm.VerticesAs<Vector3>();
+        var ns = rm.NormalsAs<Vector3>();
+        var cs = rm.ColorsAs<Color>();
+        var ids = rm.IndicesAs<ushort>();
+        bool hasNormals = m.Normals.Length == m.Vertices.Length;
+        bool hasColors = m.Colors.Length == m.Vertices.Length;
+        for (int i = 0; i < order.Length; i++)
+        {
+            int o = order[i];
+            vs[i] = m.Vertices[o];
+            ns[i] = hasNormals ? m.Normals[o] : Vector3.UnitY;
+            cs[i] = hasColors ? RlSpace.Color(m.Colors[o]) : Color.White;
+        }
+        for (int i = 0; i < triCount * 3; i++) ids[i] = (ushort)indices[i];
+        Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Unload(e);
+        entries.Clear();
+    }
+}

@@ -1,0 +1,520 @@
+using System.Numerics;
+using Orvik.Platform;
+using Raylib_cs;
+using Camera = Orvik.Platform.Camera;
+using OMaterial = Orvik.Platform.Material;
+
+namespace Orvik.Desktop.Gfx;
+
+/// <summary>
+/// Draws the render system's draw lists: the sun's shadow map, then per camera the sky, lit opaque
+/// surfaces, see-through surfaces back to front, lines and particles, all into a render texture at the
+/// screen's render resolution, which <see cref="Present"/> scales to the window.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    sealed class LitLocations
+    {
+        public int CamPos, SunDir, SunColor, Ambient, Emission, Flat, Unlit, DoubleSided, ReceiveShadows;
+        public int ShadowMode, ShadowStrength, ShadowSize, ShadowNormalOffset, LightVP;
+        public int FogMode, FogStart, FogEnd, FogDensity, FogColor;
+    }
+
+    readonly Shader lit, depth, sky, effect, smooth;
+    readonly int smoothTexel;
+    Raylib_cs.Material litMaterial, depthMaterial;
+    readonly LitLocations L = new();
+    readonly int skyOrigin, skySize, skyForward, skyRight, skyUp, skyTan, skyAspect, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
+    readonly int fxCamPos, fxRound, fxAdditive, fxFogged, fxFogMode, fxFogStart, fxFogEnd, fxFogDensity, fxFogColor;
+
+    readonly MeshCache meshes = new();
+    RenderTexture2D target;
+    RenderTexture2D shadowTarget;
+    readonly int shadowSize;
+    bool shadowReady;
+
+    // Per-draw uniform state, so unchanged values are not sent again.
+    int curFlat = -1, curUnlit = -1, curDouble = -1, curReceive = -1;
+    Vector3 curEmission = new(-1);
+
+    readonly List<(float dist, MeshRenderer? mesh, SkinPart? part, Matrix4x4 world)> transparent = new(64);
+    float[] sortKeys = new float[256];
+    int[] sortIndex = new int[256];
+
+    /// <summary>World units ahead of the camera that the shadow map covers.</summary>
+    public float ShadowDistance = 70f;
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    public int ShadowCasters { get; private set; }
+    public Texture2D Output => target.Texture;
+
+    public SceneRenderer(int shadowMapSize = 2048)
+    {
+        shadowSize = shadowMapSize;
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Expand(Shaders.LitFragment));
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
+        effect = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.Expand(Shaders.EffectFragment));
+        smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothFragment);
+        smoothTexel = Loc(smooth, "texel");
+
+        L.CamPos = Loc(lit, "camPos"); L.SunDir = Loc(lit, "sunDir"); L.SunColor = Loc(lit, "sunColor");
+        L.Ambient = Loc(lit, "ambient"); L.Emission = Loc(lit, "emission"); L.Flat = Loc(lit, "flatShade");
+        L.Unlit = Loc(lit, "unlit"); L.DoubleSided = Loc(lit, "doubleSided"); L.ReceiveShadows = Loc(lit, "receiveShadows");
+        L.ShadowMode = Loc(lit, "shadowMode"); L.ShadowStrength = Loc(lit, "shadowStrength"); L.ShadowSize = Loc(lit, "shadowSize");
+        L.ShadowNormalOffset = Loc(lit, "shadowNormalOffset"); L.LightVP = Loc(lit, "lightVP");
+        L.FogMode = Loc(lit, "fogMode"); L.FogStart = Loc(lit, "fogStart"); L.FogEnd = Loc(lit, "fogEnd");
+        L.FogDensity = Loc(lit, "fogDensity"); L.FogColor = Loc(lit, "fogColor");
+        // The shadow map rides in the material's second texture slot, bound by DrawMesh itself.
+        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc(lit, "shadowMap");
+
+        skyOrigin = Loc(sky, "viewOrigin"); skySize = Loc(sky, "viewSize"); skyForward = Loc(sky, "camForward");
+        skyRight = Loc(sky, "camRight"); skyUp = Loc(sky, "camUp"); skyTan = Loc(sky, "tanHalfFov"); skyAspect = Loc(sky, "aspect");
+        skyZenith = Loc(sky, "zenithColor"); skyHorizon = Loc(sky, "horizonColor"); skyGround = Loc(sky, "groundColor");
+        skySunDir = Loc(sky, "sunDir"); skySunColor = Loc(sky, "sunColor");
+
+        fxCamPos = Loc(effect, "camPos"); fxRound = Loc(effect, "round"); fxAdditive = Loc(effect, "additive"); fxFogged = Loc(effect, "fogged");
+        fxFogMode = Loc(effect, "fogMode"); fxFogStart = Loc(effect, "fogStart"); fxFogEnd = Loc(effect, "fogEnd");
+        fxFogDensity = Loc(effect, "fogDensity"); fxFogColor = Loc(effect, "fogColor");
+
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        CreateShadowTarget();
+    }
+
+    static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    void CreateShadowTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return;
+        Rlgl.EnableFramebuffer(fbo);
+        uint depthId = Rlgl.LoadTextureDepth(shadowSize, shadowSize, false);
+        Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        shadowReady = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        shadowTarget = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = shadowSize, Height = shadowSize, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depthId, Width = shadowSize, Height = shadowSize, Mipmaps = 1 },
+        };
+        if (!shadowReady) Console.Error.WriteLine("The shadow map framebuffer is incomplete; shadows are off.");
+        litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Draws the 3D pass of <paramref name="engine"/> into the render texture.</summary>
+    public void Render(Engine engine)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        ShadowCasters = 0;
+        var screen = engine.Screen;
+        EnsureTarget(screen.RenderWidth, screen.RenderHeight);
+        var rs = engine.FindSystem<RenderSystem>();
+        var scene = engine.Scenes.Active;
+        var sun = rs?.Sun;
+
+        var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        var sunColor = sun is not null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
+        SetVec3(lit, L.SunDir, sunDir);
+        SetVec3(lit, L.SunColor, sunColor);
+        SetVec3(lit, L.Ambient, ToVec3(scene.Ambient));
+        SetFog(scene.Fog, lit, L.FogMode, L.FogStart, L.FogEnd, L.FogDensity, L.FogColor);
+        SetFog(scene.Fog, effect, fxFogMode, fxFogStart, fxFogEnd, fxFogDensity, fxFogColor);
+
+        CameraView? mainView = null;
+        if (rs is not null)
+        {
+            var main = Camera.Main;
+            foreach (var v in rs.Views) if (v.Camera == main) mainView = v;
+            if (mainView is null && rs.Views.Count > 0) mainView = rs.Views[0];
+        }
+
+        int shadowMode = 0;
+        if (rs is not null && sun is not null && sun.CastsShadows && screen.Shadows && shadowReady && mainView is not null)
+        {
+            RenderShadowMap(rs, mainView.Camera, sunDir);
+            shadowMode = sun.Shadows == LightShadows.Soft ? 2 : 1;
+        }
+        SetInt(lit, L.ShadowMode, shadowMode);
+        SetFloat(lit, L.ShadowStrength, sun?.ShadowStrength ?? 0f);
+        SetFloat(lit, L.ShadowSize, shadowSize);
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(RlSpace.Color(scene.Background.WithAlpha(1f)));
+        if (rs is not null)
+            foreach (var view in rs.Views) DrawView(view, scene, sunDir, sunColor, screen);
+        Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
+        meshes.EndFrame();
+    }
+
+    /// <summary>Smooths jagged edges as the picture is scaled to the window.</summary>
+    public bool SmoothEdges = true;
+
+    /// <summary>Draws the render texture over the whole window (upside down: render textures are stored bottom row first).</summary>
+    public void Present(int windowWidth, int windowHeight)
+    {
+        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        if (SmoothEdges)
+        {
+            Raylib.SetShaderValue(smooth, smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(smooth);
+        }
+        Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
+        if (SmoothEdges) Raylib.EndShaderMode();
+    }
+
+    // ------------------------------------------------------------------ shadows
+
+    Matrix4x4 lightViewProj;
+
+    void RenderShadowMap(RenderSystem rs, Camera cam, Vector3 sunDir)
+    {
+        var camPos = cam.Node.Position;
+        var camFwd = cam.Node.Forward;
+        float radius = ShadowDistance * 0.55f;
+        var center = camPos + camFwd * (ShadowDistance * 0.45f);
+        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightRot = MathX.LookRotation(sunDir, up);
+        // Snap the box to whole texels so the shadows do not crawl as the camera moves.
+        var inv = Quaternion.Inverse(lightRot);
+        var lc = Vector3.Transform(center, inv);
+        float texel = 2f * radius / shadowSize;
+        lc.X = MathF.Floor(lc.X / texel) * texel;
+        lc.Y = MathF.Floor(lc.Y / texel) * texel;
+        center = Vector3.Transform(lc, lightRot);
+        const float behind = 150f;
+        var eye = center - sunDir * (radius + behind);
+        float far = 2f * radius + behind;
+        var view = RlSpace.View(eye, lightRot);
+        var proj = RlSpace.Orthographic(radius, radius, 0f, far);
+        lightViewProj = view * proj;
+        SetMatrix(lit, L.LightVP, lightViewProj);
+        SetFloat(lit, L.ShadowNormalOffset, texel * 1.5f);
+
+        Raylib.BeginTextureMode(shadowTarget);
+        Rlgl.ClearScreenBuffers();
+        RlSpace.SetCamera(view, proj);
+        Rlgl.DisableBackfaceCulling();
+        var list = rs.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.CastShadows || !r.IsActiveAndEnabled) continue;
+            if (r is MeshRenderer { Mesh: { } mesh } m)
+            {
+                if (!m.Material.CastShadows || m.Material.Transparent) continue;
+                if (!InLightBox(m.WorldBounds, center, inv, radius, behind)) continue;
+                ShadowCasters++;
+                DrawDepth(mesh, m.Node.LocalToWorld);
+            }
+            else if (r is SkinnedMeshRenderer s)
+            {
+                if (!InLightBox(s.WorldBounds, center, inv, radius, behind)) continue;
+                ShadowCasters++;
+                foreach (var p in s.Parts)
+                    if (p.Material.CastShadows) DrawDepth(p.Mesh, p.WorldMatrix);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
+    static bool InLightBox(in Bounds b, Vector3 center, Quaternion inv, float radius, float behind)
+    {
+        float r = b.Extents.Length();
+        var p = Vector3.Transform(b.Center - center, inv);
+        return MathF.Abs(p.X) <= radius + r && MathF.Abs(p.Y) <= radius + r && p.Z >= -(radius + behind) - r && p.Z <= radius + r;
+    }
+
+    void DrawDepth(Orvik.Platform.Mesh mesh, in Matrix4x4 world)
+    {
+        var rl = RlSpace.ToRl(world);
+        foreach (var part in meshes.Get(mesh))
+        {
+            Raylib.DrawMesh(part, depthMaterial, rl);
+            DrawCalls++;
+        }
+    }
+
+    // ------------------------------------------------------------------ views
+
+    void DrawView(CameraView view, Scene scene, Vector3 sunDir, Vector3 sunColor, ScreenInfo screen)
+    {
+        var cam = view.Camera;
+        int rw = target.Texture.Width, rh = target.Texture.Height;
+        int vx = (int)(cam.ViewX * rw), vw = Math.Max(1, (int)(cam.ViewW * rw));
+        int vh = Math.Max(1, (int)(cam.ViewH * rh));
+        int vy = rh - (int)(cam.ViewY * rh) - vh; // GL counts rows from the bottom
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+
+        var pos = cam.Node.Position;
+        var rot = cam.Node.Rotation;
+        if (!cam.ClearDepthOnly) DrawSky(cam, scene, sunDir, sunColor, vx, vy, vw, vh);
+
+        var viewM = RlSpace.View(pos, rot);
+        var proj = RlSpace.Perspective(cam.FieldOfView, cam.Aspect, cam.Near, cam.Far);
+        RlSpace.SetCamera(viewM, proj);
+        RlSpace.CullOurBackFaces(true);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        SetVec3(lit, L.CamPos, pos);
+        SetVec3(effect, fxCamPos, pos);
+
+        transparent.Clear();
+        foreach (var m in view.Meshes)
+        {
+            var mat = m.Material;
+            var world = m.Node.LocalToWorld;
+            if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), m, null, world)); continue; }
+            DrawLit(m.Mesh!, mat, world);
+        }
+        foreach (var s in view.Skinned)
+        {
+            foreach (var p in s.Parts)
+            {
+                var mat = s.OverrideMaterial ?? p.Material;
+                var world = p.WorldMatrix;
+                if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), null, p, world)); continue; }
+                DrawLit(p.Mesh, mat, world);
+            }
+        }
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DisableDepthMask();
+            foreach (var t in transparent)
+            {
+                if (t.mesh is not null) DrawLit(t.mesh.Mesh!, t.mesh.Material, t.world);
+                else if (t.part is not null) DrawLit(t.part.Mesh, t.part.Material, t.world);
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawEffects(view, cam, pos, rot);
+        RlSpace.CullOurBackFaces(false);
+    }
+
+    void DrawSky(Camera cam, Scene scene, Vector3 sunDir, Vector3 sunColor, int vx, int vy, int vw, int vh)
+    {
+        var bg = ToVec3(scene.Background);
+        var fog = scene.Fog;
+        var horizon = fog.Enabled ? ToVec3(fog.Color) : Vector3.Lerp(bg, Vector3.One, 0.35f);
+        var zenith = bg * new Vector3(0.62f, 0.78f, 0.98f);
+        var ground = horizon * 0.82f;
+        Raylib.SetShaderValue(sky, skyOrigin, new Vector2(vx, vy), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sky, skySize, new Vector2(vw, vh), ShaderUniformDataType.Vec2);
+        SetVec3(sky, skyForward, cam.Node.Forward);
+        SetVec3(sky, skyRight, cam.Node.Right);
+        SetVec3(sky, skyUp, cam.Node.Up);
+        SetFloat(sky, skyTan, MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad));
+        SetFloat(sky, skyAspect, cam.Aspect);
+        SetVec3(sky, skyZenith, zenith);
+        SetVec3(sky, skyHorizon, horizon);
+        SetVec3(sky, skyGround, ground);
+        SetVec3(sky, skySunDir, sunDir);
+        SetVec3(sky, skySunColor, sunColor);
+
+        RlSpace.SetCamera(Matrix4x4.Identity, Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    void DrawLit(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
+    {
+        int flat = mat.Flat ? 1 : 0, unlit = mat.Unlit ? 1 : 0, dbl = mat.DoubleSided ? 1 : 0, recv = mat.ReceiveShadows ? 1 : 0;
+        if (flat != curFlat) SetInt(lit, L.Flat, curFlat = flat);
+        if (unlit != curUnlit) SetInt(lit, L.Unlit, curUnlit = unlit);
+        if (dbl != curDouble) SetInt(lit, L.DoubleSided, curDouble = dbl);
+        if (recv != curReceive) SetInt(lit, L.ReceiveShadows, curReceive = recv);
+        var em = ToVec3(mat.Emission);
+        if (em != curEmission) SetVec3(lit, L.Emission, curEmission = em);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlSpace.Color(mat.Color);
+        if (mat.Transparent) Raylib.BeginBlendMode(BlendMode.Alpha);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
+        var rl = RlSpace.ToRl(world);
+        foreach (var part in meshes.Get(mesh))
+        {
+            Raylib.DrawMesh(part, litMaterial, rl);
+            DrawCalls++;
+            Triangles += part.TriangleCount;
+        }
+        if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (mat.Transparent) Raylib.EndBlendMode();
+    }
+
+    // ------------------------------------------------------------------ lines and particles
+
+    void DrawEffects(CameraView view, Camera cam, Vector3 camPos, Quaternion camRot)
+    {
+        if (view.Lines.Count == 0 && view.Particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(effect);
+        SetInt(effect, fxRound, 0);
+        SetInt(effect, fxAdditive, 0);
+        foreach (var line in view.Lines)
+        {
+            SetInt(effect, fxFogged, line.Fogged ? 1 : 0);
+            DrawLine(line, camPos);
+            Rlgl.DrawRenderBatchActive();
+        }
+        var right = Vector3.Transform(MathX.Right, camRot);
+        var up = Vector3.Transform(MathX.Up, camRot);
+        foreach (var pe in view.Particles)
+        {
+            SetInt(effect, fxRound, pe.Soft ? 1 : 0);
+            SetInt(effect, fxAdditive, pe.Additive ? 1 : 0);
+            SetInt(effect, fxFogged, 1);
+            if (pe.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            DrawParticles(pe, camPos, right, up);
+            Rlgl.DrawRenderBatchActive();
+            if (pe.Additive) Raylib.EndBlendMode();
+        }
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    static void DrawLine(LineRenderer line, Vector3 camPos)
+    {
+        int n = line.PositionCount;
+        if (n < 2) return;
+        Rlgl.Begin(DrawMode.Quads);
+        var prev = line.GetWorldPosition(0);
+        var prevSide = Side(line, 0, n, camPos);
+        for (int i = 1; i < n; i++)
+        {
+            var p = line.GetWorldPosition(i);
+            var side = Side(line, i, n, camPos);
+            float t0 = (i - 1) / (float)(n - 1), t1 = i / (float)(n - 1);
+            var c0 = RlSpace.Color(line.ColorAt(t0));
+            var c1 = RlSpace.Color(line.ColorAt(t1));
+            var s0 = prevSide * (line.WidthAt(t0) * 0.5f);
+            var s1 = side * (line.WidthAt(t1) * 0.5f);
+            Vertex(prev - s0, c0, 0, 0);
+            Vertex(prev + s0, c0, 0, 1);
+            Vertex(p + s1, c1, 1, 1);
+            Vertex(p - s1, c1, 1, 0);
+            prev = p;
+            prevSide = side;
+        }
+        Rlgl.End();
+
+        // The ribbon's sideways direction at a point: across the line and across the view.
+        static Vector3 Side(LineRenderer l, int i, int n, Vector3 camPos)
+        {
+            var a = l.GetWorldPosition(Math.Max(0, i - 1));
+            var b = l.GetWorldPosition(Math.Min(n - 1, i + 1));
+            var along = b - a;
+            var p = l.GetWorldPosition(i);
+            var s = Vector3.Cross(along, camPos - p);
+            float len = s.Length();
+            return len < 1e-6f ? Vector3.UnitY : s / len;
+        }
+    }
+
+    void DrawParticles(ParticleEmitter pe, Vector3 camPos, Vector3 right, Vector3 up)
+    {
+        var ps = pe.Particles;
+        int n = ps.Length;
+        if (n == 0) return;
+        if (sortKeys.Length < n) { sortKeys = new float[n * 2]; sortIndex = new int[n * 2]; }
+        for (int i = 0; i < n; i++)
+        {
+            sortIndex[i] = i;
+            // Blended particles go far to near; added ones need no order.
+            sortKeys[i] = pe.Additive ? 0f : -Vector3.DistanceSquared(pe.WorldPosition(ps[i]), camPos);
+        }
+        if (!pe.Additive) Array.Sort(sortKeys, sortIndex, 0, n);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int k = 0; k < n; k++)
+        {
+            ref readonly var p = ref ps[sortIndex[k]];
+            var c = RlSpace.Color(p.Color);
+            var center = pe.WorldPosition(p);
+            float h = p.Size * 0.5f;
+            float cs = MathF.Cos(p.Rotation) * h, sn = MathF.Sin(p.Rotation) * h;
+            var ax = right * cs + up * sn;
+            var ay = up * cs - right * sn;
+            Vertex(center - ax - ay, c, 0, 0);
+            Vertex(center + ax - ay, c, 1, 0);
+            Vertex(center + ax + ay, c, 1, 1);
+            Vertex(center - ax + ay, c, 0, 1);
+        }
+        Rlgl.End();
+    }
+
+    static void Vertex(Vector3 p, Color c, float u, float v)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ------------------------------------------------------------------ uniforms
+
+    static Vector3 ToVec3(Rgba c) => new(c.R, c.G, c.B);
+
+    static void SetVec3(Shader s, int loc, Vector3 v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3); }
+    static void SetFloat(Shader s, int loc, float v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float); }
+    static void SetInt(Shader s, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
+    static void SetMatrix(Shader s, int loc, in Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(s, loc, RlSpace.ToRl(m)); }
+
+    static void SetFog(FogSettings fog, Shader s, int mode, int start, int end, int density, int color)
+    {
+        int m = !fog.Enabled ? 0 : fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        SetInt(s, mode, m);
+        SetFloat(s, start, fog.Start);
+        SetFloat(s, end, fog.End);
+        SetFloat(s, density, fog.Density);
+        SetVec3(s, color, ToVec3(fog.Color));
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        if (shadowTarget.Id != 0)
+        {
+            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        }
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(sky);
+        Raylib.UnloadShader(effect);
+        Raylib.UnloadShader(smooth);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using Orvik.Platform;
+
+namespace Orvik.Desktop.Text;
+
+/// <summary>
+/// Finds the system's fonts through fontconfig (<c>fc-list</c>), or by scanning the usual font folders when
+/// fontconfig is missing, and orders them into the fallback chain of the current language: its own script
+/// first, then Latin, Cyrillic, CJK, Thai and Korean.
+/// </summary>
+sealed class FontFinder
+{
+    /// <summary>One installed face.</summary>
+    public sealed record Face(string Path, int Index, string[] Families, string Style);
+
+    public enum Script { Latin, Cyrillic, Cjk, Thai, Korean }
+
+    /// <summary>Preferred families of each script, best first (regular weights of common Linux packages).</summary>
+    static readonly Dictionary<Script, string[]> preferred = new()
+    {
+        [Script.Latin] = new[] { "DejaVu Sans", "Noto Sans", "Liberation Sans", "FreeSans", "Ubuntu", "Cantarell" },
+        [Script.Cyrillic] = new[] { "DejaVu Sans", "Noto Sans", "Liberation Sans", "FreeSans" },
+        [Script.Cjk] = new[] { "Noto Sans CJK JP", "Noto Sans CJK SC", "Noto Sans CJK TC", "Source Han Sans JP", "IPAGothic", "IPAexGothic", "VL Gothic", "TakaoGothic", "WenQuanYi Micro Hei", "WenQuanYi Zen Hei", "Droid Sans Fallback" },
+        [Script.Thai] = new[] { "Loma", "Garuda", "Noto Sans Thai", "Waree", "Umpush", "Sawasdee", "Tlwg Typo", "Norasi" },
+        [Script.Korean] = new[] { "Noto Sans CJK KR", "Source Han Sans KR", "NanumGothic", "UnDotum", "Baekmuk Gulim", "WenQuanYi Micro Hei" },
+    };
+
+    readonly List<Face> faces = new();
+
+    public IReadOnlyList<Face> Faces => faces;
+    /// <summary>How the fonts were found ("fontconfig" or "folder scan").</summary>
+    public string Source { get; private set; } = "none";
+
+    public static FontFinder Discover()
+    {
+        var f = new FontFinder();
+        if (!f.TryFontconfig()) f.ScanFolders();
+        return f;
+    }
+
+    bool TryFontconfig()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-list")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            // fontconfig expands \t and \n in the format itself.
+            psi.ArgumentList.Add("--format=%{file}\\t%{index}\\t%{family}\\t%{style[0]}\\n");
+            using var p = Process.Start(psi);
+            if (p is null) return false;
+            string text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var cells = line.Split('\t');
+                if (cells.Length < 4 || !IsFontFile(cells[0])) continue;
+                int.TryParse(cells[1], out int index);
+                faces.Add(new Face(cells[0], index, cells[2].Split(','), cells[3]));
+            }
+            Source = "fontconfig";
+            return faces.Count > 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return false;
+        }
+    }
+
+    void ScanFolders()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string[] roots = { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".local/share/fonts"), Path.Combine(home, ".fonts") };
+        foreach (var root in roots)
+        {
+            if (!Directory.Exists(root)) continue;
+            IEnumerable<string> files;
+            try { files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Where(IsFontFile).ToList(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            foreach (var file in files)
+            {
+                // Without fontconfig the file name stands for the family ("NotoSansCJK-Regular" -> "NotoSansCJK").
+                var name = Path.GetFileNameWithoutExtension(file);
+                int dash = name.IndexOf('-');
+                string family = dash > 0 ? name[..dash] : name;
+                string style = dash > 0 ? name[(dash + 1)..] : "Regular";
+                faces.Add(new Face(file, 0, new[] { family }, style));
+            }
+        }
+        Source = "folder scan";
+    }
+
+    static bool IsFontFile(string path)
+        => path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+        || path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase);
+
+    static string Squash(string s) => new string(s.Where(char.IsLetterOrDigit).ToArray()).ToLowerInvariant();
+
+    static bool IsPlainStyle(string style)
+    {
+        var s = style.ToLowerInvariant();
+        return s.Length == 0 || s is "regular" or "book" or "normal" or "roman" or "medium" or "r";
+    }
+
+    /// <summary>The best regular face of a family, or none.</summary>
+    public Face? Find(string family)
+    {
+        var want = Squash(family);
+        Face? any = null;
+        foreach (var f in faces)
+        {
+            if (!f.Families.Any(n => Squash(n) == want)) continue;
+            if (IsPlainStyle(f.Style)) return f;
+            any ??= f.Style.Contains("Bold", StringComparison.OrdinalIgnoreCase) || f.Style.Contains("Italic", StringComparison.OrdinalIgnoreCase) ? null : f;
+        }
+        return any;
+    }
+
+    /// <summary>The script a language is written in.</summary>
+    public static Script ScriptOf(SystemLanguage l) => l switch
+    {
+        SystemLanguage.Japanese or SystemLanguage.ChineseSimplified or SystemLanguage.ChineseTraditional => Script.Cjk,
+        SystemLanguage.Korean => Script.Korean,
+        SystemLanguage.Thai => Script.Thai,
+        SystemLanguage.Russian => Script.Cyrillic,
+        _ => Script.Latin,
+    };
+
+    /// <summary>The faces to try for a language, best first, without repeats; the rest of the regular faces come last.</summary>
+    public List<Face> Chain(SystemLanguage language)
+    {
+        var order = new List<Script> { ScriptOf(language) };
+        foreach (var s in new[] { Script.Latin, Script.Cyrillic, Script.Cjk, Script.Thai, Script.Korean })
+            if (!order.Contains(s)) order.Add(s);
+        var chain = new List<Face>();
+        var seen = new HashSet<(string, int)>();
+        var families = new List<string>();
+        foreach (var s in order) families.AddRange(preferred[s]);
+        // Chinese readers get the Chinese forms of the shared characters.
+        if (language == SystemLanguage.ChineseSimplified) families.Insert(0, "Noto Sans CJK SC");
+        if (language == SystemLanguage.ChineseTraditional) families.Insert(0, "Noto Sans CJK TC");
+        foreach (var fam in families)
+        {
+            var f = Find(fam);
+            if (f is not null && seen.Add((f.Path, f.Index))) chain.Add(f);
+        }
+        foreach (var f in faces.OrderBy(f => f.Path, StringComparer.Ordinal))
+            if (IsPlainStyle(f.Style) && !f.Path.Contains("Mono", StringComparison.OrdinalIgnoreCase) && seen.Add((f.Path, f.Index))) chain.Add(f);
+        return chain;
+    }
+}

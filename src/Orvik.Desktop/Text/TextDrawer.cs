@@ -1,0 +1,336 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Orvik.Platform;
+using Raylib_cs;
+using Font = Raylib_cs.Font;
+
+namespace Orvik.Desktop.Text;
+
+/// <summary>
+/// Draws user-interface text with glyphs from a chain of system fonts. Each codepoint is drawn from the first
+/// font of the chain that has it; a font's glyph atlas holds exactly the codepoints the texts have used so far
+/// and is rebuilt when new ones appear (<see cref="Require"/>, then <see cref="Flush"/> before drawing).
+/// Font sizes are em sizes, so every font of the chain draws at the same visual size and on one baseline.
+/// </summary>
+sealed unsafe class TextDrawer : IDisposable
+{
+    /// <summary>Pixel height (ascent to descent) the atlases are rendered at; smaller text is drawn scaled down.</summary>
+    const int BaseSize = 64;
+    /// <summary>Line height and baseline as fractions of the font size, the same for every font.</summary>
+    public const float LineHeightEm = 1.22f;
+    const float BaselineEm = 0.95f;
+
+    sealed class Slot
+    {
+        public FontFinder.Face Face = null!;
+        public FontFile? File;
+        public bool Parsed;
+        public readonly SortedSet<int> Codepoints = new();
+        public bool Dirty;
+        public Font Font;
+        public bool Loaded;
+        public readonly Dictionary<int, int> Glyphs = new();
+    }
+
+    readonly List<Slot> chain = new();
+    readonly Dictionary<int, int> owner = new(); // codepoint -> slot, -1 for none
+    readonly List<int> missing = new();
+    readonly List<(int start, int end, float width)> lines = new(8);
+    public int Reloads { get; private set; }
+
+    public SystemLanguage Language { get; }
+
+    public TextDrawer(FontFinder finder, SystemLanguage language)
+    {
+        Language = language;
+        foreach (var f in finder.Chain(language)) chain.Add(new Slot { Face = f });
+    }
+
+    /// <summary>The names of the fonts that hold glyphs now, in chain order (for the log).</summary>
+    public IEnumerable<string> FontsInUse => chain.Where(s => s.Codepoints.Count > 0).Select(s => $"{s.Face.Families[0]} ({s.Codepoints.Count} glyphs)");
+
+    FontFile? FileOf(Slot s)
+    {
+        if (!s.Parsed)
+        {
+            s.File = FontFile.Load(s.Face.Path, s.Face.Index);
+            s.Parsed = true;
+        }
+        return s.File;
+    }
+
+    /// <summary>The codepoints of <paramref name="text"/> that no installed font has.</summary>
+    public List<int> Uncovered(string text)
+    {
+        var list = new List<int>();
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value < 0x20 || Rune.GetUnicodeCategory(r) == UnicodeCategory.Format) continue;
+            if (SlotFor(r.Value) < 0 && !list.Contains(r.Value)) list.Add(r.Value);
+        }
+        return list;
+    }
+
+    int SlotFor(int cp)
+    {
+        if (owner.TryGetValue(cp, out int i)) return i;
+        i = -1;
+        for (int k = 0; k < chain.Count; k++)
+        {
+            var f = FileOf(chain[k]);
+            if (f is not null && f.Covers(cp)) { i = k; break; }
+        }
+        owner[cp] = i;
+        return i;
+    }
+
+    /// <summary>Makes the glyphs of <paramref name="text"/> available from the next <see cref="Flush"/>.</summary>
+    public void Require(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            int cp = r.Value;
+            if (cp < 0x20) continue;
+            if (owner.TryGetValue(cp, out int known) && (known < 0 || chain[known].Codepoints.Contains(cp))) continue;
+            int i = SlotFor(cp);
+            if (i < 0) { missing.Add(cp); continue; }
+            var s = chain[i];
+            if (s.Codepoints.Add(cp)) s.Dirty = true;
+        }
+    }
+
+    /// <summary>Rebuilds the atlases that gained codepoints. Call between frames' drawing, never inside a text.</summary>
+    public void Flush()
+    {
+        if (missing.Count > 0)
+        {
+            var names = string.Join(", ", missing.Distinct().Take(12).Select(c => $"U+{c:X4}"));
+            Log.Write($"No installed font has a glyph for {names}; those characters are left out.");
+            missing.Clear();
+        }
+        foreach (var s in chain)
+        {
+            if (!s.Dirty) continue;
+            s.Dirty = false;
+            Reload(s);
+        }
+    }
+
+    void Reload(Slot s)
+    {
+        var file = FileOf(s);
+        if (file is null) return;
+        if (s.Loaded) Raylib.UnloadFont(s.Font);
+        s.Loaded = false;
+        s.Glyphs.Clear();
+        // Space is always there so that every font can advance over blanks.
+        s.Codepoints.Add(' ');
+        var cps = s.Codepoints.ToArray();
+        var bytes = file.ReadFaceBytes();
+        Font font;
+        fixed (byte* data = bytes)
+        fixed (int* cp = cps)
+        {
+            var type = Encoding.ASCII.GetBytes(file.FileType + "\0");
+            fixed (byte* t = type)
+                font = Raylib.LoadFontFromMemory((sbyte*)t, data, bytes.Length, BaseSize, cp, cps.Length);
+        }
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Log.Write($"The font {file.Path} could not be loaded.");
+            return;
+        }
+        Raylib.GenTextureMipmaps(&font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        for (int i = 0; i < font.GlyphCount; i++) s.Glyphs[font.Glyphs[i].Value] = i;
+        s.Font = font;
+        s.Loaded = true;
+        Reloads++;
+    }
+
+    // ------------------------------------------------------------------ measuring and drawing
+
+    bool Glyph(int cp, out Slot slot, out int index)
+    {
+        slot = null!;
+        index = -1;
+        if (!owner.TryGetValue(cp, out int i) || i < 0) return false;
+        slot = chain[i];
+        return slot.Loaded && slot.Glyphs.TryGetValue(cp, out index);
+    }
+
+    /// <summary>Horizontal advance of one codepoint at an em size.</summary>
+    float Advance(int cp, float size)
+    {
+        if (!Glyph(cp, out var s, out int i)) return cp == ' ' ? size * 0.3f : size * 0.5f;
+        var g = s.Font.Glyphs[i];
+        float scale = size * s.File!.HeightEm / BaseSize;
+        if (g.AdvanceX != 0) return g.AdvanceX * scale;
+        // Marks that sit on the letter before them take no room.
+        var cat = CharUnicodeInfo.GetUnicodeCategory(cp);
+        return cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark ? 0f : s.Font.Recs[i].Width * scale;
+    }
+
+    /// <summary>Width of a single line of text.</summary>
+    public float MeasureLine(ReadOnlySpan<char> text, float size)
+    {
+        float w = 0;
+        foreach (var r in text.EnumerateRunes()) w += Advance(r.Value, size);
+        return w;
+    }
+
+    /// <summary>Size of a text laid out as <see cref="DrawBox"/> lays it out.</summary>
+    public Vector2 Measure(string text, float size, float wrapWidth = float.PositiveInfinity, float lineSpacing = 1f)
+    {
+        Layout(text, size, wrapWidth);
+        float w = 0;
+        foreach (var l in lines) w = MathF.Max(w, l.width);
+        return new Vector2(w, LinesHeight(lines.Count, size, lineSpacing));
+    }
+
+    static float LinesHeight(int count, float size, float spacing)
+        => count == 0 ? 0 : size * LineHeightEm + (count - 1) * size * LineHeightEm * spacing;
+
+    /// <summary>Draws a text inside a rectangle: wrapped at its width when asked, aligned, one or more lines.</summary>
+    public void DrawBox(string text, Orvik.Platform.ScreenRect box, float size, TextAlign align, bool wrap, float lineSpacing, Color color, bool bold)
+    {
+        if (size <= 0.5f || text.Length == 0) return;
+        Layout(text, size, wrap ? MathF.Max(box.Width, size) : float.PositiveInfinity);
+        float total = LinesHeight(lines.Count, size, lineSpacing);
+        int row = (int)align / 3, col = (int)align % 3;
+        float y = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + (box.Height - total) * 0.5f,
+            _ => box.Y + box.Height - total,
+        };
+        foreach (var (start, end, width) in lines)
+        {
+            float x = col switch
+            {
+                0 => box.X,
+                1 => box.X + (box.Width - width) * 0.5f,
+                _ => box.X + box.Width - width,
+            };
+            DrawLine(text.AsSpan(start, end - start), new Vector2(x, y), size, color, bold);
+            y += size * LineHeightEm * lineSpacing;
+        }
+    }
+
+    /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/>.</summary>
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, bool bold = false)
+    {
+        float x = topLeft.X;
+        float baseline = topLeft.Y + size * BaselineEm;
+        float boldShift = MathF.Max(0.6f, size / 28f);
+        foreach (var r in text.EnumerateRunes())
+        {
+            int cp = r.Value;
+            if (Glyph(cp, out var s, out int i) && cp != ' ')
+            {
+                var f = s.Font;
+                var g = f.Glyphs[i];
+                var rec = f.Recs[i];
+                float heightEm = s.File!.HeightEm;
+                float scale = size * heightEm / BaseSize;
+                // Raylib places glyphs from the top of its line box, whose baseline is at the font's ascent.
+                float top = baseline - size * s.File.AscentEm;
+                float pad = f.GlyphPadding;
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var dst = new Rectangle(x + (g.OffsetX - pad) * scale, top + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
+                Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                if (bold)
+                {
+                    dst.X += boldShift;
+                    Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                }
+            }
+            x += Advance(cp, size);
+        }
+    }
+
+    /// <summary>Cuts a text into lines: at line feeds, and at the wrap width between words or between CJK and Thai characters.</summary>
+    void Layout(string text, float size, float wrapWidth)
+    {
+        lines.Clear();
+        int lineStart = 0;
+        float width = 0;
+        int lastBreak = -1;      // index where a new line may start
+        int i = 0;
+        while (i < text.Length)
+        {
+            Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int len);
+            int cp = rune.Value;
+            if (cp == '\n')
+            {
+                lines.Add((lineStart, TrimEnd(text, lineStart, i), width));
+                i += len;
+                lineStart = i;
+                width = 0;
+                lastBreak = -1;
+                continue;
+            }
+            if (cp == '\r') { i += len; continue; }
+            if (i > lineStart && BreakBefore(text, i, cp)) lastBreak = i;
+            float adv = Advance(cp, size);
+            if (width + adv > wrapWidth && i > lineStart && cp != ' ')
+            {
+                if (lastBreak > lineStart)
+                {
+                    lines.Add((lineStart, TrimEnd(text, lineStart, lastBreak), MeasureLine(text.AsSpan(lineStart, TrimEnd(text, lineStart, lastBreak) - lineStart), size)));
+                    lineStart = SkipSpaces(text, lastBreak);
+                    width = MeasureLine(text.AsSpan(lineStart, i - lineStart), size);
+                }
+                else
+                {
+                    lines.Add((lineStart, i, width));
+                    lineStart = i;
+                    width = 0;
+                }
+                lastBreak = -1;
+            }
+            width += adv;
+            i += len;
+        }
+        lines.Add((lineStart, TrimEnd(text, lineStart, text.Length), MeasureLine(text.AsSpan(lineStart, TrimEnd(text, lineStart, text.Length) - lineStart), size)));
+    }
+
+    static int TrimEnd(string t, int start, int end)
+    {
+        while (end > start && t[end - 1] == ' ') end--;
+        return end;
+    }
+
+    static int SkipSpaces(string t, int i)
+    {
+        while (i < t.Length && t[i] == ' ') i++;
+        return i;
+    }
+
+    /// <summary>Whether a line may begin at <paramref name="i"/>.</summary>
+    static bool BreakBefore(string t, int i, int cp)
+    {
+        int prev = t[i - 1];
+        if (prev == ' ' && cp != ' ') return true;
+        if (IsClosing(cp)) return false;
+        if (IsOpening(prev)) return false;
+        bool wide = IsWide(cp) || IsWide(prev) || char.IsLowSurrogate((char)prev);
+        if (wide) return true;
+        // Thai runs without spaces: a line may start at a consonant or a leading vowel, not at a following
+        // vowel, tone mark or sign, and not right after a leading vowel.
+        if (cp is >= 0x0E01 and <= 0x0E2F or >= 0x0E40 and <= 0x0E44 && !(prev is >= 0x0E40 and <= 0x0E44))
+            return true;
+        return false;
+    }
+
+    static bool IsWide(int cp) => cp >= 0x2E80 && cp is not (>= 0xAC00 and <= 0xD7AF); // Korean wraps at spaces
+    static bool IsClosing(int cp) => "、。，．・：；？！）」』】〉》ー～…,.!?)]}".Contains((char)cp) || cp is 0x3041 or 0x3043 or 0x3045 or 0x3047 or 0x3049 or 0x3063 or 0x3083 or 0x3085 or 0x3087 or 0x30A1 or 0x30A3 or 0x30A5 or 0x30A7 or 0x30A9 or 0x30C3 or 0x30E3 or 0x30E5 or 0x30E7;
+    static bool IsOpening(int cp) => "（「『【〈《([{".Contains((char)cp);
+
+    public void Dispose()
+    {
+        foreach (var s in chain)
+            if (s.Loaded) { Raylib.UnloadFont(s.Font); s.Loaded = false; }
+    }
+}
