@@ -656,7 +656,7 @@ public class AnimController : Component
         pendingCount = 0;
     }
 
-    public override string ToString() => $"AnimController on {Name}";
+    public override string ToString() => $"AnimController on {Entity.Name}";
 
     // ================================================================ runtime records
 
