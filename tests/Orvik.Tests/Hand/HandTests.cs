@@ -50,6 +50,44 @@ public class HandTests
     }
 
     [Fact]
+    public void The_controls_follow_the_held_item_and_return_when_the_hand_lets_go()
+    {
+        var f = new HandFixture();
+        var canvas = new Entity("InputCanvas").AddComponent<Canvas>();
+        var layout = new Entity("InputUIManager").AddComponent<InputUIManager>();
+        Node Button(string name, float x, float y)
+        {
+            var e = new Entity(name, canvas.Node);
+            e.AddComponent<UIRect>().Anchor(new Vec2(0.5f, 0.5f), new Vec2(100f, 100f), new Vec2(x, y));
+            e.AddComponent<UIImage>();
+            return e.Node;
+        }
+        layout.Turn = Button("Turn", -500f, 200f);
+        layout.GetOff = Button("GetOff", -500f, 200f);
+        layout.Aim = Button("Aim", -500f, 200f);
+        layout.Throw = Button("Throw", 500f, 0f);
+        layout.Attack = Button("Attack", 500f, -200f);
+        layout.Fire = Button("Fire", 300f, -200f);
+        layout.Accel = Button("Accel", 500f, -200f);
+        layout.Brake = Button("Brake", 100f, -200f);
+        layout.Stop = Button("Stop", 500f, 0f);
+        var bat = f.Spawn<Bat>(MeleeArmTemplates.BatPath, new Vec3(0f, 0.2f, 2f));
+        f.Run(1f);
+        Vec2 At(Node n) => n.Entity.GetComponent<UIRect>()!.AnchoredPosition;
+        var throwPlaces = layout.uiPos[layout.Throw];
+        Assert.Equal(new Vec2(throwPlaces.hidePos.X, throwPlaces.hidePos.Y), At(layout.Throw));
+
+        bat.TapTakeImg();
+        f.Run(1f);
+        Assert.Equal(new Vec2(throwPlaces.showPos.X, throwPlaces.showPos.Y), At(layout.Throw));
+
+        f.Hand.LetGo();
+        f.Run(1f);
+        Assert.Equal(new Vec2(throwPlaces.hidePos.X, throwPlaces.hidePos.Y), At(layout.Throw));
+        Assert.False(f.Input.HoldingThrow);
+    }
+
+    [Fact]
     public void The_aim_layer_rises_from_nothing_to_full_over_about_a_second_after_a_take()
     {
         var f = new HandFixture();

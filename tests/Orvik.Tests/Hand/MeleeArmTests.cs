@@ -125,6 +125,32 @@ public class MeleeArmTests
         Assert.Equal(1f, crowbar.Durability, 3);
     }
 
+    [Theory]
+    [InlineData(9.5f, true)]
+    [InlineData(10f, false)]
+    public void Holding_attack_with_a_weapon_too_worn_for_a_blow_releases_the_attack(float durability, bool released)
+    {
+        var f = new HandFixture();
+        var crowbar = f.Spawn<CrowBar>(MeleeArmTemplates.CrowBarPath, new Vec3(0f, 0.2f, 2f));
+        f.Step();
+        crowbar.TapTakeImg();
+        f.Step();
+        crowbar.Durability = durability;
+        f.Input.OnAttack();
+        Assert.True(f.Anim.GetBool("Hit"));
+        f.Step();
+        Assert.Equal(!released, f.Input.HoldingAttack);
+        Assert.Equal(!released, f.Anim.GetBool("Hit"));
+        if (released) return;
+
+        // At exactly its cost it lands one more blow, which empties it; the next frame lets go.
+        f.Creature(crowbar.Node.Position + crowbar.Node.Forward, 0.3f);
+        f.Hand.HitEvent(1);
+        Assert.Equal(0f, crowbar.Durability);
+        f.Step();
+        Assert.False(f.Input.HoldingAttack);
+    }
+
     [Fact]
     public void LetGo_returns_the_item_to_the_world_keeping_its_velocity_and_stops_its_sound()
     {
