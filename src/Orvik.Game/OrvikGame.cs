@@ -25,6 +25,7 @@ public static class OrvikGame
         WorldScene.Register,
         HandTemplates.Register,
         MeleeArmTemplates.Register,
+        HandPreview.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>
