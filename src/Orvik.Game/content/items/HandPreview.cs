@@ -35,9 +35,7 @@ public static class HandPreview
         var canvas = new Entity("InfoCanvas");
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<InfoCanvas>();
-        var numbers = new Entity("DamageNumbers", canvas.Node);
-        numbers.AddComponent<UIRect>().Stretch();
-        numbers.AddComponent<ShowDamage>();
+        HandTemplates.AddDamageNumbers(scene);
         var haveLine = new Entity("HaveText", canvas.Node);
         haveLine.AddComponent<UIRect>().Anchor(new Vec2(0.5f, 0f), new Vec2(600f, 40f), new Vec2(0f, 60f));
         var haveText = haveLine.AddComponent<UIText>();

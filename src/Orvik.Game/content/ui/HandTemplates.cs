@@ -23,6 +23,25 @@ public static class HandTemplates
         Resources.RegisterTemplate(DamageTextPath, BuildDamageText);
         Resources.RegisterTemplate(TrajectoryPath, BuildTrajectoryMarker);
         Resources.RegisterTemplate(TrajectoriesLinePath, BuildTrajectoriesLine);
+        WorldPopulation.Add(35, "damage numbers", AddDamageNumbers);
+    }
+
+    /// <summary>
+    /// The damage numbers' holder on the information canvas, filling it, unless the scene has one already.
+    /// A scene without the information canvas gets none.
+    /// </summary>
+    public static void AddDamageNumbers(Scene scene)
+    {
+        Entity? canvas = null;
+        foreach (var root in scene.Roots)
+        {
+            if (root.GetComponentInChildren<ShowDamage>(includeInactive: true) is not null) return;
+            canvas ??= root.FindDeep(Take.InfoCanvasName, includeInactive: true);
+        }
+        if (canvas is null) return;
+        var holder = new Entity("DamageNumbers", canvas.Node);
+        holder.AddComponent<UIRect>().Stretch();
+        holder.AddComponent<ShowDamage>().t = Resources.LoadTemplate(DamageTextPath);
     }
 
     /// <summary>
