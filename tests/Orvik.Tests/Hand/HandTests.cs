@@ -259,6 +259,16 @@ public class HandTests
         f.Hand.HitEvent(3);
         Assert.Equal(new[] { (40f, false) }, atItem.Damage);
         Assert.Equal(90f, bat.Durability);
+
+        // Any item strikes so when the strike animation plays: one with the defaults deals 10 and pays 10.
+        var gun = RecordingArm.Make(new Vec3(3f, 0.3f, 2f));
+        f.Step(2);
+        gun.uiType = UIType.FireArm;
+        gun.TapTakeImg();
+        var atGun = f.Creature(gun.Node.Position + gun.Node.Forward, size: 0.3f);
+        f.Hand.HitEvent(0);
+        Assert.Equal(new[] { (10f, false) }, atGun.Damage);
+        Assert.Equal(90f, gun.Durability);
     }
 
     // ---------------------------------------------------------------- throwing
