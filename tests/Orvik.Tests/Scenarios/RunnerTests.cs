@@ -200,11 +200,15 @@ public class InputRoutingTests
             pointer down 640 360
             frames 1
             key w up
+            pointer move 650 350
+            pointer move 660 340
+            frames 1
             pointer up
             frames 3
             dump
             """, RunnerFixtures.WithButton());
-        Assert.Equal(new[] { "W down in frame 3", "mouse down at 640,360 in frame 3", "W up in frame 4", "mouse up in frame 4" },
+        // The press brings no movement of its own: the cursor counts as having come there before it.
+        Assert.Equal(new[] { "W down in frame 3", "mouse down at 640,360 in frame 3", "W up in frame 4", "mouse moved by 20,-20 in frame 4", "mouse up in frame 5" },
             Log(r.Dumps[0]).Where(l => !l.StartsWith("Ok ")));
     }
 
