@@ -143,8 +143,12 @@ public class TimeAndDumpTests
         var d = r.Dumps;
         Assert.Equal((frame1, time1), (d[0].GetProperty("frame").GetInt32(), d[0].GetProperty("time").GetDouble()));
         Assert.Equal((frame2, time2), (d[1].GetProperty("frame").GetInt32(), d[1].GetProperty("time").GetDouble()));
-        Assert.Equal(d[1].ToString(), d[2].ToString());
+        // Nothing runs between the last two: they agree but for the log lines since the previous dump.
+        Assert.Equal(WithoutLog(d[1]), WithoutLog(d[2]));
     }
+
+    static string WithoutLog(System.Text.Json.JsonElement dump)
+        => string.Join(",", dump.EnumerateObject().Where(p => p.Name != "log").Select(p => $"{p.Name}:{p.Value}"));
 
     [Fact]
     public void A_dump_has_every_key_in_a_fixed_order_and_the_log_lines_since_the_previous_dump()
