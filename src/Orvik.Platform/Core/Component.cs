@@ -21,7 +21,6 @@ public abstract class Component : EngineObject
 
     public Entity Entity => entity!;
     public Node Node => entity!.Node;
-    public string Name => entity?.Name ?? "";
     public string Tag => entity?.Tag ?? "";
 
     public bool Enabled
@@ -58,6 +57,12 @@ public abstract class Component : EngineObject
     /// <summary>When some camera is about to draw this component's entity.</summary>
     public virtual void OnWillRender(Camera camera) { }
 
+    /// <summary>
+    /// During the animation pass of the entity's <see cref="AnimController"/>, after the pose and before the
+    /// inverse kinematics are solved, once for each layer that asks for an IK pass; set IK goals here.
+    /// </summary>
+    public virtual void OnIKPass(int layerIndex) { }
+
     /// <summary>Each time the component becomes enabled on an active entity (after <see cref="OnCreate"/>).</summary>
     public virtual void OnEnable() { }
 
@@ -66,6 +71,15 @@ public abstract class Component : EngineObject
 
     /// <summary>When the component is destroyed (after <see cref="OnDisable"/>).</summary>
     public virtual void OnDestroyed() { }
+
+    /// <summary>
+    /// After a fixed step in which a collider of this entity (or of a child collider whose body is on this
+    /// entity) started touching another collider.
+    /// </summary>
+    public virtual void OnContact(Contact contact) { }
+
+    /// <summary>When this entity's capsule mover ran into a collider during a move.</summary>
+    public virtual void OnMoverHit(MoverHit hit) { }
 
     // ---- convenience
 
@@ -106,6 +120,9 @@ internal enum CallbackSet
     Frame = 4,
     Physics = 8,
     WillRender = 16,
+    Contact = 32,
+    MoverHit = 64,
+    IKPass = 128,
 }
 
 internal static class CallbackTable
@@ -123,6 +140,9 @@ internal static class CallbackTable
             if (Overrides(t, nameof(Component.FrameUpdate))) set |= CallbackSet.Frame;
             if (Overrides(t, nameof(Component.PhysicsUpdate))) set |= CallbackSet.Physics;
             if (Overrides(t, nameof(Component.OnWillRender))) set |= CallbackSet.WillRender;
+            if (Overrides(t, nameof(Component.OnContact))) set |= CallbackSet.Contact;
+            if (Overrides(t, nameof(Component.OnMoverHit))) set |= CallbackSet.MoverHit;
+            if (Overrides(t, nameof(Component.OnIKPass))) set |= CallbackSet.IKPass;
             cache[t] = set;
             return set;
         }

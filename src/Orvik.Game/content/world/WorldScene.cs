@@ -1,0 +1,210 @@
+using System.Collections;
+using Orvik.Platform;
+using P = Orvik.Game.IslandPalette;
+
+namespace Orvik.Game;
+
+/// <summary>
+/// The world scene's landscape: the island's ground in chunks, its roads with their waypoints, the rock
+/// outcrops, the trees and bushes, the two seas, the sun, the fog and the floating dust. The hero, the camera
+/// rig and the canvases are added to the same scene by their own content.
+/// </summary>
+public static class WorldScene
+{
+    public const string Name = "WorldScene";
+    public const string RootName = "Landscape";
+    public const string SeaSimpleName = "SeaSimple";
+    public const string SeaDetailName = "SeaDetail";
+    public const string DustName = "Dust";
+    public const string SunName = "Sun";
+
+    /// <summary>Fog distances the scene starts with (the scene changer sets the same after every change).</summary>
+    public const float FogStart = 20f, FogEnd = 150f;
+
+    internal static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        WorldPreview.Register();
+    }
+
+    /// <summary>The scene builder: the landscape and the scene's light, fog and sky.</summary>
+    public static IEnumerable Build(Scene scene)
+    {
+        ApplySceneSettings(scene);
+        foreach (var progress in BuildLandscape()) yield return progress;
+        WorldPopulation.PopulateAll(scene);
+        yield return 0.95f;
+    }
+
+    /// <summary>Sky colour, ambient light and fog.</summary>
+    public static void ApplySceneSettings(Scene scene)
+    {
+        scene.Background = P.Sky;
+        scene.Ambient = P.Ambient;
+        scene.Fog.Enabled = true;
+        scene.Fog.Mode = FogMode.Linear;
+        scene.Fog.Start = FogStart;
+        scene.Fog.End = FogEnd;
+        scene.Fog.Color = P.Fog;
+    }
+
+    /// <summary>
+    /// Builds the "Landscape" tree a share at a time: each yield ends a frame's share and reports the progress
+    /// reached (up to 0.9; the scene manager completes it).
+    /// </summary>
+    public static IEnumerable<float> BuildLandscape()
+    {
+        var map = WorldLayout.Map;
+        yield return 0.05f;
+
+        var root = new Entity(RootName);
+        var b = new LowPolyBuilder();
+
+        var terrain = new Entity("Terrain", root.Node);
+        var groundMaterial = new Material { Name = "Ground", Flat = true };
+        int n = IslandMap.ChunksPerSide;
+        for (int cz = 0; cz < n; cz++)
+        {
+            for (int cx = 0; cx < n; cx++)
+            {
+                var chunk = new Entity($"Terrain_{cx}_{cz}", terrain.Node);
+                var r = chunk.AddComponent<MeshRenderer>();
+                r.Mesh = IslandMeshes.TerrainChunk(map, cx, cz, b);
+                r.Material = groundMaterial;
+                // The ground the hero walks and things land on: the same triangles as drawn, down to the deep floor.
+                var solid = IslandMeshes.TerrainCollision(map, cx, cz);
+                if (solid is not null) chunk.AddComponent<MeshCollider>().Mesh = solid;
+            }
+            yield return 0.05f + 0.45f * (cz + 1) / n;
+        }
+
+        BuildRoads(root, map, b);
+        yield return 0.55f;
+
+        BuildRocks(root, map, b);
+        yield return 0.6f;
+
+        var plants = new Entity("Plants", root.Node);
+        var plantMaterial = new Material { Name = "Plants", Flat = true };
+        var byChunk = new List<int>[n * n];
+        for (int i = 0; i < byChunk.Length; i++) byChunk[i] = new List<int>();
+        for (int i = 0; i < map.Plants.Count; i++)
+        {
+            var p = map.Plants[i].Position;
+            int cx = Math.Clamp((int)((p.X + IslandMap.Half) / (IslandMap.Half * 2f) * n), 0, n - 1);
+            int cz = Math.Clamp((int)((p.Z + IslandMap.Half) / (IslandMap.Half * 2f) * n), 0, n - 1);
+            byChunk[cz * n + cx].Add(i);
+        }
+        for (int c = 0; c < byChunk.Length; c++)
+        {
+            if (byChunk[c].Count > 0)
+            {
+                int part = 0;
+                b.Clear();
+                foreach (int i in byChunk[c])
+                {
+                    // Keep each batch well inside one renderer chunk.
+                    if (b.VertexCount > 60_000) { AddPlantBatch(plants, b, plantMaterial, c, part++); b.Clear(); }
+                    IslandPlants.Add(b, map.Plants[i], i * 31 + 7);
+                }
+                AddPlantBatch(plants, b, plantMaterial, c, part);
+            }
+            if (c % n == n - 1) yield return 0.6f + 0.2f * (c + 1) / byChunk.Length;
+        }
+
+        BuildSea(root, map);
+        yield return 0.85f;
+
+        BuildSun(root);
+        BuildDust(root);
+        yield return 0.9f;
+    }
+
+    static void AddPlantBatch(Entity parent, LowPolyBuilder b, Material material, int chunk, int part)
+    {
+        if (b.VertexCount == 0) return;
+        int n = IslandMap.ChunksPerSide;
+        var e = new Entity(part == 0 ? $"Plants_{chunk % n}_{chunk / n}" : $"Plants_{chunk % n}_{chunk / n}_{part}", parent.Node);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh(e.Name);
+        r.Material = material;
+    }
+
+    static void BuildRoads(Entity root, IslandMap map, LowPolyBuilder b)
+    {
+        var roads = new Entity("Roads", root.Node);
+        var material = new Material { Name = "Road", Flat = true };
+        for (int k = 0; k < map.Roads.Count; k++)
+        {
+            var road = map.Roads[k];
+            var e = new Entity(road.Name, roads.Node);
+            var r = e.AddComponent<MeshRenderer>();
+            r.Mesh = IslandMeshes.Road(road, paved: k == 0, b);
+            r.Material = material;
+            r.CastShadows = false;
+            // Driving waypoints as nodes, in driving order, for route-following drivers.
+            var route = new Entity("Waypoints", e.Node);
+            for (int i = 0; i < road.Waypoints.Count; i++)
+            {
+                var wp = new Entity($"WP{i:000}", route.Node);
+                wp.Node.Position = road.Waypoints[i];
+            }
+        }
+    }
+
+    static void BuildRocks(Entity root, IslandMap map, LowPolyBuilder b)
+    {
+        var rocks = new Entity("Rocks", root.Node);
+        var material = new Material { Name = "Rock", Flat = true };
+        for (int i = 0; i < map.Rocks.Count; i++)
+        {
+            var rock = map.Rocks[i];
+            var e = new Entity(rock.Boulder ? $"Boulder_{i:00}" : $"Rock_{i:00}", rocks.Node) { Layer = Layers.Wall };
+            e.Node.Position = rock.Top;
+            var r = e.AddComponent<MeshRenderer>();
+            r.Mesh = IslandMeshes.Rock(rock, i * 17 + 3, b);
+            r.Material = material;
+            // Walls to walk against and tops to stand on, exactly as drawn.
+            e.AddComponent<MeshCollider>().Mesh = IslandMeshes.Welded(r.Mesh);
+        }
+    }
+
+    static void BuildSea(Entity root, IslandMap map)
+    {
+        var sea = new Entity("Sea", root.Node) { Layer = Layers.Water };
+        var simple = new Entity(SeaSimpleName, sea.Node) { Layer = Layers.Water };
+        var sr = simple.AddComponent<MeshRenderer>();
+        sr.Mesh = IslandSea.Simple(map);
+        sr.Material = new Material { Name = "SeaSimple", Flat = false, CastShadows = false, ReceiveShadows = false };
+        sr.CastShadows = false;
+
+        // The detailed sea starts switched off; the settings panel chooses between the two.
+        var detail = new Entity(SeaDetailName, sea.Node, active: false) { Layer = Layers.Water };
+        var dr = detail.AddComponent<MeshRenderer>();
+        dr.Mesh = SeaSwell.CreateMesh();
+        dr.Material = new Material { Name = "SeaDetail", Flat = true, Transparent = true, CastShadows = false, ReceiveShadows = false };
+        dr.CastShadows = false;
+        var swell = detail.AddComponent<SeaSwell>();
+        swell.Map = map;
+    }
+
+    static void BuildSun(Entity root)
+    {
+        var sun = new Entity(SunName, root.Node);
+        // High in the south-west, so slopes facing the start are lit and shadows fall across the view.
+        sun.Node.Rotation = MathX.Euler(52f, 38f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Color = new Rgba(1f, 0.95f, 0.84f, 1f);
+        light.Intensity = 0.95f;
+        light.Shadows = LightShadows.Soft;
+        light.ShadowStrength = 0.7f;
+    }
+
+    static void BuildDust(Entity root)
+    {
+        var dust = new Entity(DustName, root.Node);
+        dust.Node.Position = WorldLayout.StartPosition + new Vec3(0f, 2f, 0f);
+        var motes = dust.AddComponent<DustMotes>();
+        DustMotes.Configure(dust.AddComponent<ParticleEmitter>(), motes.Extent);
+    }
+}

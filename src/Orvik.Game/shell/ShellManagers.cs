@@ -1,0 +1,21 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>The world scene's manager; its node is the world's root.</summary>
+public sealed class WorldManager : SingletonComponent<WorldManager>
+{
+    public AudioClip? Clear;
+    public AudioClip? Failure;
+    public AudioSource? audioSource;
+}
+
+/// <summary>Marks the canvas the take labels live on.</summary>
+public sealed class InfoCanvas : SingletonComponent<InfoCanvas> { }
+
+/// <summary>The graphics switches of the settings panel that the world reads every frame.</summary>
+public sealed class SettingManager : SingletonComponent<SettingManager>
+{
+    public bool outLine = true;
+    public bool showEnemyName = true;
+}

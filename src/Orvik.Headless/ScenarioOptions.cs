@@ -1,0 +1,81 @@
+using System.Globalization;
+using Orvik.Platform;
+
+namespace Orvik.Headless;
+
+/// <summary>How a scenario runs: the seed of the game's randomness, the frame time and the virtual screen.</summary>
+public sealed class ScenarioOptions
+{
+    public int Seed = 1;
+    /// <summary>Seconds of game time per frame.</summary>
+    public float FrameTime = 1f / 60f;
+    public int Width = 1280;
+    public int Height = 720;
+    /// <summary>Runs once the game has booted, before the first line (tests add fixture scenes here).</summary>
+    public Action<Engine>? AfterBoot;
+
+    public const string Usage = """
+        usage: Orvik.Headless SCRIPT [--seed N] [--dt SECONDS] [--screen WxH]
+          SCRIPT        the scenario file ('-' reads standard input)
+          --seed N      seed of the game's random numbers (default 1)
+          --dt SECONDS  game time per frame (default 1/60)
+          --screen WxH  size of the virtual screen in pixels (default 1280x720)
+        """;
+
+    /// <summary>Reads the command line; null with a message when it is not usable.</summary>
+    public static ScenarioOptions? Parse(string[] args, out string? scriptPath, out string? error)
+    {
+        var o = new ScenarioOptions();
+        scriptPath = null;
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
+                        return Fail(out error, $"--seed needs a whole number, got '{value}'");
+                    i++;
+                    break;
+                case "--dt":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double dt) || !(dt > 0 && dt <= 1))
+                        return Fail(out error, $"--dt needs a frame time in seconds above 0 and at most 1, got '{value}'");
+                    o.FrameTime = (float)dt;
+                    i++;
+                    break;
+                case "--screen":
+                    if (!TryParseSize(value, out o.Width, out o.Height))
+                        return Fail(out error, $"--screen needs WIDTHxHEIGHT in pixels, each from 16 to 16384, got '{value}'");
+                    i++;
+                    break;
+                case "-h" or "--help":
+                    return Fail(out error, "");
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal)) return Fail(out error, $"unknown option '{a}'");
+                    if (scriptPath is not null) return Fail(out error, $"one script only; '{a}' follows '{scriptPath}'");
+                    scriptPath = a;
+                    break;
+            }
+        }
+        if (scriptPath is null) return Fail(out error, "no script given");
+        return o;
+    }
+
+    static ScenarioOptions? Fail(out string error, string message)
+    {
+        error = message;
+        return null;
+    }
+
+    static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = s?.Split('x', 'X');
+        return parts is { Length: 2 }
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384;
+    }
+}

@@ -1,0 +1,115 @@
+using Orvik.Game;
+using Orvik.Platform;
+
+namespace Orvik.Headless;
+
+/// <summary>A line names something that is not there (no tap target of that name on screen, no such pad); exit code 3.</summary>
+public sealed class TargetMissingException(int line, string message) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Plays a script against the real game in a headless host: boots the game, carries out each line and
+/// writes one JSON line per <c>dump</c>. The executable and the tests both come through <see cref="Run"/>.
+/// </summary>
+public static class ScenarioRunner
+{
+    public const int ExitOk = 0;
+    /// <summary>The game threw; the stack trace is on standard error.</summary>
+    public const int ExitGameFault = 1;
+    /// <summary>A line is malformed or cannot be carried out as written (also a bad command line).</summary>
+    public const int ExitScript = 2;
+    /// <summary>A line names a target that is not there.</summary>
+    public const int ExitNoTarget = 3;
+
+    public static int Run(TextReader script, TextWriter stdout, TextWriter stderr, ScenarioOptions? options = null)
+    {
+        options ??= new ScenarioOptions();
+        List<Command> commands;
+        try
+        {
+            commands = ScriptParser.Parse(script);
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitScript;
+        }
+
+        using var host = new HeadlessHost(options.Seed, options.FrameTime, options.Width, options.Height);
+        var engine = host.Engine;
+        var session = new Session(host, stdout);
+        Command? current = null;
+        int code = ExitOk;
+        try
+        {
+            OrvikGame.Boot(engine);
+            options.AfterBoot?.Invoke(engine);
+            foreach (var c in commands)
+            {
+                current = c;
+                session.Execute(c);
+            }
+            current = null;
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine(e.Message);
+            code = ExitScript;
+        }
+        catch (TargetMissingException e)
+        {
+            stderr.WriteLine(e.Message);
+            code = ExitNoTarget;
+        }
+        catch (Exception e)
+        {
+            stderr.WriteLine(current is null
+                ? "The game failed while starting:"
+                : $"line {current.Line}: the game failed during '{current.Text}' (frame {engine.Time.FrameCount}):");
+            stderr.WriteLine(e.ToString());
+            WriteRecentLog(engine, stderr);
+            code = ExitGameFault;
+        }
+
+        try
+        {
+            Shutdown(engine);
+        }
+        catch (Exception e) when (code == ExitOk)
+        {
+            stderr.WriteLine("The game failed while its scenes were taken down:");
+            stderr.WriteLine(e.ToString());
+            code = ExitGameFault;
+        }
+        catch (Exception)
+        {
+            // The run has already failed and said why; a second fault while taking it down adds nothing.
+        }
+        stdout.Flush();
+        return code;
+    }
+
+    static void WriteRecentLog(Engine engine, TextWriter stderr)
+    {
+        var log = engine.TakeLog();
+        if (log.Count == 0) return;
+        stderr.WriteLine("Log since the last dump:");
+        foreach (var line in log) stderr.WriteLine("  " + line);
+    }
+
+    /// <summary>
+    /// Destroys every object of the run, so that nothing it made (a camera in the class-wide camera list, a
+    /// manager instance) outlives it in a process that runs several scenarios.
+    /// </summary>
+    static void Shutdown(Engine engine)
+    {
+        engine.MakeCurrent();
+        engine.GetSystem<EventSystem>().CancelAll();
+        foreach (var scene in engine.Scenes.Loaded.ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                EngineObject.Destroy(root);
+        engine.FlushDestroyed();
+    }
+}

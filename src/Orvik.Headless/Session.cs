@@ -1,0 +1,283 @@
+using Orvik.Platform;
+
+namespace Orvik.Headless;
+
+/// <summary>
+/// The state of one scripted run: the host, the fingers the script holds down and the frames it runs.
+/// Input is fed between frames, the way a host feeds it: pointers through the user-interface event system
+/// (pointer 0 is the mouse, every pad and button gets a finger of its own), keys through the input state.
+/// </summary>
+sealed class Session(HeadlessHost host, TextWriter stdout)
+{
+    /// <summary>The finger of the <c>pointer</c> commands (the mouse).</summary>
+    public const int MousePointer = 0;
+    /// <summary>The finger of <c>tap-label</c>.</summary>
+    public const int LabelPointer = 9;
+    const int FirstPadPointer = 1;
+    const int FirstButtonPointer = 10;
+
+    /// <summary>Longest a <c>start</c> waits for its scenes, in game seconds.</summary>
+    const double LoadTimeout = 120;
+
+    readonly Engine engine = host.Engine;
+    readonly Dictionary<Pad, Vec2> padFingers = new();
+    readonly Dictionary<string, Vec2> buttonFingers = new();
+    Vec2 mouse;
+
+    EventSystem Events => engine.GetSystem<EventSystem>();
+    InputState Input => engine.GetSystem<InputState>();
+
+    public Engine Engine => engine;
+
+    public void Execute(Command c)
+    {
+        engine.MakeCurrent();
+        switch (c)
+        {
+            case StartCommand s: Start(s); break;
+            case WaitCommand w: Wait(w.Seconds); break;
+            case FramesCommand f: Frames(f.Count); break;
+            case PlaceHeroCommand p: PlaceHero(p); break;
+            case SpawnCommand s: Spawn(s); break;
+            case DragCommand d: Drag(d); break;
+            case ReleasePadCommand r: ReleasePad(r); break;
+            case ButtonCommand b: Button(b); break;
+            case TapLabelCommand t: TapLabel(t); break;
+            case PointerCommand p: Pointer(p); break;
+            case KeyCommand k: Input.SetKey(k.Key, k.Down); break;
+            case DumpCommand: stdout.WriteLine(StateDump.Write(engine)); break;
+            default: throw new InvalidOperationException($"No handler for {c.GetType().Name}.");
+        }
+    }
+
+    // ---------------------------------------------------------------- time
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) host.Step();
+    }
+
+    /// <summary>Runs the frames that <paramref name="seconds"/> of game time take.</summary>
+    void Wait(double seconds) => Frames(FramesIn(seconds));
+
+    /// <summary>
+    /// Whole frames of the run's frame time that cover <paramref name="seconds"/>. A frame time such as 0.02
+    /// is not exact in single precision, so a count within a ten-thousandth of a frame of a whole number is
+    /// taken as that number: <c>wait 0.5</c> at 0.02 s per frame is 25 frames, not 26.
+    /// </summary>
+    int FramesIn(double seconds) => (int)Math.Ceiling(seconds / host.FrameTime - 1e-4);
+
+    /// <summary>Frames of a movement that lasts <paramref name="seconds"/>, at least one.</summary>
+    int FramesFor(double seconds) => Math.Max(1, FramesIn(seconds));
+
+    // ---------------------------------------------------------------- scenes
+
+    void Start(StartCommand s)
+    {
+        switch (s.Target)
+        {
+            case StartTarget.World:
+                LoadContent(s, GameView.WorldScene);
+                break;
+            case StartTarget.Title:
+                LoadContent(s, GameView.TitleScene);
+                break;
+            case StartTarget.Mission:
+                throw new TargetMissingException(s.Line, $"'{s.Text}': the game has no mission scene");
+        }
+    }
+
+    /// <summary>
+    /// Replaces the loaded content scenes with <paramref name="name"/> through the engine's scene loader, as
+    /// the game's own scene changes do: unload what is loaded, load the scene, make it the active one. The
+    /// fingers the script holds are lifted first.
+    /// </summary>
+    void LoadContent(StartCommand s, string name)
+    {
+        if (!SceneManager.IsRegistered(name))
+            throw new TargetMissingException(s.Line, $"'{s.Text}': the game has no scene named {name}");
+        LiftFingers();
+        var scenes = engine.Scenes;
+        foreach (var loaded in scenes.Loaded.ToArray())
+        {
+            if (loaded == scenes.Startup) continue;
+            var unload = scenes.UnloadAsync(loaded.Name);
+            RunUntil(() => unload.IsDone, s, $"unloading {loaded.Name}");
+        }
+        var op = scenes.LoadAsync(name);
+        op.Completed += done =>
+        {
+            if (scenes.Get(done.SceneName) is { } scene) scenes.Active = scene;
+        };
+        RunUntil(() => op.IsDone, s, $"loading {name}");
+    }
+
+    /// <summary>Lets go of every pad and button the script holds, and of pointer 0, where they are.</summary>
+    void LiftFingers()
+    {
+        foreach (var (pad, at) in padFingers) Events.PointerUp(PadPointer(pad), at);
+        padFingers.Clear();
+        foreach (var (name, at) in buttonFingers) Events.PointerUp(ButtonPointer(name), at);
+        buttonFingers.Clear();
+        if (Events.GetPointer(MousePointer) is not null)
+        {
+            Input.SetMouseButton(MouseButton.Left, false);
+            Events.PointerUp(MousePointer, mouse);
+        }
+    }
+
+    void RunUntil(Func<bool> done, Command c, string what)
+    {
+        double end = engine.Time.Now + LoadTimeout;
+        while (!done())
+        {
+            if (engine.Time.Now >= end) throw new TimeoutException($"line {c.Line}: {what} did not finish within {LoadTimeout} s of game time");
+            host.Step();
+        }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    void PlaceHero(PlaceHeroCommand p)
+    {
+        if (!GameView.PlaceHero(engine, p.Position, p.Yaw))
+            throw new TargetMissingException(p.Line, $"'{p.Text}': there is no hero in the loaded scenes");
+    }
+
+    void Spawn(SpawnCommand s)
+    {
+        var template = Resources.LoadTemplate(s.Path)
+            ?? throw new ScriptException(s.Line, $"expected the resource path of a template after 'spawn'; there is no template at '{s.Path}'");
+        var rotation = MathX.Euler(0f, s.Yaw ?? 0f, 0f);
+        engine.Instantiate(template, s.Position, rotation);
+    }
+
+    // ---------------------------------------------------------------- pads
+
+    static int PadPointer(Pad p) => FirstPadPointer + (int)p;
+
+    /// <summary>
+    /// Puts a finger down at the pad's centre (unless the script already holds it) and moves it by the
+    /// offset in layout units of the pad's canvas (y up) in even steps, one per frame.
+    /// </summary>
+    void Drag(DragCommand d)
+    {
+        var rect = GameView.PadArea(engine, d.Pad)
+            ?? throw new TargetMissingException(d.Line, $"'{d.Text}': there is no {ScriptParser.Name(d.Pad)} pad in the loaded scenes");
+        int id = PadPointer(d.Pad);
+        if (!padFingers.TryGetValue(d.Pad, out var from))
+        {
+            from = rect.ScreenRect.Center;
+            Events.PointerDown(id, from);
+        }
+        float scale = GameView.PadScale(engine, d.Pad, rect);
+        var to = from + new Vec2(d.Offset.X * scale, -d.Offset.Y * scale);
+        padFingers[d.Pad] = to;
+        int n = d.Seconds is { } sec ? FramesFor(sec) : 1;
+        for (int i = 1; i <= n; i++)
+        {
+            Events.PointerMove(id, Vec2.Lerp(from, to, i / (float)n));
+            host.Step();
+        }
+    }
+
+    void ReleasePad(ReleasePadCommand r)
+    {
+        if (padFingers.Remove(r.Pad, out var at)) Events.PointerUp(PadPointer(r.Pad), at);
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    static int ButtonPointer(string name)
+    {
+        int i = 0;
+        foreach (var b in ScriptParser.ButtonNames)
+        {
+            if (b == name) return FirstButtonPointer + i;
+            i++;
+        }
+        return FirstButtonPointer + i;
+    }
+
+    /// <summary>
+    /// Presses at the button's current place on screen. A button slid off the screen or covered by another
+    /// element does not get the press, as it would not under a finger.
+    /// </summary>
+    void Button(ButtonCommand b)
+    {
+        int id = ButtonPointer(b.Button);
+        switch (b.Action)
+        {
+            case ButtonAction.Press:
+                Press(b, id);
+                break;
+            case ButtonAction.Release:
+                if (buttonFingers.Remove(b.Button, out var at)) Events.PointerUp(id, at);
+                break;
+            case ButtonAction.Tap:
+                var p = Press(b, id);
+                host.Step();
+                buttonFingers.Remove(b.Button);
+                Events.PointerUp(id, p);
+                break;
+        }
+    }
+
+    Vec2 Press(ButtonCommand b, int id)
+    {
+        var rect = GameView.Button(engine, b.Button)
+            ?? throw new TargetMissingException(b.Line, $"'{b.Text}': there is no {b.Button} button in the loaded scenes");
+        var p = rect.ScreenRect.Center;
+        buttonFingers[b.Button] = p;
+        Events.PointerDown(id, p);
+        return p;
+    }
+
+    // ---------------------------------------------------------------- labels
+
+    void TapLabel(TapLabelCommand t)
+    {
+        var target = GameView.LabelTarget(engine, t.Name);
+        if (target is not { } p)
+        {
+            var shown = GameView.LabelTargetNames(engine);
+            string others = shown.Count == 0 ? "no tap target is on screen" : "tap targets on screen: " + string.Join(", ", shown);
+            throw new TargetMissingException(t.Line, $"'{t.Text}': no tap target of a thing named '{t.Name}' is on screen ({others})");
+        }
+        Events.PointerDown(LabelPointer, p);
+        host.Step();
+        Events.PointerUp(LabelPointer, p);
+    }
+
+    // ---------------------------------------------------------------- pointer 0
+
+    /// <summary>Pointer 0 is the mouse: the event system gets the press, the input state the button and position.</summary>
+    void Pointer(PointerCommand p)
+    {
+        var input = Input;
+        switch (p.Action)
+        {
+            case PointerAction.Down:
+                // The cursor is taken to have come there before the press, so the press brings no movement.
+                input.MousePosition = mouse = p.Position;
+                input.SetMouseButton(MouseButton.Left, true);
+                Events.PointerDown(MousePointer, p.Position);
+                break;
+            case PointerAction.Move:
+                MoveMouse(input, p.Position);
+                Events.PointerMove(MousePointer, p.Position);
+                break;
+            case PointerAction.Up:
+                input.SetMouseButton(MouseButton.Left, false);
+                Events.PointerUp(MousePointer, mouse);
+                break;
+        }
+    }
+
+    void MoveMouse(InputState input, Vec2 to)
+    {
+        input.MouseDelta += to - mouse;
+        input.MousePosition = to;
+        mouse = to;
+    }
+}

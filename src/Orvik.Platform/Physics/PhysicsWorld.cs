@@ -1,0 +1,727 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Orvik.Platform;
+
+/// <summary>
+/// The rigid-body world of one engine, on Jitter2. It runs single-threaded in the engine's fixed step, so the
+/// same inputs give the same motion. Each fixed step:
+/// 1. new, changed and removed bodies and colliders take their place; joints connect;
+/// 2. nodes moved by code carry their bodies (teleport), kinematic bodies follow their nodes, static
+///    colliders follow theirs;
+/// 3. forces queued since the last step act;
+/// 4. the world steps (two substeps of 0.01 s);
+/// 5. dynamic bodies place their nodes (interpolated ones only record the pose);
+/// then, after the step, contacts that began are reported through <see cref="Component.OnContact"/>, and once
+/// per frame interpolated bodies blend their nodes between the last two steps.
+/// Game code reaches it through the static <see cref="Physics"/> facade.
+/// </summary>
+public sealed partial class PhysicsWorld : EngineSystem
+{
+    internal readonly JWorld world;
+    readonly List<Body> bodies = new(256);
+    readonly List<Collider> colliders = new(512);
+    readonly List<Collider> pending = new(64);
+    readonly List<Body> massDirty = new(16);
+    readonly List<Collider> scratchColliders = new(16);
+    bool anyInterpolated;
+    int nextId = 1;
+    bool stepping;
+
+    /// <summary>Kinematic bodies that jump farther than this in one step are teleported rather than swept.</summary>
+    public float KinematicTeleportDistance = 2f;
+
+    public PhysicsWorld()
+    {
+        world = new JWorld
+        {
+            SubstepCount = 2,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            // The regular solver's order depends on object hashes, so runs of the same scene drift apart
+            // from one process to the next; this mode solves in a repeatable order.
+            SolveMode = Jitter2.SolveMode.Deterministic,
+        };
+        world.BroadPhaseFilter = new PairFilter(this);
+        InitQueries();
+    }
+
+    public override int Order => -1000;
+
+    internal static PhysicsWorld Of(Component c) => (c.OwnerEngine ?? Engine.Current ?? throw new InvalidOperationException("No engine is running.")).GetSystem<PhysicsWorld>();
+
+    /// <summary>Acceleration of gravity, (0, -9.81, 0) by default.</summary>
+    public Vec3 Gravity
+    {
+        get => world.Gravity;
+        set => world.Gravity = value;
+    }
+
+    /// <summary>Substeps of each 0.02 s fixed step (2 by default).</summary>
+    public int SubstepCount
+    {
+        get => world.SubstepCount;
+        set => world.SubstepCount = Math.Max(1, value);
+    }
+
+    internal bool SolvesInRepeatableOrder => world.SolveMode == Jitter2.SolveMode.Deterministic;
+
+    public int BodyCount => bodies.Count;
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Bodies awake in the simulation (diagnostics and benchmarks).</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var b in bodies) if (b.native is { IsActive: true }) n++;
+            return n;
+        }
+    }
+
+    // ================================================================ registration
+
+    internal void AddBody(Body b)
+    {
+        if (b.native is not null) return;
+        if (b.physicsId == 0) b.physicsId = nextId++;
+        b.world = this;
+        var node = b.Node;
+        var jb = world.CreateRigidBody();
+        jb.Tag = b;
+        b.Configure(jb);
+        var pos = node.Position;
+        var rot = node.Rotation;
+        b.com = b.CenterOfMassOverride ?? Vec3.Zero;
+        jb.Orientation = rot;
+        jb.Position = pos + rot.Rotate(b.com);
+        jb.SetMassInertia(b.Mass);
+        b.onBegin ??= a => OnBeginCollide(a, b.native);
+        b.onEnd ??= a => OnEndCollide(a, b.native);
+        jb.BeginCollide += b.onBegin;
+        jb.EndCollide += b.onEnd;
+        b.prevPos = b.curPos = b.recPos = pos;
+        b.prevRot = b.curRot = b.recRot = rot;
+        b.forceTeleport = false;
+        bodies.Add(b);
+        MarkMassDirty(b);
+        // Colliders below that belonged to another body (or were static) now belong to this one.
+        foreach (var c in b.Entity.GetComponentsInChildren<Collider>())
+            if (c.registered && !c.StaticOnly && c is not CapsuleMover) Requeue(c);
+    }
+
+    internal void RemoveBody(Body b)
+    {
+        var jb = b.native;
+        if (jb is null) return;
+        scratchColliders.Clear();
+        scratchColliders.AddRange(b.colliders);
+        foreach (var c in scratchColliders)
+        {
+            PurgePairs(c);
+            c.shapes.Clear();
+            c.registered = false;
+            c.attached = null;
+            colliders.Remove(c);
+            if (c.IsActiveAndEnabled && !c.pending) { c.pending = true; pending.Add(c); }
+        }
+        b.colliders.Clear();
+        JointsLosing(b);
+        b.Release();
+        jb.BeginCollide -= b.onBegin;
+        jb.EndCollide -= b.onEnd;
+        world.Remove(jb);
+        bodies.Remove(b);
+        massDirty.Remove(b);
+        b.massDirty = false;
+        b.ClearPending();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.physicsId == 0) c.physicsId = nextId++;
+        c.world = this;
+        if (!c.pending) { c.pending = true; pending.Add(c); }
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        Detach(c);
+        if (c.pending) { pending.Remove(c); c.pending = false; }
+    }
+
+    /// <summary>Queues a collider to be built again (its dimensions changed, or it belongs elsewhere now).</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.registered || c.pending) Requeue(c);
+    }
+
+    void Requeue(Collider c)
+    {
+        Detach(c);
+        if (!c.pending && c.IsActiveAndEnabled) { c.pending = true; pending.Add(c); }
+    }
+
+    internal void MarkMassDirty(Body b)
+    {
+        if (b.massDirty || b.native is null) return;
+        b.massDirty = true;
+        massDirty.Add(b);
+    }
+
+    /// <summary>Brings every pending change into the world; safe to call at any time outside the step.</summary>
+    public void Flush()
+    {
+        if (stepping) return;
+        if (pending.Count > 0)
+        {
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var c = pending[i];
+                c.pending = false;
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.registered) Detach(c);
+                Attach(c);
+            }
+            pending.Clear();
+            }
+        if (massDirty.Count > 0)
+        {
+            for (int i = 0; i < massDirty.Count; i++)
+            {
+                var b = massDirty[i];
+                b.massDirty = false;
+                if (b.native is not null) RecomputeMass(b);
+            }
+            massDirty.Clear();
+        }
+    }
+
+    /// <summary>The body the collider belongs to: its own entity's, else the nearest ancestor's; none if static.</summary>
+    internal static Body? ResolveBody(Collider c)
+    {
+        if (c.StaticOnly || c is CapsuleMover) return null;
+        for (var n = c.Node; n is not null; n = n.Parent)
+        {
+            var list = n.Entity.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Body { live: true, native: not null } b) return b;
+        }
+        return null;
+    }
+
+    void Attach(Collider c)
+    {
+        if (c is CapsuleMover mover)
+        {
+            if (mover.CollisionEnabled) CreateMoverBody(mover);
+            return;
+        }
+        var body = ResolveBody(c);
+        var node = c.Node;
+        if (body is not null)
+        {
+            var prim = c.CreatePrimitive(out var primToLocal);
+            if (prim is null) return;
+            c.primToLocal = primToLocal;
+            c.primToBody = primToLocal * node.LocalToWorld * BodyFrameInverse(body.Node);
+            c.builtScale = node.LossyScale;
+            var shape = new OwnedShape(c, prim, c.primToBody.Translation - body.com, ToJMatrix(c.primToBody));
+            shape.CalculateMassInertia(out _, out var com, out var mass);
+            c.shapeMass = mass;
+            c.shapeCom = (Vec3)com + body.com;
+            body.native!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(shape);
+            c.attached = body;
+            body.colliders.Add(c);
+            MarkMassDirty(body);
+        }
+        else
+        {
+            var scale = node.LossyScale;
+            var jb = world.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            jb.Tag = c;
+            jb.Friction = c.Friction;
+            jb.Restitution = c.Restitution;
+            jb.Position = node.Position;
+            jb.Orientation = node.Rotation;
+            if (c.StaticOnly)
+            {
+                var mesh = c.CreateTriangles(scale);
+                if (mesh is null) { world.Remove(jb); return; }
+                foreach (var t in TriangleShape.CreateAllShapes(mesh)) c.shapes.Add(t);
+            }
+            else
+            {
+                var prim = c.CreatePrimitive(out var primToLocal);
+                if (prim is null) { world.Remove(jb); return; }
+                var m = primToLocal * Matrix4x4.CreateScale(scale);
+                c.shapes.Add(new OwnedShape(c, prim, m.Translation, ToJMatrix(m)));
+            }
+            jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            c.onBegin ??= a => OnBeginCollide(a, c.ownBody);
+            c.onEnd ??= a => OnEndCollide(a, c.ownBody);
+            jb.BeginCollide += c.onBegin;
+            jb.EndCollide += c.onEnd;
+            c.ownBody = jb;
+            c.recordedWorld = node.LocalToWorld;
+            c.builtScale = scale;
+        }
+        c.registered = true;
+        colliders.Add(c);
+    }
+
+    void Detach(Collider c)
+    {
+        if (!c.registered) return;
+        PurgePairs(c);
+        if (c.attached is { } body)
+        {
+            if (body.native is not null)
+                foreach (var s in c.shapes) body.native.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            body.colliders.Remove(c);
+            MarkMassDirty(body);
+        }
+        else if (c.ownBody is not null)
+        {
+            c.ownBody.BeginCollide -= c.onBegin;
+            c.ownBody.EndCollide -= c.onEnd;
+            world.Remove(c.ownBody);
+        }
+        c.ownBody = null;
+        c.attached = null;
+        c.shapes.Clear();
+        c.registered = false;
+        colliders.Remove(c);
+    }
+
+    /// <summary>Spreads the body's mass over its shapes: the centre of mass and the inertia about it.</summary>
+    void RecomputeMass(Body b)
+    {
+        var jb = b.native!;
+        Vec3 com;
+        if (b.CenterOfMassOverride is { } fixedCom) com = fixedCom;
+        else
+        {
+            float total = 0f;
+            var sum = Vec3.Zero;
+            foreach (var c in b.colliders)
+            {
+                total += c.shapeMass;
+                sum += c.shapeCom * c.shapeMass;
+            }
+            com = total > 0f ? sum / total : Vec3.Zero;
+        }
+        var rot = (Quat)jb.Orientation;
+        var origin = (Vec3)jb.Position - rot.Rotate(b.com);
+        foreach (var c in b.colliders)
+            foreach (var s in c.shapes)
+                if (s is OwnedShape os) os.Translation = c.primToBody.Translation - com;
+        bool moved = com != b.com;
+        b.com = com;
+        float thin = float.MaxValue;
+        foreach (var c in b.colliders)
+        {
+            var size = c.Bounds.Size;
+            thin = MathF.Min(thin, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        }
+        b.thickness = thin == float.MaxValue ? 0.5f : MathF.Max(thin, 0.05f);
+        jb.SetMassInertia(b.Mass);
+        if (moved) jb.Position = origin + rot.Rotate(com);
+    }
+
+    // ================================================================ the fixed step
+
+    public override void FixedStep(float dt)
+    {
+        Flush();
+        CheckStructure();
+        ConnectJoints();
+        SyncFromNodes(dt, inStep: true);
+        ApplyQueued();
+        RecordStepVelocities();
+        stepping = true;
+        try { world.Step(dt, multiThread: false); }
+        finally { stepping = false; }
+        WriteBack();
+    }
+
+    public override void AfterFixedStep() => DispatchContacts();
+
+    public override void AfterPhysics(float blend)
+    {
+        if (!anyInterpolated) return;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic || b.native is null) continue;
+            var node = b.Node;
+            if (node.Position != b.recPos || node.Rotation != b.recRot)
+            {
+                // Code moved the node since the last step: that is a teleport, not something to blend over.
+                Teleport(b, node.Position, node.Rotation);
+                continue;
+            }
+            if (b.Interpolate)
+            {
+                var p = Vec3.Lerp(b.prevPos, b.curPos, blend);
+                var q = Quat.Slerp(b.prevRot, b.curRot, blend);
+                if (p != b.recPos || q != b.recRot) node.SetPositionAndRotation(p, q);
+            }
+            else if (b.interpolatedAncestor)
+            {
+                b.Node.SetPositionAndRotation(b.curPos, b.curRot);
+            }
+        }
+        RecordNodes();
+    }
+
+    /// <summary>
+    /// Re-attaches colliders whose nearest body changed (re-parenting, bodies added or removed) and orders the
+    /// bodies parents first, so that writing a parent's node never moves a child body after it was placed.
+    /// </summary>
+    void CheckStructure()
+    {
+        scratchColliders.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.StaticOnly || c is CapsuleMover) continue;
+            if (ResolveBody(c) != c.attached) scratchColliders.Add(c);
+        }
+        if (scratchColliders.Count > 0)
+        {
+            foreach (var c in scratchColliders) Requeue(c);
+            Flush();
+        }
+        UpdateDepths();
+    }
+
+    void UpdateDepths()
+    {
+        anyInterpolated = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            int depth = 0;
+            bool interpAbove = false;
+            for (var n = b.Node.Parent; n is not null; n = n.Parent)
+            {
+                depth++;
+                if (!interpAbove && n.Entity.GetComponent<Body>() is { Interpolate: true, IsKinematic: false }) interpAbove = true;
+            }
+            b.depth = depth;
+            b.interpolatedAncestor = interpAbove;
+            if (b.Interpolate && !b.IsKinematic) anyInterpolated = true;
+        }
+        // Insertion sort: stable, allocation-free, nearly sorted already.
+        for (int i = 1; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].depth > b.depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = b;
+        }
+    }
+
+    /// <summary>
+    /// Applies what code did to nodes since the last step: a dynamic body whose node moved is teleported, a
+    /// kinematic body moves towards its node (swept, so it pushes), static colliders follow their nodes, and
+    /// colliders that moved inside their body update their place in it.
+    /// </summary>
+    void SyncFromNodes(float dt, bool inStep)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var jb = b.native!;
+            var node = b.Node;
+            var pos = node.Position;
+            var rot = node.Rotation;
+            if (b.IsKinematic)
+            {
+                FollowNode(jb, pos + rot.Rotate(b.com), rot, dt, inStep && !b.forceTeleport);
+                b.forceTeleport = false;
+            }
+            else if (b.forceTeleport || pos != b.recPos || rot != b.recRot)
+            {
+                Teleport(b, pos, rot);
+            }
+            else
+            {
+                // A body that moves more than a third of its thickness per step would pass through thin
+                // things (terrain triangles have none): it is swept while it moves that fast.
+                bool ccd = b.ContinuousCollision || ((Vec3)jb.Velocity).LengthSquared() * dt * dt > b.thickness * b.thickness * (1f / 9f);
+                if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
+            }
+            if (b.activationRequest != 0)
+            {
+                jb.SetActivationState(b.activationRequest > 0);
+                b.activationRequest = 0;
+            }
+            SyncChildColliders(b);
+        }
+        scratchColliders.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.attached is not null) continue;
+            if (c is CapsuleMover mover)
+            {
+                if (mover.ownBody is { } mb) FollowNode(mb, mover.WorldCenter, Quat.Identity, dt, inStep);
+                continue;
+            }
+            var jb = c.ownBody;
+            if (jb is null) continue;
+            var m = c.Node.LocalToWorld;
+            if (m == c.recordedWorld) continue;
+            c.recordedWorld = m;
+            if (c.Node.LossyScale != c.builtScale) { scratchColliders.Add(c); continue; }
+            jb.Position = c.Node.Position;
+            jb.Orientation = c.Node.Rotation;
+        }
+        if (scratchColliders.Count > 0)
+        {
+            // A static collider whose scale changed is built again with the new size.
+            foreach (var c in scratchColliders) Requeue(c);
+            scratchColliders.Clear();
+            Flush();
+        }
+    }
+
+    static void Teleport(Body b, Vec3 pos, Quat rot)
+    {
+        var jb = b.native!;
+        jb.Orientation = rot;
+        jb.Position = pos + rot.Rotate(b.com);
+        b.prevPos = b.curPos = b.recPos = pos;
+        b.prevRot = b.curRot = b.recRot = rot;
+        b.forceTeleport = false;
+    }
+
+    void FollowNode(JBody jb, Vec3 target, Quat rot, float dt, bool sweep)
+    {
+        if ((Quat)jb.Orientation != rot) jb.Orientation = rot;
+        var delta = target - (Vec3)jb.Position;
+        if (!sweep || delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance)
+        {
+            if (delta != Vec3.Zero) jb.Position = target;
+            if (jb.Velocity != JVector.Zero) jb.Velocity = JVector.Zero;
+            return;
+        }
+        var v = delta.LengthSquared() < 1e-12f ? Vec3.Zero : delta / dt;
+        if ((Vec3)jb.Velocity != v) jb.Velocity = v;
+    }
+
+    /// <summary>Colliders on child nodes follow those nodes inside their body (animated parts of a figure).</summary>
+    void SyncChildColliders(Body b)
+    {
+        var list = b.colliders;
+        if (list.Count == 0) return;
+        Matrix4x4 inv = default;
+        bool haveInv = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            Matrix4x4 rel;
+            if (c.Entity == b.Entity)
+            {
+                // On the body's own node only a change of scale moves the shape.
+                var s = c.Node.LossyScale;
+                if (s == c.builtScale) continue;
+                c.builtScale = s;
+                rel = c.primToLocal * Matrix4x4.CreateScale(s);
+            }
+            else
+            {
+                if (!haveInv) { inv = BodyFrameInverse(b.Node); haveInv = true; }
+                rel = c.primToLocal * c.Node.LocalToWorld * inv;
+            }
+            if (NearlyEqual(rel, c.primToBody)) continue;
+            c.primToBody = rel;
+            var jm = ToJMatrix(rel);
+            foreach (var shape in c.shapes)
+            {
+                if (shape is not OwnedShape os) continue;
+                os.Transformation = jm;
+                os.Translation = rel.Translation - b.com;
+            }
+        }
+    }
+
+    static bool NearlyEqual(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        const float e = 1e-6f;
+        return MathF.Abs(a.M11 - b.M11) < e && MathF.Abs(a.M12 - b.M12) < e && MathF.Abs(a.M13 - b.M13) < e
+            && MathF.Abs(a.M21 - b.M21) < e && MathF.Abs(a.M22 - b.M22) < e && MathF.Abs(a.M23 - b.M23) < e
+            && MathF.Abs(a.M31 - b.M31) < e && MathF.Abs(a.M32 - b.M32) < e && MathF.Abs(a.M33 - b.M33) < e
+            && MathF.Abs(a.M41 - b.M41) < e && MathF.Abs(a.M42 - b.M42) < e && MathF.Abs(a.M43 - b.M43) < e;
+    }
+
+    void ApplyQueued()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.hasPending) continue;
+            var jb = b.native!;
+            if (!b.IsKinematic)
+            {
+                jb.Velocity += (JVector)b.pendingVelocity;
+                if (b.pendingAngularImpulse != Vec3.Zero && !b.FreezeRotation)
+                    jb.AngularVelocity += (JVector)InverseInertiaWorld(jb, b.pendingAngularImpulse);
+                jb.SetActivationState(true);
+            }
+            b.ClearPending();
+        }
+    }
+
+    /// <summary>Dynamic bodies place their nodes; interpolated ones only keep the pose for the blend.</summary>
+    void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic) continue;
+            var jb = b.native!;
+            var rot = (Quat)jb.Orientation;
+            var pos = (Vec3)jb.Position - rot.Rotate(b.com);
+            b.prevPos = b.curPos;
+            b.prevRot = b.curRot;
+            if (pos == b.curPos && rot == b.curRot) continue; // resting or asleep
+            b.curPos = pos;
+            b.curRot = rot;
+            if (!b.Interpolate) b.Node.SetPositionAndRotation(pos, rot);
+        }
+        RecordNodes();
+    }
+
+    void RecordNodes()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic) continue;
+            b.recPos = b.Node.Position;
+            b.recRot = b.Node.Rotation;
+        }
+    }
+
+    /// <summary>
+    /// Puts node changes into the world at once (normally done at the start of each fixed step): queries
+    /// made right after moving static colliders or teleporting bodies then see the new placement.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        Flush();
+        CheckStructure();
+        SyncFromNodes(GameTime.FixedStep, inStep: false);
+    }
+
+    readonly List<JBody> nearBodies = new(16);
+    readonly List<Arbiter> dropArbiters = new(16);
+
+    /// <summary>
+    /// A collider turned trigger lets go of what touches it at once (the engine would otherwise keep solving
+    /// the old contacts), and what rests on it or in it wakes up to fall through or be pushed out.
+    /// </summary>
+    internal void TriggerChanged(Collider c)
+    {
+        if (!c.registered || stepping) return;
+        nearBodies.Clear();
+        if ((c.attached?.native ?? c.ownBody) is { } own) nearBodies.Add(own);
+        var bounds = c.Bounds;
+        var box = new JBoundingBox(bounds.Min - new Vec3(0.1f), bounds.Max + new Vec3(0.1f));
+        queryCandidates.Clear();
+        world.DynamicTree.Query(queryCandidates, in box);
+        foreach (var p in queryCandidates)
+            if (p is RigidBodyShape { RigidBody: { } rb } && !nearBodies.Contains(rb)) nearBodies.Add(rb);
+        queryCandidates.Clear();
+        if (c.IsTrigger)
+        {
+            dropArbiters.Clear();
+            foreach (var rb in nearBodies)
+            {
+                foreach (var a in rb.Contacts)
+                {
+                    ref var data = ref a.Handle.Data;
+                    if (OwnsShape(c, data.Key.Key1) || OwnsShape(c, data.Key.Key2))
+                        if (!dropArbiters.Contains(a)) dropArbiters.Add(a);
+                }
+            }
+            foreach (var a in dropArbiters) world.Remove(a);
+            dropArbiters.Clear();
+            PurgePairs(c);
+        }
+        foreach (var rb in nearBodies)
+            if (rb.MotionType == MotionType.Dynamic) rb.SetActivationState(true);
+        nearBodies.Clear();
+    }
+
+    static bool OwnsShape(Collider c, ulong shapeId)
+    {
+        foreach (var s in c.shapes) if (s.ShapeId == shapeId) return true;
+        return false;
+    }
+
+    // ================================================================ helpers
+
+    /// <summary>The inverse of the body frame of a node: its world position and rotation, scale left out.</summary>
+    internal static Matrix4x4 BodyFrameInverse(Node n)
+    {
+        var frame = Matrix4x4.CreateFromQuaternion(n.Rotation) * Matrix4x4.CreateTranslation(n.Position);
+        Matrix4x4.Invert(frame, out var inv);
+        return inv;
+    }
+
+    /// <summary>Our row-vector matrix's linear part as the engine's column-vector matrix.</summary>
+    internal static JMatrix ToJMatrix(in Matrix4x4 m)
+    {
+        var c1 = new JVector(m.M11, m.M12, m.M13);
+        var c2 = new JVector(m.M21, m.M22, m.M23);
+        var c3 = new JVector(m.M31, m.M32, m.M33);
+        return JMatrix.FromColumns(c1, c2, c3);
+    }
+
+    internal static Vec3 InverseInertiaWorld(JBody jb, Vec3 angularImpulse)
+        => JVector.Transform(angularImpulse, jb.Data.InverseInertiaWorld);
+
+    /// <summary>The collider a proxy of the tree belongs to.</summary>
+    internal static Collider? OwnerOf(IDynamicTreeProxy? p) => p switch
+    {
+        OwnedShape os => os.Owner,
+        RigidBodyShape { RigidBody.Tag: Collider c } => c,
+        _ => null,
+    };
+
+    /// <summary>Lets two proxies meet unless one is a trigger or the pair is told to ignore each other.</summary>
+    sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = OwnerOf(proxyA);
+            var b = OwnerOf(proxyB);
+            if (a is null || b is null) return true;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            return !owner.Ignored(a, b);
+        }
+    }
+}
+
+/// <summary>A collider's convex shape placed in its body, remembering the collider it stands for.</summary>
+internal sealed class OwnedShape : TransformedShape
+{
+    public readonly Collider Owner;
+
+    public OwnedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
+        : base(shape, translation, transform)
+    {
+        Owner = owner;
+    }
+}
