@@ -96,7 +96,7 @@ sealed class DesktopHost : IDisposable
                 if (s is not null) engine.Scenes.Active = s;
             };
         }
-        else OrvikGame.Boot(engine);
+        else if (!options.Bench) OrvikGame.Boot(engine); // the benchmark loads its own scene
     }
 
     static void OpenExternally(string url)
@@ -123,9 +123,25 @@ sealed class DesktopHost : IDisposable
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            var before = shot ? RaylibShots() : null;
             Frame(dt, shot ? ScreenshotFolderPath() : null);
+            // Raylib takes its own F12 screenshot into the working folder as well; ours is the one in Pictures.
+            if (before is not null)
+                foreach (var f in RaylibShots())
+                    if (!before.Contains(f)) TryDelete(f);
         }
         return 0;
+    }
+
+    static HashSet<string> RaylibShots()
+    {
+        try { return new HashSet<string>(Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot???.png")); }
+        catch (IOException) { return new HashSet<string>(); }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     int Smoke(string path, int frames)

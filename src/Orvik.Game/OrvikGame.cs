@@ -26,6 +26,7 @@ public static class OrvikGame
         HandTemplates.Register,
         MeleeArmTemplates.Register,
         HandPreview.Register,
+        HeroWorld.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>
@@ -37,8 +38,19 @@ public static class OrvikGame
         RegisterContent();
         engine.MakeCurrent();
         StartupBuilder?.Invoke(engine.Scenes.Startup);
+        List<Action<Engine>> steps;
+        lock (gate) steps = new List<Action<Engine>>(startupSteps);
+        foreach (var step in steps) step(engine);
     }
 
     /// <summary>Fills the start-up scene (the scene changer and the game manager live there).</summary>
     internal static Action<Scene>? StartupBuilder;
+
+    static readonly List<Action<Engine>> startupSteps = new();
+
+    /// <summary>Adds a step that runs at every boot once the start-up scene is built (what the run opens with).</summary>
+    internal static void AddStartupStep(Action<Engine> step)
+    {
+        lock (gate) if (!startupSteps.Contains(step)) startupSteps.Add(step);
+    }
 }

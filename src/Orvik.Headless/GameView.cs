@@ -119,7 +119,8 @@ static class GameView
         foreach (var name in ScriptParser.ButtonNames)
         {
             if (ButtonNode(m, name) is not { } node || !m.uiPos.TryGetValue(node, out var place)) continue;
-            var p = node.LocalPosition;
+            // The layout places a button by the anchored position of its rectangle.
+            var p = node.Entity.GetComponent<UIRect>() is { } r ? r.AnchoredPosition : new Vec2(node.LocalPosition.X, node.LocalPosition.Y);
             if (MathF.Abs(p.X - place.showPos.X) <= PlaceTolerance && MathF.Abs(p.Y - place.showPos.Y) <= PlaceTolerance)
                 shown.Add(name);
         }

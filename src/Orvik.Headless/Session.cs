@@ -258,7 +258,8 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         switch (p.Action)
         {
             case PointerAction.Down:
-                MoveMouse(input, p.Position);
+                // The cursor is taken to have come there before the press, so the press brings no movement.
+                input.MousePosition = mouse = p.Position;
                 input.SetMouseButton(MouseButton.Left, true);
                 Events.PointerDown(MousePointer, p.Position);
                 break;

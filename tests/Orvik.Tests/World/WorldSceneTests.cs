@@ -21,6 +21,9 @@ public class WorldSceneTests
             Assert.True(op.IsDone, "the world scene finishes loading");
             Scene = Host.Engine.Scenes.Get(WorldScene.Name)!;
             Root = Host.Engine.Scenes.FindEntity(WorldScene.RootName)!;
+            // The cases place their own view camera: the scene's camera steps aside.
+            foreach (var c in Camera.AllCameras.ToArray())
+                if (c.OwnerEngine == Host.Engine) c.Entity.SetActive(false);
             Host.Step();
         }
 
