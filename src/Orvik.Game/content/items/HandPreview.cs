@@ -4,93 +4,48 @@ using Orvik.Platform;
 namespace Orvik.Game;
 
 /// <summary>
-/// Look-check scenes for the things and the hand, on the world's landscape with the start's weapons: a
-/// stand-in for the hero (his hand and a right-hand node, without a figure), the information canvas and a
-/// fixed view over the hero's shoulder. "HandPreview" shows the weapons' labels; "HandPreview.Throw" takes
-/// the sword and holds the throw button, so the preview arc shows, with a few damage numbers over the row;
-/// "HandPreview.Close" looks down at the row of four from close by.
+/// Look-check scenes for the things and the hand: the world scene as the game starts it, with a director
+/// that plays one moment once the weapons lie still. "HandPreview.Throw" takes the nearest sword and holds
+/// the throw button, so the preview arc shows, with damage numbers over the nail bats; "HandPreview.Swing"
+/// takes the nearest nail bat and holds the attack button; "HandPreview.Close" stops the view camera close
+/// over the row of four weapons.
 /// </summary>
 public static class HandPreview
 {
     public const string Name = "HandPreview";
 
+    enum Moment { Throw, Swing, Close }
+
     internal static void Register()
     {
-        SceneManager.Register(Name, s => Build(s, throwing: false, close: false));
-        SceneManager.Register(Name + ".Throw", s => Build(s, throwing: true, close: false));
-        SceneManager.Register(Name + ".Close", s => Build(s, throwing: false, close: true));
+        SceneManager.Register(Name + ".Throw", s => Build(s, Moment.Throw));
+        SceneManager.Register(Name + ".Swing", s => Build(s, Moment.Swing));
+        SceneManager.Register(Name + ".Close", s => Build(s, Moment.Close));
     }
 
-    static IEnumerable Build(Scene scene, bool throwing, bool close)
+    static IEnumerable Build(Scene scene, Moment moment)
     {
-        WorldScene.ApplySceneSettings(scene);
-        foreach (var p in WorldScene.BuildLandscape()) yield return p;
-        WorldPopulation.PopulateAll(scene);
-
-        var managers = new Entity("Managers");
-        new Entity("World", managers.Node).AddComponent<World>();
-        new Entity("SettingManager", managers.Node).AddComponent<SettingManager>();
-        var input = new Entity("InputProxy", managers.Node).AddComponent<InputProxy>();
-
-        var canvas = new Entity("InfoCanvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<InfoCanvas>();
-        HandTemplates.AddDamageNumbers(scene);
-        var haveLine = new Entity("HaveText", canvas.Node);
-        haveLine.AddComponent<UIRect>().Anchor(new Vec2(0.5f, 0f), new Vec2(600f, 40f), new Vec2(0f, 60f));
-        var haveText = haveLine.AddComponent<UIText>();
-        haveText.FontSize = 26f;
-        haveText.AddOutline(new Rgba(0f, 0f, 0f, 0.8f), 1.5f);
-        haveLine.AddComponent<HaveText>().t = haveText;
-
-        var start = WorldLayout.StartPosition;
-        float yaw = WorldLayout.StartYaw;
-        var hero = new Entity("Orvik") { Layer = Layers.Player };
-        hero.Node.SetPositionAndRotation(start, MathX.Euler(0f, yaw, 0f));
-        var anim = hero.AddComponent<AnimController>();
-        anim.AddLayer("Aim Layer");
-        hero.AddComponent<OrvikController>().Enabled = false;
-        var hand = hero.AddComponent<ArmManager>();
-        var rightHand = new Entity("RightHandPos", hero.Node);
-        rightHand.Node.LocalPosition = new Vec3(0.35f, 1.05f, 0.25f);
-        rightHand.Node.LocalRotation = MathX.Euler(-35f, 10f, 0f);
-        hand.RightHandPos = rightHand.Node;
-
-        var fwd = MathX.Euler(0f, yaw, 0f).Rotate(MathX.Forward);
-        var view = new Entity("ViewCamera") { Tag = "MainCamera" };
-        if (close) view.Node.SetPositionAndRotation(start + fwd * 2.2f + new Vec3(0f, 1.5f, 0f), MathX.Euler(45f, yaw, 0f));
-        else view.Node.SetPositionAndRotation(start - fwd * 3.2f + new Vec3(0f, 2.3f, 0f), MathX.Euler(14f, yaw, 0f));
-        var camera = view.AddComponent<Camera>();
-        var lerp = view.AddComponent<LerpCamera>();
-        lerp.thisCamera = camera;
-        lerp.Enabled = false;
-
-        if (throwing) view.AddComponent<ThrowDirector>().Input = input;
+        foreach (var p in WorldScene.Build(scene)) yield return p;
+        new Entity("HandPreviewDirector").AddComponent<Director>().Moment = moment;
     }
 
-    /// <summary>Once the weapons lie still: takes the sword, holds the throw button, and strikes numbers over the row.</summary>
-    sealed class ThrowDirector : Component
+    /// <summary>After a second: takes a weapon and holds a button, or parks the view camera.</summary>
+    sealed class Director : Component
     {
-        public InputProxy? Input;
+        public Moment Moment;
         float waited, numbers;
-        bool taken;
+        bool started;
 
         public override void FrameUpdate()
         {
             waited += Time.Delta;
             if (waited < 1f) return;
-            if (!taken)
+            if (!started)
             {
-                taken = true;
-                Katana? katana = null;
-                foreach (var k in Engine.Current!.Scenes.FindAll<Katana>())
-                    if (katana is null || Distance(k) < Distance(katana)) katana = k;
-                var hand = ArmManager.Ins;
-                if (hand is null || katana is null) return;
-                katana.TapTakeImg();
-                hand.OnThrow();
-                if (Exists(Input)) Input!.HoldingThrow = true;
+                started = true;
+                Start();
             }
+            if (Moment != Moment.Throw) return;
             // A fresh round of numbers before the last one goes.
             numbers -= Time.Delta;
             if (numbers > 0f) return;
@@ -98,6 +53,40 @@ public static class HandPreview
             var show = ShowDamage.Ins;
             if (show is null) return;
             foreach (var bat in Engine.Current!.Scenes.FindAll<Bat>()) show.Show(bat.Node, 40f);
+        }
+
+        void Start()
+        {
+            var input = InputProxy.Ins;
+            switch (Moment)
+            {
+                case Moment.Throw:
+                    Nearest<Katana>()?.TapTakeImg();
+                    input?.OnThrow();
+                    break;
+                case Moment.Swing:
+                    Nearest<Bat>()?.TapTakeImg();
+                    input?.OnAttack();
+                    break;
+                case Moment.Close:
+                {
+                    var view = LerpCamera.Ins;
+                    if (view is null) return;
+                    view.Enabled = false;
+                    var fwd = WorldLayout.StartRotation.Rotate(MathX.Forward);
+                    view.Node.SetPositionAndRotation(WorldLayout.StartPosition + fwd * 2.3f + new Vec3(0f, 1.6f, 0f),
+                        MathX.Euler(42f, WorldLayout.StartYaw, 0f));
+                    break;
+                }
+            }
+        }
+
+        static T? Nearest<T>() where T : Arm
+        {
+            T? best = null;
+            foreach (var a in Engine.Current!.Scenes.FindAll<T>())
+                if (best is null || Distance(a) < Distance(best)) best = a;
+            return best;
         }
 
         static float Distance(Component c) => Vec3.Distance(c.Node.Position, WorldLayout.StartPosition);

@@ -61,7 +61,7 @@ public static class HandTemplates
         textRect.Pivot = new Vec2(0.5f, 0f);
         textRect.SizeDelta = new Vec2(420f, 30f);
         var text = textEntity.AddComponent<UIText>();
-        text.FontSize = 20f;
+        text.FontSize = 18f;
         text.Bold = true;
         text.Wrap = false;
         text.Alignment = TextAlign.MiddleCenter;
