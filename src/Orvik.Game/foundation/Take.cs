@@ -64,7 +64,7 @@ public sealed class Take : Component
         Span<char> value = stackalloc char[32];
         if (!d.TryFormat(value, out int length, "f1", CultureInfo.InvariantCulture)) length = 0;
         value = value[..length];
-        if (ReferenceEquals(name, shownName) && value.SequenceEqual(shownValue.AsSpan(0, Math.Max(shownValueLength, 0))) && shownValueLength >= 0)
+        if (shownValueLength >= 0 && ReferenceEquals(name, shownName) && value.SequenceEqual(shownValue.AsSpan(0, shownValueLength)))
             return;
         shownName = name;
         value.CopyTo(shownValue);
