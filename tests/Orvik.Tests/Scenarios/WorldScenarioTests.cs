@@ -60,6 +60,38 @@ public class WorldScenarioTests
     }
 
     [Fact]
+    public void A_drag_to_the_right_on_the_look_pad_turns_the_view_and_the_hero_right_at_its_full_rate()
+    {
+        var r = RunFile("look-right");
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        var yaw = r.Dumps.Select(d => Hero(d).GetProperty("yaw").GetSingle()).ToArray();
+        float Turned(int a, int b) => MathX.DeltaAngle(yaw[a], yaw[b]);
+        // The knob travels to the rim over half a second, so the turn gathers pace: less than 75 degrees.
+        Assert.InRange(Turned(0, 1), 5f, 75f);
+        // At the rim the view turns 150 degrees a second; the hero follows it a moment behind.
+        Assert.InRange(Turned(1, 2), 140f, 155f);
+        // Let go, the view stops; the eased view camera and the hero catch up a little.
+        Assert.InRange(Turned(2, 3), 0f, 25f);
+        var forward = Vec(r.Dumps[2].GetProperty("camera").GetProperty("forward"));
+        Assert.True(Vec3.Dot(Vec3.Normalize(forward with { Y = 0 }), Facing(Hero(r.Dumps[2]))) > 0.95f, "the hero faces the way the view looks");
+    }
+
+    [Fact]
+    public void A_tap_reaches_the_button_on_screen_and_not_the_one_slid_off_it()
+    {
+        var r = RunFile("turn-button");
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        var d = r.Dumps;
+        Assert.Equal(new[] { "Turn", "Attack" }, Layout(d[0]));
+        // Getting off on foot would lift the hero by two units; the tap off screen reaches nothing.
+        Assert.Equal(Hero(d[0]).GetRawText(), Hero(d[1]).GetRawText());
+        Assert.Equal(d[0].GetProperty("camera").GetRawText(), d[1].GetProperty("camera").GetRawText());
+        // The turn eases towards half a turn for 0.4 s and stops a little short of it.
+        float turned = MathX.DeltaAngle(Hero(d[1]).GetProperty("yaw").GetSingle(), Hero(d[2]).GetProperty("yaw").GetSingle());
+        Assert.InRange(MathF.Abs(turned), 170f, 180f);
+    }
+
+    [Fact]
     public void Taking_a_bat_by_its_label_puts_it_in_the_hand_and_a_throw_drops_it_ahead()
     {
         var r = RunFile("take-and-throw");
