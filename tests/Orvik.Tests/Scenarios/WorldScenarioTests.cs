@@ -34,10 +34,12 @@ public class WorldScenarioTests
         return (along, (flat - facing * along).Length());
     }
 
-    [Fact]
-    public void Walking_forward_on_the_move_pad_moves_the_hero_ahead_at_the_running_clip_speed()
+    [Theory]
+    [InlineData("walk-forward")]        // the move pad
+    [InlineData("walk-forward-keys")]   // the desktop controls' forward key
+    public void Walking_forward_moves_the_hero_ahead_at_the_running_clip_speed(string script)
     {
-        var r = RunFile("walk-forward");
+        var r = RunFile(script);
         Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
         var d = r.Dumps;
         var facing = Facing(Hero(d[0]));
