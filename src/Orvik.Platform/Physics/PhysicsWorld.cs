@@ -301,7 +301,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         colliders.Remove(c);
     }
 
-    /// <summary>Spreads the body's mass over its shapes: the centre of mass and the inertia about it.</summary>
+    /// <summary>
+    /// Spreads the body's mass over its solid shapes: the centre of mass and the inertia about it. Triggers
+    /// weigh nothing (a truck's load-space volume does not tip the truck).
+    /// </summary>
     void RecomputeMass(Body b)
     {
         var jb = b.native!;
@@ -313,6 +316,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var sum = Vec3.Zero;
             foreach (var c in b.colliders)
             {
+                if (c.IsTrigger) continue;
                 total += c.shapeMass;
                 sum += c.shapeCom * c.shapeMass;
             }
@@ -328,12 +332,41 @@ public sealed partial class PhysicsWorld : EngineSystem
         float thin = float.MaxValue;
         foreach (var c in b.colliders)
         {
+            if (c.IsTrigger) continue;
             var size = c.Bounds.Size;
             thin = MathF.Min(thin, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
         }
         b.thickness = thin == float.MaxValue ? 0.5f : MathF.Max(thin, 0.05f);
-        jb.SetMassInertia(b.Mass);
+        SetInertia(b, jb);
         if (moved) jb.Position = origin + rot.Rotate(com);
+    }
+
+    /// <summary>The inertia of the solid shapes about the centre of mass (the body's origin), scaled to its mass.</summary>
+    static void SetInertia(Body b, JBody jb)
+    {
+        var inertia = new JSymmetricMatrix();
+        float total = 0f;
+        foreach (var c in b.colliders)
+        {
+            if (c.IsTrigger) continue;
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out var i, out _, out var m);
+                inertia.M11 += i.M11; inertia.M12 += i.M12; inertia.M13 += i.M13;
+                inertia.M22 += i.M22; inertia.M23 += i.M23; inertia.M33 += i.M33;
+                total += m;
+            }
+        }
+        if (total <= 0f)
+        {
+            jb.SetMassInertia(b.Mass);
+            return;
+        }
+        float k = b.Mass / total;
+        inertia.M11 *= k; inertia.M12 *= k; inertia.M13 *= k;
+        inertia.M22 *= k; inertia.M23 *= k; inertia.M33 *= k;
+        try { jb.SetMassInertia(in inertia, b.Mass); }
+        catch (ArgumentException) { jb.SetMassInertia(b.Mass); }
     }
 
     // ================================================================ the fixed step
@@ -634,6 +667,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void TriggerChanged(Collider c)
     {
         if (!c.registered || stepping) return;
+        if (c.attached is { } owner) MarkMassDirty(owner);
         nearBodies.Clear();
         if ((c.attached?.native ?? c.ownBody) is { } own) nearBodies.Add(own);
         var bounds = c.Bounds;
