@@ -390,22 +390,24 @@ public sealed partial class PhysicsWorld : EngineSystem
     public override void AfterPhysics(float blend)
     {
         if (!anyInterpolated) return;
+        // First what code did to nodes since the last step (teleports), before any blend moves a node and
+        // with it the nodes of the bodies below it.
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.IsKinematic || b.native is null) continue;
             var node = b.Node;
-            if (node.Position != b.recPos || node.Rotation != b.recRot)
-            {
-                // Code moved the node since the last step: that is a teleport, not something to blend over.
-                Teleport(b, node.Position, node.Rotation);
-                continue;
-            }
+            if (node.Position != b.recPos || node.Rotation != b.recRot) Teleport(b, node.Position, node.Rotation);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic || b.native is null) continue;
             if (b.Interpolate)
             {
                 var p = Vec3.Lerp(b.prevPos, b.curPos, blend);
                 var q = Quat.Slerp(b.prevRot, b.curRot, blend);
-                if (p != b.recPos || q != b.recRot) node.SetPositionAndRotation(p, q);
+                if (p != b.recPos || q != b.recRot || b.interpolatedAncestor) b.Node.SetPositionAndRotation(p, q);
             }
             else if (b.interpolatedAncestor)
             {
