@@ -155,10 +155,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.pending) { pending.Remove(c); c.pending = false; }
     }
 
-    /// <summary>Queues a collider to be built again (its dimensions changed, or it belongs elsewhere now).</summary>
+    /// <summary>
+    /// Queues a collider to be built again: its dimensions changed, it belongs elsewhere now, or it had no
+    /// shape to build before (a hull without points, a mover with its collision off).
+    /// </summary>
     internal void Rebuild(Collider c)
     {
-        if (c.registered || c.pending) Requeue(c);
+        if (c.live) Requeue(c);
     }
 
     void Requeue(Collider c)

@@ -159,6 +159,8 @@ public class CapsuleMoverTests
         // Switched back on, it blocks again from where it stands.
         mover.Node.Position = new Vec3(0, 0, -2);
         mover.CollisionEnabled = true;
+        Assert.True(Physics.Raycast(new Vec3(0, 1, -5), MathX.Forward, out hit, 4.9f));
+        Assert.Same(mover, hit.Collider);
         mover.Move(new Vec3(0, 0, 5));
         Assert.InRange(mover.Node.Position.Z, 1.5f - 0.4f - 0.03f, 1.5f - 0.4f);
     }

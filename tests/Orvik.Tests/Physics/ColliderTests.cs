@@ -107,8 +107,11 @@ public class ColliderTests
         f.Ground();
         var e = new Entity("Rock");
         e.Node.Position = new Vec3(0, 2, 0);
+        var hull = e.AddComponent<ConvexHullCollider>();
+        // Without points it is nothing, until it gets them.
+        Assert.False(Physics.Raycast(new Vec3(0, 10, 0), MathX.Down, out _, 7.5f));
         // A square pyramid: base 2 x 2 at y = -0.5, tip at y = 1.
-        e.AddComponent<ConvexHullCollider>().Points = new[]
+        hull.Points = new[]
         {
             new Vec3(-1, -0.5f, -1), new Vec3(1, -0.5f, -1), new Vec3(1, -0.5f, 1), new Vec3(-1, -0.5f, 1), new Vec3(0, 1, 0),
         };
