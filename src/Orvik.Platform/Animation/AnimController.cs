@@ -602,7 +602,10 @@ public class AnimController : Component
         if (!ApplyRootMotion) return;
         if (world.LengthSquared() > 0f)
         {
-            Node.Position += world;
+            // Through the capsule mover when the figure has one (it slides along walls and climbs steps).
+            var mover = Entity.GetComponent<CapsuleMover>();
+            if (mover is not null && mover.IsActiveAndEnabled) mover.Move(world);
+            else Node.Position += world;
         }
         if (rootYaw != 0f) Node.LocalRotation = Node.LocalRotation * MathX.AngleAxis(rootYaw, MathX.Up);
     }
