@@ -23,6 +23,7 @@ public static class OrvikGame
     static readonly List<Action> contentRegistrations = new()
     {
         WorldScene.Register,
+        HeroPosesScene.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>
