@@ -91,7 +91,7 @@ public sealed class RigDefinition
     public string RootName = "Armature";
     public readonly List<BoneDefinition> Bones = new();
     public readonly Dictionary<IKGoal, IKChainDefinition> IKChains = new();
-    SkeletonLayout? layout;
+    volatile SkeletonLayout? layout;
 
     public RigDefinition(string name) => Name = name;
 
@@ -132,20 +132,25 @@ public sealed class RigDefinition
         get
         {
             if (layout is not null) return layout;
-            int n = Bones.Count;
-            var names = new string[n];
-            var parents = new int[n];
-            var pos = new Vec3[n];
-            var rot = new Quat[n];
-            for (int i = 0; i < n; i++)
-            {
-                names[i] = Bones[i].Name;
-                parents[i] = Bones[i].Parent is null ? -1 : IndexOf(Bones[i].Parent!);
-                pos[i] = Bones[i].LocalPosition;
-                rot[i] = Bones[i].RestRotation;
-            }
-            return layout = new SkeletonLayout(names, parents, pos, rot);
+            lock (Bones) return layout ??= MakeLayout();
         }
+    }
+
+    SkeletonLayout MakeLayout()
+    {
+        int n = Bones.Count;
+        var names = new string[n];
+        var parents = new int[n];
+        var pos = new Vec3[n];
+        var rot = new Quat[n];
+        for (int i = 0; i < n; i++)
+        {
+            names[i] = Bones[i].Name;
+            parents[i] = Bones[i].Parent is null ? -1 : IndexOf(Bones[i].Parent!);
+            pos[i] = Bones[i].LocalPosition;
+            rot[i] = Bones[i].RestRotation;
+        }
+        return new SkeletonLayout(names, parents, pos, rot);
     }
 
     /// <summary>Length from a bone to its child (for limb sizes): the child's rest offset.</summary>
