@@ -23,6 +23,9 @@ public static class OrvikGame
     static readonly List<Action> contentRegistrations = new()
     {
         WorldScene.Register,
+        HandTemplates.Register,
+        MeleeArmTemplates.Register,
+        HeroWorld.Register,
         HeroPosesScene.Register,
     };
 
@@ -35,8 +38,19 @@ public static class OrvikGame
         RegisterContent();
         engine.MakeCurrent();
         StartupBuilder?.Invoke(engine.Scenes.Startup);
+        List<Action<Engine>> steps;
+        lock (gate) steps = new List<Action<Engine>>(startupSteps);
+        foreach (var step in steps) step(engine);
     }
 
     /// <summary>Fills the start-up scene (the scene changer and the game manager live there).</summary>
     internal static Action<Scene>? StartupBuilder;
+
+    static readonly List<Action<Engine>> startupSteps = new();
+
+    /// <summary>Adds a step that runs at every boot once the start-up scene is built (what the run opens with).</summary>
+    internal static void AddStartupStep(Action<Engine> step)
+    {
+        lock (gate) if (!startupSteps.Contains(step)) startupSteps.Add(step);
+    }
 }

@@ -23,13 +23,21 @@ static class TestCanvas
         canvas.MatchWeight = 0.5f;
 
         // Title panel, upper left.
-        var title = Box("Title Panel", root.Node, new Vector2(0, 1), new Vector2(24, -24), new Vector2(600, 112), Panel, ImageShape.RoundedRectangle);
+        var title = Box("Title Panel", root.Node, new Vector2(0, 1), new Vector2(24, -24), new Vector2(620, 146), Panel, ImageShape.RoundedRectangle);
         var jp = Label("Title", title.Node, "オーヴィク 描画テスト", 40, Cream, TextAlign.UpperLeft);
         Fill(jp, 18, 12, 18, 58);
         jp.AddOutline(Ink.WithAlpha(0.9f), 2f);
         var en = Label("Subtitle", title.Node, "Render test: sun, fog, soft shadows, a line, particles", 20, Rgba.FromBytes(214, 228, 240), TextAlign.LowerLeft);
-        Fill(en, 18, 62, 18, 14);
+        Fill(en, 18, 62, 18, 46);
         en.AddOutline(new Rgba(0, 0, 0, 0.6f), 1.2f);
+        // One line in the scripts of the text table, each from the first font of the chain that has it.
+        var langs = Label("Languages", title.Node, "English · 日本語 · 한국어 · 中文 · ไทย · Русский · Tiếng Việt", 17, Rgba.FromBytes(190, 206, 222), TextAlign.LowerLeft);
+        Fill(langs, 18, 100, 18, 14);
+
+        // The buttons' click, a short falling blip.
+        var clicker = root.AddComponent<AudioSource>();
+        var click = SoundSynth.Clip("Click", SoundSynth.Tone(Waveform.Triangle, 880f, 0.08f, Envelope.Blip, 0.6f, endFrequency: 520f));
+        void Click() => clicker.PlayOneShot(click);
 
         // Status line, lower middle.
         var statusBox = Box("Status", root.Node, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 78), Panel, ImageShape.RoundedRectangle);
@@ -56,10 +64,10 @@ static class TestCanvas
         padHint.AddOutline(Ink.WithAlpha(0.9f), 1.5f);
 
         // Action buttons, lower right.
-        RoundButton(root.Node, "Attack", "攻撃", "Attack", new Vector2(-150, 150), 150, Rgba.FromBytes(214, 72, 60), status, true);
-        RoundButton(root.Node, "Fire", "発射", "Fire", new Vector2(-310, 110), 112, Rgba.FromBytes(236, 150, 40), status, true);
-        RoundButton(root.Node, "Throw", "投げる", "Throw", new Vector2(-110, 320), 112, Rgba.FromBytes(70, 150, 210), status, true);
-        RoundButton(root.Node, "Get Off", "降りる", "Get off", new Vector2(-280, 270), 96, Rgba.FromBytes(120, 180, 90), status, false);
+        RoundButton(root.Node, "Attack", "攻撃", "Attack", new Vector2(-150, 150), 150, Rgba.FromBytes(214, 72, 60), status, Click, true);
+        RoundButton(root.Node, "Fire", "発射", "Fire", new Vector2(-310, 110), 112, Rgba.FromBytes(236, 150, 40), status, Click, true);
+        RoundButton(root.Node, "Throw", "投げる", "Throw", new Vector2(-110, 320), 112, Rgba.FromBytes(70, 150, 210), status, Click, true);
+        RoundButton(root.Node, "Get Off", "降りる", "Get off", new Vector2(-280, 270), 96, Rgba.FromBytes(120, 180, 90), status, Click, false);
 
         // Toggles, upper right.
         var engine = canvas.OwnerEngine!;
@@ -140,7 +148,7 @@ static class TestCanvas
         r.AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
-    static void RoundButton(Node parent, string name, string jp, string en, Vector2 fromCorner, float size, Rgba color, UIText status, bool interactable)
+    static void RoundButton(Node parent, string name, string jp, string en, Vector2 fromCorner, float size, Rgba color, UIText status, Action click, bool interactable)
     {
         var e = Element(name + " Button", parent, new Vector2(1, 0), fromCorner, new Vector2(size, size));
         var img = e.AddComponent<UIImage>();
@@ -155,7 +163,11 @@ static class TestCanvas
         label.AddOutline(Ink.WithAlpha(0.85f), 1.5f);
         var b = e.AddComponent<UIButton>();
         b.Interactable = interactable;
-        b.Pressed += () => status.Text = $"{jp} を押した\n{en} pressed";
+        b.Pressed += () =>
+        {
+            status.Text = $"{jp} を押した\n{en} pressed";
+            click();
+        };
         b.Released += () => status.Text = $"{jp} を離した\n{en} released";
     }
 

@@ -3,7 +3,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game;
 
-/// <summary>Where one button sits when shown and when hidden.</summary>
+/// <summary>Where one button sits when shown and when hidden, in its canvas's layout units.</summary>
 public sealed class UIPos
 {
     public Node transform = null!;
@@ -11,7 +11,11 @@ public sealed class UIPos
     public Vec3 hidePos;
 }
 
-/// <summary>Slides the on-screen buttons in and out to match what the hero holds or rides.</summary>
+/// <summary>
+/// Slides the nine on-screen buttons between their shown places and their hidden places off the screen's
+/// edge, to match what the hero holds or rides. A button's "local position" is its layout position in the
+/// canvas (the anchored position of its rectangle), z kept apart.
+/// </summary>
 public sealed class InputUIManager : SingletonComponent<InputUIManager>
 {
     public Node? Turn, GetOff, Aim, Throw, Attack, Fire, Accel, Brake, Stop;
@@ -19,11 +23,149 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
     public Queue<Sequence> cQ = new();
     public bool Initialized;
 
-    protected override void SubAwake() { }
-    public override void Setup() { }
-    public IEnumerator DelayInitialize(UIType t) { yield break; }
-    public void ChangeUIType(UIType t) { }
-    public new void StopAllSequences() { }
-    public void MoveCorutine(UIPos ui, bool show) { }
-    public IEnumerator Move(Node t, Vec3 target) { yield break; }
+    /// <summary>A layout asked for before the deferred set-up ran; the set-up applies it.</summary>
+    UIType? requested;
+    /// <summary>The layout applied last, or none before the set-up.</summary>
+    UIType? current;
+
+    // Which buttons each layout shows, in the order Turn, GetOff, Aim, Throw, Attack, Fire, Accel, Brake, Stop.
+    static readonly bool[][] Layouts =
+    {
+        /* NoArm        */ new[] { true,  false, false, false, true,  false, false, false, false },
+        /* ThrowArm     */ new[] { true,  false, false, true,  true,  false, false, false, false },
+        /* AttackArm    */ new[] { true,  false, false, true,  true,  false, false, false, false },
+        /* FireArm      */ new[] { false, false, true,  true,  true,  true,  false, false, false },
+        /* NoAimFireArm */ new[] { true,  false, false, true,  true,  true,  false, false, false },
+        /* Sniper       */ new[] { false, false, true,  false, false, true,  false, false, false },
+        /* Car          */ new[] { false, true,  false, false, false, false, true,  true,  true  },
+        /* AirPlane     */ new[] { false, true,  false, false, false, false, false, false, false },
+    };
+
+    const int ButtonCount = 9;
+
+    /// <summary>The nine buttons in the order of the layout table.</summary>
+    Node? ButtonAt(int i) => i switch
+    {
+        0 => Turn, 1 => GetOff, 2 => Aim, 3 => Throw, 4 => Attack, 5 => Fire, 6 => Accel, 7 => Brake, _ => Stop,
+    };
+
+    protected override void SubAwake() => StartSequence(DelayInitialize(UIType.NoArm));
+
+    public override void Setup()
+    {
+        InputProxy.Ins?.Clear();
+        ChangeUIType(UIType.NoArm);
+    }
+
+    /// <summary>Waits one frame, then records the places and applies the layout (once).</summary>
+    public IEnumerator DelayInitialize(UIType t)
+    {
+        yield return null;
+        if (Initialized) yield break;
+        RecordPlaces();
+        Initialized = true;
+        var layout = requested ?? t;
+        requested = null;
+        ChangeUIType(layout);
+    }
+
+    void RecordPlaces()
+    {
+        uiPos.Clear();
+        var aim = Alive(Aim) ? LocalPos(Aim!) : Vec3.Zero;
+        var attack = Alive(Attack) ? LocalPos(Attack!) : Vec3.Zero;
+        var fire = Alive(Fire) ? LocalPos(Fire!) : Vec3.Zero;
+        var thr = Alive(Throw) ? LocalPos(Throw!) : Vec3.Zero;
+        var aimHide = aim + new Vec3(-400f, 0f, 0f);
+        var thrHide = thr + new Vec3(450f, 0f, 0f);
+        Record(Aim, aim, aimHide);
+        Record(Turn, aim, aimHide);
+        Record(GetOff, aim, aimHide);
+        Record(Fire, fire, fire + new Vec3(0f, -450f, 0f));
+        Record(Throw, thr, thrHide);
+        Record(Attack, attack, attack + new Vec3(450f, 0f, 0f));
+        Record(Accel, attack, attack + new Vec3(0f, -600f, 0f));
+        var brake = attack + new Vec3(-400f, 0f, 0f);
+        Record(Brake, brake, brake + new Vec3(0f, -600f, 0f));
+        Record(Stop, thr, thrHide);
+    }
+
+    void Record(Node? button, Vec3 show, Vec3 hide)
+    {
+        if (!Alive(button)) return;
+        uiPos[button!] = new UIPos { transform = button!, showPos = show, hidePos = hide };
+    }
+
+    public void ChangeUIType(UIType t)
+    {
+        if (!Initialized)
+        {
+            // Keep the request: the deferred set-up applies the latest one instead of the no-arm layout.
+            requested = t;
+            StartSequence(DelayInitialize(UIType.NoArm));
+            return;
+        }
+        StopAllSequences();
+        int k = (int)t;
+        if (k < 0 || k >= Layouts.Length) return;
+        current = t;
+        var row = Layouts[k];
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            var b = ButtonAt(i);
+            if (Alive(b) && uiPos.TryGetValue(b!, out var ui)) MoveCorutine(ui, row[i]);
+        }
+    }
+
+    /// <summary>Whether the layout applied last puts <paramref name="button"/> on screen (false before the set-up).</summary>
+    public bool IsShown(Node? button)
+    {
+        if (current is not { } t || !Alive(button)) return false;
+        for (int i = 0; i < ButtonCount; i++)
+            if (ButtonAt(i) == button) return Layouts[(int)t][i];
+        return false;
+    }
+
+    /// <summary>Every slide still running stops where it is.</summary>
+    public new void StopAllSequences()
+    {
+        while (cQ.Count > 0) cQ.Dequeue().Stop();
+    }
+
+    public void MoveCorutine(UIPos ui, bool show)
+        => cQ.Enqueue(StartSequence(Move(ui.transform, show ? ui.showPos : ui.hidePos)));
+
+    /// <summary>
+    /// Slides a button towards <paramref name="target"/>: each frame it blends from where it is by a factor
+    /// that grows by twice the frame time and snaps to 1 past 0.98, so it eases out and lands exactly.
+    /// </summary>
+    public IEnumerator Move(Node t, Vec3 target)
+    {
+        float lerpT = 0f;
+        while (lerpT < 1f)
+        {
+            lerpT += 2f * Time.FrameDelta;
+            if (lerpT > 0.98f) lerpT = 1f;
+            if (!Exists(t.Entity)) yield break;
+            var p = LocalPos(t);
+            SetLocalPos(t, new Vec3(MathX.Lerp(p.X, target.X, lerpT), MathX.Lerp(p.Y, target.Y, lerpT), p.Z));
+            yield return null;
+        }
+    }
+
+    static bool Alive(Node? n) => n is not null && Exists(n.Entity);
+
+    /// <summary>A button's place in its canvas: the layout position of its rectangle (its node's when it has none).</summary>
+    static Vec3 LocalPos(Node n)
+    {
+        var r = n.Entity.GetComponent<UIRect>();
+        return r is null ? n.LocalPosition : new Vec3(r.AnchoredPosition, n.LocalPosition.Z);
+    }
+
+    static void SetLocalPos(Node n, Vec3 p)
+    {
+        var r = n.Entity.GetComponent<UIRect>();
+        if (r is null) n.LocalPosition = p;
+        else r.AnchoredPosition = new Vec2(p.X, p.Y);
+    }
 }

@@ -3,9 +3,21 @@ using Orvik.Platform;
 
 namespace Orvik.Game;
 
-/// <summary>The camera rig root: follows the hero, orbits from the look pad, turns the hero to the view.</summary>
+/// <summary>
+/// The rig root of the third-person camera: follows the hero (or what he rides), orbits from the look pad
+/// and from swipes on the use and throw pads, keeps the pitch within ±50 degrees, pulls the boom in front
+/// of walls, eases the field of view, tells the hero's animation the aim pitch, turns the hero to face the
+/// view, and turns the view round on request. The rig root holds position and yaw, <see cref="CameraCenter"/>
+/// the pitch, the boom end (<see cref="CameraOffset"/>) the distance.
+/// </summary>
 public sealed class CameraScript : SingletonComponent<CameraScript>
 {
+    /// <summary>Degrees per second of a fully deflected look pad.</summary>
+    const float OrbitRate = 150f;
+    /// <summary>Degrees per unit of swipe on the use and throw pads.</summary>
+    const float SwipeDegrees = 10f;
+    const float PitchLimit = 50f;
+
     public Node? Subcamera;
     public Node? CameraCenter;
     public LerpCamera? mainCamera;
@@ -14,33 +26,222 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     public bool Turning;
     public float targetFOV = 60f;
 
-    public override void Setup() { }
-    public override void FrameUpdate() { }
-    public void Turn() { }
+    public override void Setup()
+    {
+        orvik = OrvikController.Ins;
+        ChaseTransform = Exists(orvik) ? orvik!.Node : null;
+        mainCamera = (OwnerEngine ?? Engine.Current)?.Scenes.FindFirst<LerpCamera>();
+    }
+
+    public override void FrameUpdate()
+    {
+        float dt = Time.Delta;
+        var hero = OrvikController.Ins;
+        if (Exists(hero) && hero!.Dead)
+        {
+            DeadView(hero);
+            return;
+        }
+
+        // Follow, at the height of the hero's head.
+        if (Exists(ChaseTransform?.Entity))
+        {
+            var p = ChaseTransform!.Position;
+            Node.Position = p;
+            Node.SetPositionY(p.Y + 1.7f);
+        }
+
+        // The hero turns to face the way the view faces.
+        if (Exists(hero) && Exists(mainCamera))
+        {
+            var r = Quat.Lerp(hero!.Node.Rotation, mainCamera!.Node.Rotation, MathF.Min(50f * dt, 1f));
+            hero.Node.SetEulerAnglesY(MathX.ToEuler(r).Y);
+        }
+
+        var input = InputProxy.Ins;
+        bool aiming = Exists(hero) && hero!.Aiming;
+        if (Alive(CameraCenter))
+        {
+            LookPadOrbit(input, aiming, dt);
+            var center = CameraCenter!;
+            center.SetLocalEulerAnglesX(ClampLib(center.EulerAngles.X, -PitchLimit, PitchLimit));
+            AimAngle(hero);
+        }
+
+        EaseFieldOfView(dt);
+
+        var boom = CameraOffset.Ins;
+        boom?.SetDefaultPos();
+
+        if (Alive(CameraCenter))
+        {
+            SwipeOrbit(input?.useInput);
+            SwipeOrbit(input?.ThrowInput);
+        }
+
+        AvoidWalls(hero, boom);
+
+        if (Alive(CameraCenter))
+        {
+            var center = CameraCenter!;
+            center.SetLocalEulerAnglesY(0f);
+            center.SetLocalEulerAnglesZ(0f);
+        }
+    }
+
+    static bool Alive(Node? n) => n is not null && Exists(n.Entity);
+
+    /// <summary>After death the view rises over the ragdoll and keeps looking at it.</summary>
+    void DeadView(OrvikController hero)
+    {
+        var rag = hero.RagRoot_M;
+        if (!Exists(rag?.Entity)) return;
+        var p = rag!.Position;
+        if (Exists(Subcamera?.Entity)) Subcamera!.LookAt(p);
+        Node.Position = p;
+        Node.SetPositionY(p.Y + 2.5f);
+    }
+
+    void LookPadOrbit(InputProxy? input, bool aiming, float dt)
+    {
+        var pad = input?.rotateInput;
+        if (!Exists(pad)) return;
+        var d = pad!.currentDir;
+        if (d == Vec3.Zero) return;
+        float x = d.X, z = d.Z;
+        if (aiming)
+        {
+            // Aiming turns at a fifth of the speed and ignores small deflections.
+            x = 0.2f * d.X;
+            if (x > -0.05f && x < 0.05f) x = 0f;
+            z = 0.2f * d.Z;
+            if (z > -0.05f && z < 0.05f) z = 0f;
+        }
+        Node.Rotation *= MathX.AngleAxis(x * dt * OrbitRate, MathX.Up);
+        CameraCenter!.Rotation *= MathX.AngleAxis(z * dt * -OrbitRate, MathX.Right);
+    }
+
+    void SwipeOrbit(UseInput? pad)
+    {
+        if (!Exists(pad)) return;
+        float x = pad!.offSet.X, z = pad.offSet.Z;
+        pad.offSet = Vec3.Zero;
+        Node.Rotation *= MathX.AngleAxis(SwipeDegrees * x, MathX.Up);
+        CameraCenter!.Rotation *= MathX.AngleAxis(-SwipeDegrees * z, MathX.Right);
+    }
+
+    /// <summary>The aim pitch for the hero's arms: level gives 10, looking 30 degrees down -20, 30 up 40.</summary>
+    void AimAngle(OrvikController? hero)
+    {
+        if (!Exists(hero) || !Exists(hero!.Anim)) return;
+        float x = CameraCenter!.EulerAngles.X;
+        float v = (x <= 90f ? -x : 360f - x) + 10f;
+        hero.Anim!.SetFloat("Aim_Angle", v);
+    }
+
+    void EaseFieldOfView(float dt)
+    {
+        var cam = LerpCamera.Ins?.thisCamera;
+        if (!Exists(cam)) return;
+        var f = MyLib.LerpEx(cam!.FieldOfView, targetFOV, 10f * dt);
+        if (f is { } value) cam.FieldOfView = value;
+    }
+
+    /// <summary>A wall between the hero's chest and the boom end pulls the boom end onto the wall.</summary>
+    void AvoidWalls(OrvikController? hero, CameraOffset? boom)
+    {
+        if (!Exists(hero) || !Exists(boom)) return;
+        var origin = hero!.Node.Position + new Vec3(0f, 1f, 0f);
+        var end = boom!.Node.Position;
+        var along = end - origin;
+        float length = along.Length();
+        if (length < 1e-5f) return;
+        if (Physics.Raycast(origin, along / length, out var hit, length, 1 << Layers.Wall))
+            boom.SetWallPos(hit.Point);
+    }
+
+    /// <summary>Starts a half turn of the view unless one is running.</summary>
+    public void Turn()
+    {
+        if (Turning) return;
+        Turning = true;
+        var target = Node.Rotation * MathX.AngleAxis(180f, MathX.Up);
+        StartSequence(TurnSequence(target));
+    }
+
+    /// <summary>Eases the yaw towards the half-turned heading for at most 0.4 s; no final snap.</summary>
+    IEnumerator TurnSequence(Quat target)
+    {
+        float budget = 0.4f;
+        float targetYaw = MathX.ToEuler(target).Y;
+        while (true)
+        {
+            float dt = Time.Delta;
+            budget -= dt;
+            if (budget < 0f) break;
+            var r = Quat.Lerp(Node.Rotation, target, MathF.Min(10f * dt, 1f));
+            Node.SetEulerAnglesY(MathX.ToEuler(r).Y);
+            if (MathF.Abs(Node.EulerAngles.Y - targetYaw) < 1f) break;
+            yield return null;
+        }
+        Turning = false;
+    }
+
     public void SetFOV(float fov) => targetFOV = fov;
+
     public void SetChaseTransform(Node t) => ChaseTransform = t;
-    public static float ClampLib(float current_angle, float limit_min, float limit_max) => current_angle;
+
+    /// <summary>Clamps an angle in degrees (0..360) to [min, max] about 0 and returns it in 0..360.</summary>
+    public static float ClampLib(float current_angle, float limit_min, float limit_max)
+    {
+        float a = current_angle;
+        if (a > 180f) a -= 360f;
+        float lo = a + DeltaAngle(a, limit_min);
+        float hi = a + DeltaAngle(a, limit_max);
+        float r = a < lo ? lo : a > hi ? hi : a;
+        if (r < 0f) r += 360f;
+        return r;
+    }
+
+    /// <summary>The shortest signed angle from <paramref name="p"/> to <paramref name="q"/>, in (-180, 180].</summary>
+    static float DeltaAngle(float p, float q)
+    {
+        float d = MathX.Repeat(q - p, 360f);
+        if (d > 180f) d -= 360f;
+        return d;
+    }
 }
 
-/// <summary>The boom end of the camera rig; pulled in front of walls.</summary>
+/// <summary>The boom end of the camera rig: its default place, or in front of a wall.</summary>
 public sealed class CameraOffset : SingletonComponent<CameraOffset>
 {
     public Vec3 LocalDefaultPos;
 
-    public override void Setup() { }
-    public void SetDefaultPos() { }
-    public void SetWallPos(Vec3 pos) { }
-    public void SetOffcetPos(float x, float y, float z) { }
+    public override void Setup() => LocalDefaultPos = Node.LocalPosition;
+
+    public void SetDefaultPos() => Node.LocalPosition = LocalDefaultPos;
+
+    public void SetWallPos(Vec3 pos) => Node.Position = pos;
+
+    public void SetOffcetPos(float x, float y, float z) => Node.LocalPosition = LocalDefaultPos + new Vec3(x, y, z);
 }
 
-/// <summary>The view camera: eases towards the rig's view-taking node and its field of view.</summary>
+/// <summary>The view camera: eases towards the rig's view-taking camera every frame.</summary>
 public sealed class LerpCamera : SingletonComponent<LerpCamera>
 {
     public Camera? thisCamera;
     public Camera? SubCamera;
 
-    public override void Setup() { }
-    public override void FrameUpdate() { }
+    public override void Setup() => thisCamera = GetComponent<Camera>();
+
+    public override void FrameUpdate()
+    {
+        if (!Exists(SubCamera)) return;
+        float k = MathF.Min(10f * Time.Delta, 1f);
+        var target = SubCamera!.Node;
+        Node.Position = MathX.Lerp(Node.Position, target.Position, k);
+        Node.Rotation = Quat.Lerp(Node.Rotation, target.Rotation, k);
+    }
 }
 
 /// <summary>Screenshot settings kept in the scene (the desktop host takes the shots).</summary>

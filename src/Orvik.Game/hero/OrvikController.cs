@@ -3,9 +3,18 @@ using Orvik.Platform;
 
 namespace Orvik.Game;
 
-/// <summary>The hero: ground probe and smoothing, walking blend, vehicle driving, boarding and death.</summary>
+/// <summary>
+/// The hero, Orvik. On foot he probes the ground every 0.05 s and sets his own height (the capsule mover
+/// applies no gravity): small steps are eased onto, a drop is fallen at 10 units per second plus 2 per
+/// second of fall. The move pad's deflection becomes the "FB" and "LR" blend of his walking animations,
+/// whose root motion carries him; the camera rig turns him to the view. In a vehicle he drives or flies it
+/// every physics step. Below height -25 he dies into a ragdoll.
+/// </summary>
 public sealed class OrvikController : SingletonComponent<OrvikController>
 {
+    /// <summary>Falling below this height kills the hero.</summary>
+    public const float KillHeight = -25f;
+
     public AudioSource? audioSource;
     public UpdateInterval OnGroundUI = new(0.05f, 0f);
     public bool Aiming;
@@ -21,19 +30,235 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
     public Sequence? groundSequence;
     public float FalingSpeed;
 
-    protected override void SubAwake() { }
-    public override void FrameUpdate() { }
-    public override void PhysicsUpdate() { }
-    public bool CheckOnGround() => false;
-    public IEnumerator SmoothGround(float hitPointY, bool natural) { yield break; }
-    public void Walk() { }
-    public void SetVehicle(Vehicle? v) { }
-    public void Car() { }
-    public void Plane() { }
-    public void HideMe() { }
-    public void ShowMe() { }
-    public void Die() { }
-    public static void CopyTransformRecursively(Node src, Node dst) { }
+    protected override void SubAwake()
+    {
+        Aiming = false;
+        Dead = false;
+        Anim = GetComponent<AnimController>();
+    }
+
+    public override void FrameUpdate()
+    {
+        if (Dead)
+        {
+            // The hero's node travels with the ragdoll.
+            if (Exists(dst?.Entity)) Node.Position = dst!.Position;
+            return;
+        }
+        if (!Exists(currentVehicle))
+        {
+            if (OnGroundUI.IsTimeHasCome(Time.Delta))
+            {
+                bool g = CheckOnGround();
+                Anim?.SetBool("onGround", g);
+                if (g) FalingSpeed = 0f;
+            }
+            Walk();
+        }
+        if (Node.Position.Y < KillHeight) Die();
+    }
+
+    public override void PhysicsUpdate()
+    {
+        if (!Exists(currentVehicle)) return;
+        if (Exists(currentVehicle!.carController)) Car();
+        else Plane();
+    }
+
+    /// <summary>
+    /// Casts a small sphere down from just above the hero. Ground within reach is stood on (eased onto when
+    /// more than 0.03 away); ground further down starts a fall towards it. No ground: nothing changes.
+    /// </summary>
+    public bool CheckOnGround()
+    {
+        var origin = Node.Position + MathX.Up * 0.5f;
+        if (!Physics.SphereCast(origin, 0.2f, -Node.Up, out var hit, 1000f, Layers.DefaultQueryMask))
+            return false;
+        if (hit.Distance < 1.0f)
+        {
+            if (Vec3.Distance(Node.Position, hit.Point) <= 0.03f) return true;
+            RestartSmoothing(hit.Point.Y, natural: false);
+            return true;
+        }
+        RestartSmoothing(hit.Point.Y, natural: true);
+        return false;
+    }
+
+    void RestartSmoothing(float y, bool natural)
+    {
+        if (groundSequence is not null) StopSequence(groundSequence);
+        groundSequence = StartSequence(SmoothGround(y, natural));
+    }
+
+    /// <summary>Moves the hero's height towards <paramref name="hitPointY"/> one step per frame until within 0.03.</summary>
+    public IEnumerator SmoothGround(float hitPointY, bool natural)
+    {
+        while (true)
+        {
+            float y = Node.Position.Y;
+            if (MathF.Abs(y - hitPointY) < 0.03f) yield break;
+            float dt = Time.Delta;
+            float next;
+            if (natural)
+            {
+                FalingSpeed += dt;
+                // Ground within this frame's reach is landed on; otherwise the fall speeds up.
+                next = hitPointY > y - 2f * dt ? hitPointY : y - dt * (2f * FalingSpeed + 10f);
+            }
+            else next = MathX.Lerp(y, hitPointY, 5f * dt);
+            Node.SetPositionY(next);
+            yield return null;
+        }
+    }
+
+    /// <summary>Eases the walking blend towards the move pad, and back to rest when it is released.</summary>
+    public void Walk()
+    {
+        if (Anim is not { } anim || !Exists(anim)) return;
+        var pad = InputProxy.Ins?.moveInput;
+        var d = Exists(pad) ? pad!.currentDir : Vec3.Zero;
+        float dt = Time.Delta;
+        if (d != Vec3.Zero)
+        {
+            anim.SetLerp("FB", d.Z, 8f * dt);
+            anim.SetLerp("LR", d.X, 8f * dt);
+        }
+        else
+        {
+            anim.SetLerp("FB", 0f, 10f * dt);
+            anim.SetLerp("LR", 0f, 10f * dt);
+        }
+    }
+
+    /// <summary>Boards <paramref name="v"/>, or gets off the vehicle being ridden when <paramref name="v"/> is none.</summary>
+    public void SetVehicle(Vehicle? v)
+    {
+        var hand = ArmManager.Ins;
+        var arm = hand is not null && Exists(hand.currentArm) ? hand.currentArm : null;
+        var rig = CameraScript.Ins;
+        if (Exists(v))
+        {
+            arm?.HideMesh(); // the arm stays in the hand
+            currentVehicle = v;
+            if (Exists(v!.take)) v.take!.Show = false;
+            if (Exists(v.RidingOrvik)) v.RidingOrvik!.SetActive(true);
+            if (Exists(v.rigid)) v.rigid!.Interpolate = true;
+            if (rig is not null) rig.ChaseTransform = Exists(v.CameraPos?.Entity) ? v.CameraPos : v.Node;
+            HideMe();
+            InputUIManager.Ins?.ChangeUIType(UIType.Car);
+            if (Exists(v.carController)) v.carController!.Move(0f, -0.1f, -0.1f, 0f);
+            return;
+        }
+
+        arm?.ShowMesh();
+        if (Exists(currentVehicle))
+        {
+            var ridden = currentVehicle!;
+            if (Exists(ridden.take)) ridden.take!.Show = true;
+            if (Exists(ridden.RidingOrvik)) ridden.RidingOrvik!.SetActive(false);
+        }
+        currentVehicle = null;
+        if (rig is not null) rig.ChaseTransform = Node;
+        Node.SetPositionY(Node.Position.Y + 2f);
+        ShowMe();
+        InputUIManager.Ins?.ChangeUIType(arm is not null ? arm.uiType : UIType.NoArm);
+    }
+
+    /// <summary>One physics step of driving: pad steering, the pedals, the camera pulled behind or turned back.</summary>
+    public void Car()
+    {
+        var v = currentVehicle!;
+        var input = InputProxy.Ins;
+        float steering = Exists(input?.moveInput) ? input!.moveInput!.currentDir.X : 0f;
+        float accel = input?.AccelValue ?? 0f;
+        float footbrake = input?.BrakelValue ?? 0f;
+        v.carController!.Move(steering, accel, footbrake, 0f);
+
+        var rig = CameraScript.Ins;
+        if (rig is not null)
+        {
+            float k = 3f * Time.Delta;
+            if (accel > 0.5f) EaseYaw(rig.Node, v.Node.Rotation, k);
+            else if (footbrake < -0.5f) EaseYaw(rig.Node, v.Node.Rotation * MathX.AngleAxis(180f, MathX.Up), k);
+        }
+        Node.Position = v.Node.Position; // he rides along, hidden
+    }
+
+    static void EaseYaw(Node rig, Quat towards, float k)
+    {
+        var r = Quat.Lerp(rig.Rotation, towards, MathX.Clamp01(k));
+        rig.SetEulerAnglesY(MathX.ToEuler(r).Y);
+    }
+
+    /// <summary>One physics step of flying: the pad rolls and pitches; the throttle is all or nothing.</summary>
+    public void Plane()
+    {
+        var v = currentVehicle!;
+        var input = InputProxy.Ins;
+        var d = Exists(input?.moveInput) ? input!.moveInput!.currentDir : Vec3.Zero;
+        // The space bar is a desktop throttle; on a phone no control sets one.
+        bool t = (input?.Throttle ?? false) || (InputState.Current?.IsDown(Key.Space) ?? false);
+        if (Exists(v.airController)) v.airController!.Move(d.X, d.Z, 0f, t ? 1f : -1f, !t);
+    }
+
+    /// <summary>Switches off the capsule mover's collision and hides the figure.</summary>
+    public void HideMe()
+    {
+        if (Exists(chara)) chara!.CollisionEnabled = false;
+        if (Exists(skinnedMesh)) skinnedMesh!.Enabled = false;
+    }
+
+    public void ShowMe()
+    {
+        if (Exists(chara)) chara!.CollisionEnabled = true;
+        if (Exists(skinnedMesh)) skinnedMesh!.Enabled = true;
+    }
+
+    /// <summary>Drops what he holds, leaves the vehicle and becomes a ragdoll in this frame's pose.</summary>
+    public void Die()
+    {
+        var hand = ArmManager.Ins;
+        if (hand is not null && Exists(hand.currentArm)) hand.LetGo();
+        if (Exists(currentVehicle)) SetVehicle(null);
+        if (Exists(Rag))
+        {
+            Rag!.SetActive(true);
+            var root = WorldManager.Ins;
+            Rag.Node.SetParent(Exists(root) ? root!.Node : null, true);
+        }
+        if (Exists(skinnedMesh)) skinnedMesh!.Enabled = false;
+        if (Exists(chara)) chara!.CollisionEnabled = false;
+        if (src is not null && dst is not null) CopyTransformRecursively(src, dst);
+        Dead = true;
+        if (HPManager.Ins is { } hp) hp.Hp = 0f;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="dst"/> the local pose of <paramref name="src"/>, then each child of the source its
+    /// namesake among the destination's direct children; bones without a namesake are skipped with their subtree.
+    /// </summary>
+    public static void CopyTransformRecursively(Node src, Node dst)
+    {
+        dst.SetLocalPositionAndRotation(src.LocalPosition, src.LocalRotation);
+        var children = src.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            var match = ChildNamed(dst, c.Name);
+            if (match is not null) CopyTransformRecursively(c, match);
+        }
+    }
+
+    static Node? ChildNamed(Node parent, string name)
+    {
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Name == name) return children[i];
+        return null;
+    }
+
+    /// <summary>The attack animations' event; the hand's hit event does the work.</summary>
     public void AttackEvent() { }
+
     public override void OnMoverHit(MoverHit hit) { }
 }

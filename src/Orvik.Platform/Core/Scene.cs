@@ -113,9 +113,14 @@ public sealed class SceneManager
 
     public Scene? Get(string name) => loaded.Find(s => s.Name == name);
 
-    /// <summary>Starts loading a content scene next to those already loaded.</summary>
+    /// <summary>
+    /// Starts loading a content scene next to those already loaded. A scene that is already on its way in
+    /// is not loaded a second time beside itself: the call answers with the load in progress.
+    /// </summary>
     public SceneOperation LoadAsync(string name)
     {
+        foreach (var p in pending)
+            if (!p.unload && p.SceneName == name && !p.IsDone) return p;
         var op = new SceneOperation(name);
         SceneBuilder? builder;
         lock (builders) builders.TryGetValue(name, out builder);

@@ -37,6 +37,8 @@ public sealed class Sequence
     object? waiting;
     double resumeAt;
     bool resumeOnFixed;
+    /// <summary>The frame in which the sequence last waited for the next frame (-1: none).</summary>
+    long yieldedFrame = -1;
 
     public Component Owner { get; }
     public bool IsRunning { get; private set; } = true;
@@ -57,11 +59,14 @@ public sealed class Sequence
     }
 
     /// <summary>Runs steps until the sequence waits or ends. Returns false once it has ended.</summary>
-    internal bool Advance(double now, bool fixedPhase)
+    internal bool Advance(double now, bool fixedPhase, long frame)
     {
         if (!IsRunning) return false;
         if (!Exists(Owner) || !Owner.Entity.ActiveInHierarchy) { Finish(); return false; }
         if (resumeOnFixed != fixedPhase) return true;
+        // Waiting one frame means the next frame: a sequence that yielded during this frame (started by a
+        // frame step, say) does not run again in this frame's resume pass.
+        if (waiting is null && !fixedPhase && yieldedFrame == frame) return true;
         if (!Ready(now)) return true;
         waiting = null;
         resumeOnFixed = false;
@@ -76,6 +81,7 @@ public sealed class Sequence
             switch (y)
             {
                 case null:
+                    yieldedFrame = frame;
                     return true;
                 case IEnumerator nested:
                     stack.Push(nested);
@@ -92,6 +98,7 @@ public sealed class Sequence
                     if (Ready(now)) continue;
                     return true;
                 default:
+                    yieldedFrame = frame;
                     return true; // anything else waits one frame
             }
         }
@@ -127,7 +134,7 @@ public sealed class SequenceRunner
     internal void Start(Sequence s)
     {
         // The first step runs inside the call that starts it.
-        if (s.Advance(engine.Time.Now, false))
+        if (s.Advance(engine.Time.Now, false, engine.Time.FrameCount))
         {
             if (iterating) added.Add(s); else running.Add(s);
         }
@@ -144,7 +151,7 @@ public sealed class SequenceRunner
         iterating = true;
         double now = engine.Time.Now;
         for (int i = 0; i < running.Count; i++)
-            running[i].Advance(now, fixedPhase);
+            running[i].Advance(now, fixedPhase, engine.Time.FrameCount);
         iterating = false;
         running.RemoveAll(static s => !s.IsRunning);
         if (added.Count > 0)

@@ -45,6 +45,26 @@ public class SceneTests
     }
 
     [Fact]
+    public void Asking_again_for_a_scene_on_its_way_in_loads_it_once()
+    {
+        SceneManager.Register("Test.Slow", SlowScene);
+        var host = Host.New();
+        var scenes = host.Engine.Scenes;
+        var first = scenes.LoadAsync("Test.Slow");
+        host.Step();
+        var second = scenes.LoadAsync("Test.Slow");
+        Assert.Same(first, second);
+        Assert.True(host.RunUntil(() => first.IsDone, 1f));
+        Assert.Single(scenes.Loaded, s => s.Name == "Test.Slow");
+        Assert.Equal(4, scenes.FindAll<Marker>().Count);
+        // Once it is in, another request loads another copy beside it, as before.
+        var third = scenes.LoadAsync("Test.Slow");
+        Assert.NotSame(first, third);
+        Assert.True(host.RunUntil(() => third.IsDone, 1f));
+        Assert.Equal(2, scenes.Loaded.Count(s => s.Name == "Test.Slow"));
+    }
+
+    [Fact]
     public void Objects_of_a_loading_scene_stay_dormant_until_it_completes()
     {
         var log = new List<string>();

@@ -77,4 +77,29 @@ public class SequenceTests
         host.Step();
         Assert.Equal(new[] { "gate-open", "inner", "inner-done", "outer-done" }, trace);
     }
+
+    /// <summary>Starts a counting sequence from its first frame step.</summary>
+    sealed class StartsInFrame : Component
+    {
+        public Sequencer Target = null!;
+        bool started;
+        public override void FrameUpdate()
+        {
+            if (started) return;
+            started = true;
+            Target.StartSequence(Target.Counting(2));
+        }
+    }
+
+    [Fact]
+    public void A_sequence_started_during_a_frame_waits_for_the_next_frame_after_its_first_step()
+    {
+        var host = Host.New();
+        var s = new Entity("s").AddComponent<Sequencer>();
+        new Entity("t").AddComponent<StartsInFrame>().Target = s;
+        host.Frames(1);
+        Assert.Equal(new[] { "step0@1" }, s.Steps);
+        host.Frames(2);
+        Assert.Equal(new[] { "step0@1", "step1@2", "end" }, s.Steps);
+    }
 }

@@ -1,0 +1,70 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>What the information canvas holds.</summary>
+public sealed class InfoCanvasParts
+{
+    public Canvas Canvas = null!;
+    public UIText HpText = null!;
+    public HaveText HaveText = null!;
+    public ShowDamage ShowDamage = null!;
+}
+
+/// <summary>
+/// The information canvas "InfoCanvas": drawn over the controls, it carries the take labels (they attach
+/// themselves to it), the hit points in the upper left, the line naming the held item at the top, and the
+/// damage numbers' holder.
+/// </summary>
+public static class InfoCanvasContent
+{
+    public const string EntityName = "InfoCanvas";
+
+    /// <summary>The resource path of the floating damage number's template.</summary>
+    public const string DamageTextPath = "DamageText";
+
+    public static InfoCanvasParts Build()
+    {
+        var p = new InfoCanvasParts();
+        var e = new Entity(EntityName) { Layer = Layers.UI };
+        p.Canvas = e.AddComponent<Canvas>();
+        p.Canvas.ReferenceResolution = new Vec2(1280f, 720f);
+        p.Canvas.Match = CanvasMatch.MatchWidthOrHeight;
+        p.Canvas.MatchWeight = 0.5f;
+        // Over the controls, so a label's tap target takes the touch before the pad beneath it.
+        p.Canvas.SortOrder = 10;
+        e.AddComponent<UIRect>();
+        e.AddComponent<InfoCanvas>();
+
+        var hp = new Entity("HpText", e.Node) { Layer = Layers.UI };
+        var hr = hp.AddComponent<UIRect>();
+        hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vec2(0f, 1f);
+        hr.SizeDelta = new Vec2(360f, 44f);
+        hr.AnchoredPosition = new Vec2(22f, -14f);
+        p.HpText = hp.AddComponent<UIText>();
+        p.HpText.FontSize = 30f;
+        p.HpText.Bold = true;
+        p.HpText.Alignment = TextAlign.MiddleLeft;
+        p.HpText.Color = new Rgba(1f, 0.97f, 0.9f);
+        p.HpText.AddOutline(new Rgba(0f, 0f, 0f, 0.7f), 1.6f);
+
+        var have = new Entity("HaveText", e.Node) { Layer = Layers.UI };
+        var vr = have.AddComponent<UIRect>();
+        vr.AnchorMin = vr.AnchorMax = vr.Pivot = new Vec2(0.5f, 1f);
+        vr.SizeDelta = new Vec2(720f, 40f);
+        vr.AnchoredPosition = new Vec2(0f, -16f);
+        var ht = have.AddComponent<UIText>();
+        ht.FontSize = 26f;
+        ht.Alignment = TextAlign.MiddleCenter;
+        ht.Color = new Rgba(1f, 0.92f, 0.55f);
+        ht.AddOutline(new Rgba(0f, 0f, 0f, 0.7f), 1.5f);
+        p.HaveText = have.AddComponent<HaveText>();
+        p.HaveText.t = ht;
+
+        var numbers = new Entity("ShowDamage", e.Node) { Layer = Layers.UI };
+        numbers.AddComponent<UIRect>().Stretch();
+        p.ShowDamage = numbers.AddComponent<ShowDamage>();
+        p.ShowDamage.t = Resources.LoadTemplate(DamageTextPath);
+        return p;
+    }
+}

@@ -1,0 +1,262 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>What the input canvas holds, for wiring it to the input proxy and the control layout.</summary>
+public sealed class InputCanvasParts
+{
+    public Canvas Canvas = null!;
+    public MoveInput Move = null!;
+    public RotateInput Rotate = null!;
+    public UseInput Use = null!;
+    public UseInput Throw = null!;
+    public Node TurnButton = null!, GetOffButton = null!, AimButton = null!, ThrowButton = null!, AttackButton = null!;
+    public Node FireButton = null!, AccelButton = null!, BrakeButton = null!, StopButton = null!;
+
+    /// <summary>Gives the input proxy its pads and the control layout its buttons.</summary>
+    public void Wire(InputProxy proxy, InputUIManager layout)
+    {
+        proxy.moveInput = Move;
+        proxy.rotateInput = Rotate;
+        proxy.useInput = Use;
+        proxy.ThrowInput = Throw;
+        layout.Turn = TurnButton;
+        layout.GetOff = GetOffButton;
+        layout.Aim = AimButton;
+        layout.Throw = ThrowButton;
+        layout.Attack = AttackButton;
+        layout.Fire = FireButton;
+        layout.Accel = AccelButton;
+        layout.Brake = BrakeButton;
+        layout.Stop = StopButton;
+    }
+}
+
+/// <summary>
+/// The on-screen controls: the move pad over the lower left of the screen, the look pad over the lower
+/// right, and the nine buttons. The aim, fire, throw and attack buttons stand at their shown places; the
+/// control layout computes every other place from them (the turn and get-off buttons share the aim
+/// button's place in the upper left, the accelerator takes the attack button's, the brake sits to its
+/// left, stop takes the throw button's). Dragging on the fire button swipes the aim (the use pad),
+/// dragging on the throw button swipes the throw's aim (the throw pad).
+/// </summary>
+public static class InputCanvas
+{
+    public const string CenterImagePath = "InputCenterImg";
+    public const string OutsideImagePath = "InputOutsideImg";
+    public const string EntityName = "InputCanvas";
+
+    /// <summary>The pads cover the screen up to this height (a share of it); above, the view is free.</summary>
+    public const float PadTop = 0.78f;
+    /// <summary>Where the move pad ends and the look pad begins (a share of the width).</summary>
+    public const float PadSplit = 0.42f;
+
+    static readonly Vec2 LowerRight = new(1f, 0f), UpperLeft = new(0f, 1f);
+
+    /// <summary>Registers the two pad image templates.</summary>
+    internal static void Register()
+    {
+        Resources.RegisterTemplate(CenterImagePath, BuildKnob);
+        Resources.RegisterTemplate(OutsideImagePath, BuildRing);
+    }
+
+    /// <summary>The stick's knob: a bright disc under the finger.</summary>
+    static Entity BuildKnob()
+    {
+        var e = new Entity(CenterImagePath);
+        var r = e.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = Vec2.Zero;
+        r.Pivot = new Vec2(0.5f, 0.5f);
+        r.SizeDelta = new Vec2(96f, 96f);
+        var img = e.AddComponent<UIImage>();
+        img.Shape = ImageShape.Circle;
+        img.Color = new Rgba(1f, 1f, 1f, 0.55f);
+        return e;
+    }
+
+    /// <summary>The stick's ring: its rim marks full deflection (150 layout units from the centre).</summary>
+    static Entity BuildRing()
+    {
+        var e = new Entity(OutsideImagePath);
+        var r = e.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = Vec2.Zero;
+        r.Pivot = new Vec2(0.5f, 0.5f);
+        r.SizeDelta = new Vec2(2f * BaseInputDrag.Radius, 2f * BaseInputDrag.Radius);
+        var img = e.AddComponent<UIImage>();
+        img.Shape = ImageShape.Ring;
+        img.Thickness = 7f;
+        img.Color = new Rgba(1f, 1f, 1f, 0.5f);
+        return e;
+    }
+
+    /// <summary>
+    /// Builds the canvas. <paramref name="keyHints"/> (for a keyboard) adds the key of each button under its
+    /// word, from <paramref name="bindings"/>.
+    /// </summary>
+    public static InputCanvasParts Build(bool keyHints = false, Bindings? bindings = null)
+    {
+        var p = new InputCanvasParts();
+        var e = new Entity(EntityName) { Layer = Layers.UI };
+        p.Canvas = e.AddComponent<Canvas>();
+        p.Canvas.ReferenceResolution = new Vec2(1280f, 720f);
+        p.Canvas.Match = CanvasMatch.MatchWidthOrHeight;
+        p.Canvas.MatchWeight = 0.5f;
+        p.Canvas.SortOrder = 0;
+        e.AddComponent<UIRect>();
+
+        p.Move = Pad<MoveInput>(e.Node, "MovePad", Vec2.Zero, new Vec2(PadSplit, PadTop), p.Canvas);
+        Hint(p.Move.Node, new Vec2(0.42f, 0.36f));
+        p.Rotate = Pad<RotateInput>(e.Node, "RotatePad", new Vec2(PadSplit, 0f), new Vec2(1f, PadTop), p.Canvas);
+
+        var keys = keyHints ? bindings ?? Bindings.Default() : null;
+        // The shown places of the four buttons that fix every other place.
+        p.AttackButton = Button(e.Node, "Attack", "攻撃", LowerRight, new Vec2(-125f, 145f), 176f, new Rgba(0.95f, 0.35f, 0.3f), keys, InputAction.Attack);
+        p.ThrowButton = Button(e.Node, "Throw", "投げる", LowerRight, new Vec2(-125f, 345f), 140f, new Rgba(0.4f, 0.85f, 0.45f), keys, InputAction.Throw);
+        p.FireButton = Button(e.Node, "Fire", "撃つ", LowerRight, new Vec2(-320f, 105f), 150f, new Rgba(1f, 0.62f, 0.2f), keys, InputAction.Fire);
+        p.AimButton = Button(e.Node, "Aim", "構える", UpperLeft, new Vec2(120f, -170f), 140f, new Rgba(0.35f, 0.65f, 1f), keys, InputAction.Aim);
+        // The rest start anywhere: the layout sends them to their places at its first change.
+        p.TurnButton = Button(e.Node, "Turn", "振り向く", UpperLeft, new Vec2(120f, -170f), 140f, new Rgba(0.92f, 0.92f, 0.95f), keys, InputAction.Turn);
+        p.GetOffButton = Button(e.Node, "GetOff", "降りる", UpperLeft, new Vec2(-280f, -170f), 140f, new Rgba(1f, 0.85f, 0.3f), keys, InputAction.GetOff);
+        p.AccelButton = Button(e.Node, "Accel", "アクセル", LowerRight, new Vec2(-125f, -455f), 176f, new Rgba(0.4f, 0.9f, 0.5f), keys, InputAction.Accelerator);
+        p.BrakeButton = Button(e.Node, "Brake", "ブレーキ", LowerRight, new Vec2(-525f, -455f), 160f, new Rgba(0.95f, 0.35f, 0.3f), keys, InputAction.Brake);
+        p.StopButton = Button(e.Node, "Stop", "停止", LowerRight, new Vec2(325f, 345f), 140f, new Rgba(0.75f, 0.75f, 0.8f), keys, InputAction.Stop);
+
+        p.Use = p.FireButton.Entity.AddComponent<UseInput>();
+        p.Use.InputCanvas = p.Canvas;
+        p.Throw = p.ThrowButton.Entity.AddComponent<UseInput>();
+        p.Throw.InputCanvas = p.Canvas;
+
+        WireButtons(p);
+        return p;
+    }
+
+    static T Pad<T>(Node canvas, string name, Vec2 min, Vec2 max, Canvas c) where T : BaseInputDrag, new()
+    {
+        var e = new Entity(name, canvas) { Layer = Layers.UI };
+        var r = e.AddComponent<UIRect>();
+        r.AnchorMin = min;
+        r.AnchorMax = max;
+        r.Pivot = new Vec2(0.5f, 0.5f);
+        r.SizeDelta = Vec2.Zero;
+        // An invisible surface that takes the touches.
+        var img = e.AddComponent<UIImage>();
+        img.Color = Rgba.Clear;
+        var pad = e.AddComponent<T>();
+        pad.InputCanvas = c;
+        return pad;
+    }
+
+    /// <summary>A faint ring where the thumb goes, so a newcomer sees that the area is a stick.</summary>
+    static void Hint(Node pad, Vec2 at)
+    {
+        var e = new Entity("Hint", pad) { Layer = Layers.UI };
+        e.AddComponent<UIRect>().Anchor(at, new Vec2(220f, 220f));
+        e.GetComponent<UIRect>()!.Pivot = new Vec2(0.5f, 0.5f);
+        var ring = e.AddComponent<UIImage>();
+        ring.Shape = ImageShape.Ring;
+        ring.Thickness = 5f;
+        ring.Color = new Rgba(1f, 1f, 1f, 0.22f);
+        ring.RaycastTarget = false;
+        var dot = new Entity("Dot", e.Node) { Layer = Layers.UI };
+        dot.AddComponent<UIRect>().Anchor(new Vec2(0.5f, 0.5f), new Vec2(70f, 70f));
+        var d = dot.AddComponent<UIImage>();
+        d.Shape = ImageShape.Circle;
+        d.Color = new Rgba(1f, 1f, 1f, 0.16f);
+        d.RaycastTarget = false;
+    }
+
+    /// <summary>A round button with its word (through the text table) and, on a keyboard, its key.</summary>
+    static Node Button(Node canvas, string name, string word, Vec2 anchor, Vec2 place, float size, Rgba accent,
+        Bindings? keys, InputAction action)
+    {
+        var e = new Entity(name, canvas) { Layer = Layers.UI };
+        var r = e.AddComponent<UIRect>();
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.Pivot = new Vec2(0.5f, 0.5f);
+        r.SizeDelta = new Vec2(size, size);
+        r.AnchoredPosition = place;
+        var disc = e.AddComponent<UIImage>();
+        disc.Shape = ImageShape.Circle;
+        disc.Color = new Rgba(0.08f, 0.09f, 0.12f, 0.55f);
+        var button = e.AddComponent<UIButton>();
+        button.TargetGraphic = disc;
+        button.PressedTint = new Rgba(2.6f, 2.6f, 2.6f, 1.4f);
+
+        var rim = new Entity("Rim", e.Node) { Layer = Layers.UI };
+        rim.AddComponent<UIRect>().Stretch();
+        var ring = rim.AddComponent<UIImage>();
+        ring.Shape = ImageShape.Ring;
+        ring.Thickness = 6f;
+        ring.Color = accent.WithAlpha(0.9f);
+        ring.RaycastTarget = false;
+
+        var label = new Entity("Label", e.Node) { Layer = Layers.UI };
+        label.AddComponent<UIRect>().Stretch(8f);
+        var text = label.AddComponent<UIText>();
+        text.FontSize = size > 150f ? 30f : 26f;
+        text.Bold = true;
+        text.Color = Rgba.White;
+        text.Alignment = TextAlign.MiddleCenter;
+        text.AddOutline(new Rgba(0f, 0f, 0f, 0.6f), 1.5f);
+        label.AddComponent<LangText>().origin = word;
+
+        if (keys is not null && KeyOf(keys, action) is { } key)
+        {
+            var hint = new Entity("Key", e.Node) { Layer = Layers.UI };
+            var hr = hint.AddComponent<UIRect>();
+            hr.AnchorMin = hr.AnchorMax = new Vec2(0.5f, 0f);
+            hr.Pivot = new Vec2(0.5f, 0f);
+            hr.SizeDelta = new Vec2(size, 28f);
+            hr.AnchoredPosition = new Vec2(0f, 16f);
+            var kt = hint.AddComponent<UIText>();
+            kt.Text = key;
+            kt.FontSize = 17f;
+            kt.Color = accent.WithAlpha(0.95f);
+            kt.Alignment = TextAlign.MiddleCenter;
+        }
+        return e.Node;
+    }
+
+    /// <summary>The keyboard key of an action as its key cap reads.</summary>
+    static string? KeyOf(Bindings b, InputAction action)
+    {
+        foreach (var binding in b.Of(action))
+        {
+            if (binding.Key == Key.None) continue;
+            return binding.Key switch
+            {
+                Key.LeftShift or Key.RightShift => "Shift",
+                Key.Space => "Space",
+                var k => k.ToString(),
+            };
+        }
+        return null;
+    }
+
+    /// <summary>Each button reaches the input proxy's handlers: press and release, or a tap for turn and get off.</summary>
+    static void WireButtons(InputCanvasParts p)
+    {
+        Hold(p.AimButton, x => x.OnAim(), x => x.OffAim());
+        Hold(p.ThrowButton, x => x.OnThrow(), x => x.OffThrow());
+        Hold(p.AttackButton, x => x.OnAttack(), x => x.OffAttack());
+        Hold(p.FireButton, x => x.OnFIre(), x => x.OffFIre());
+        Hold(p.AccelButton, x => x.OnAccel(), x => x.OffAccel());
+        Hold(p.BrakeButton, x => x.OnBrake(), x => x.OffBrake());
+        Hold(p.StopButton, x => x.OnStop(), x => x.OffStop());
+        Tap(p.TurnButton, x => x.Turn());
+        Tap(p.GetOffButton, x => x.GetOff());
+    }
+
+    static void Hold(Node button, Action<InputProxy> on, Action<InputProxy> off)
+    {
+        var b = button.Entity.GetComponent<UIButton>()!;
+        b.Pressed += () => { if (InputProxy.Ins is { } x) on(x); };
+        b.Released += () => { if (InputProxy.Ins is { } x) off(x); };
+    }
+
+    static void Tap(Node button, Action<InputProxy> tap)
+    {
+        var b = button.Entity.GetComponent<UIButton>()!;
+        b.Clicked += () => { if (InputProxy.Ins is { } x) tap(x); };
+    }
+}

@@ -1,0 +1,163 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>
+/// Mouse, keyboard and gamepad play: every frame the devices' state drives the same pad outputs and the
+/// same input-proxy handlers as the on-screen controls. WASD and the left stick move, the arrow keys and
+/// the right stick look, a mouse drag that starts off the controls (or any drag with the right button)
+/// looks, and the action keys press and release the buttons of the current layout. A pad or button that a
+/// pointer holds belongs to the pointer; the keys leave it alone.
+/// </summary>
+public sealed class DesktopControls : SingletonComponent<DesktopControls>
+{
+    /// <summary>Stick travel below which a gamepad stick reads zero.</summary>
+    public float StickDeadZone = 0.2f;
+    /// <summary>Swipe units per pixel of mouse look (one unit turns the view by 10 degrees).</summary>
+    public float MouseLookGain = 0.025f;
+
+    /// <summary>The bindings of the engine's input (the defaults when the engine has none).</summary>
+    public Bindings? bindings;
+
+    /// <summary>Whether each action is held through its key (and so owes its button a release).</summary>
+    readonly bool[] keyHeld = new bool[ActionCount];
+    const int ActionCount = (int)InputAction.Settings + 1;
+    bool wroteMove, wroteLook;
+
+    public override void Setup()
+    {
+        bindings ??= (OwnerEngine ?? Engine.Current)?.GetSystem<InputSystem>().Bindings ?? Bindings.Default();
+    }
+
+    public override void FrameUpdate()
+    {
+        var engine = OwnerEngine ?? Engine.Current;
+        var proxy = InputProxy.Ins;
+        if (engine is null || proxy is null) return;
+        var s = engine.GetSystem<InputState>();
+        var b = bindings ??= engine.GetSystem<InputSystem>().Bindings;
+
+        Move(proxy, s, b);
+        Look(proxy, s, b);
+        MouseLook(proxy, s, engine);
+        Actions(proxy, s, b);
+    }
+
+    void Move(InputProxy proxy, InputState s, Bindings b)
+    {
+        var pad = proxy.moveInput;
+        if (!Exists(pad) || pad!.holding) { wroteMove = false; return; }
+        var v = Keys(s, b.MoveRight, b.MoveLeft, b.MoveForward, b.MoveBack, normalise: true)
+            + InputState.ApplyDeadZone(s.LeftStick, StickDeadZone);
+        if (v.LengthSquared() > 1f) v = Vec2.Normalize(v);
+        if (v != Vec2.Zero) { pad.currentDir = new Vec3(v.X, 0f, v.Y); wroteMove = true; }
+        else if (wroteMove) { pad.currentDir = Vec3.Zero; wroteMove = false; }
+    }
+
+    void Look(InputProxy proxy, InputState s, Bindings b)
+    {
+        var pad = proxy.rotateInput;
+        if (!Exists(pad) || pad!.holding) { wroteLook = false; return; }
+        var v = Keys(s, b.LookRight, b.LookLeft, b.LookUp, b.LookDown, normalise: false)
+            + InputState.ApplyDeadZone(s.RightStick, StickDeadZone);
+        v = new Vec2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
+        if (v != Vec2.Zero) { pad.currentDir = new Vec3(v.X, 0f, v.Y); wroteLook = true; }
+        else if (wroteLook) { pad.currentDir = Vec3.Zero; wroteLook = false; }
+    }
+
+    /// <summary>
+    /// A drag of the mouse that went down off the controls, or a drag with the right button, swipes the
+    /// view as the use pad does.
+    /// </summary>
+    void MouseLook(InputProxy proxy, InputState s, Engine engine)
+    {
+        var pad = proxy.useInput;
+        if (!Exists(pad) || s.MouseDelta == Vec2.Zero) return;
+        bool free = s.IsDown(MouseButton.Left) && engine.GetSystem<EventSystem>() is { } es
+            && es.GetPointer(0) is { IsDown: true } p && p.PressElement is null;
+        if (!free && !s.IsDown(MouseButton.Right)) return;
+        // Screen pixels run downwards; the swipe's z runs up.
+        pad!.offSet += new Vec3(s.MouseDelta.X, 0f, -s.MouseDelta.Y) * MouseLookGain;
+    }
+
+    static Vec2 Keys(InputState s, Key right, Key left, Key up, Key down, bool normalise)
+    {
+        var k = new Vec2((s.IsDown(right) ? 1 : 0) - (s.IsDown(left) ? 1 : 0), (s.IsDown(up) ? 1 : 0) - (s.IsDown(down) ? 1 : 0));
+        return normalise && k.LengthSquared() > 1f ? Vec2.Normalize(k) : k;
+    }
+
+    void Actions(InputProxy proxy, InputState s, Bindings b)
+    {
+        var layout = InputUIManager.Ins;
+        for (int i = 0; i < ActionCount; i++)
+        {
+            var action = (InputAction)i;
+            bool down = b.IsDown(action, s);
+            if (down == keyHeld[i]) continue;
+            var button = ButtonOf(layout, action);
+            if (down)
+            {
+                // Only a button on screen can be pressed, and not while a pointer holds it.
+                if (layout is null || !layout.IsShown(button) || HeldByPointer(button)) continue;
+                keyHeld[i] = true;
+                Press(proxy, action);
+            }
+            else
+            {
+                keyHeld[i] = false;
+                Release(proxy, action);
+            }
+        }
+    }
+
+    static Node? ButtonOf(InputUIManager? layout, InputAction action)
+    {
+        if (layout is null) return null;
+        return action switch
+        {
+            InputAction.Attack => layout.Attack,
+            InputAction.Fire => layout.Fire,
+            InputAction.Aim => layout.Aim,
+            InputAction.Throw => layout.Throw,
+            InputAction.Turn => layout.Turn,
+            InputAction.GetOff => layout.GetOff,
+            InputAction.Accelerator => layout.Accel,
+            InputAction.Brake => layout.Brake,
+            InputAction.Stop => layout.Stop,
+            _ => null,
+        };
+    }
+
+    static bool HeldByPointer(Node? button)
+        => Exists(button?.Entity) && button!.Entity.GetComponent<UIButton>() is { IsPressed: true };
+
+    static void Press(InputProxy p, InputAction action)
+    {
+        switch (action)
+        {
+            case InputAction.Attack: p.OnAttack(); break;
+            case InputAction.Fire: p.OnFIre(); break;
+            case InputAction.Aim: p.OnAim(); break;
+            case InputAction.Throw: p.OnThrow(); break;
+            case InputAction.Turn: p.Turn(); break;
+            case InputAction.GetOff: p.GetOff(); break;
+            case InputAction.Accelerator: p.OnAccel(); break;
+            case InputAction.Brake: p.OnBrake(); break;
+            case InputAction.Stop: p.OnStop(); break;
+        }
+    }
+
+    static void Release(InputProxy p, InputAction action)
+    {
+        switch (action)
+        {
+            case InputAction.Attack: p.OffAttack(); break;
+            case InputAction.Fire: p.OffFIre(); break;
+            case InputAction.Aim: p.OffAim(); break;
+            case InputAction.Throw: p.OffThrow(); break;
+            case InputAction.Accelerator: p.OffAccel(); break;
+            case InputAction.Brake: p.OffBrake(); break;
+            case InputAction.Stop: p.OffStop(); break;
+        }
+    }
+}
