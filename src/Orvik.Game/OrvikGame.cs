@@ -26,6 +26,7 @@ public static class OrvikGame
         HandTemplates.Register,
         MeleeArmTemplates.Register,
         HeroWorld.Register,
+        HeroPosesScene.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>
