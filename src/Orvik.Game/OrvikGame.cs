@@ -25,6 +25,7 @@ public static class OrvikGame
         WorldScene.Register,
         HandTemplates.Register,
         MeleeArmTemplates.Register,
+        HandPreview.Register,
         HeroWorld.Register,
         HeroPosesScene.Register,
     };
