@@ -34,6 +34,10 @@ public sealed class WorldBench : IBench
                 frames++;
             }
             report.Add($"world: scene build {(run == 0 ? "(first)" : "(again)")} {sw.Elapsed.TotalMilliseconds:F0} ms over {frames} frames, longest frame {worst:F1} ms");
+            // The ground and rock colliders join the physics world at the first fixed step after the load.
+            sw.Restart();
+            host.Frames(3);
+            report.Add($"world: the first 3 frames after the load (colliders join the physics world) {sw.Elapsed.TotalMilliseconds:F0} ms");
             if (run < 2) continue;
 
             var root = host.Engine.Scenes.FindEntity(WorldScene.RootName)!;

@@ -123,9 +123,25 @@ sealed class DesktopHost : IDisposable
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            var before = shot ? RaylibShots() : null;
             Frame(dt, shot ? ScreenshotFolderPath() : null);
+            // Raylib takes its own F12 screenshot into the working folder as well; ours is the one in Pictures.
+            if (before is not null)
+                foreach (var f in RaylibShots())
+                    if (!before.Contains(f)) TryDelete(f);
         }
         return 0;
+    }
+
+    static HashSet<string> RaylibShots()
+    {
+        try { return new HashSet<string>(Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot???.png")); }
+        catch (IOException) { return new HashSet<string>(); }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     int Smoke(string path, int frames)
@@ -145,26 +161,33 @@ sealed class DesktopHost : IDisposable
     }
 
     /// <summary>One frame: input, the engine step, the 3D pass, the window and an optional screenshot.</summary>
+    /// <summary>Milliseconds of the last frame's parts: engine step, 3D pass, user interface, buffer swap.</summary>
+    public (double tick, double scene, double ui, double swap) LastFrameParts;
+    readonly Stopwatch partClock = new();
+
     public void Frame(float dt, string? screenshotPath = null)
     {
+        partClock.Restart();
         ApplyPacing();
         if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
             engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         input.Poll(engine.GetSystem<InputState>());
         input.FeedPointers(engine.GetSystem<EventSystem>());
         engine.Tick(dt);
+        double t0 = partClock.Elapsed.TotalMilliseconds;
         renderer.Render(engine);
+        double t1 = partClock.Elapsed.TotalMilliseconds;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ui.Draw(engine);
-        if (screenshotPath is not null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            SaveScreenshot(screenshotPath);
-        }
+        Rlgl.DrawRenderBatchActive();
+        double t2 = partClock.Elapsed.TotalMilliseconds;
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
+        double t3 = partClock.Elapsed.TotalMilliseconds;
+        LastFrameParts = (t0, t1 - t0, t2 - t1, t3 - t2);
     }
 
     void ApplyPacing()

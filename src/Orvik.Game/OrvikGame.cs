@@ -23,6 +23,8 @@ public static class OrvikGame
     static readonly List<Action> contentRegistrations = new()
     {
         WorldScene.Register,
+        HandTemplates.Register,
+        MeleeArmTemplates.Register,
         HeroWorld.Register,
     };
 

@@ -1,28 +1,171 @@
+using Orvik.Game;
 using Orvik.Platform;
 
 namespace Orvik.Headless;
 
-/// <summary>What the runner reads from the game's objects and does to them, found by type in the loaded scenes.</summary>
+/// <summary>
+/// What the runner reads from the game's objects and does to them. Everything is looked up in the loaded
+/// scenes by type without going through the managers' <c>Ins</c>, which would write to the diagnostic log
+/// when a manager is missing and so change the dump it is reading for.
+/// </summary>
 static class GameView
 {
-    public const string WorldScene = "WorldScene";
+    public const string WorldScene = Orvik.Game.WorldScene.Name;
     public const string TitleScene = "TitleScene";
 
-    /// <summary>The view camera of this run: the first live camera tagged "MainCamera".</summary>
+    /// <summary>Distance within which the control layout counts a button as at its shown place, in layout units.</summary>
+    const float PlaceTolerance = 0.5f;
+
+    public static T? Find<T>(Engine engine) where T : class => engine.Scenes.FindFirst<T>();
+
+    // ---------------------------------------------------------------- the hero and the camera
+
+    public static OrvikController? Hero(Engine engine) => Find<OrvikController>(engine);
+
+    /// <summary>
+    /// The view camera: the camera of the game's view rig, or else the first live camera of this run tagged
+    /// "MainCamera".
+    /// </summary>
     public static Camera? ViewCamera(Engine engine)
     {
+        if (Find<LerpCamera>(engine) is { } lerp && lerp.thisCamera is { } cam && cam.IsActiveAndEnabled) return cam;
         foreach (var c in Camera.AllCameras)
             if (c.OwnerEngine == engine && c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera") return c;
         return null;
     }
 
-    public static bool PlaceHero(Engine engine, Vec3 position, float? yaw) => false;
+    /// <summary>
+    /// Puts the hero at a place, facing <paramref name="yaw"/> when given, and brings the camera rig with him:
+    /// the rig root follows him and turns to the same heading, and the view camera jumps to its place on the
+    /// rig instead of easing across the island (the rig turns the hero to the view every frame, so a heading
+    /// given to the hero alone would not last). A fall or step in progress is forgotten.
+    /// </summary>
+    public static bool PlaceHero(Engine engine, Vec3 position, float? yaw)
+    {
+        var hero = Hero(engine);
+        if (hero is null) return false;
+        if (hero.groundSequence is { } fall) hero.StopSequence(fall);
+        hero.groundSequence = null;
+        hero.FalingSpeed = 0f;
+        var node = hero.Node;
+        node.Position = position;
+        if (yaw is { } y) node.Rotation = MathX.Euler(0f, y, 0f);
 
-    public static UIRect? Pad(Engine engine, Pad pad) => null;
+        if (Find<CameraScript>(engine) is { } rig)
+        {
+            rig.Node.Position = position + new Vec3(0f, 1.7f, 0f);
+            if (yaw is { } ry) rig.Node.Rotation = MathX.Euler(0f, ry, 0f);
+            if (Find<LerpCamera>(engine) is { SubCamera: { } sub } view)
+                view.Node.SetPositionAndRotation(sub.Node.Position, sub.Node.Rotation);
+        }
+        return true;
+    }
 
-    public static UIRect? Button(Engine engine, string name) => null;
+    // ---------------------------------------------------------------- pads and buttons
 
-    public static Vec2? LabelTarget(Engine engine, string name) => null;
+    public static BaseInputDrag? PadComponent(Engine engine, Pad pad)
+    {
+        var proxy = Find<InputProxy>(engine);
+        if (proxy is null) return null;
+        BaseInputDrag? p = pad switch
+        {
+            Pad.Move => proxy.moveInput,
+            Pad.Rotate => proxy.rotateInput,
+            Pad.Use => proxy.useInput,
+            Pad.Throw => proxy.ThrowInput,
+            _ => null,
+        };
+        return p is not null && p.IsActiveAndEnabled ? p : null;
+    }
 
-    public static List<string> LabelTargetNames(Engine engine) => new();
+    /// <summary>The touch area of a pad.</summary>
+    public static UIRect? PadArea(Engine engine, Pad pad) => PadComponent(engine, pad)?.GetComponent<UIRect>();
+
+    /// <summary>Screen pixels per layout unit of the pads' input canvas.</summary>
+    public static float PadScale(Engine engine, Pad pad, UIRect area)
+        => PadComponent(engine, pad)?.InputCanvas is { } c ? c.ScaleFactor : area.ScaleFactor;
+
+    static Node? ButtonNode(InputUIManager m, string name) => name switch
+    {
+        "Turn" => m.Turn,
+        "GetOff" => m.GetOff,
+        "Aim" => m.Aim,
+        "Throw" => m.Throw,
+        "Attack" => m.Attack,
+        "Fire" => m.Fire,
+        "Accel" => m.Accel,
+        "Brake" => m.Brake,
+        "Stop" => m.Stop,
+        _ => null,
+    };
+
+    /// <summary>The layout rectangle of an on-screen button, wherever it is now (shown, sliding or hidden).</summary>
+    public static UIRect? Button(Engine engine, string name)
+    {
+        var m = Find<InputUIManager>(engine);
+        if (m is null || ButtonNode(m, name) is not { } node || !node.Entity.ActiveInHierarchy) return null;
+        return node.Entity.GetComponent<UIRect>();
+    }
+
+    /// <summary>
+    /// The buttons standing at their shown places, in the layout's order; null without a control layout.
+    /// Before the layout has recorded its places (its first frame) no button counts as shown.
+    /// </summary>
+    public static List<string>? Layout(Engine engine)
+    {
+        var m = Find<InputUIManager>(engine);
+        if (m is null) return null;
+        var shown = new List<string>();
+        foreach (var name in ScriptParser.ButtonNames)
+        {
+            if (ButtonNode(m, name) is not { } node || !m.uiPos.TryGetValue(node, out var place)) continue;
+            // The layout places a button by the anchored position of its rectangle.
+            var p = node.Entity.GetComponent<UIRect>() is { } r ? r.AnchoredPosition : new Vec2(node.LocalPosition.X, node.LocalPosition.Y);
+            if (MathF.Abs(p.X - place.showPos.X) <= PlaceTolerance && MathF.Abs(p.Y - place.showPos.Y) <= PlaceTolerance)
+                shown.Add(name);
+        }
+        return shown;
+    }
+
+    // ---------------------------------------------------------------- things and labels
+
+    public static List<Thing> Things(Engine engine) => engine.Scenes.FindAll<Thing>();
+
+    /// <summary>Whether a label's tap target is switched on and its centre lies on the screen.</summary>
+    public static bool TargetOnScreen(Engine engine, Take? take, out Vec2 point)
+    {
+        point = default;
+        if (take is null || take.imgae is not { } img || !img.IsActiveAndEnabled) return false;
+        if (img.GetComponent<UIRect>() is not { } rect) return false;
+        point = rect.ScreenRect.Center;
+        var s = engine.Screen;
+        return point.X >= 0 && point.Y >= 0 && point.X < s.Width && point.Y < s.Height;
+    }
+
+    /// <summary>
+    /// The screen point of the tap target of the nearest thing (to the hero, or to the view camera without
+    /// one) whose displayed name is <paramref name="name"/> and whose tap target is on screen.
+    /// </summary>
+    public static Vec2? LabelTarget(Engine engine, string name)
+    {
+        var from = Hero(engine)?.Node.Position ?? ViewCamera(engine)?.Node.Position ?? Vec3.Zero;
+        Vec2? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var t in Things(engine))
+        {
+            if (t.Name != name || !TargetOnScreen(engine, t.take, out var p)) continue;
+            float d = Vec3.Distance(from, t.Node.Position);
+            if (d < bestDistance) { bestDistance = d; best = p; }
+        }
+        return best;
+    }
+
+    /// <summary>Displayed names of the things whose tap targets are on screen, each once, in scene order.</summary>
+    public static List<string> LabelTargetNames(Engine engine)
+    {
+        var names = new List<string>();
+        foreach (var t in Things(engine))
+            if (TargetOnScreen(engine, t.take, out _) && !names.Contains(t.Name)) names.Add(t.Name);
+        return names;
+    }
 }

@@ -75,7 +75,8 @@ public static class ScriptParser
 
     /// <summary>
     /// Checks that every release lets go of something the script holds: a pad held by an earlier drag, a
-    /// button held by an earlier press, pointer 0 put down earlier; and that nothing is pressed twice.
+    /// button held by an earlier press, pointer 0 put down earlier; and that nothing is pressed twice. A
+    /// <c>start</c> lifts every finger.
     /// </summary>
     static void CheckFingers(List<Command> commands)
     {
@@ -84,6 +85,9 @@ public static class ScriptParser
         {
             switch (c)
             {
+                case StartCommand:
+                    held.Clear(); // a scene change lifts every finger
+                    break;
                 case DragCommand d:
                     held.TryAdd("pad " + Name(d.Pad), c.Line);
                     break;

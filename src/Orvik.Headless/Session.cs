@@ -89,12 +89,14 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
 
     /// <summary>
     /// Replaces the loaded content scenes with <paramref name="name"/> through the engine's scene loader, as
-    /// the game's own scene changes do: unload what is loaded, load the scene, make it the active one.
+    /// the game's own scene changes do: unload what is loaded, load the scene, make it the active one. The
+    /// fingers the script holds are lifted first.
     /// </summary>
     void LoadContent(StartCommand s, string name)
     {
         if (!SceneManager.IsRegistered(name))
             throw new TargetMissingException(s.Line, $"'{s.Text}': the game has no scene named {name}");
+        LiftFingers();
         var scenes = engine.Scenes;
         foreach (var loaded in scenes.Loaded.ToArray())
         {
@@ -108,6 +110,20 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             if (scenes.Get(done.SceneName) is { } scene) scenes.Active = scene;
         };
         RunUntil(() => op.IsDone, s, $"loading {name}");
+    }
+
+    /// <summary>Lets go of every pad and button the script holds, and of pointer 0, where they are.</summary>
+    void LiftFingers()
+    {
+        foreach (var (pad, at) in padFingers) Events.PointerUp(PadPointer(pad), at);
+        padFingers.Clear();
+        foreach (var (name, at) in buttonFingers) Events.PointerUp(ButtonPointer(name), at);
+        buttonFingers.Clear();
+        if (Events.GetPointer(MousePointer) is not null)
+        {
+            Input.SetMouseButton(MouseButton.Left, false);
+            Events.PointerUp(MousePointer, mouse);
+        }
     }
 
     void RunUntil(Func<bool> done, Command c, string what)
@@ -146,7 +162,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     /// </summary>
     void Drag(DragCommand d)
     {
-        var rect = GameView.Pad(engine, d.Pad)
+        var rect = GameView.PadArea(engine, d.Pad)
             ?? throw new TargetMissingException(d.Line, $"'{d.Text}': there is no {ScriptParser.Name(d.Pad)} pad in the loaded scenes");
         int id = PadPointer(d.Pad);
         if (!padFingers.TryGetValue(d.Pad, out var from))
@@ -154,7 +170,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             from = rect.ScreenRect.Center;
             Events.PointerDown(id, from);
         }
-        float scale = rect.ScaleFactor;
+        float scale = GameView.PadScale(engine, d.Pad, rect);
         var to = from + new Vec2(d.Offset.X * scale, -d.Offset.Y * scale);
         padFingers[d.Pad] = to;
         int n = d.Seconds is { } sec ? FramesFor(sec) : 1;
@@ -242,7 +258,8 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         switch (p.Action)
         {
             case PointerAction.Down:
-                MoveMouse(input, p.Position);
+                // The cursor is taken to have come there before the press, so the press brings no movement.
+                input.MousePosition = mouse = p.Position;
                 input.SetMouseButton(MouseButton.Left, true);
                 Events.PointerDown(MousePointer, p.Position);
                 break;

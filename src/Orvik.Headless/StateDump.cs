@@ -1,3 +1,4 @@
+using Orvik.Game;
 using Orvik.Platform;
 
 namespace Orvik.Headless;
@@ -5,6 +6,7 @@ namespace Orvik.Headless;
 /// <summary>
 /// The state line of a <c>dump</c>: <c>time</c>, <c>frame</c>, <c>scenes</c>, <c>hero</c>, <c>camera</c>,
 /// <c>layout</c>, <c>things</c>, <c>log</c>, always in this order; a part the loaded scenes lack is null.
+/// Reading the state changes nothing in the game, except that the log lines it reports are taken.
 /// </summary>
 static class StateDump
 {
@@ -20,10 +22,10 @@ static class StateDump
         foreach (var s in engine.Scenes.Loaded) w.WriteStringValue(s.Name);
         w.WriteEndArray();
 
-        j.Null("hero");
+        WriteHero(j, engine);
         WriteCamera(j, engine);
-        j.Null("layout");
-        j.Null("things");
+        WriteLayout(j, engine);
+        WriteThings(j, engine);
 
         w.WriteStartArray("log");
         foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
@@ -33,6 +35,39 @@ static class StateDump
         return j.Finish();
     }
 
+    /// <summary>
+    /// <c>hero</c>: <c>pos</c>, <c>yaw</c> (degrees, 0 to 360), <c>hp</c>, <c>dead</c>, <c>onGround</c>,
+    /// <c>aiming</c>, <c>vehicle</c> (its displayed name) and <c>held</c> (<c>name</c>, <c>durability</c>,
+    /// <c>uiType</c>).
+    /// </summary>
+    static void WriteHero(JsonLine j, Engine engine)
+    {
+        var hero = GameView.Hero(engine);
+        if (hero is null) { j.Null("hero"); return; }
+        var w = j.Writer;
+        w.WriteStartObject("hero");
+        j.Vector("pos", hero.Node.Position);
+        j.Number("yaw", Yaw(hero.Node));
+        if (GameView.Find<HPManager>(engine) is { } hp) j.Number("hp", hp.Hp);
+        else j.Null("hp");
+        j.Bool("dead", hero.Dead);
+        j.Bool("onGround", hero.Anim is { } anim && anim.GetBool("onGround"));
+        j.Bool("aiming", hero.Aiming);
+        j.String("vehicle", EngineObject.Exists(hero.currentVehicle) ? hero.currentVehicle!.Name : null);
+        var arm = GameView.Find<ArmManager>(engine)?.currentArm;
+        if (EngineObject.Exists(arm))
+        {
+            w.WriteStartObject("held");
+            j.String("name", arm!.Name);
+            j.Number("durability", arm.Durability);
+            j.String("uiType", arm.uiType.ToString());
+            w.WriteEndObject();
+        }
+        else j.Null("held");
+        w.WriteEndObject();
+    }
+
+    /// <summary><c>camera</c>: the view camera's <c>pos</c>, <c>forward</c> and <c>fov</c>.</summary>
     static void WriteCamera(JsonLine j, Engine engine)
     {
         var cam = GameView.ViewCamera(engine);
@@ -43,5 +78,62 @@ static class StateDump
         j.Vector("forward", cam.Node.Forward);
         j.Number("fov", cam.FieldOfView);
         w.WriteEndObject();
+    }
+
+    /// <summary><c>layout</c>: the names of the buttons at their shown places.</summary>
+    static void WriteLayout(JsonLine j, Engine engine)
+    {
+        var names = GameView.Layout(engine);
+        if (names is null) { j.Null("layout"); return; }
+        var w = j.Writer;
+        w.WriteStartArray("layout");
+        foreach (var n in names) w.WriteStringValue(n);
+        w.WriteEndArray();
+    }
+
+    /// <summary>
+    /// <c>things</c>: every thing in scene order with <c>name</c>, <c>type</c>, <c>pos</c>, <c>durability</c> and
+    /// <c>label</c> (<c>text</c>, <c>shown</c>, <c>circle</c> for the tap target, <c>screen</c> for the text's
+    /// place, null while hidden).
+    /// </summary>
+    static void WriteThings(JsonLine j, Engine engine)
+    {
+        var w = j.Writer;
+        w.WriteStartArray("things");
+        foreach (var t in GameView.Things(engine))
+        {
+            w.WriteStartObject();
+            j.String("name", t.Name);
+            j.String("type", t.GetType().Name);
+            j.Vector("pos", t.Node.Position);
+            j.Number("durability", t.Durability);
+            WriteLabel(j, t.take);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    static void WriteLabel(JsonLine j, Take? take)
+    {
+        if (!EngineObject.Exists(take)) { j.Null("label"); return; }
+        var w = j.Writer;
+        var text = take!.text;
+        bool shown = text is not null && text.IsActiveAndEnabled;
+        w.WriteStartObject("label");
+        j.String("text", text?.Text);
+        j.Bool("shown", shown);
+        j.Bool("circle", take.imgae is { } img && img.IsActiveAndEnabled);
+        if (shown && text!.GetComponent<UIRect>() is { } rect) j.Vector("screen", rect.ScreenPosition);
+        else j.Null("screen");
+        w.WriteEndObject();
+    }
+
+    /// <summary>Heading in degrees from 0 to 360: the angle of the forward axis about world up (0 is +Z, 90 is +X).</summary>
+    static double Yaw(Node n)
+    {
+        var f = n.Forward;
+        double y = Math.Atan2(f.X, f.Z) * 180.0 / Math.PI;
+        y = JsonLine.Round(y);
+        return y < 0 ? y + 360 : y >= 360 ? y - 360 : y;
     }
 }

@@ -13,17 +13,67 @@ namespace Orvik.Desktop.Gfx;
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
-    sealed class LitLocations
+    /// <summary>A lit shader (plain or instanced) with its uniform locations, material and last per-draw values.</summary>
+    sealed class LitProgram
     {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
         public int CamPos, SunDir, SunColor, Ambient, Emission, Flat, Unlit, DoubleSided, ReceiveShadows;
         public int ShadowMode, ShadowStrength, ShadowSize, ShadowNormalOffset, LightVP;
         public int FogMode, FogStart, FogEnd, FogDensity, FogColor;
+        public int CurFlat = -1, CurUnlit = -1, CurDouble = -1, CurReceive = -1;
+        public Vector3 CurEmission = new(-1);
+
+        public LitProgram(string vertex, bool instanced)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Expand(Shaders.LitFragment));
+            CamPos = Loc(Shader, "camPos"); SunDir = Loc(Shader, "sunDir"); SunColor = Loc(Shader, "sunColor");
+            Ambient = Loc(Shader, "ambient"); Emission = Loc(Shader, "emission"); Flat = Loc(Shader, "flatShade");
+            Unlit = Loc(Shader, "unlit"); DoubleSided = Loc(Shader, "doubleSided"); ReceiveShadows = Loc(Shader, "receiveShadows");
+            ShadowMode = Loc(Shader, "shadowMode"); ShadowStrength = Loc(Shader, "shadowStrength"); ShadowSize = Loc(Shader, "shadowSize");
+            ShadowNormalOffset = Loc(Shader, "shadowNormalOffset"); LightVP = Loc(Shader, "lightVP");
+            FogMode = Loc(Shader, "fogMode"); FogStart = Loc(Shader, "fogStart"); FogEnd = Loc(Shader, "fogEnd");
+            FogDensity = Loc(Shader, "fogDensity"); FogColor = Loc(Shader, "fogColor");
+            // The shadow map rides in the material's second texture slot, bound by DrawMesh itself.
+            Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc(Shader, "shadowMap");
+            // Raylib feeds the per-instance placements to the attribute at the model-matrix location.
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        /// <summary>Sends the material's values that differ from the last draw's.</summary>
+        public void Use(OMaterial mat)
+        {
+            int flat = mat.Flat ? 1 : 0, unlit = mat.Unlit ? 1 : 0, dbl = mat.DoubleSided ? 1 : 0, recv = mat.ReceiveShadows ? 1 : 0;
+            if (flat != CurFlat) SetInt(Shader, Flat, CurFlat = flat);
+            if (unlit != CurUnlit) SetInt(Shader, Unlit, CurUnlit = unlit);
+            if (dbl != CurDouble) SetInt(Shader, DoubleSided, CurDouble = dbl);
+            if (recv != CurReceive) SetInt(Shader, ReceiveShadows, CurReceive = recv);
+            var em = ToVec3(mat.Emission);
+            if (em != CurEmission) SetVec3(Shader, Emission, CurEmission = em);
+            Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlSpace.Color(mat.Color);
+        }
     }
 
-    readonly Shader lit, depth, sky, effect, smooth;
+    /// <summary>Opaque draws that share a mesh and material values, drawn together.</summary>
+    readonly record struct BatchKey(Orvik.Platform.Mesh Mesh, Rgba Color, Rgba Emission, bool Flat, bool Unlit, bool DoubleSided, bool ReceiveShadows);
+
+    sealed class Batch
+    {
+        public OMaterial Material = null!;
+        public readonly List<Matrix4x4> Transforms = new(16);
+    }
+
+    readonly Dictionary<BatchKey, Batch> batches = new();
+    readonly Dictionary<Orvik.Platform.Mesh, Batch> shadowBatches = new(ReferenceEqualityComparer.Instance);
+    long frameCounter;
+
+    readonly LitProgram litPlain, litInstanced;
+    readonly LitProgram[] litPrograms;
+    readonly Shader depth, depthInstanced, sky, effect, smooth;
     readonly int smoothTexel;
-    Raylib_cs.Material litMaterial, depthMaterial;
-    readonly LitLocations L = new();
+    Raylib_cs.Material depthMaterial, depthInstancedMaterial;
     readonly int skyOrigin, skySize, skyForward, skyRight, skyUp, skyTan, skyAspect, skyZenith, skyHorizon, skyGround, skySunDir, skySunColor;
     readonly int fxCamPos, fxRound, fxAdditive, fxFogged, fxFogMode, fxFogStart, fxFogEnd, fxFogDensity, fxFogColor;
 
@@ -32,10 +82,6 @@ sealed unsafe class SceneRenderer : IDisposable
     RenderTexture2D shadowTarget;
     readonly int shadowSize;
     bool shadowReady;
-
-    // Per-draw uniform state, so unchanged values are not sent again.
-    int curFlat = -1, curUnlit = -1, curDouble = -1, curReceive = -1;
-    Vector3 curEmission = new(-1);
 
     readonly List<(float dist, MeshRenderer? mesh, SkinPart? part, Matrix4x4 world)> transparent = new(64);
     float[] sortKeys = new float[256];
@@ -48,25 +94,19 @@ sealed unsafe class SceneRenderer : IDisposable
     public int ShadowCasters { get; private set; }
     public Texture2D Output => target.Texture;
 
-    public SceneRenderer(int shadowMapSize = 2048)
+    public SceneRenderer(int shadowMapSize = 1024)
     {
         shadowSize = shadowMapSize;
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.Expand(Shaders.LitFragment));
+        litPlain = new LitProgram(Shaders.LitVertex, instanced: false);
+        litInstanced = new LitProgram(Shaders.LitInstancedVertex, instanced: true);
+        litPrograms = new[] { litPlain, litInstanced };
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
         sky = Raylib.LoadShaderFromMemory(null, Shaders.SkyFragment);
         effect = Raylib.LoadShaderFromMemory(Shaders.EffectVertex, Shaders.Expand(Shaders.EffectFragment));
         smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothFragment);
         smoothTexel = Loc(smooth, "texel");
-
-        L.CamPos = Loc(lit, "camPos"); L.SunDir = Loc(lit, "sunDir"); L.SunColor = Loc(lit, "sunColor");
-        L.Ambient = Loc(lit, "ambient"); L.Emission = Loc(lit, "emission"); L.Flat = Loc(lit, "flatShade");
-        L.Unlit = Loc(lit, "unlit"); L.DoubleSided = Loc(lit, "doubleSided"); L.ReceiveShadows = Loc(lit, "receiveShadows");
-        L.ShadowMode = Loc(lit, "shadowMode"); L.ShadowStrength = Loc(lit, "shadowStrength"); L.ShadowSize = Loc(lit, "shadowSize");
-        L.ShadowNormalOffset = Loc(lit, "shadowNormalOffset"); L.LightVP = Loc(lit, "lightVP");
-        L.FogMode = Loc(lit, "fogMode"); L.FogStart = Loc(lit, "fogStart"); L.FogEnd = Loc(lit, "fogEnd");
-        L.FogDensity = Loc(lit, "fogDensity"); L.FogColor = Loc(lit, "fogColor");
-        // The shadow map rides in the material's second texture slot, bound by DrawMesh itself.
-        lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc(lit, "shadowMap");
 
         skyOrigin = Loc(sky, "viewOrigin"); skySize = Loc(sky, "viewSize"); skyForward = Loc(sky, "camForward");
         skyRight = Loc(sky, "camRight"); skyUp = Loc(sky, "camUp"); skyTan = Loc(sky, "tanHalfFov"); skyAspect = Loc(sky, "aspect");
@@ -77,10 +117,10 @@ sealed unsafe class SceneRenderer : IDisposable
         fxFogMode = Loc(effect, "fogMode"); fxFogStart = Loc(effect, "fogStart"); fxFogEnd = Loc(effect, "fogEnd");
         fxFogDensity = Loc(effect, "fogDensity"); fxFogColor = Loc(effect, "fogColor");
 
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
+        depthInstancedMaterial = Raylib.LoadMaterialDefault();
+        depthInstancedMaterial.Shader = depthInstanced;
         CreateShadowTarget();
     }
 
@@ -102,7 +142,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Depth = new Texture2D { Id = depthId, Width = shadowSize, Height = shadowSize, Mipmaps = 1 },
         };
         if (!shadowReady) Console.Error.WriteLine("The shadow map framebuffer is incomplete; shadows are off.");
-        litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
+        foreach (var p in litPrograms) p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
     }
 
     void EnsureTarget(int w, int h)
@@ -129,10 +169,14 @@ sealed unsafe class SceneRenderer : IDisposable
 
         var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var sunColor = sun is not null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
-        SetVec3(lit, L.SunDir, sunDir);
-        SetVec3(lit, L.SunColor, sunColor);
-        SetVec3(lit, L.Ambient, ToVec3(scene.Ambient));
-        SetFog(scene.Fog, lit, L.FogMode, L.FogStart, L.FogEnd, L.FogDensity, L.FogColor);
+        frameCounter++;
+        foreach (var p in litPrograms)
+        {
+            SetVec3(p.Shader, p.SunDir, sunDir);
+            SetVec3(p.Shader, p.SunColor, sunColor);
+            SetVec3(p.Shader, p.Ambient, ToVec3(scene.Ambient));
+            SetFog(scene.Fog, p.Shader, p.FogMode, p.FogStart, p.FogEnd, p.FogDensity, p.FogColor);
+        }
         SetFog(scene.Fog, effect, fxFogMode, fxFogStart, fxFogEnd, fxFogDensity, fxFogColor);
 
         CameraView? mainView = null;
@@ -149,9 +193,12 @@ sealed unsafe class SceneRenderer : IDisposable
             RenderShadowMap(rs, mainView.Camera, sunDir);
             shadowMode = sun.Shadows == LightShadows.Soft ? 2 : 1;
         }
-        SetInt(lit, L.ShadowMode, shadowMode);
-        SetFloat(lit, L.ShadowStrength, sun?.ShadowStrength ?? 0f);
-        SetFloat(lit, L.ShadowSize, shadowSize);
+        foreach (var p in litPrograms)
+        {
+            SetInt(p.Shader, p.ShadowMode, shadowMode);
+            SetFloat(p.Shader, p.ShadowStrength, sun?.ShadowStrength ?? 0f);
+            SetFloat(p.Shader, p.ShadowSize, shadowSize);
+        }
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RlSpace.Color(scene.Background.WithAlpha(1f)));
@@ -203,13 +250,17 @@ sealed unsafe class SceneRenderer : IDisposable
         var view = RlSpace.View(eye, lightRot);
         var proj = RlSpace.Orthographic(radius, radius, 0f, far);
         lightViewProj = view * proj;
-        SetMatrix(lit, L.LightVP, lightViewProj);
-        SetFloat(lit, L.ShadowNormalOffset, texel * 1.5f);
+        foreach (var p in litPrograms)
+        {
+            SetMatrix(p.Shader, p.LightVP, lightViewProj);
+            SetFloat(p.Shader, p.ShadowNormalOffset, texel * 1.5f);
+        }
 
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
         RlSpace.SetCamera(view, proj);
         Rlgl.DisableBackfaceCulling();
+        foreach (var b in shadowBatches.Values) b.Transforms.Clear();
         var list = rs.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -220,14 +271,25 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (!m.Material.CastShadows || m.Material.Transparent) continue;
                 if (!InLightBox(m.WorldBounds, center, inv, radius, behind)) continue;
                 ShadowCasters++;
-                DrawDepth(mesh, m.Node.LocalToWorld);
+                AddShadow(mesh, m.Node.LocalToWorld);
             }
             else if (r is SkinnedMeshRenderer s)
             {
                 if (!InLightBox(s.WorldBounds, center, inv, radius, behind)) continue;
                 ShadowCasters++;
                 foreach (var p in s.Parts)
-                    if (p.Material.CastShadows) DrawDepth(p.Mesh, p.WorldMatrix);
+                    if (p.Material.CastShadows) AddShadow(p.Mesh, p.WorldMatrix);
+            }
+        }
+        foreach (var (mesh, b) in shadowBatches)
+        {
+            if (b.Transforms.Count == 0) continue;
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
+            foreach (var part in meshes.Get(mesh))
+            {
+                if (span.Length == 1) Raylib.DrawMesh(part, depthMaterial, span[0]);
+                else fixed (Matrix4x4* m = span) Raylib.DrawMeshInstanced(part, depthInstancedMaterial, m, span.Length);
+                DrawCalls++;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -242,14 +304,10 @@ sealed unsafe class SceneRenderer : IDisposable
         return MathF.Abs(p.X) <= radius + r && MathF.Abs(p.Y) <= radius + r && p.Z >= -(radius + behind) - r && p.Z <= radius + r;
     }
 
-    void DrawDepth(Orvik.Platform.Mesh mesh, in Matrix4x4 world)
+    void AddShadow(Orvik.Platform.Mesh mesh, in Matrix4x4 world)
     {
-        var rl = RlSpace.ToRl(world);
-        foreach (var part in meshes.Get(mesh))
-        {
-            Raylib.DrawMesh(part, depthMaterial, rl);
-            DrawCalls++;
-        }
+        if (!shadowBatches.TryGetValue(mesh, out var b)) shadowBatches[mesh] = b = new Batch();
+        b.Transforms.Add(RlSpace.ToRl(world));
     }
 
     // ------------------------------------------------------------------ views
@@ -274,16 +332,17 @@ sealed unsafe class SceneRenderer : IDisposable
         RlSpace.CullOurBackFaces(true);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        SetVec3(lit, L.CamPos, pos);
+        foreach (var p in litPrograms) SetVec3(p.Shader, p.CamPos, pos);
         SetVec3(effect, fxCamPos, pos);
 
         transparent.Clear();
+        foreach (var b in batches.Values) b.Transforms.Clear();
         foreach (var m in view.Meshes)
         {
             var mat = m.Material;
             var world = m.Node.LocalToWorld;
             if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), m, null, world)); continue; }
-            DrawLit(m.Mesh!, mat, world);
+            AddOpaque(m.Mesh!, mat, world);
         }
         foreach (var s in view.Skinned)
         {
@@ -292,9 +351,15 @@ sealed unsafe class SceneRenderer : IDisposable
                 var mat = s.OverrideMaterial ?? p.Material;
                 var world = p.WorldMatrix;
                 if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), null, p, world)); continue; }
-                DrawLit(p.Mesh, mat, world);
+                AddOpaque(p.Mesh, mat, world);
             }
         }
+        foreach (var (key, b) in batches)
+        {
+            if (b.Transforms.Count == 0) continue;
+            DrawBatch(key.Mesh, b);
+        }
+        if (frameCounter % 600 == 0) DropEmptyBatches();
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
@@ -349,22 +414,52 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
+    void AddOpaque(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
+    {
+        var key = new BatchKey(mesh, mat.Color, mat.Emission, mat.Flat, mat.Unlit, mat.DoubleSided, mat.ReceiveShadows);
+        if (!batches.TryGetValue(key, out var b)) batches[key] = b = new Batch();
+        b.Material = mat;
+        b.Transforms.Add(RlSpace.ToRl(world));
+    }
+
+    void DrawBatch(Orvik.Platform.Mesh mesh, Batch b)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
+        var prog = span.Length == 1 ? litPlain : litInstanced;
+        prog.Use(b.Material);
+        if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
+        foreach (var part in meshes.Get(mesh))
+        {
+            if (span.Length == 1) Raylib.DrawMesh(part, prog.Material, span[0]);
+            else fixed (Matrix4x4* m = span) Raylib.DrawMeshInstanced(part, prog.Material, m, span.Length);
+            DrawCalls++;
+            Triangles += part.TriangleCount * span.Length;
+        }
+        if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    readonly List<BatchKey> emptyKeys = new();
+
+    /// <summary>Forgets batches nothing drew into lately (their meshes may be gone).</summary>
+    void DropEmptyBatches()
+    {
+        emptyKeys.Clear();
+        foreach (var (k, b) in batches) if (b.Transforms.Count == 0) emptyKeys.Add(k);
+        foreach (var k in emptyKeys) batches.Remove(k);
+        var emptyMeshes = shadowBatches.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList();
+        foreach (var m in emptyMeshes) shadowBatches.Remove(m);
+    }
+
+    /// <summary>A single see-through surface (drawn one by one, far to near).</summary>
     void DrawLit(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
     {
-        int flat = mat.Flat ? 1 : 0, unlit = mat.Unlit ? 1 : 0, dbl = mat.DoubleSided ? 1 : 0, recv = mat.ReceiveShadows ? 1 : 0;
-        if (flat != curFlat) SetInt(lit, L.Flat, curFlat = flat);
-        if (unlit != curUnlit) SetInt(lit, L.Unlit, curUnlit = unlit);
-        if (dbl != curDouble) SetInt(lit, L.DoubleSided, curDouble = dbl);
-        if (recv != curReceive) SetInt(lit, L.ReceiveShadows, curReceive = recv);
-        var em = ToVec3(mat.Emission);
-        if (em != curEmission) SetVec3(lit, L.Emission, curEmission = em);
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RlSpace.Color(mat.Color);
+        litPlain.Use(mat);
         if (mat.Transparent) Raylib.BeginBlendMode(BlendMode.Alpha);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var rl = RlSpace.ToRl(world);
         foreach (var part in meshes.Get(mesh))
         {
-            Raylib.DrawMesh(part, litMaterial, rl);
+            Raylib.DrawMesh(part, litPlain.Material, rl);
             DrawCalls++;
             Triangles += part.TriangleCount;
         }
@@ -511,8 +606,9 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadTexture(shadowTarget.Depth.Id);
             Rlgl.UnloadFramebuffer(shadowTarget.Id);
         }
-        Raylib.UnloadShader(lit);
+        foreach (var p in litPrograms) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(depthInstanced);
         Raylib.UnloadShader(sky);
         Raylib.UnloadShader(effect);
         Raylib.UnloadShader(smooth);

@@ -36,6 +36,7 @@ static class RenderTestScene
         camE.Node.Position = new Vector3(-3.5f, 4.2f, -12f);
         camE.Node.LookAt(new Vector3(1.5f, 1.2f, 4f));
         var cam = camE.AddComponent<Camera>();
+        camE.AddComponent<AudioListener>();
         cam.FieldOfView = 55f;
         cam.Far = 400f;
 
@@ -102,6 +103,15 @@ static class RenderTestScene
         flames.EndSizeFactor = 0.2f; flames.Additive = true;
         flames.StartColor = Rgba.FromBytes(255, 170, 60);
         flames.ColorOverLife = new[] { new ColorKey(0f, new Rgba(1f, 0.9f, 0.5f, 0.9f)), new ColorKey(0.5f, new Rgba(1f, 0.5f, 0.15f, 0.7f)), new ColorKey(1f, new Rgba(0.6f, 0.1f, 0.05f, 0f)) };
+        // Its crackle: filtered noise with soft ends, looped, fading with distance.
+        var crackle = fire.AddComponent<AudioSource>();
+        crackle.Clip = SoundSynth.Clip("Crackle", SoundSynth.Normalize(SoundSynth.LowPass(SoundSynth.Noise(1.5f, Envelope.Pad, seed: 5), 1800f), 0.5f));
+        crackle.Loop = true;
+        crackle.SpatialBlend = 1f;
+        crackle.MinDistance = 2f;
+        crackle.MaxDistance = 40f;
+        crackle.Rolloff = AudioRolloff.Linear;
+        crackle.PlayOnEnable = true;
         var smokeE = new Entity("Smoke", fire.Node);
         smokeE.Node.LocalPosition = new Vector3(0, 0, 0.8f);
         var smoke = smokeE.AddComponent<ParticleEmitter>();

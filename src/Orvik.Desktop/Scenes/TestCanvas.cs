@@ -31,6 +31,11 @@ static class TestCanvas
         Fill(en, 18, 62, 18, 14);
         en.AddOutline(new Rgba(0, 0, 0, 0.6f), 1.2f);
 
+        // The buttons' click, a short falling blip.
+        var clicker = root.AddComponent<AudioSource>();
+        var click = SoundSynth.Clip("Click", SoundSynth.Tone(Waveform.Triangle, 880f, 0.08f, Envelope.Blip, 0.6f, endFrequency: 520f));
+        void Click() => clicker.PlayOneShot(click);
+
         // Status line, lower middle.
         var statusBox = Box("Status", root.Node, new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 78), Panel, ImageShape.RoundedRectangle);
         var status = Label("Status Text", statusBox.Node, "ボタンを押してください\nPress a button, drag the pad", 22, Cream, TextAlign.MiddleCenter);
@@ -56,10 +61,10 @@ static class TestCanvas
         padHint.AddOutline(Ink.WithAlpha(0.9f), 1.5f);
 
         // Action buttons, lower right.
-        RoundButton(root.Node, "Attack", "攻撃", "Attack", new Vector2(-150, 150), 150, Rgba.FromBytes(214, 72, 60), status, true);
-        RoundButton(root.Node, "Fire", "発射", "Fire", new Vector2(-310, 110), 112, Rgba.FromBytes(236, 150, 40), status, true);
-        RoundButton(root.Node, "Throw", "投げる", "Throw", new Vector2(-110, 320), 112, Rgba.FromBytes(70, 150, 210), status, true);
-        RoundButton(root.Node, "Get Off", "降りる", "Get off", new Vector2(-280, 270), 96, Rgba.FromBytes(120, 180, 90), status, false);
+        RoundButton(root.Node, "Attack", "攻撃", "Attack", new Vector2(-150, 150), 150, Rgba.FromBytes(214, 72, 60), status, Click, true);
+        RoundButton(root.Node, "Fire", "発射", "Fire", new Vector2(-310, 110), 112, Rgba.FromBytes(236, 150, 40), status, Click, true);
+        RoundButton(root.Node, "Throw", "投げる", "Throw", new Vector2(-110, 320), 112, Rgba.FromBytes(70, 150, 210), status, Click, true);
+        RoundButton(root.Node, "Get Off", "降りる", "Get off", new Vector2(-280, 270), 96, Rgba.FromBytes(120, 180, 90), status, Click, false);
 
         // Toggles, upper right.
         var engine = canvas.OwnerEngine!;
@@ -140,7 +145,7 @@ static class TestCanvas
         r.AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
     }
 
-    static void RoundButton(Node parent, string name, string jp, string en, Vector2 fromCorner, float size, Rgba color, UIText status, bool interactable)
+    static void RoundButton(Node parent, string name, string jp, string en, Vector2 fromCorner, float size, Rgba color, UIText status, Action click, bool interactable)
     {
         var e = Element(name + " Button", parent, new Vector2(1, 0), fromCorner, new Vector2(size, size));
         var img = e.AddComponent<UIImage>();
@@ -155,7 +160,11 @@ static class TestCanvas
         label.AddOutline(Ink.WithAlpha(0.85f), 1.5f);
         var b = e.AddComponent<UIButton>();
         b.Interactable = interactable;
-        b.Pressed += () => status.Text = $"{jp} を押した\n{en} pressed";
+        b.Pressed += () =>
+        {
+            status.Text = $"{jp} を押した\n{en} pressed";
+            click();
+        };
         b.Released += () => status.Text = $"{jp} を離した\n{en} released";
     }
 

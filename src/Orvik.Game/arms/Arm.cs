@@ -18,6 +18,9 @@ public enum UIType
 /// <summary>Base of every item the hero can hold: melee weapons, firearms, launchers, throwables, bodies.</summary>
 public class Arm : Thing
 {
+    /// <summary>Full size of the box a melee strike reaches, centred one unit ahead of the item.</summary>
+    internal const float StrikeBoxSize = 1.5f;
+
     public AudioSource? audioSource;
     public ParticleEmitter? ps;
     public UIType uiType;
@@ -35,13 +38,64 @@ public class Arm : Thing
     public float UseDurability { get; set; } = 1f;
     public bool ArmInitialized;
 
-    public override void Setup() { }
-    public void ArmInitialize() { }
-    public override void FrameUpdate() { }
-    public override void TapTakeImg() { }
+    /// <summary>First-frame set-up; item classes set their names, powers and layout here.</summary>
+    public override void Setup() => ArmInitialize();
+
+    /// <summary>One-time set-up of the item part: its mesh renderer, the default powers and costs, then Thing's set-up.</summary>
+    public void ArmInitialize()
+    {
+        if (ArmInitialized) return;
+        mr = GetComponentInChildren<MeshRenderer>();
+        mf = mr;
+        AttackPower = 10f;
+        UsePower = 20f;
+        AttackDurability = 10f;
+        UseDurability = 1f;
+        ArmInitialized = true;
+        Initialize();
+    }
+
+    /// <summary>Recovery and the fall guard, once the item is set up.</summary>
+    public override void FrameUpdate()
+    {
+        if (ArmInitialized) base.FrameUpdate();
+    }
+
+    /// <summary>A tap on the label takes the item into the hand.</summary>
+    public override void TapTakeImg()
+    {
+        var hand = ArmManager.Ins;
+        if (Exists(hand)) hand!.Take(this);
+    }
+
     public virtual void OnAttack() { }
-    public virtual void HoldingAttack() { }
-    public virtual void HitEvent() { }
+
+    /// <summary>Each frame the attack is held: an item too worn for another blow releases the attack.</summary>
+    public virtual void HoldingAttack()
+    {
+        if (Durability < AttackDurability)
+        {
+            var input = InputProxy.Ins;
+            if (Exists(input)) input!.OffAttack();
+        }
+    }
+
+    /// <summary>
+    /// The melee strike at the impact frame: every creature reached by a 1.5-unit box one unit ahead of the
+    /// item takes <see cref="AttackPower"/>; the item pays <see cref="AttackDurability"/> once if it reached any.
+    /// </summary>
+    public virtual void HitEvent()
+    {
+        var centre = Node.Position + Node.Forward;
+        var box = new Bounds(centre, new Vec3(StrikeBoxSize));
+        var manager = EnemyManager.Ins;
+        if (!Exists(manager)) return;
+        var reached = manager!.GetRangedEnemysBounds(box);
+        for (int i = 0; i < reached.Count; i++)
+            if (Exists(reached[i])) reached[i].GetDamage(AttackPower, false);
+        if (reached.Count > 0) ChangeDurability(-AttackDurability);
+    }
+
     public virtual void OffAttack() { }
     public virtual void OnFire() { }
     public virtual void HoldingFire() { }
@@ -50,15 +104,43 @@ public class Arm : Thing
     public virtual void HoldingAim() { }
     public virtual void OffAim() { }
     public virtual void Threw() { }
-    public virtual void LetGo() { }
-    public override void OnContact(Contact contact) { }
-    public void ShowMesh() { }
-    public void HideMesh() { }
+
+    /// <summary>Back into the world: label shown, under the world node, a free body again, mesh shown, sound and effect stopped.</summary>
+    public virtual void LetGo()
+    {
+        if (Exists(take)) take!.Show = true;
+        var world = World.Ins;
+        Node.SetParent(Exists(world) ? world!.Node : null, true);
+        if (Exists(rigid)) rigid!.IsKinematic = false;
+        if (Exists(col)) col!.Enabled = true;
+        if (Exists(rigid)) rigid!.Interpolate = true;
+        if (Exists(audioSource)) audioSource!.Stop();
+        ShowMesh();
+        if (Exists(ps)) ps!.Stop();
+    }
+
+    /// <summary>A touch of the item's collider: impact damage on a creature struck fast enough.</summary>
+    public override void OnContact(Contact contact) => Collision(contact);
+
+    public void ShowMesh() => SetMeshShown(true);
+
+    public void HideMesh() => SetMeshShown(false);
+
+    void SetMeshShown(bool shown)
+    {
+        if (!Exists(mr)) mr = GetComponentInChildren<MeshRenderer>();
+        if (!Exists(mr)) return;
+        mr!.Enabled = shown;
+    }
 }
 
 /// <summary>Makes a separate collider count as part of an item for impact damage.</summary>
 public sealed class CollisionProxy : Component
 {
     public Arm? arm;
-    public override void OnContact(Contact contact) { }
+
+    public override void OnContact(Contact contact)
+    {
+        if (Exists(arm)) arm!.Collision(contact);
+    }
 }

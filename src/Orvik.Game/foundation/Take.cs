@@ -1,3 +1,4 @@
+using System.Globalization;
 using Orvik.Platform;
 
 namespace Orvik.Game;
@@ -5,6 +6,12 @@ namespace Orvik.Game;
 /// <summary>The floating label of a thing: name, durability, and a tap target when the hero is near.</summary>
 public sealed class Take : Component
 {
+    /// <summary>Name of the scene entity whose canvas the labels live on.</summary>
+    internal const string InfoCanvasName = "InfoCanvas";
+
+    /// <summary>A label shows only while its anchor is less than this many degrees off the view.</summary>
+    internal const float ViewAngle = 80f;
+
     public Rgba currentColor = Rgba.White;
     public VisibleRendrerProxy? vrp;
     public UIText? text;
@@ -20,18 +27,158 @@ public sealed class Take : Component
     public bool Initialized;
     public bool ForceShow;
 
-    public void Initialize(Thing _thing, Node? _Takepos) { }
-    public void UpdateDurability(float d) { }
-    public void TapThis() { }
-    public void ShowTake() { }
-    public bool InAngle(Vec3 pos) => false;
-    public override void FrameUpdate() { }
-    public void ChangeColor(Rgba c) { }
+    // The name and the formatted value the text was last built from, so that an unchanged value builds no new string.
+    string? shownName;
+    readonly char[] shownValue = new char[32];
+    int shownValueLength = -1;
+    readonly List<UIOutline> outlines = new();
+
+    /// <summary>Binds the label to its thing, puts it on the information canvas and shows full durability.</summary>
+    public void Initialize(Thing _thing, Node? _Takepos)
+    {
+        thing = _thing;
+        if (Exists(text)) text!.Text = thing.Name;
+        var canvasEntity = (OwnerEngine ?? Engine.Current)?.Scenes.FindEntity(InfoCanvasName);
+        InfoCanvas = canvasEntity?.GetComponent<Canvas>();
+        if (Exists(InfoCanvas))
+        {
+            Node.SetParent(InfoCanvas!.Node, false);
+            Node.LocalScale = Vec3.One;
+        }
+        Takepos = _Takepos ?? thing.Node;
+        UpdateDurability(100f);
+        Initialized = true;
+    }
+
+    /// <summary>The translated name followed by " (", the durability with one decimal, and "%)".</summary>
+    public void UpdateDurability(float d)
+    {
+        if (!Exists(text) || !Exists(thing)) return;
+        var name = Lang.GetLang(thing!.OriginName);
+        Span<char> value = stackalloc char[32];
+        if (!d.TryFormat(value, out int length, "f1", CultureInfo.InvariantCulture)) length = 0;
+        value = value[..length];
+        if (ReferenceEquals(name, shownName) && value.SequenceEqual(shownValue.AsSpan(0, Math.Max(shownValueLength, 0))) && shownValueLength >= 0)
+            return;
+        shownName = name;
+        value.CopyTo(shownValue);
+        shownValueLength = length;
+        text!.Text = string.Concat(name, " (", value, "%)");
+    }
+
+    /// <summary>The tap target was tapped: the thing does what taking means for it.</summary>
+    public void TapThis()
+    {
+        if (Exists(thing)) thing!.TapTakeImg();
+    }
+
+    /// <summary>Decides every frame whether the label shows, with or without its tap target, and where.</summary>
+    public void ShowTake()
+    {
+        var hero = OrvikController.Ins;
+        if ((!ForceShow && (!Show || HideEnemyLabel)) || !Exists(vrp) || !Exists(hero) || Takepos is null || !Exists(Takepos.Entity))
+        {
+            Hide();
+            return;
+        }
+        var anchor = Takepos.Position;
+        float d = Vec3.Distance(hero!.Node.Position, anchor);
+        if (d > ShowTextDistance)
+        {
+            Hide();
+            return;
+        }
+        var cam = ViewCamera();
+        if (!Exists(cam) || !InAngle(anchor))
+        {
+            Hide();
+            return;
+        }
+        var screen = cam!.WorldToScreenPoint(anchor);
+        if (Exists(text))
+        {
+            MyLib.EnableChagne(text, true);
+            var rect = text!.Rect;
+            var at = new Vec2(screen.X, screen.Y);
+            if (rect.ScreenPosition != at) rect.ScreenPosition = at;
+        }
+        MyLib.EnableChagne(imgae, d < ShowCircleDistance);
+        SyncOutlines();
+    }
+
+    /// <summary>True when <paramref name="pos"/> lies less than 80 degrees off the view camera's forward axis.</summary>
+    public bool InAngle(Vec3 pos)
+    {
+        var cam = ViewCamera();
+        if (!Exists(cam)) return false;
+        var n = cam!.Node;
+        return MathX.Angle(n.Forward, pos - n.Position) < ViewAngle;
+    }
+
+    public override void FrameUpdate()
+    {
+        if (Initialized) ShowTake();
+    }
+
+    /// <summary>Tints the text and the tap target.</summary>
+    public void ChangeColor(Rgba c)
+    {
+        if (Exists(text)) text!.Color = c;
+        if (Exists(imgae)) imgae!.Color = c;
+        currentColor = c;
+    }
+
+    void Hide()
+    {
+        MyLib.EnableChagne(text, false);
+        MyLib.EnableChagne(imgae, false);
+    }
+
+    // The settings are looked up once per frame for all labels.
+    static SettingManager? settingsSeen;
+    static long settingsFrame = -1;
+    static Engine? settingsEngine;
+
+    static SettingManager? Settings()
+    {
+        var engine = Engine.Current;
+        if (settingsFrame != Time.FrameCount || settingsEngine != engine)
+        {
+            settingsSeen = SettingManager.Ins;
+            settingsFrame = Time.FrameCount;
+            settingsEngine = engine;
+        }
+        return Exists(settingsSeen) ? settingsSeen : null;
+    }
+
+    static Camera? ViewCamera()
+    {
+        var lerp = LerpCamera.Ins;
+        return Exists(lerp) ? lerp!.thisCamera : null;
+    }
+
+    /// <summary>Switches the label's outline effects to the settings' outline switch when they differ.</summary>
+    void SyncOutlines()
+    {
+        var settings = Settings();
+        if (!Exists(settings)) return;
+        bool want = settings!.outLine;
+        if (OutLined == want) return;
+        outlines.Clear();
+        Entity.GetComponentsInChildren(outlines, includeInactive: false);
+        foreach (var o in outlines) o.Enabled = want;
+        outlines.Clear();
+        OutLined = want;
+    }
 }
 
 /// <summary>The on-screen line naming the item in the hand.</summary>
 public sealed class HaveText : SingletonComponent<HaveText>
 {
     public UIText? t;
-    public void SetText(string str) { }
+
+    public void SetText(string str)
+    {
+        if (Exists(t)) t!.Text = str;
+    }
 }

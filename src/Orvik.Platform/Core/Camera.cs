@@ -29,9 +29,10 @@ public sealed class Camera : Component
     {
         get
         {
+            // The list is program-wide; cameras of other engines (earlier runs, other tests) do not count.
             var engine = Engine.Current;
             foreach (var c in all)
-                if (c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera" && (c.OwnerEngine is null || c.OwnerEngine == engine)) return c;
+                if (c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera" && (engine is null || c.OwnerEngine == engine)) return c;
             return null;
         }
     }

@@ -227,47 +227,29 @@ public sealed class SceneManager
     }
 
     /// <summary>The first active entity of the given name in the loaded scenes.</summary>
-    public Entity? FindEntity(string name)
-    {
-        foreach (var s in loaded)
-            foreach (var root in s.roots)
-            {
-                var e = FindIn(root, name);
-                if (e is not null) return e;
-            }
-        return null;
-
-        static Entity? FindIn(Entity e, string name)
-        {
-            if (!e.ActiveInHierarchy) return null;
-            if (e.Name == name) return e;
-            foreach (var c in e.Node.children)
-            {
-                var f = FindIn(c.Entity, name);
-                if (f is not null) return f;
-            }
-            return null;
-        }
-    }
+    public Entity? FindEntity(string name) => FindFirstEntity(e => e.Name == name);
 
     /// <summary>The first active entity with the tag.</summary>
-    public Entity? FindWithTag(string tag)
+    public Entity? FindWithTag(string tag) => FindFirstEntity(e => e.Tag == tag);
+
+    /// <summary>The first active entity, depth first in scene order, that matches.</summary>
+    public Entity? FindFirstEntity(Func<Entity, bool> match)
     {
         foreach (var s in loaded)
             foreach (var root in s.roots)
             {
-                var e = FindTag(root, tag);
+                var e = Search(root, match);
                 if (e is not null) return e;
             }
         return null;
 
-        static Entity? FindTag(Entity e, string tag)
+        static Entity? Search(Entity e, Func<Entity, bool> match)
         {
             if (!e.ActiveInHierarchy) return null;
-            if (e.Tag == tag) return e;
+            if (match(e)) return e;
             foreach (var c in e.Node.children)
             {
-                var f = FindTag(c.Entity, tag);
+                var f = Search(c.Entity, match);
                 if (f is not null) return f;
             }
             return null;

@@ -52,12 +52,15 @@ public sealed class Body : Component
     internal bool forceTeleport;
     internal int depth;
     internal bool interpolatedAncestor;
+    /// <summary>Smallest extent of the body's colliders: how far it may move per step without being swept.</summary>
+    internal float thickness = 0.5f;
     // Pose of the node frame as last placed by physics (for interpolation) and as read back from the node.
     internal Vec3 prevPos, curPos, recPos;
     internal Quat prevRot = Quat.Identity, curRot = Quat.Identity, recRot = Quat.Identity;
     // Force-mode changes waiting for the next fixed step: velocity change and angular impulse (world).
     internal Vec3 pendingVelocity, pendingAngularImpulse;
     internal bool hasPending;
+    internal Vec3 stepVelocity, stepAngularVelocity;
     internal int activationRequest; // 0 none, 1 wake, -1 sleep
     internal Action<Jitter2.Dynamics.Arbiter>? onBegin, onEnd;
 
@@ -168,7 +171,10 @@ public sealed class Body : Component
         }
     }
 
-    /// <summary>Continuous collision for fast things (rockets, bullets) that would otherwise pass through thin walls.</summary>
+    /// <summary>
+    /// Continuous collision at all speeds. Without it a body is swept only while it moves more than a third of
+    /// its thickness per step, which is enough to keep falls and throws from passing through the terrain.
+    /// </summary>
     public bool ContinuousCollision
     {
         get => continuous;

@@ -30,6 +30,7 @@ public sealed class CapsuleMover : Collider
     bool collisionEnabled = true;
     readonly List<MoverHit> hits = new(8);
     readonly List<MoverHit> stepHits = new(8);
+    internal Vec3 stepVelocity;
 
     /// <summary>Highest step the mover climbs without help.</summary>
     public float StepOffset = 0.3f;

@@ -14,6 +14,12 @@ public sealed partial class PhysicsWorld
     }
 
     readonly List<BeganContact> began = new(64);
+    // Pairs that stopped touching, with the step they stopped in. A touch that begins again within a few
+    // steps is the same touch (a swept contact is often replaced by a resting one a step later, and a body
+    // settling on the ground can lose it for a step), so it is not reported twice.
+    readonly Dictionary<long, long> ended = new();
+    const int SameTouchSteps = 3;
+    long stepIndex;
     // How many shape pairs of two colliders touch now. The engine reports each pair of shapes, and a mesh
     // collider has one shape per triangle: a collider pair begins with its first shape pair and ends with its last.
     readonly Dictionary<long, int> touching = new();
@@ -64,6 +70,7 @@ public sealed partial class PhysicsWorld
         touching.TryGetValue(key, out int count);
         touching[key] = count + 1;
         if (count > 0) return;
+        if (ended.Remove(key, out long endedAt) && stepIndex - endedAt <= SameTouchSteps) return;
 
         ref var data = ref arbiter.Handle.Data;
         var c = data.Contact0;
@@ -76,9 +83,13 @@ public sealed partial class PhysicsWorld
         }
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
-        JVector r1 = c.RelativePosition1, r2 = c.RelativePosition2;
-        var v1 = b1.Velocity + JVector.Cross(b1.AngularVelocity, r1);
-        var v2 = b2.Velocity + JVector.Cross(b2.AngularVelocity, r2);
+        Vec3 r1 = c.RelativePosition1, r2 = c.RelativePosition2;
+        // The speeds the bodies brought into this step: by the time a swept contact is found, the solver may
+        // already have slowed them.
+        StepStartVelocity(b1, out var lin1, out var ang1);
+        StepStartVelocity(b2, out var lin2, out var ang2);
+        var v1 = lin1 + Vec3.Cross(ang1, r1);
+        var v2 = lin2 + Vec3.Cross(ang2, r2);
         var point = ((Vec3)(b1.Position + r1) + (Vec3)(b2.Position + r2)) * 0.5f;
         var n = (Vec3)c.Normal;
         if (n.LengthSquared() < 1e-12f) n = MathX.NormalizedOrZero((Vec3)(b2.Position - b1.Position));
@@ -91,14 +102,54 @@ public sealed partial class PhysicsWorld
         if (!PairOf(arbiter, out var a, out var b)) return;
         long key = PairKey(a, b);
         if (!touching.TryGetValue(key, out int count)) return;
-        if (count <= 1) touching.Remove(key);
-        else touching[key] = count - 1;
+        if (count > 1) { touching[key] = count - 1; return; }
+        touching.Remove(key);
+        ended[key] = stepIndex;
+    }
+
+    static void StepStartVelocity(JBody jb, out Vec3 linear, out Vec3 angular)
+    {
+        switch (jb.Tag)
+        {
+            case Body b:
+                linear = b.stepVelocity;
+                angular = b.stepAngularVelocity;
+                return;
+            case CapsuleMover m:
+                linear = m.stepVelocity;
+                angular = Vec3.Zero;
+                return;
+            default:
+                linear = jb.Velocity;
+                angular = jb.AngularVelocity;
+                return;
+        }
+    }
+
+    /// <summary>Before each step: the velocities contacts of this step are measured with.</summary>
+    void RecordStepVelocities()
+    {
+        stepIndex++;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.stepVelocity = b.native!.Velocity;
+            b.stepAngularVelocity = b.native.AngularVelocity;
+        }
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] is CapsuleMover { ownBody: { } mb } m) m.stepVelocity = mb.Velocity;
+        if (ended.Count == 0) return;
+        purge.Clear();
+        foreach (var (key, at) in ended)
+            if (stepIndex - at > SameTouchSteps) purge.Add(key);
+        foreach (var key in purge) ended.Remove(key);
+        purge.Clear();
     }
 
     /// <summary>Forgets every touch of a collider that leaves the world (the engine reports no end for those).</summary>
     void PurgePairs(Collider c)
     {
-        if (touching.Count == 0) return;
+        if (touching.Count == 0 && ended.Count == 0) return;
         purge.Clear();
         foreach (var key in touching.Keys)
         {
@@ -106,6 +157,13 @@ public sealed partial class PhysicsWorld
             if (x == c.physicsId || y == c.physicsId) purge.Add(key);
         }
         foreach (var key in purge) touching.Remove(key);
+        purge.Clear();
+        foreach (var key in ended.Keys)
+        {
+            int x = (int)(key >> 32), y = (int)(key & 0xffffffff);
+            if (x == c.physicsId || y == c.physicsId) purge.Add(key);
+        }
+        foreach (var key in purge) ended.Remove(key);
         purge.Clear();
     }
 

@@ -8,9 +8,6 @@ public sealed partial class PhysicsWorld
 {
     // The tree's filters are delegates; they read the current query's settings from these fields, so a query
     // allocates nothing. Queries run on the main thread only.
-    DynamicTree.RayCastFilterPre rayPre = null!;
-    DynamicTree.RayCastFilterPost rayPost = null!;
-    DynamicTree.RayCastFilterPost rayCollect = null!;
     DynamicTree.SweepCastFilterPre sweepPre = null!;
     DynamicTree.SweepCastFilterPost sweepPost = null!;
     DynamicTree.SweepCastFilterPost moverPost = null!;
@@ -18,7 +15,6 @@ public sealed partial class PhysicsWorld
     QueryTriggers queryTriggers;
     Collider? queryIgnore;
     readonly List<RaycastHit> collected = new(16);
-    Vec3 collectOrigin, collectDir;
     internal readonly List<IDynamicTreeProxy> queryCandidates = new(64);
     readonly HashSet<Collider> overlapSeen = new();
     // Mover sweeps: the capsule that is swept and the overlaps at the start that block its way.
@@ -26,23 +22,19 @@ public sealed partial class PhysicsWorld
     JVector moverCenter, moverDir;
     readonly List<(IDynamicTreeProxy proxy, Vec3 normal, Vec3 point)> moverOverlaps = new(4);
 
-    // Triangles are ray-tested here: the engine's own test lets a ray through the edge two triangles share,
-    // and rays down onto a grid terrain at whole coordinates run along such edges all the time.
-    JVector rayOrigin, rayDir;
-    float rayMax, triBest;
-    Collider? triBestCollider;
-    Vec3 triBestNormal;
-    bool rayCollecting;
+    // The ray being walked and its best hit so far.
+    Vec3 rayOrigin, rayDir;
+    float rayBest;
+    Collider? rayBestCollider;
+    Vec3 rayBestNormal;
+    int[] rayStack = new int[128];
 
     void InitQueries()
     {
-        rayPre = RayPre;
         sweepPre = Accept;
-        // A ray that starts inside a shape reports it at distance 0 with no normal: queries skip such shapes,
-        // as they skip shapes a sphere cast starts in (the hero's probe starts inside his own capsule).
-        rayPost = static r => !(r.Lambda <= 0f && r.Normal == JVector.Zero);
+        // A sweep that starts overlapping a shape reports it at distance 0: queries skip such shapes, as rays
+        // skip shapes they start in (the hero's ground probe starts inside his own capsule).
         sweepPost = static r => r.Lambda > 0f;
-        rayCollect = CollectRay;
         moverPost = MoverPost;
     }
 
@@ -73,18 +65,11 @@ public sealed partial class PhysicsWorld
         if (len < 1e-8f) return false;
         var dir = direction / len;
         Begin(layerMask, triggers, ignore);
-        StartRay(origin, dir, maxDistance, collecting: false);
-        bool found = world.DynamicTree.RayCast(origin, dir, rayMax, rayPre, rayPost, out var proxy, out var normal, out var lambda);
+        bool found = WalkRay(origin, dir, Lambda(maxDistance), collect: false);
         queryIgnore = null;
-        if (triBestCollider is not null && (!found || triBest < lambda))
-        {
-            hit = new RaycastHit(origin + dir * triBest, triBestNormal, triBest, triBestCollider);
-            triBestCollider = null;
-            return true;
-        }
         if (!found) return false;
-        var c = OwnerOf(proxy)!;
-        hit = new RaycastHit(origin + dir * lambda, normal, lambda, c);
+        hit = new RaycastHit(origin + dir * rayBest, rayBestNormal, rayBest, rayBestCollider!);
+        rayBestCollider = null;
         return true;
     }
 
@@ -97,12 +82,7 @@ public sealed partial class PhysicsWorld
         var dir = direction / len;
         Begin(layerMask, triggers);
         collected.Clear();
-        collectOrigin = origin;
-        collectDir = dir;
-        StartRay(origin, dir, maxDistance, collecting: true);
-        // The post filter records each hit and refuses it, so the walk goes on through the whole ray.
-        world.DynamicTree.RayCast(origin, dir, rayMax, rayPre, rayCollect, out _, out _, out _);
-        rayCollecting = false;
+        WalkRay(origin, dir, Lambda(maxDistance), collect: true);
         collected.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         // A mesh collider reports each triangle: keep its nearest one.
         int n = 0;
@@ -118,25 +98,77 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
-    void StartRay(Vec3 origin, Vec3 dir, float maxDistance, bool collecting)
+    /// <summary>
+    /// Walks the engine's tree along a ray, nearer branches first, skipping branches beyond the best hit so
+    /// far. Triangles are tested here with their edges included: the engine's own test lets a ray through the
+    /// edge two triangles share, and rays down onto a grid terrain at whole coordinates run along such edges.
+    /// A shape the ray starts inside is not a hit.
+    /// </summary>
+    bool WalkRay(Vec3 origin, Vec3 dir, float maxDistance, bool collect)
     {
+        rayBest = maxDistance;
+        rayBestCollider = null;
+        var tree = world.DynamicTree;
+        var nodes = tree.Nodes;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode || nodes.Length == 0) return false;
         rayOrigin = origin;
         rayDir = dir;
-        rayMax = Lambda(maxDistance);
-        triBest = float.MaxValue;
-        triBestCollider = null;
-        rayCollecting = collecting;
-    }
-
-    bool RayPre(IDynamicTreeProxy proxy)
-    {
-        if (!Accept(proxy)) return false;
-        if (proxy is not TriangleShape tri) return true;
-        if (!RayTriangle(tri, out float t, out var n) || t >= rayMax) return false;
-        var c = OwnerOf(proxy)!;
-        if (rayCollecting) collected.Add(new RaycastHit(rayOrigin + rayDir * t, n, t, c));
-        else if (t < triBest) { triBest = t; triBestCollider = c; triBestNormal = n; }
-        return false;
+        JVector o = origin, d = dir;
+        var rootBox = nodes[root].ExpandedBox;
+        if (!rootBox.RayIntersect(in o, in d, out float rootEnter) || rootEnter > rayBest) return false;
+        int sp = 0;
+        rayStack[sp++] = root;
+        bool found = false;
+        while (sp > 0)
+        {
+            int index = rayStack[--sp];
+            ref readonly var node = ref nodes[index];
+            if (node.IsLeaf)
+            {
+                var proxy = node.Proxy;
+                if (proxy is null || !Accept(proxy)) continue;
+                float t;
+                Vec3 n;
+                if (proxy is TriangleShape tri)
+                {
+                    if (!RayTriangle(tri, out t, out n)) continue;
+                }
+                else if (proxy is IRayCastable castable)
+                {
+                    if (!castable.RayCast(in o, in d, out var jn, out t)) continue;
+                    if (t <= 0f && jn == JVector.Zero) continue; // the ray starts inside it
+                    n = jn;
+                }
+                else continue;
+                if (t >= rayBest) continue;
+                var c = OwnerOf(proxy)!;
+                if (collect)
+                {
+                    collected.Add(new RaycastHit(origin + dir * t, n, t, c));
+                    continue;
+                }
+                rayBest = t;
+                rayBestNormal = n;
+                rayBestCollider = c;
+                found = true;
+                continue;
+            }
+            var left = nodes[node.Left].ExpandedBox;
+            var right = nodes[node.Right].ExpandedBox;
+            bool hitL = left.RayIntersect(in o, in d, out float enterL) && enterL <= rayBest;
+            bool hitR = right.RayIntersect(in o, in d, out float enterR) && enterR <= rayBest;
+            if (sp + 2 > rayStack.Length) Array.Resize(ref rayStack, rayStack.Length * 2);
+            if (hitL && hitR)
+            {
+                // The nearer child is taken next.
+                if (enterL <= enterR) { rayStack[sp++] = node.Right; rayStack[sp++] = node.Left; }
+                else { rayStack[sp++] = node.Left; rayStack[sp++] = node.Right; }
+            }
+            else if (hitL) rayStack[sp++] = node.Left;
+            else if (hitR) rayStack[sp++] = node.Right;
+        }
+        return found;
     }
 
     /// <summary>Front faces only (normal = cross(b - a, c - a)), edges and corners included.</summary>
@@ -163,14 +195,6 @@ public sealed partial class PhysicsWorld
         if (t < 0f) return false;
         normal = Vec3.Normalize(Vec3.Cross(e1, e2));
         return true;
-    }
-
-    bool CollectRay(DynamicTree.RayCastResult r)
-    {
-        if (r.Lambda <= 0f && r.Normal == JVector.Zero) return false;
-        var c = OwnerOf(r.Entity);
-        if (c is not null) collected.Add(new RaycastHit(collectOrigin + collectDir * r.Lambda, r.Normal, r.Lambda, c));
-        return false;
     }
 
     /// <summary>The first collider a moving sphere meets; see <see cref="Physics.SphereCast(Vec3, float, Vec3, out RaycastHit, float, int, QueryTriggers)"/>.</summary>

@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             SubstepCount = 2,
             Gravity = new JVector(0f, -9.81f, 0f),
+            // The regular solver's order depends on object hashes, so runs of the same scene drift apart
+            // from one process to the next; this mode solves in a repeatable order.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new PairFilter(this);
         InitQueries();
@@ -64,6 +67,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         get => world.SubstepCount;
         set => world.SubstepCount = Math.Max(1, value);
     }
+
+    internal bool SolvesInRepeatableOrder => world.SolveMode == Jitter2.SolveMode.Deterministic;
 
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
@@ -320,6 +325,13 @@ public sealed partial class PhysicsWorld : EngineSystem
                 if (s is OwnedShape os) os.Translation = c.primToBody.Translation - com;
         bool moved = com != b.com;
         b.com = com;
+        float thin = float.MaxValue;
+        foreach (var c in b.colliders)
+        {
+            var size = c.Bounds.Size;
+            thin = MathF.Min(thin, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+        }
+        b.thickness = thin == float.MaxValue ? 0.5f : MathF.Max(thin, 0.05f);
         jb.SetMassInertia(b.Mass);
         if (moved) jb.Position = origin + rot.Rotate(com);
     }
@@ -333,6 +345,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         ConnectJoints();
         SyncFromNodes(dt, inStep: true);
         ApplyQueued();
+        RecordStepVelocities();
         stepping = true;
         try { world.Step(dt, multiThread: false); }
         finally { stepping = false; }
@@ -439,6 +452,13 @@ public sealed partial class PhysicsWorld : EngineSystem
             else if (b.forceTeleport || pos != b.recPos || rot != b.recRot)
             {
                 Teleport(b, pos, rot);
+            }
+            else
+            {
+                // A body that moves more than a third of its thickness per step would pass through thin
+                // things (terrain triangles have none): it is swept while it moves that fast.
+                bool ccd = b.ContinuousCollision || ((Vec3)jb.Velocity).LengthSquared() * dt * dt > b.thickness * b.thickness * (1f / 9f);
+                if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
             }
             if (b.activationRequest != 0)
             {

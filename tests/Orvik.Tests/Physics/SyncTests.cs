@@ -118,27 +118,51 @@ public class SyncTests
         Assert.True(crate.Node.Position.Z > 2.7f, $"pushed ahead, at {crate.Node.Position.Z}");
     }
 
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(50f)]
+    [InlineData(120f)]
+    public void FastFallDoesNotPassThroughTheTerrain(float speed)
+    {
+        using var f = new PhysicsFixture();
+        f.FlatTerrain(samples: 17, cell: 2f);
+        var bodies = new List<Body>();
+        for (int i = 0; i < 8; i++)
+        {
+            var body = f.Box("Rock" + i, new Vec3(i * 1.7f - 7f, 3f, i * 0.3f), new Vec3(0.5f), mass: 1).GetComponent<Body>()!;
+            body.Velocity = new Vec3(0, -speed, 0);
+            bodies.Add(body);
+        }
+        f.Steps(100);
+        Assert.All(bodies, b => Assert.InRange(b.Node.Position.Y, 0f, 1f));
+    }
+
     [Fact]
     public void SameSceneGivesTheSameMotion()
     {
         static List<Vec3> Run()
         {
             using var f = new PhysicsFixture();
-            var terrain = f.FlatTerrain(samples: 17, cell: 2f);
+            f.FlatTerrain(samples: 33, cell: 2f);
             var bodies = new List<Body>();
-            for (int i = 0; i < 20; i++)
+            // A tall, tumbling heap: many contacts that start and end in every step.
+            for (int i = 0; i < 60; i++)
             {
                 var e = f.Box("Box" + i, new Vec3(i % 4 * 0.7f, 1 + i * 0.9f, i % 3 * 0.6f), new Vec3(0.8f), mass: 1 + i % 3);
                 e.Node.Rotation = MathX.Euler(i * 17, i * 31, 0);
                 bodies.Add(e.GetComponent<Body>()!);
             }
-            f.Steps(150);
+            f.Steps(300);
             return bodies.Select(b => b.Node.Position).ToList();
         }
 
         var first = Run();
         var second = Run();
         Assert.Equal(first, second);
-        Assert.True(first.All(p => p.Y > 0f && p.Y < 5f), "everything came to rest on the terrain");
+        // The engine's regular solver orders its work by hash seeds drawn once per process: two runs in one
+        // process agree, two runs of the game do not. Only the repeatable mode keeps runs of the game alike.
+        using (var f = new PhysicsFixture())
+            Assert.True(f.World.SolvesInRepeatableOrder);
+        Assert.True(first.All(p => p.Y > 0f && p.Y < 12f), "everything came to rest on the terrain");
     }
 }

@@ -70,7 +70,7 @@ sealed class Marker : Component
     }
 }
 
-/// <summary>Logs, in the frame the game sees them, the key W and the left mouse button going down and up.</summary>
+/// <summary>Logs, in the frame the game sees them, the key W and the left mouse button going down and up, and mouse movement.</summary>
 sealed class InputProbe : Component
 {
     public override void FrameUpdate()
@@ -80,6 +80,7 @@ sealed class InputProbe : Component
         if (s.WasReleased(Key.W)) Log.Write($"W up in frame {Time.FrameCount}");
         if (s.WasPressed(MouseButton.Left)) Log.Write($"mouse down at {s.MousePosition.X},{s.MousePosition.Y} in frame {Time.FrameCount}");
         if (s.WasReleased(MouseButton.Left)) Log.Write($"mouse up in frame {Time.FrameCount}");
+        if (s.MouseDelta != Vec2.Zero) Log.Write($"mouse moved by {s.MouseDelta.X},{s.MouseDelta.Y} in frame {Time.FrameCount}");
     }
 }
 

@@ -32,6 +32,7 @@ public class ScriptErrorTests
     [InlineData("press Fire\ntap Fire", 2, "Fire is already pressed (since line 1)")]
     [InlineData("pointer down 1 2\npointer down 3 4", 2, "the pointer is already down (since line 1)")]
     [InlineData("pointer up", 1, "expected a 'pointer down' before 'pointer up'")]
+    [InlineData("pointer down 1 2\nstart world\npointer up", 3, "expected a 'pointer down' before 'pointer up'")]
     public void A_malformed_line_stops_the_script_before_it_plays_with_its_line_number(string script, int line, string expected)
     {
         var r = Run(script + "\ndump\n");
@@ -59,6 +60,10 @@ public class ScriptErrorTests
             c => Assert.Equal(new FramesCommand(2) { Line = 3, Text = "frames 2" }, c),
             c => Assert.Equal(new TapLabelCommand("Baseball bat") { Line = 4, Text = "tap-label Baseball bat" }, c));
     }
+
+    [Fact]
+    public void A_scene_change_lifts_the_fingers_so_the_same_button_can_be_pressed_again()
+        => Assert.Equal(3, ScriptParser.Parse(new StringReader("press Fire\nstart world\npress Fire\n")).Count);
 
     [Theory]
     [InlineData("release throw", typeof(ReleasePadCommand))]
@@ -199,11 +204,15 @@ public class InputRoutingTests
             pointer down 640 360
             frames 1
             key w up
+            pointer move 650 350
+            pointer move 660 340
+            frames 1
             pointer up
             frames 3
             dump
             """, RunnerFixtures.WithButton());
-        Assert.Equal(new[] { "W down in frame 3", "mouse down at 640,360 in frame 3", "W up in frame 4", "mouse up in frame 4" },
+        // The press brings no movement of its own: the cursor counts as having come there before it.
+        Assert.Equal(new[] { "W down in frame 3", "mouse down at 640,360 in frame 3", "W up in frame 4", "mouse moved by 20,-20 in frame 4", "mouse up in frame 5" },
             Log(r.Dumps[0]).Where(l => !l.StartsWith("Ok ")));
     }
 

@@ -189,4 +189,66 @@ public class WorldSceneTests
         Assert.True(Vec3.Dot(ahead, cam.Node.Forward) > 4f, $"the motes gather in view: mean {mean}, camera {cam.Node.Position} fwd {cam.Node.Forward}, box {dust.Node.Position}");
         Assert.True(new Vec2(ahead.X, ahead.Z).Length() < 20f);
     }
+
+    [Fact]
+    public void A_ray_down_meets_the_ground_at_HeightAt_and_the_rocks_on_their_tops()
+    {
+        var w = new LoadedWorld();
+        w.Host.Frames(3);
+        const int groundOnly = Layers.DefaultQueryMask & ~(1 << Layers.Wall);
+        var rng = new RandomSource(9);
+        for (int probes = 0; probes < 300;)
+        {
+            float x = rng.Range(-300f, 300f), z = rng.Range(-300f, 300f);
+            // The deep floor far out takes no part in collisions.
+            if (WorldLayout.HeightAt(x, z) < IslandMeshes.SolidFloor + 2f) continue;
+            probes++;
+            Assert.True(Physics.Raycast(new Vec3(x, 80f, z), MathX.Down, out var hit, 200f, groundOnly), $"no ground under ({x:F1}, {z:F1})");
+            Assert.True(MathF.Abs(hit.Point.Y - WorldLayout.HeightAt(x, z)) < 0.01f, $"the ground at ({x:F1}, {z:F1}) is at {hit.Point.Y:F3}, HeightAt says {WorldLayout.HeightAt(x, z):F3}");
+            Assert.True(hit.Normal.Y > 0f);
+        }
+        foreach (var top in WorldLayout.RockTops)
+        {
+            Assert.True(Physics.Raycast(top + new Vec3(0.7f, 30f, -0.4f), MathX.Down, out var hit, 60f), $"nothing under the rock top at {top}");
+            Assert.Equal(Layers.Wall, hit.Entity.Layer);
+            Assert.True(MathF.Abs(hit.Point.Y - top.Y) < 0.01f, $"the rock top at {top} is met at {hit.Point.Y:F3}");
+            Assert.True(hit.Normal.Y > 0.999f, "rock tops are flat");
+        }
+        // Sideways into a rock's wall, the ray stops at the rock.
+        var rock = WorldLayout.Map.Rocks.First(r => !r.Boulder);
+        var from = rock.Top + new Vec3(rock.FootRadius + 10f, -2f, 0f);
+        Assert.True(Physics.Raycast(from, -MathX.Right, out var side, 30f));
+        Assert.Equal(Layers.Wall, side.Entity.Layer);
+    }
+
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("High")]
+    [InlineData("Road")]
+    [InlineData("Rocks")]
+    [InlineData("Beach")]
+    [InlineData("Sea")]
+    public void Each_preview_viewpoint_stands_clear_of_the_ground_and_looks_at_land(string view)
+    {
+        var (pos, yaw, pitch) = WorldPreview.Viewpoint(view);
+        Assert.True(pos.Y > WorldLayout.HeightAt(pos.X, pos.Z) + 1.5f, $"the {view} camera is in the ground");
+        Assert.True(pos.Y > IslandMap.SeaLevel + 1.5f, $"the {view} camera is under water");
+        foreach (var r in WorldLayout.Map.Rocks)
+            Assert.True(Vec2.Distance(new Vec2(pos.X, pos.Z), new Vec2(r.Top.X, r.Top.Z)) > r.FootRadius + 1f, $"the {view} camera is inside a rock");
+        Assert.InRange(pitch, -30f, 40f);
+        Assert.False(float.IsNaN(yaw));
+    }
+
+    [Fact]
+    public void A_preview_scene_loads_the_landscape_with_its_own_camera()
+    {
+        OrvikGame.RegisterContent();
+        var host = new HeadlessHost(seed: 3);
+        Assert.NotNull(host.Engine.Scenes.LoadNow($"{WorldPreview.Name}.BeachDetail"));
+        host.Step();
+        Assert.NotNull(host.Engine.Scenes.FindEntity(WorldScene.RootName));
+        Assert.NotNull(Camera.Main);
+        Assert.True(host.Engine.Scenes.FindEntity(WorldScene.SeaDetailName)!.ActiveInHierarchy);
+        Assert.Null(host.Engine.Scenes.FindEntity(WorldScene.SeaSimpleName));
+    }
 }

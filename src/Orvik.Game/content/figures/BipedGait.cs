@@ -149,8 +149,11 @@ public static class BipedGait
             float u = (phase - g.Stance) / (1f - g.Stance);
             var from = dims.RolledAnkle(Ground(1f), yaw, g.ToeOff);
             var to = dims.RolledAnkle(Ground(0f), yaw, g.HeelStrike);
-            float e = Smooth(u);
-            var ankle = Vec3.Lerp(from, to, e);
+            // Relative to the body the ground streams backwards at the travel speed; leaving and landing with
+            // that same slope, the foot is still over the ground at both ends of the swing.
+            var slope = -dir * (g.Speed * (1f - g.Stance) * g.Period);
+            float u2 = u * u, u3 = u2 * u;
+            var ankle = from * (2 * u3 - 3 * u2 + 1) + slope * (u3 - 2 * u2 + u) + to * (-2 * u3 + 3 * u2) + slope * (u3 - u2);
             // Lift early in the swing (the toes clear the ground as the knee bends).
             ankle.Y = MathX.LerpUnclamped(from.Y, to.Y, u) + g.StepHeight * s * MathF.Sin(MathF.PI * MathF.Pow(u, 0.75f));
             float pitch = u < 0.45f ? MathX.LerpUnclamped(g.ToeOff, -4f, Smooth(u / 0.45f)) : MathX.LerpUnclamped(-4f, g.HeelStrike, Smooth((u - 0.45f) / 0.55f));

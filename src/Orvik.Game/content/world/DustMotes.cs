@@ -9,16 +9,16 @@ namespace Orvik.Game;
 public sealed class DustMotes : Component
 {
     /// <summary>Size of the box around the view in which motes appear.</summary>
-    public Vec3 Extent = new(34f, 9f, 34f);
+    public Vec3 Extent = new(30f, 8f, 30f);
     /// <summary>How far ahead of the camera the box is centred.</summary>
-    public float Ahead = 9f;
+    public float Ahead = 17f;
 
     /// <summary>Sets up the dust effect on <paramref name="e"/>.</summary>
     public static void Configure(ParticleEmitter e, Vec3 extent)
     {
         e.Shape = EmitterShape.Box;
         e.BoxSize = extent;
-        e.StartSize = 0.09f;
+        e.StartSize = 0.07f;
         e.StartSizeSpread = 0.5f;
         e.StartSpeed = 0.35f;
         e.StartSpeedSpread = 0.7f;

@@ -407,6 +407,12 @@ public sealed class IslandMap
             : h11 + (h01 - h11) * (1f - fx) + (h10 - h11) * (1f - fz);
     }
 
+    /// <summary>Number of grid samples along each side.</summary>
+    public const int SamplesPerSide = Stride;
+
+    /// <summary>A copy of the height grid, row by row along z (index j × <see cref="SamplesPerSide"/> + i).</summary>
+    public float[] CopyHeights() => (float[])heights.Clone();
+
     /// <summary>Height of grid vertex (i, j), i along x and j along z.</summary>
     public float GridHeight(int i, int j) => heights[Math.Clamp(j, 0, Cells) * Stride + Math.Clamp(i, 0, Cells)];
 

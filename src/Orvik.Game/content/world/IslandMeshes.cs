@@ -28,6 +28,39 @@ public static class IslandMeshes
         return b.ToMesh($"Terrain_{cx}_{cz}");
     }
 
+    /// <summary>Below this the sea floor takes no part in collisions: whatever sinks that deep is lost already.</summary>
+    public const float SolidFloor = -30f;
+
+    /// <summary>
+    /// The collision surface of chunk (cx, cz): the drawn ground triangles with shared corners, leaving out
+    /// cells that lie wholly on the deep sea floor (null when nothing is left).
+    /// </summary>
+    public static Mesh? TerrainCollision(IslandMap map, int cx, int cz)
+    {
+        int n = IslandMap.CellsPerChunk;
+        int i0 = cx * n, j0 = cz * n;
+        var verts = new Vec3[(n + 1) * (n + 1)];
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+                verts[j * (n + 1) + i] = Vertex(map, i0 + i, j0 + j);
+        var tris = new List<int>(n * n * 6);
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
+            {
+                int a = j * (n + 1) + i, b = a + 1, c = a + n + 1, d = c + 1;
+                float top = MathF.Max(MathF.Max(verts[a].Y, verts[b].Y), MathF.Max(verts[c].Y, verts[d].Y));
+                if (top <= SolidFloor) continue;
+                // The same split as the drawn ground: (0,0), (0,1), (1,0) and (0,1), (1,1), (1,0).
+                tris.Add(a); tris.Add(c); tris.Add(b);
+                tris.Add(c); tris.Add(d); tris.Add(b);
+            }
+        if (tris.Count == 0) return null;
+        var mesh = new Mesh { Name = $"TerrainCollision_{cx}_{cz}", Vertices = verts, Indices = tris.ToArray() };
+        mesh.RecalculateNormals();
+        mesh.MarkChanged();
+        return mesh;
+    }
+
     static Vec3 Vertex(IslandMap map, int i, int j) =>
         new(-IslandMap.Half + i * IslandMap.CellSize, map.GridHeight(i, j), -IslandMap.Half + j * IslandMap.CellSize);
 
@@ -172,16 +205,35 @@ public static class IslandMeshes
         for (int s = 0; s < sides; s++)
         {
             int t = (s + 1) % sides;
-            var col = P.Shade(rock.Boulder ? P.RockLight : P.RockTop, 0.95f + IslandNoise.Hash01(seed, s, 40) * 0.1f);
+            var col = P.Shade(rock.Boulder ? P.RockLight : P.Mix(P.RockTop, P.RockLight, 0.45f), 0.95f + IslandNoise.Hash01(seed, s, 40) * 0.1f);
             b.TriFacing(Vec3.Zero, ring[count - 1, s], ring[count - 1, t], Vec3.UnitY, col);
         }
         return b.ToMesh(rock.Boulder ? "Boulder" : "RockOutcrop");
     }
 
-    /// <summary>The distinct corners of a rock's mesh (the points its collision hull wraps).</summary>
-    public static Vec3[] RockHull(Mesh rockMesh)
+    /// <summary>
+    /// The same triangles with corners at the same place shared (flat shading gives each triangle its own), so
+    /// a collider knows which triangles are neighbours and nothing snags on the edges between them.
+    /// </summary>
+    public static Mesh Welded(Mesh mesh)
     {
-        var set = new HashSet<Vec3>(rockMesh.Vertices);
-        return set.ToArray();
+        var index = new Dictionary<Vec3, int>();
+        var verts = new List<Vec3>();
+        var tris = new int[mesh.Indices.Length];
+        for (int k = 0; k < tris.Length; k++)
+        {
+            var v = mesh.Vertices[mesh.Indices[k]];
+            if (!index.TryGetValue(v, out int at))
+            {
+                at = verts.Count;
+                index.Add(v, at);
+                verts.Add(v);
+            }
+            tris[k] = at;
+        }
+        var welded = new Mesh { Name = mesh.Name + "Collision", Vertices = verts.ToArray(), Indices = tris };
+        welded.RecalculateNormals();
+        welded.MarkChanged();
+        return welded;
     }
 }

@@ -59,7 +59,8 @@ public static class IslandPalette
     public static Rgba SeaAt(float ground)
     {
         float depth = -ground;
-        if (depth < 0.4f) return Mix(SeaFoam, SeaShallow, MathX.InverseLerp(-0.6f, 0.4f, depth));
+        // Over the beach itself (hidden under the sand) a pale shallow, so the sheet brightens towards the shore.
+        if (depth < 0.4f) return Mix(Mix(SeaShallow, SeaFoam, 0.5f), SeaShallow, MathX.InverseLerp(-0.6f, 0.4f, depth));
         if (depth < 6f) return Mix(SeaShallow, SeaMid, MathX.InverseLerp(0.4f, 6f, depth));
         return Mix(SeaMid, SeaDeep, MathX.InverseLerp(6f, 22f, depth));
     }

@@ -21,7 +21,11 @@ public static class WorldScene
     /// <summary>Fog distances the scene starts with (the scene changer sets the same after every change).</summary>
     public const float FogStart = 20f, FogEnd = 150f;
 
-    internal static void Register() => SceneManager.Register(Name, Build);
+    internal static void Register()
+    {
+        SceneManager.Register(Name, Build);
+        WorldPreview.Register();
+    }
 
     /// <summary>The scene builder: the landscape and the scene's light, fog and sky.</summary>
     public static IEnumerable Build(Scene scene)
@@ -67,6 +71,9 @@ public static class WorldScene
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = IslandMeshes.TerrainChunk(map, cx, cz, b);
                 r.Material = groundMaterial;
+                // The ground the hero walks and things land on: the same triangles as drawn, down to the deep floor.
+                var solid = IslandMeshes.TerrainCollision(map, cx, cz);
+                if (solid is not null) chunk.AddComponent<MeshCollider>().Mesh = solid;
             }
             yield return 0.05f + 0.45f * (cz + 1) / n;
         }
@@ -90,16 +97,18 @@ public static class WorldScene
         }
         for (int c = 0; c < byChunk.Length; c++)
         {
-            if (byChunk[c].Count == 0) continue;
-            int part = 0;
-            b.Clear();
-            foreach (int i in byChunk[c])
+            if (byChunk[c].Count > 0)
             {
-                // Keep each batch well inside one renderer chunk.
-                if (b.VertexCount > 60_000) { AddPlantBatch(plants, b, plantMaterial, c, part++); b.Clear(); }
-                IslandPlants.Add(b, map.Plants[i], i * 31 + 7);
+                int part = 0;
+                b.Clear();
+                foreach (int i in byChunk[c])
+                {
+                    // Keep each batch well inside one renderer chunk.
+                    if (b.VertexCount > 60_000) { AddPlantBatch(plants, b, plantMaterial, c, part++); b.Clear(); }
+                    IslandPlants.Add(b, map.Plants[i], i * 31 + 7);
+                }
+                AddPlantBatch(plants, b, plantMaterial, c, part);
             }
-            AddPlantBatch(plants, b, plantMaterial, c, part);
             if (c % n == n - 1) yield return 0.6f + 0.2f * (c + 1) / byChunk.Length;
         }
 
@@ -155,6 +164,8 @@ public static class WorldScene
             var r = e.AddComponent<MeshRenderer>();
             r.Mesh = IslandMeshes.Rock(rock, i * 17 + 3, b);
             r.Material = material;
+            // Walls to walk against and tops to stand on, exactly as drawn.
+            e.AddComponent<MeshCollider>().Mesh = IslandMeshes.Welded(r.Mesh);
         }
     }
 

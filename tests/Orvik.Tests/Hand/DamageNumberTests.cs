@@ -1,0 +1,85 @@
+using Orvik.Game;
+
+namespace Orvik.Tests.Hand;
+
+public class DamageNumberTests
+{
+    static (HandFixture f, ShowDamage show, Node anchor) Ready()
+    {
+        var f = new HandFixture();
+        var holder = new Entity("DamageNumbers", f.InfoCanvas.Node);
+        holder.AddComponent<UIRect>().Stretch();
+        var show = holder.AddComponent<ShowDamage>();
+        var anchor = new Entity("NamePos");
+        anchor.Node.Position = new Vec3(0f, 1.5f, 5f);
+        f.Step();
+        return (f, show, anchor.Node);
+    }
+
+    [Theory]
+    [InlineData(30f, "30.0")]
+    [InlineData(12.345f, "12.3")]
+    [InlineData(5000f, "5000.0")]
+    [InlineData(0.05f, "0.1")]
+    public void A_number_shows_the_amount_with_one_decimal(float value, string shown)
+    {
+        var (f, show, anchor) = Ready();
+        var number = show.Show(anchor, value)!;
+        Assert.Equal(shown, number.text!.Text);
+        Assert.Same(show.Node, number.Node.Parent);
+    }
+
+    [Fact]
+    public void A_number_stands_a_little_beside_its_anchor_over_that_point_and_goes_after_one_second()
+    {
+        var (f, show, anchor) = Ready();
+        var numbers = Enumerable.Range(0, 5).Select(_ => show.Show(anchor, 10f)!).ToList();
+        var points = numbers.Select(n => n.p).ToList();
+        Assert.Equal(5, points.Distinct().Count());
+        foreach (var p in points)
+        {
+            var offset = p - anchor.Position;
+            Assert.InRange(offset.X, -0.5f, 0f);
+            Assert.InRange(offset.Y, -0.5f, 0f);
+            Assert.InRange(offset.Z, -0.5f, 0f);
+        }
+
+        anchor.Position += new Vec3(3f, 0f, 0f);     // the point stays where the hit was
+        f.Step();
+        var first = numbers[0];
+        var screen = f.Camera.WorldToScreenPoint(first.p);
+        Assert.True(first.text!.Enabled);
+        Assert.Equal(screen.X, first.text.Rect.ScreenPosition.X, 2);
+        Assert.Equal(screen.Y, first.text.Rect.ScreenPosition.Y, 2);
+
+        f.Run(0.9f);
+        Assert.All(numbers, n => Assert.True(EngineObject.Exists(n)));
+        f.Run(0.12f);
+        Assert.All(numbers, n => Assert.False(EngineObject.Exists(n)));
+    }
+
+    [Fact]
+    public void A_number_off_the_view_is_invisible_and_still_goes_after_one_second()
+    {
+        var (f, show, anchor) = Ready();
+        anchor.Position = new Vec3(0f, 0f, -10f);      // behind the camera
+        var number = show.Show(anchor, 7f)!;
+        Assert.False(number.text!.Enabled);
+        f.Step();
+        Assert.False(number.text.Enabled);
+        Assert.False(number.InAngle(number.p));
+        f.Run(1.02f);
+        Assert.False(EngineObject.Exists(number));
+    }
+
+    [Fact]
+    public void The_outline_is_exposed_for_callers_to_tint()
+    {
+        var (f, show, anchor) = Ready();
+        var number = show.Show(anchor, 5f)!;
+        Assert.NotNull(number.outLine);
+        Assert.Same(number.text!.Outline, number.outLine);
+        number.outLine!.Color = new Rgba(1f, 0f, 0f, 1f);
+        Assert.Equal(new Rgba(1f, 0f, 0f, 1f), number.text.Outline!.Color);
+    }
+}
