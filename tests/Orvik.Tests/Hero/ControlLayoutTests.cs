@@ -24,7 +24,7 @@ public class ControlLayoutTests
         return result;
     }
 
-    static void AssertLayout(InputUIManager m, string shown)
+    internal static void AssertLayout(InputUIManager m, string shown)
     {
         var want = Places(m, shown);
         var b = Buttons(m);
