@@ -27,6 +27,7 @@ public static class OrvikGame
         MeleeArmTemplates.Register,
         HandPreview.Register,
         HeroWorld.Register,
+        HeroPosesScene.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>

@@ -20,9 +20,6 @@ public static class InfoCanvasContent
 {
     public const string EntityName = "InfoCanvas";
 
-    /// <summary>The resource path of the floating damage number's template.</summary>
-    public const string DamageTextPath = "DamageText";
-
     public static InfoCanvasParts Build()
     {
         var p = new InfoCanvasParts();
@@ -64,7 +61,7 @@ public static class InfoCanvasContent
         var numbers = new Entity("ShowDamage", e.Node) { Layer = Layers.UI };
         numbers.AddComponent<UIRect>().Stretch();
         p.ShowDamage = numbers.AddComponent<ShowDamage>();
-        p.ShowDamage.t = Resources.LoadTemplate(DamageTextPath);
+        p.ShowDamage.t = Resources.LoadTemplate(HandTemplates.DamageTextPath);
         return p;
     }
 }

@@ -1,0 +1,163 @@
+using Orvik.Game;
+
+namespace Orvik.Tests.Hero;
+
+public class DesktopControlsTests
+{
+    static HeroFixture Ready(UIType layout)
+    {
+        var f = new HeroFixture();
+        f.Settle();
+        f.Layout.ChangeUIType(layout);
+        f.Run(0.6f);
+        return f;
+    }
+
+    static bool Flag(HeroFixture f, string what) => what switch
+    {
+        "attack" => f.Proxy.HoldingAttack && f.Orvik.Anim!.GetBool("Kick"),
+        "aim" => f.Proxy.HoldingAim,
+        "fire" => f.Proxy.HoldingFire,
+        "throw" => f.Proxy.HoldingThrow,
+        "accel" => f.Proxy.HoldingAccel,
+        "brake" => f.Proxy.HoldingBrake,
+        "stop" => f.Proxy.HoldingStop,
+        "turn" => CameraScript.Ins!.Turning,
+        _ => throw new ArgumentException(what),
+    };
+
+    [Theory]
+    // layout, key, what it holds ("" for nothing: its button is not on screen)
+    [InlineData(UIType.NoArm, Key.J, "attack")]
+    [InlineData(UIType.NoArm, Key.Q, "turn")]
+    [InlineData(UIType.NoArm, Key.T, "")]
+    [InlineData(UIType.NoArm, Key.Space, "")]
+    [InlineData(UIType.FireArm, Key.LeftShift, "aim")]
+    [InlineData(UIType.FireArm, Key.Space, "fire")]
+    [InlineData(UIType.FireArm, Key.T, "throw")]
+    [InlineData(UIType.FireArm, Key.Q, "")]
+    [InlineData(UIType.Car, Key.W, "accel")]
+    [InlineData(UIType.Car, Key.S, "brake")]
+    [InlineData(UIType.Car, Key.X, "stop")]
+    [InlineData(UIType.Car, Key.J, "")]
+    public void The_action_keys_press_and_release_the_buttons_on_screen(UIType layout, Key key, string holds)
+    {
+        using var f = Ready(layout);
+        string[] all = { "attack", "aim", "fire", "throw", "accel", "brake", "stop", "turn" };
+        f.Input.SetKey(key, true);
+        f.Frames(1);
+        foreach (var w in all) Assert.Equal(w == holds, Flag(f, w));
+        f.Frames(3);
+        if (holds is not ("" or "turn")) Assert.True(Flag(f, holds), "held while the key is down");
+        f.Input.SetKey(key, false);
+        f.Frames(1);
+        if (holds is not ("" or "turn")) Assert.False(Flag(f, holds));
+    }
+
+    [Fact]
+    public void The_get_off_key_does_nothing_on_foot()
+    {
+        using var f = Ready(UIType.NoArm);
+        float y = f.Hero.Node.Position.Y;
+        f.Input.SetKey(Key.F, true);
+        f.Frames(2);
+        f.Input.SetKey(Key.F, false);
+        f.Frames(1);
+        Assert.Equal(y, f.Hero.Node.Position.Y, 4);
+    }
+
+    [Fact]
+    public void A_key_leaves_a_button_alone_while_a_pointer_holds_it()
+    {
+        using var f = Ready(UIType.NoArm);
+        var attack = f.Layout.Attack!;
+        f.Events.PointerDown(0, HeroFixture.CenterOf(attack));
+        f.Frames(1);
+        Assert.True(f.Proxy.HoldingAttack);
+        f.Input.SetKey(Key.J, true);
+        f.Frames(1);
+        f.Input.SetKey(Key.J, false);
+        f.Frames(1);
+        Assert.True(f.Proxy.HoldingAttack, "the key's release does not let go of the finger's press");
+        f.Events.PointerUp(0, HeroFixture.CenterOf(attack));
+        Assert.False(f.Proxy.HoldingAttack);
+    }
+
+    [Theory]
+    // keys held, left stick -> move pad output
+    [InlineData(new[] { Key.W }, 0f, 0f, 0f, 1f)]
+    [InlineData(new[] { Key.D }, 0f, 0f, 1f, 0f)]
+    [InlineData(new[] { Key.W, Key.A }, 0f, 0f, -0.70711f, 0.70711f)]
+    [InlineData(new Key[0], 0f, -1f, 0f, -1f)]
+    [InlineData(new Key[0], 0.1f, 0.1f, 0f, 0f)] // inside the stick's dead zone
+    public void WASD_and_the_left_stick_deflect_the_move_pad(Key[] keys, float sx, float sy, float ex, float ez)
+    {
+        using var f = Ready(UIType.NoArm);
+        foreach (var k in keys) f.Input.SetKey(k, true);
+        f.Input.LeftStick = new Vec2(sx, sy);
+        f.Frames(1);
+        var d = f.Proxy.moveInput!.currentDir;
+        Assert.Equal(ex, d.X, 4);
+        Assert.Equal(0f, d.Y);
+        Assert.Equal(ez, d.Z, 4);
+        // Let go, the pad reads zero again and the walk blend comes back to rest.
+        foreach (var k in keys) f.Input.SetKey(k, false);
+        f.Input.LeftStick = Vec2.Zero;
+        f.Frames(1);
+        Assert.Equal(Vec3.Zero, f.Proxy.moveInput.currentDir);
+    }
+
+    [Fact]
+    public void A_finger_on_the_move_pad_wins_over_the_keys()
+    {
+        using var f = Ready(UIType.NoArm);
+        var pad = f.Proxy.moveInput!;
+        var c = HeroFixture.CenterOf(pad.Node);
+        f.Events.PointerDown(0, c);
+        f.Events.PointerMove(0, c + new Vec2(75f, 0f));
+        f.Input.SetKey(Key.W, true);
+        f.Frames(3);
+        Assert.Equal(new Vec3(0.5f, 0f, 0f), pad.currentDir);
+        f.Events.PointerUp(0, c + new Vec2(75f, 0f));
+        f.Frames(1);
+        Assert.Equal(new Vec3(0f, 0f, 1f), pad.currentDir);
+    }
+
+    [Fact]
+    public void The_arrow_keys_and_the_right_stick_turn_the_view_as_the_look_pad_does()
+    {
+        using var f = Ready(UIType.NoArm);
+        float yaw0 = f.Camera.Rig.Node.EulerAngles.Y;
+        f.Input.SetKey(Key.Right, true);
+        f.Run(0.5f);
+        Assert.Equal(new Vec3(1f, 0f, 0f), f.Proxy.rotateInput!.currentDir);
+        Assert.InRange(MathX.DeltaAngle(yaw0, f.Camera.Rig.Node.EulerAngles.Y), 70f, 80f);
+        f.Input.SetKey(Key.Right, false);
+        f.Input.RightStick = new Vec2(0f, -1f);
+        f.Frames(1);
+        Assert.Equal(new Vec3(0f, 0f, -1f), f.Proxy.rotateInput.currentDir);
+        f.Input.RightStick = Vec2.Zero;
+        f.Frames(1);
+        Assert.Equal(Vec3.Zero, f.Proxy.rotateInput.currentDir);
+    }
+
+    [Theory]
+    // where the mouse goes down (over the free view or over the look pad), button, drag -> degrees of yaw
+    [InlineData(640f, 80f, MouseButton.Left, 50f, 12.5f)]
+    [InlineData(640f, 80f, MouseButton.Right, -40f, -10f)]
+    [InlineData(900f, 400f, MouseButton.Right, 40f, 10f)]  // the right button looks anywhere
+    [InlineData(900f, 400f, MouseButton.Left, 40f, 0f)]    // the left button on the look pad drags its stick instead
+    public void A_mouse_drag_off_the_controls_looks_around(float x, float y, MouseButton button, float dx, float yaw)
+    {
+        using var f = Ready(UIType.NoArm);
+        float yaw0 = f.Camera.Rig.Node.EulerAngles.Y;
+        var at = new Vec2(x, y);
+        if (button == MouseButton.Left) f.Events.PointerDown(0, at);
+        f.Input.SetMouseButton(button, true);
+        f.Input.MousePosition = at;
+        f.Input.MouseDelta = new Vec2(dx, 0f);
+        f.Frames(1);
+        if (button == MouseButton.Left && yaw == 0f) Assert.Equal(0f, f.Proxy.useInput!.offSet.X);
+        else Assert.Equal(yaw, MathX.DeltaAngle(yaw0, f.Camera.Rig.Node.EulerAngles.Y), 2);
+    }
+}
