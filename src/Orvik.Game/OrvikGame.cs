@@ -28,6 +28,7 @@ public static class OrvikGame
         HandPreview.Register,
         HeroWorld.Register,
         HeroPosesScene.Register,
+        ShellContent.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>
