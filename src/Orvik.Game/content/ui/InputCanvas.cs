@@ -71,6 +71,8 @@ public static class InputCanvas
         var img = e.AddComponent<UIImage>();
         img.Shape = ImageShape.Circle;
         img.Color = new Rgba(1f, 1f, 1f, 0.55f);
+        // Drawn only: a second finger landing on it reaches the pad or button beneath.
+        img.RaycastTarget = false;
         return e;
     }
 
@@ -86,6 +88,8 @@ public static class InputCanvas
         img.Shape = ImageShape.Ring;
         img.Thickness = 7f;
         img.Color = new Rgba(1f, 1f, 1f, 0.5f);
+        // The ring reaches 150 units round the finger, over the look pad and the buttons: it takes no touch.
+        img.RaycastTarget = false;
         return e;
     }
 
