@@ -150,3 +150,50 @@ public sealed class PhysicsRayBench : IBench
         host.Dispose();
     }
 }
+
+/// <summary>The hero's capsule walking over the terrain and along a wall, one move per frame.</summary>
+public sealed class PhysicsMoverBench : IBench
+{
+    public string Name => "physics-mover";
+    public string Description => "capsule mover moves over the terrain heightfield and against a wall";
+
+    public void Run(BenchReport report)
+    {
+        var host = new HeadlessHost(seed: 3, frameTime: GameTime.FixedStep);
+        var engine = host.Engine;
+        var terrain = BenchTerrain.Build(report);
+        float middle = BenchTerrain.Extent * 0.5f;
+        var start = new Vec3(middle, 0, middle);
+        start.Y = terrain.GetHeight(start);
+        var wall = new Entity("Wall");
+        wall.Node.Position = start + new Vec3(0, 1, 3);
+        wall.Node.Rotation = MathX.Euler(0, 30, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vec3(40, 6, 1);
+        var hero = new Entity("Hero");
+        hero.Node.Position = start;
+        var mover = hero.AddComponent<CapsuleMover>();
+        engine.Tick(GameTime.FixedStep);
+
+        int frame = 0;
+        var open = new Vec3(middle - 60f, 0, middle - 60f);
+        report.Measure("one move of 0.1 units over open terrain", 200, 2000, () =>
+        {
+            frame++;
+            var p = open + new Vec3(MathF.Sin(frame * 0.01f) * 20f, 0, frame * 0.02f % 40f);
+            hero.Node.Position = new Vec3(p.X, terrain.GetHeight(p), p.Z);
+            mover.Move(new Vec3(0.06f, 0, 0.08f));
+        });
+        hero.Node.Position = start;
+        frame = 0;
+        report.Measure("one move of 0.1 units, into the wall and sliding along it", 200, 2000, () =>
+        {
+            // Walk towards the wall and along it, as root motion would; come back now and then.
+            frame++;
+            var dir = frame % 400 < 300 ? new Vec3(0.6f, 0, 0.8f) : new Vec3(0, 0, -1);
+            mover.Move(dir * 0.1f);
+            var p = hero.Node.Position;
+            hero.Node.Position = new Vec3(p.X, terrain.GetHeight(p), p.Z);
+        });
+        host.Dispose();
+    }
+}

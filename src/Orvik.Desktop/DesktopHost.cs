@@ -96,7 +96,7 @@ sealed class DesktopHost : IDisposable
                 if (s is not null) engine.Scenes.Active = s;
             };
         }
-        else OrvikGame.Boot(engine);
+        else if (!options.Bench) OrvikGame.Boot(engine); // the benchmark loads its own scene
     }
 
     static void OpenExternally(string url)

@@ -25,7 +25,9 @@ public static class OrvikGame
         WorldScene.Register,
         HandTemplates.Register,
         MeleeArmTemplates.Register,
+        HandPreview.Register,
         HeroWorld.Register,
+        HeroPosesScene.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>

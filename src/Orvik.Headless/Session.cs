@@ -27,8 +27,6 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     EventSystem Events => engine.GetSystem<EventSystem>();
     InputState Input => engine.GetSystem<InputState>();
 
-    public Engine Engine => engine;
-
     public void Execute(Command c)
     {
         engine.MakeCurrent();

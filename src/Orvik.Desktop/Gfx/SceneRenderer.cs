@@ -203,7 +203,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(RlSpace.Color(scene.Background.WithAlpha(1f)));
         if (rs is not null)
-            foreach (var view in rs.Views) DrawView(view, scene, sunDir, sunColor, screen);
+            for (int i = 0; i < rs.Views.Count; i++) DrawView(rs.Views[i], scene, sunDir, sunColor, screen, clearDepth: i > 0);
         Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
         meshes.EndFrame();
@@ -312,7 +312,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ views
 
-    void DrawView(CameraView view, Scene scene, Vector3 sunDir, Vector3 sunColor, ScreenInfo screen)
+    void DrawView(CameraView view, Scene scene, Vector3 sunDir, Vector3 sunColor, ScreenInfo screen, bool clearDepth)
     {
         var cam = view.Camera;
         int rw = target.Texture.Width, rh = target.Texture.Height;
@@ -321,6 +321,16 @@ sealed unsafe class SceneRenderer : IDisposable
         int vy = rh - (int)(cam.ViewY * rh) - vh; // GL counts rows from the bottom
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
+        if (clearDepth)
+        {
+            // A later camera starts with a fresh depth buffer in its viewport; the colour stays (glClear honours the mask).
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(vx, vy, vw, vh);
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.DisableScissorTest();
+        }
 
         var pos = cam.Node.Position;
         var rot = cam.Node.Rotation;

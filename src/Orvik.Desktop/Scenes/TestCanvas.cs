@@ -23,13 +23,16 @@ static class TestCanvas
         canvas.MatchWeight = 0.5f;
 
         // Title panel, upper left.
-        var title = Box("Title Panel", root.Node, new Vector2(0, 1), new Vector2(24, -24), new Vector2(600, 112), Panel, ImageShape.RoundedRectangle);
+        var title = Box("Title Panel", root.Node, new Vector2(0, 1), new Vector2(24, -24), new Vector2(620, 146), Panel, ImageShape.RoundedRectangle);
         var jp = Label("Title", title.Node, "オーヴィク 描画テスト", 40, Cream, TextAlign.UpperLeft);
         Fill(jp, 18, 12, 18, 58);
         jp.AddOutline(Ink.WithAlpha(0.9f), 2f);
         var en = Label("Subtitle", title.Node, "Render test: sun, fog, soft shadows, a line, particles", 20, Rgba.FromBytes(214, 228, 240), TextAlign.LowerLeft);
-        Fill(en, 18, 62, 18, 14);
+        Fill(en, 18, 62, 18, 46);
         en.AddOutline(new Rgba(0, 0, 0, 0.6f), 1.2f);
+        // One line in the scripts of the text table, each from the first font of the chain that has it.
+        var langs = Label("Languages", title.Node, "English · 日本語 · 한국어 · 中文 · ไทย · Русский · Tiếng Việt", 17, Rgba.FromBytes(190, 206, 222), TextAlign.LowerLeft);
+        Fill(langs, 18, 100, 18, 14);
 
         // The buttons' click, a short falling blip.
         var clicker = root.AddComponent<AudioSource>();

@@ -47,6 +47,12 @@ public sealed class Take : Component
         }
         Takepos = _Takepos ?? thing.Node;
         UpdateDurability(100f);
+        // Whether the outline effects are on: as the template made them, so that the first sync can switch them off.
+        outlines.Clear();
+        Entity.GetComponentsInChildren(outlines, includeInactive: false);
+        OutLined = false;
+        foreach (var o in outlines) OutLined |= o.Enabled;
+        outlines.Clear();
         Initialized = true;
     }
 
@@ -134,19 +140,29 @@ public sealed class Take : Component
         MyLib.EnableChagne(imgae, false);
     }
 
-    // The settings are looked up once per frame for all labels.
+    // The settings are looked up at most once per frame for all labels; while the scene has none (no settings
+    // panel yet), a second passes between searches, so that a missing manager is not searched and logged per frame.
     static SettingManager? settingsSeen;
     static long settingsFrame = -1;
+    static double settingsRetry;
     static Engine? settingsEngine;
 
     static SettingManager? Settings()
     {
         var engine = Engine.Current;
-        if (settingsFrame != Time.FrameCount || settingsEngine != engine)
+        if (engine is null) return null;
+        if (settingsEngine != engine)
+        {
+            settingsEngine = engine;
+            settingsSeen = null;
+            settingsFrame = -1;
+            settingsRetry = 0;
+        }
+        if (settingsFrame != engine.Time.FrameCount && (Exists(settingsSeen) || engine.Time.Now >= settingsRetry))
         {
             settingsSeen = SettingManager.Ins;
-            settingsFrame = Time.FrameCount;
-            settingsEngine = engine;
+            settingsFrame = engine.Time.FrameCount;
+            if (!Exists(settingsSeen)) settingsRetry = engine.Time.Now + 1.0;
         }
         return Exists(settingsSeen) ? settingsSeen : null;
     }

@@ -75,7 +75,6 @@ public class AnimController : Component
     Skeleton? skeleton;
     bool skeletonBound;
     bool registered;
-    AnimationSystem? system;
     int serial;
 
     /// <summary>The state machines this controller plays. Setting it rebuilds the layers from the graph (their default weights and states) and gives undeclared parameters their starting values.</summary>
@@ -189,8 +188,7 @@ public class AnimController : Component
         if (registered) return;
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null) return;
-        system = engine.GetSystem<AnimationSystem>();
-        system.Register(this);
+        engine.GetSystem<AnimationSystem>().Register(this);
         registered = true;
     }
 
@@ -255,17 +253,15 @@ public class AnimController : Component
     float rootYaw;
     PendingEvent[] pending = new PendingEvent[8];
     int pendingCount;
-    float passDt;
 
     /// <summary>One animation pass of <paramref name="dt"/> seconds (the animation system calls it every frame).</summary>
     public void Evaluate(float dt)
     {
         if (graph is null || destroyed) return;
         if (!skeletonBound) BindSkeleton();
-        if (skeleton is not null && !EngineObject.Exists(skeleton)) { skeleton = null; }
+        if (skeleton is not null && !EngineObject.Exists(skeleton)) skeleton = null;
         dt *= Speed;
         if (!(dt > 0f)) dt = 0f;
-        passDt = dt;
         rootLocal = Vec3.Zero;
         rootYaw = 0f;
         pendingCount = 0;
@@ -602,7 +598,10 @@ public class AnimController : Component
         if (!ApplyRootMotion) return;
         if (world.LengthSquared() > 0f)
         {
-            Node.Position += world;
+            // Through the capsule mover when the figure has one (it slides along walls and climbs steps).
+            var mover = Entity.GetComponent<CapsuleMover>();
+            if (mover is not null && mover.IsActiveAndEnabled) mover.Move(world);
+            else Node.Position += world;
         }
         if (rootYaw != 0f) Node.LocalRotation = Node.LocalRotation * MathX.AngleAxis(rootYaw, MathX.Up);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Orvik.Platform;
@@ -11,7 +12,7 @@ internal static class AnimEventDispatch
 {
     delegate void Receiver(Component target, int argument);
 
-    static readonly Dictionary<(Type, string), Receiver?> cache = new();
+    static readonly ConcurrentDictionary<(Type, string), Receiver?> cache = new();
 
     public static void Send(Entity entity, AnimEvent e)
     {
@@ -34,7 +35,7 @@ internal static class AnimEventDispatch
         var key = (t, function);
         if (cache.TryGetValue(key, out var r)) return r;
         r = Build(t, function);
-        cache[key] = r;
+        cache.TryAdd(key, r);
         return r;
     }
 

@@ -179,7 +179,7 @@ public sealed class AnimGraph
     public readonly string Name;
     public readonly List<AnimLayerDefinition> Layers = new();
     internal readonly List<(string name, AnimParameterKind kind, float value)> Parameters = new();
-    bool resolved;
+    volatile bool resolved;
 
     public AnimGraph(string name = "Graph") => Name = name;
 
@@ -205,9 +205,13 @@ public sealed class AnimGraph
     internal void Resolve()
     {
         if (resolved) return;
-        if (Layers.Count == 0) AddLayer("Base Layer");
-        foreach (var l in Layers) l.Resolve();
-        resolved = true;
+        lock (Layers)
+        {
+            if (resolved) return;
+            if (Layers.Count == 0) AddLayer("Base Layer");
+            foreach (var l in Layers) l.Resolve();
+            resolved = true;
+        }
     }
 }
 
@@ -234,7 +238,8 @@ public sealed class BlendTree : Motion
     public readonly string ParameterX;
     public readonly string? ParameterY;
     readonly List<BlendChild> children = new();
-    float[] scratch = Array.Empty<float>();
+    // Weights are worked out for one figure and read at once; each thread has its own buffer.
+    readonly ThreadLocal<float[]> scratch;
 
     BlendTree(string name, BlendTreeKind kind, string x, string? y)
     {
@@ -242,6 +247,7 @@ public sealed class BlendTree : Motion
         Kind = kind;
         ParameterX = x;
         ParameterY = y;
+        scratch = new ThreadLocal<float[]>(() => new float[children.Count]);
     }
 
     /// <summary>A tree along one parameter; add motions with <see cref="Add(Motion, float)"/> in any order.</summary>
@@ -262,7 +268,6 @@ public sealed class BlendTree : Motion
         int i = children.Count;
         while (i > 0 && children[i - 1].Position.X > threshold) i--;
         children.Insert(i, new BlendChild(motion, new Vec2(threshold, 0)));
-        scratch = new float[children.Count];
         return this;
     }
 
@@ -270,7 +275,6 @@ public sealed class BlendTree : Motion
     {
         if (Kind == BlendTreeKind.Simple1D) throw new InvalidOperationException("A 1D tree places motions at thresholds.");
         children.Add(new BlendChild(motion, new Vec2(x, y)));
-        scratch = new float[children.Count];
         mags = Array.Empty<float>();
         return this;
     }
@@ -293,9 +297,10 @@ public sealed class BlendTree : Motion
     /// <summary>The weights of the motions at the current parameters (summing to 1). Reused buffer: read at once.</summary>
     internal float[] Weights(AnimController anim)
     {
-        var p = Point(anim);
-        ComputeWeights(p, scratch);
-        return scratch;
+        var buffer = scratch.Value!;
+        if (buffer.Length != children.Count) scratch.Value = buffer = new float[children.Count];
+        ComputeWeights(Point(anim), buffer);
+        return buffer;
     }
 
     /// <summary>Weights at point <paramref name="p"/> into <paramref name="into"/> (one per motion).</summary>
@@ -306,7 +311,7 @@ public sealed class BlendTree : Motion
         for (int i = 0; i < n; i++) into[i] = 0f;
         if (n == 1) { into[0] = 1f; return; }
         if (Kind == BlendTreeKind.Simple1D) { Weights1D(p.X, into); return; }
-        if (mags.Length != n) Polar();
+        var (mags, angles) = Polar();
         float mp = p.Length();
         float ap = mp < 1e-6f ? 0f : MathF.Atan2(p.Y, p.X);
         float sum = 0f;
@@ -317,7 +322,7 @@ public sealed class BlendTree : Motion
             for (int j = 0; j < n && h > 0f; j++)
             {
                 if (j == i) continue;
-                GradientVectors(i, j, pi, children[j].Position, p, mp, ap, out var vij, out var vip);
+                GradientVectors(mags[i], mags[j], angles[i], angles[j], pi, children[j].Position, p, mp, ap, out var vij, out var vip);
                 float len2 = vij.LengthSquared();
                 if (len2 < 1e-12f) continue;
                 float hij = 1f - Vec2.Dot(vip, vij) / len2;
@@ -344,19 +349,26 @@ public sealed class BlendTree : Motion
         }
     }
 
-    float[] mags = Array.Empty<float>();
-    float[] angles = Array.Empty<float>();
+    volatile float[] mags = Array.Empty<float>();
+    volatile float[] angles = Array.Empty<float>();
 
-    void Polar()
+    /// <summary>Each motion's distance from the centre and direction, worked out once.</summary>
+    (float[] mags, float[] angles) Polar()
     {
-        mags = new float[children.Count];
-        angles = new float[children.Count];
+        var m = mags;
+        var a = angles;
+        if (m.Length == children.Count && a.Length == children.Count) return (m, a);
+        m = new float[children.Count];
+        a = new float[children.Count];
         for (int i = 0; i < children.Count; i++)
         {
             var q = children[i].Position;
-            mags[i] = q.Length();
-            angles[i] = mags[i] < 1e-6f ? 0f : MathF.Atan2(q.Y, q.X);
+            m[i] = q.Length();
+            a[i] = m[i] < 1e-6f ? 0f : MathF.Atan2(q.Y, q.X);
         }
+        angles = a;
+        mags = m;
+        return (m, a);
     }
 
     void Weights1D(float x, float[] into)
@@ -382,7 +394,7 @@ public sealed class BlendTree : Motion
     // motions that differ in direction blend by angle and those that differ in speed by magnitude.
     const float AngleScale = 2f;
 
-    void GradientVectors(int i, int j, Vec2 pi, Vec2 pj, Vec2 p, float mp, float ap, out Vec2 vij, out Vec2 vip)
+    void GradientVectors(float mi, float mj, float ai, float aj, Vec2 pi, Vec2 pj, Vec2 p, float mp, float ap, out Vec2 vij, out Vec2 vip)
     {
         if (Kind == BlendTreeKind.FreeformCartesian2D)
         {
@@ -390,25 +402,24 @@ public sealed class BlendTree : Motion
             vip = p - pi;
             return;
         }
-        float mi = mags[i], mj = mags[j];
         float mean = (mi + mj) * 0.5f;
         if (mean < 1e-6f) { vij = pj - pi; vip = p - pi; return; }
         float angIJ, angIP;
         if (mi < 1e-6f)
         {
             // The centre has no direction of its own: measure from the point's direction.
-            angIJ = mp < 1e-6f ? 0f : Wrap(angles[j] - ap);
+            angIJ = mp < 1e-6f ? 0f : Wrap(aj - ap);
             angIP = 0f;
         }
         else if (mj < 1e-6f)
         {
-            angIJ = mp < 1e-6f ? 0f : Wrap(ap - angles[i]);
+            angIJ = mp < 1e-6f ? 0f : Wrap(ap - ai);
             angIP = angIJ;
         }
         else
         {
-            angIJ = Wrap(angles[j] - angles[i]);
-            angIP = mp < 1e-6f ? 0f : Wrap(ap - angles[i]);
+            angIJ = Wrap(aj - ai);
+            angIP = mp < 1e-6f ? 0f : Wrap(ap - ai);
         }
         vij = new Vec2((mj - mi) / mean, AngleScale * angIJ);
         vip = new Vec2((mp - mi) / mean, AngleScale * angIP);

@@ -107,8 +107,10 @@ public sealed class AnimationClip : Motion
     float[] rootTimes = { 0f };
     Vec3[] rootPositions = { Vec3.Zero };
     float[] rootYaws = { 0f };
-    // Bone indices of the curves for each skeleton layout the clip has been played on.
-    readonly List<(SkeletonLayout layout, int[] bones)> bindings = new(1);
+    // Bone indices of the curves for each skeleton layout the clip has been played on (copied on write,
+    // so engines on other threads read it without locking).
+    volatile (SkeletonLayout layout, int[] bones)[] bindings = Array.Empty<(SkeletonLayout, int[])>();
+    readonly object bindGate = new();
 
     public AnimationClip(string name, float length, bool loop)
     {
@@ -136,8 +138,11 @@ public sealed class AnimationClip : Motion
     {
         foreach (var c in curves) if (c.Bone == bone) return c;
         var n = new BoneCurve(bone);
-        curves.Add(n);
-        bindings.Clear();
+        lock (bindGate)
+        {
+            curves.Add(n);
+            bindings = Array.Empty<(SkeletonLayout, int[])>();
+        }
         return n;
     }
 
@@ -227,12 +232,17 @@ public sealed class AnimationClip : Motion
     /// <summary>The bone index of each curve on <paramref name="layout"/> (-1 for a bone it lacks), cached.</summary>
     internal int[] Bind(SkeletonLayout layout)
     {
-        for (int i = 0; i < bindings.Count; i++)
-            if (bindings[i].layout == layout) return bindings[i].bones;
-        var map = new int[curves.Count];
-        for (int i = 0; i < map.Length; i++) map[i] = layout.IndexOf(curves[i].Bone);
-        bindings.Add((layout, map));
-        return map;
+        var known = bindings;
+        for (int i = 0; i < known.Length; i++)
+            if (known[i].layout == layout) return known[i].bones;
+        lock (bindGate)
+        {
+            foreach (var (l, b) in bindings) if (l == layout) return b;
+            var map = new int[curves.Count];
+            for (int i = 0; i < map.Length; i++) map[i] = layout.IndexOf(curves[i].Bone);
+            bindings = [.. bindings, (layout, map)];
+            return map;
+        }
     }
 
     /// <summary>Clip time of a normalized time (passes since the state began).</summary>

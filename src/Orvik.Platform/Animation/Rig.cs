@@ -17,9 +17,11 @@ public sealed class SkinPartDefinition
 public enum RagdollShape { Capsule, Box, Sphere }
 
 /// <summary>
-/// The ragdoll body of a bone: its collider in the bone's frame, its mass, and the limits of the joint
-/// that ties it to the nearest ancestor bone that has a body (a swing cone about the twist axis and a twist
-/// range about it).
+/// The ragdoll body of a bone: its collider in the bone's frame, its mass, and the limits of the ball joint
+/// that ties it to the nearest ancestor bone that has a body. The joint's axis is the centre of its swing
+/// cone and the axis it twists about: along the limb for a shoulder or hip (a cone of free swing); across
+/// the limb for a knee or elbow, with a narrow cone and a one-sided twist range, so that it bends one way
+/// only. Limits count from the rest pose.
 /// </summary>
 public sealed class RagdollPartDefinition
 {
@@ -35,15 +37,16 @@ public sealed class RagdollPartDefinition
     /// <summary>Orientation of the shape in the bone's frame (a capsule lies along its Y axis).</summary>
     public Quat Orientation = Quat.Identity;
     public float Mass = 1f;
-    /// <summary>Axis of the joint in the bone's frame, usually along the limb (the twist axis).</summary>
-    public Vec3 TwistAxis = new(0, 1, 0);
-    /// <summary>Half-angle in degrees of the cone the twist axis may swing in.</summary>
-    public float SwingLimit = 45f;
     /// <summary>
-    /// Turn, in the bone's rest frame, from the twist axis to the centre of the swing cone: a knee's or an
-    /// elbow's cone centres on the half-bent limb, so it bends one way only.
+    /// False for a shape that only adds to the body of the nearest bone above (a foot on the shin, a hand on
+    /// the forearm): no body, no joint, no mass of its own.
     /// </summary>
-    public Quat SwingCenter = Quat.Identity;
+    public bool OwnBody = true;
+    /// <summary>The joint's axis in the bone's frame (see the class remarks).</summary>
+    public Vec3 TwistAxis = new(0, 1, 0);
+    /// <summary>Half-angle in degrees of the cone the axis may swing in.</summary>
+    public float SwingLimit = 45f;
+    /// <summary>Twist range about the axis in degrees, signed like a rotation about it.</summary>
     public float TwistMin = -20f;
     public float TwistMax = 20f;
 }
@@ -88,7 +91,7 @@ public sealed class RigDefinition
     public string RootName = "Armature";
     public readonly List<BoneDefinition> Bones = new();
     public readonly Dictionary<IKGoal, IKChainDefinition> IKChains = new();
-    SkeletonLayout? layout;
+    volatile SkeletonLayout? layout;
 
     public RigDefinition(string name) => Name = name;
 
@@ -129,20 +132,25 @@ public sealed class RigDefinition
         get
         {
             if (layout is not null) return layout;
-            int n = Bones.Count;
-            var names = new string[n];
-            var parents = new int[n];
-            var pos = new Vec3[n];
-            var rot = new Quat[n];
-            for (int i = 0; i < n; i++)
-            {
-                names[i] = Bones[i].Name;
-                parents[i] = Bones[i].Parent is null ? -1 : IndexOf(Bones[i].Parent!);
-                pos[i] = Bones[i].LocalPosition;
-                rot[i] = Bones[i].RestRotation;
-            }
-            return layout = new SkeletonLayout(names, parents, pos, rot);
+            lock (Bones) return layout ??= MakeLayout();
         }
+    }
+
+    SkeletonLayout MakeLayout()
+    {
+        int n = Bones.Count;
+        var names = new string[n];
+        var parents = new int[n];
+        var pos = new Vec3[n];
+        var rot = new Quat[n];
+        for (int i = 0; i < n; i++)
+        {
+            names[i] = Bones[i].Name;
+            parents[i] = Bones[i].Parent is null ? -1 : IndexOf(Bones[i].Parent!);
+            pos[i] = Bones[i].LocalPosition;
+            rot[i] = Bones[i].RestRotation;
+        }
+        return new SkeletonLayout(names, parents, pos, rot);
     }
 
     /// <summary>Length from a bone to its child (for limb sizes): the child's rest offset.</summary>

@@ -49,7 +49,8 @@ public sealed class BoneMask
     readonly List<string> subtrees = new();
     readonly List<string> singles = new();
     readonly List<string> excluded = new();
-    readonly List<(SkeletonLayout layout, bool[] bones)> resolved = new(1);
+    volatile (SkeletonLayout layout, bool[] bones)[] resolved = Array.Empty<(SkeletonLayout, bool[])>();
+    readonly object gate = new();
 
     /// <summary>A bone and everything below it.</summary>
     public static BoneMask Subtree(string bone, params string[] except)
@@ -68,12 +69,18 @@ public sealed class BoneMask
         return m;
     }
 
-    public BoneMask AddSubtree(string bone) { subtrees.Add(bone); resolved.Clear(); return this; }
-    public BoneMask AddBone(string bone) { singles.Add(bone); resolved.Clear(); return this; }
-    public BoneMask Exclude(string bone) { excluded.Add(bone); resolved.Clear(); return this; }
+    public BoneMask AddSubtree(string bone) { lock (gate) { subtrees.Add(bone); resolved = Array.Empty<(SkeletonLayout, bool[])>(); } return this; }
+    public BoneMask AddBone(string bone) { lock (gate) { singles.Add(bone); resolved = Array.Empty<(SkeletonLayout, bool[])>(); } return this; }
+    public BoneMask Exclude(string bone) { lock (gate) { excluded.Add(bone); resolved = Array.Empty<(SkeletonLayout, bool[])>(); } return this; }
 
     /// <summary>One flag per bone of <paramref name="layout"/>: true where the mask lets the layer act.</summary>
     public bool[] Resolve(SkeletonLayout layout)
+    {
+        foreach (var r in resolved) if (r.layout == layout) return r.bones;
+        lock (gate) return ResolveLocked(layout);
+    }
+
+    bool[] ResolveLocked(SkeletonLayout layout)
     {
         foreach (var r in resolved) if (r.layout == layout) return r.bones;
         var flags = new bool[layout.Count];
@@ -93,7 +100,7 @@ public sealed class BoneMask
             int i = layout.IndexOf(name);
             if (i >= 0) flags[i] = false;
         }
-        resolved.Add((layout, flags));
+        resolved = [.. resolved, (layout, flags)];
         return flags;
     }
 }

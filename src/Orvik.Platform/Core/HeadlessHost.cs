@@ -33,7 +33,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
     public void Run(float seconds)
     {
-        double end = Engine.Time.Now + seconds - 1e-9;
+        // Half a frame of slack: a float frame time such as 0.02f sums to a hair under the exact seconds.
+        double end = Engine.Time.Now + seconds - FrameTime * 0.5;
         while (Engine.Time.Now < end) Engine.Tick(FrameTime);
     }
 

@@ -30,6 +30,9 @@ public sealed class CapsuleMover : Collider
     bool collisionEnabled = true;
     readonly List<MoverHit> hits = new(8);
     readonly List<MoverHit> stepHits = new(8);
+    readonly List<MoverHit> reporting = new(8);
+    bool inReport;
+    float lowestBlock;
     internal Vec3 stepVelocity;
 
     /// <summary>Highest step the mover climbs without help.</summary>
@@ -100,9 +103,13 @@ public sealed class CapsuleMover : Collider
         if (want > 1e-6f)
         {
             var hdir = horizontal / want;
+            lowestBlock = float.MaxValue;
             var plain = Slide(pos, horizontal, true, hits, ref flags);
             float progress = Vec3.Dot(plain - pos, hdir);
-            if (progress < want - 1e-4f && StepOffset > 0f)
+            // A move blocked only by walls touched higher than a step is not worth trying to step over.
+            float feet = pos.Y - MathF.Max(height, radius * 2f) * 0.5f;
+            bool wallOnly = lowestBlock != float.MaxValue && lowestBlock > feet + StepOffset + SkinWidth;
+            if (progress < want - 1e-4f && StepOffset > 0f && !wallOnly)
             {
                 var stepFlags = MoverFlags.None;
                 stepHits.Clear();
@@ -123,19 +130,32 @@ public sealed class CapsuleMover : Collider
         Node.Position += moved;
         Flags = flags;
         Velocity = dt > 0f ? moved / dt : Vec3.Zero;
-        if (hits.Count > 0)
+        if (hits.Count > 0) Report();
+        return flags;
+    }
+
+    /// <summary>Each collider once per move, after the move, so that a handler may move the mover again.</summary>
+    void Report()
+    {
+        // A move made from a handler reports into a list of its own.
+        var list = inReport ? new List<MoverHit>(hits) : reporting;
+        if (!inReport) { reporting.Clear(); reporting.AddRange(hits); }
+        hits.Clear();
+        bool outer = !inReport;
+        inReport = true;
+        try
         {
-            // Report each collider once per move, after the move, so a handler may move the mover again.
-            var report = hits.ToArray();
-            hits.Clear();
-            for (int i = 0; i < report.Length; i++)
+            for (int i = 0; i < list.Count; i++)
             {
                 bool seen = false;
-                for (int k = 0; k < i; k++) if (report[k].Collider == report[i].Collider) { seen = true; break; }
-                if (!seen && Exists(report[i].Collider)) PhysicsWorld.NotifyMoverHit(Entity, report[i]);
+                for (int k = 0; k < i; k++) if (list[k].Collider == list[i].Collider) { seen = true; break; }
+                if (!seen && Exists(list[i].Collider)) PhysicsWorld.NotifyMoverHit(Entity, list[i]);
             }
         }
-        return flags;
+        finally
+        {
+            if (outer) { inReport = false; reporting.Clear(); }
+        }
     }
 
     /// <summary>Collide and slide: moves until blocked, then along the blocking surface, a few times over.</summary>
@@ -158,10 +178,20 @@ public sealed class CapsuleMover : Collider
             pos += dir * travel;
             into.Add(new MoverHit(this, col!, point, normal, dir, len));
             flags |= Classify(normal, cosLimit);
+            if (walking && normal.Y < cosLimit) lowestBlock = MathF.Min(lowestBlock, point.Y);
             remaining = dir * (len - travel);
 
+            if (walking && normal.Y >= cosLimit)
+            {
+                // A walkable slope: go on up (or down) it with the same horizontal progress, as feet do.
+                var flat = new Vec3(remaining.X, 0f, remaining.Z);
+                remaining = flat - MathX.Up * (Vec3.Dot(flat, normal) / normal.Y);
+                firstPlane = normal;
+                if (Vec3.Dot(remaining, displacement) <= 0f) break;
+                continue;
+            }
             var plane = normal;
-            if (walking && normal.Y < cosLimit)
+            if (walking)
             {
                 // Too steep to walk up: a wall, slid along horizontally.
                 plane = new Vec3(normal.X, 0f, normal.Z);

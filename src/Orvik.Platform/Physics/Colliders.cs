@@ -109,6 +109,28 @@ public abstract class Collider : Component
     }
 }
 
+/// <summary>The local box around a point set, found again only when the points change.</summary>
+internal sealed class LocalBox
+{
+    Vec3[]? source;
+    int version;
+    Bounds bounds;
+
+    public void Reset() => source = null;
+
+    public Bounds Of(Vec3[] points, int pointsVersion)
+    {
+        if (ReferenceEquals(points, source) && pointsVersion == version) return bounds;
+        var min = points[0];
+        var max = points[0];
+        for (int i = 1; i < points.Length; i++) { min = Vec3.Min(min, points[i]); max = Vec3.Max(max, points[i]); }
+        source = points;
+        version = pointsVersion;
+        bounds = Bounds.FromMinMax(min, max);
+        return bounds;
+    }
+}
+
 /// <summary>A box of <see cref="Size"/> centred on <see cref="Center"/> in the node's frame.</summary>
 public sealed class BoxCollider : Collider
 {
@@ -204,10 +226,11 @@ public sealed class ConvexHullCollider : Collider
 {
     Vec3[]? points;
     Mesh? mesh;
-    Bounds localBounds;
+    readonly LocalBox box = new();
 
-    public Vec3[]? Points { get => points; set { points = value; ShapeChanged(); } }
-    public Mesh? Mesh { get => mesh; set { mesh = value; ShapeChanged(); } }
+    /// <summary>The hull's points; assign them again after changing them.</summary>
+    public Vec3[]? Points { get => points; set { points = value; box.Reset(); ShapeChanged(); } }
+    public Mesh? Mesh { get => mesh; set { mesh = value; box.Reset(); ShapeChanged(); } }
 
     Vec3[] Source => points is { Length: > 0 } ? points : mesh?.Vertices ?? Array.Empty<Vec3>();
 
@@ -217,11 +240,7 @@ public sealed class ConvexHullCollider : Collider
         {
             var src = Source;
             if (src.Length == 0) return new Bounds(Node.Position, Vec3.Zero);
-            var min = src[0];
-            var max = src[0];
-            foreach (var p in src) { min = Vec3.Min(min, p); max = Vec3.Max(max, p); }
-            localBounds = Bounds.FromMinMax(min, max);
-            return localBounds.Transformed(Node.LocalToWorld);
+            return box.Of(src, mesh?.Version ?? 0).Transformed(Node.LocalToWorld);
         }
     }
 
@@ -252,22 +271,14 @@ public sealed class ConvexHullCollider : Collider
 public sealed class MeshCollider : Collider
 {
     Mesh? mesh;
-    Bounds localBounds;
+    readonly LocalBox box = new();
 
-    public Mesh? Mesh { get => mesh; set { mesh = value; ShapeChanged(); } }
+    /// <summary>The mesh; assign it again after changing its triangles to rebuild the collider.</summary>
+    public Mesh? Mesh { get => mesh; set { mesh = value; box.Reset(); ShapeChanged(); } }
 
-    public override Bounds Bounds => mesh is null ? new Bounds(Node.Position, Vec3.Zero) : LocalBounds().Transformed(Node.LocalToWorld);
-
-    Bounds LocalBounds()
-    {
-        if (mesh is null || mesh.Vertices.Length == 0) return default;
-        var v = mesh.Vertices;
-        var min = v[0];
-        var max = v[0];
-        for (int i = 1; i < v.Length; i++) { min = Vec3.Min(min, v[i]); max = Vec3.Max(max, v[i]); }
-        localBounds = Bounds.FromMinMax(min, max);
-        return localBounds;
-    }
+    public override Bounds Bounds => mesh is not { Vertices.Length: > 0 }
+        ? new Bounds(Node.Position, Vec3.Zero)
+        : box.Of(mesh.Vertices, mesh.Version).Transformed(Node.LocalToWorld);
 
     internal override bool StaticOnly => true;
 

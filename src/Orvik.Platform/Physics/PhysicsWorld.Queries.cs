@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     int queryMask;
     QueryTriggers queryTriggers;
     Collider? queryIgnore;
+    Body? queryIgnoreBody;
     readonly List<RaycastHit> collected = new(16);
     internal readonly List<IDynamicTreeProxy> queryCandidates = new(64);
     readonly HashSet<Collider> overlapSeen = new();
@@ -42,31 +43,44 @@ public sealed partial class PhysicsWorld
     {
         var c = OwnerOf(proxy);
         if (c is null || !c.live || c == queryIgnore) return false;
+        if (queryIgnoreBody is not null && c.attached == queryIgnoreBody) return false;
         if (c.IsTrigger && queryTriggers == QueryTriggers.Ignore) return false;
         return (queryMask & (1 << c.Entity.Layer)) != 0;
     }
 
-    void Begin(int mask, QueryTriggers triggers, Collider? ignore = null)
+    void Begin(int mask, QueryTriggers triggers, Collider? ignore = null, Body? ignoreBody = null)
     {
         Flush();
         queryMask = mask;
         queryTriggers = triggers;
         queryIgnore = ignore;
+        queryIgnoreBody = ignoreBody;
+    }
+
+    void End()
+    {
+        queryIgnore = null;
+        queryIgnoreBody = null;
     }
 
     static float Lambda(float maxDistance) => float.IsFinite(maxDistance) ? MathF.Max(0f, maxDistance) : float.MaxValue;
 
-    /// <summary>The nearest hit along a ray; see <see cref="Physics.Raycast(Vec3, Vec3, out RaycastHit, float, int, QueryTriggers)"/>.</summary>
+    /// <summary>
+    /// The nearest hit along a ray; see <see cref="Physics.Raycast(Vec3, Vec3, out RaycastHit, float, int, QueryTriggers)"/>.
+    /// <paramref name="ignore"/> and <paramref name="ignoreBody"/> leave out one collider or every collider of
+    /// one body (a wheel's ray past its own car).
+    /// </summary>
     public bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultQueryMask, QueryTriggers triggers = QueryTriggers.Ignore, Collider? ignore = null)
+        int layerMask = Layers.DefaultQueryMask, QueryTriggers triggers = QueryTriggers.Ignore, Collider? ignore = null,
+        Body? ignoreBody = null)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-8f) return false;
         var dir = direction / len;
-        Begin(layerMask, triggers, ignore);
+        Begin(layerMask, triggers, ignore, ignoreBody);
         bool found = WalkRay(origin, dir, Lambda(maxDistance), collect: false);
-        queryIgnore = null;
+        End();
         if (!found) return false;
         hit = new RaycastHit(origin + dir * rayBest, rayBestNormal, rayBest, rayBestCollider!);
         rayBestCollider = null;
@@ -199,17 +213,18 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The first collider a moving sphere meets; see <see cref="Physics.SphereCast(Vec3, float, Vec3, out RaycastHit, float, int, QueryTriggers)"/>.</summary>
     public bool SphereCast(Vec3 origin, float radius, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultQueryMask, QueryTriggers triggers = QueryTriggers.Ignore, Collider? ignore = null)
+        int layerMask = Layers.DefaultQueryMask, QueryTriggers triggers = QueryTriggers.Ignore, Collider? ignore = null,
+        Body? ignoreBody = null)
     {
         hit = default;
         float len = direction.Length();
         if (len < 1e-8f) return false;
         var dir = (JVector)(direction / len);
         var start = (JVector)origin;
-        Begin(layerMask, triggers, ignore);
+        Begin(layerMask, triggers, ignore, ignoreBody);
         bool found = world.DynamicTree.SweepCastSphere(MathF.Max(radius, 1e-4f), in start, in dir, Lambda(maxDistance),
             sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda);
-        queryIgnore = null;
+        End();
         if (!found) return false;
         // The sweep's normal points from the sphere into the surface: turn it to face the caster.
         var n = -(Vec3)normal;
@@ -276,7 +291,7 @@ public sealed partial class PhysicsWorld
         var jdir = moverDir;
         bool found = world.DynamicTree.SweepCastCapsule(radius, MathF.Max(half, 1e-4f), in rot, in start, in jdir, maxDistance,
             sweepPre, moverPost, out var proxy, out _, out var pointB, out var n, out var lambda);
-        queryIgnore = null;
+        End();
         if (!found) return false;
         collider = OwnerOf(proxy);
         distance = lambda;

@@ -155,10 +155,13 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (c.pending) { pending.Remove(c); c.pending = false; }
     }
 
-    /// <summary>Queues a collider to be built again (its dimensions changed, or it belongs elsewhere now).</summary>
+    /// <summary>
+    /// Queues a collider to be built again: its dimensions changed, it belongs elsewhere now, or it had no
+    /// shape to build before (a hull without points, a mover with its collision off).
+    /// </summary>
     internal void Rebuild(Collider c)
     {
-        if (c.registered || c.pending) Requeue(c);
+        if (c.live) Requeue(c);
     }
 
     void Requeue(Collider c)
@@ -301,7 +304,10 @@ public sealed partial class PhysicsWorld : EngineSystem
         colliders.Remove(c);
     }
 
-    /// <summary>Spreads the body's mass over its shapes: the centre of mass and the inertia about it.</summary>
+    /// <summary>
+    /// Spreads the body's mass over its solid shapes: the centre of mass and the inertia about it. Triggers
+    /// weigh nothing (a truck's load-space volume does not tip the truck).
+    /// </summary>
     void RecomputeMass(Body b)
     {
         var jb = b.native!;
@@ -313,6 +319,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var sum = Vec3.Zero;
             foreach (var c in b.colliders)
             {
+                if (c.IsTrigger) continue;
                 total += c.shapeMass;
                 sum += c.shapeCom * c.shapeMass;
             }
@@ -328,12 +335,41 @@ public sealed partial class PhysicsWorld : EngineSystem
         float thin = float.MaxValue;
         foreach (var c in b.colliders)
         {
+            if (c.IsTrigger) continue;
             var size = c.Bounds.Size;
             thin = MathF.Min(thin, MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
         }
         b.thickness = thin == float.MaxValue ? 0.5f : MathF.Max(thin, 0.05f);
-        jb.SetMassInertia(b.Mass);
+        SetInertia(b, jb);
         if (moved) jb.Position = origin + rot.Rotate(com);
+    }
+
+    /// <summary>The inertia of the solid shapes about the centre of mass (the body's origin), scaled to its mass.</summary>
+    static void SetInertia(Body b, JBody jb)
+    {
+        var inertia = new JSymmetricMatrix();
+        float total = 0f;
+        foreach (var c in b.colliders)
+        {
+            if (c.IsTrigger) continue;
+            foreach (var s in c.shapes)
+            {
+                s.CalculateMassInertia(out var i, out _, out var m);
+                inertia.M11 += i.M11; inertia.M12 += i.M12; inertia.M13 += i.M13;
+                inertia.M22 += i.M22; inertia.M23 += i.M23; inertia.M33 += i.M33;
+                total += m;
+            }
+        }
+        if (total <= 0f)
+        {
+            jb.SetMassInertia(b.Mass);
+            return;
+        }
+        float k = b.Mass / total;
+        inertia.M11 *= k; inertia.M12 *= k; inertia.M13 *= k;
+        inertia.M22 *= k; inertia.M23 *= k; inertia.M33 *= k;
+        try { jb.SetMassInertia(in inertia, b.Mass); }
+        catch (ArgumentException) { jb.SetMassInertia(b.Mass); }
     }
 
     // ================================================================ the fixed step
@@ -357,22 +393,24 @@ public sealed partial class PhysicsWorld : EngineSystem
     public override void AfterPhysics(float blend)
     {
         if (!anyInterpolated) return;
+        // First what code did to nodes since the last step (teleports), before any blend moves a node and
+        // with it the nodes of the bodies below it.
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.IsKinematic || b.native is null) continue;
             var node = b.Node;
-            if (node.Position != b.recPos || node.Rotation != b.recRot)
-            {
-                // Code moved the node since the last step: that is a teleport, not something to blend over.
-                Teleport(b, node.Position, node.Rotation);
-                continue;
-            }
+            if (node.Position != b.recPos || node.Rotation != b.recRot) Teleport(b, node.Position, node.Rotation);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.IsKinematic || b.native is null) continue;
             if (b.Interpolate)
             {
                 var p = Vec3.Lerp(b.prevPos, b.curPos, blend);
                 var q = Quat.Slerp(b.prevRot, b.curRot, blend);
-                if (p != b.recPos || q != b.recRot) node.SetPositionAndRotation(p, q);
+                if (p != b.recPos || q != b.recRot || b.interpolatedAncestor) b.Node.SetPositionAndRotation(p, q);
             }
             else if (b.interpolatedAncestor)
             {
@@ -634,6 +672,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     internal void TriggerChanged(Collider c)
     {
         if (!c.registered || stepping) return;
+        if (c.attached is { } owner) MarkMassDirty(owner);
         nearBodies.Clear();
         if ((c.attached?.native ?? c.ownBody) is { } own) nearBodies.Add(own);
         var bounds = c.Bounds;

@@ -187,7 +187,8 @@ public sealed class ParticleEmitter : Renderer
             float emitTime = dt;
             if (!Looping) emitTime = MathF.Max(0f, MathF.Min(playTime + dt, Duration) - playTime);
             emitDebt += RateOverTime * emitTime;
-            while (emitDebt >= 1f)
+            // A hair of slack: frame times such as 0.02f sum to just under the whole particle.
+            while (emitDebt >= 1f - 1e-4f)
             {
                 emitDebt -= 1f;
                 if (count < MaxParticles) Spawn();

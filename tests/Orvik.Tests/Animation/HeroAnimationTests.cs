@@ -49,6 +49,36 @@ public class HeroAnimationTests
         hero.Anim.ApplyRootMotion = true;
         host.Run(1f);
         Assert.Equal(4.5f, hero.Entity.Node.Position.Z, 1);
+        // A disabled controller carries nothing.
+        hero.Anim.Enabled = false;
+        var at = hero.Entity.Node.Position;
+        host.Run(1f);
+        Assert.Equal(at, hero.Entity.Node.Position);
+    }
+
+    [Fact]
+    public void Engines_on_two_threads_animate_their_figures_as_each_would_alone()
+    {
+        // The clips, graph and blend trees are shared by every figure of every engine.
+        static Quat[] Play(int seed)
+        {
+            using var host = new HeadlessHost(frameTime: 1f / 60f);
+            var hero = HeroRig.Create(Vec3.Zero);
+            for (int i = 0; i < 1500; i++)
+            {
+                hero.Anim.SetFloat("FB", MathF.Sin(i * 0.05f + seed));
+                hero.Anim.SetFloat("LR", MathF.Cos(i * 0.031f * seed));
+                host.Step();
+            }
+            return hero.Skeleton.Bones.Select(b => b.LocalRotation).ToArray();
+        }
+        var alone = new[] { Play(1), Play(2) };
+        var together = new Quat[2][];
+        var threads = new[] { 0, 1 }.Select(k => new Thread(() => together[k] = Play(k + 1))).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        Assert.Equal(alone[0], together[0]);
+        Assert.Equal(alone[1], together[1]);
     }
 
     [Theory]

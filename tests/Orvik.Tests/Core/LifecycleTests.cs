@@ -109,3 +109,18 @@ public class LifecycleTests
         Assert.Same(template, Resources.LoadTemplate("test/Tree"));
     }
 }
+
+public class HeadlessHostTests
+{
+    [Theory]
+    [InlineData(0.02f, 1f, 50)]
+    [InlineData(1f / 60f, 2f, 120)]
+    [InlineData(1f / 144f, 0.5f, 72)]
+    [InlineData(0.25f, 0.6f, 2)]    // the nearest whole number of frames
+    public void Run_plays_the_frames_that_fill_the_time(float dt, float seconds, int frames)
+    {
+        var host = new HeadlessHost(frameTime: dt);
+        host.Run(seconds);
+        Assert.Equal(frames, host.Engine.Time.FrameCount);
+    }
+}

@@ -82,4 +82,20 @@ public class DamageNumberTests
         number.outLine!.Color = new Rgba(1f, 0f, 0f, 1f);
         Assert.Equal(new Rgba(1f, 0f, 0f, 1f), number.text.Outline!.Color);
     }
+
+    [Fact]
+    public void The_world_gets_one_holder_of_damage_numbers_on_its_information_canvas()
+    {
+        var f = new HandFixture();
+        var scene = f.InfoCanvas.Entity.Scene!;
+        HandTemplates.AddDamageNumbers(scene);
+        HandTemplates.AddDamageNumbers(scene);
+        f.Step();
+        var holders = f.InfoCanvas.GetComponentsInChildren<ShowDamage>();
+        Assert.Single(holders);
+        Assert.Same(holders[0], ShowDamage.Ins);
+        var anchor = new Entity("Anchor");
+        anchor.Node.Position = new Vec3(0f, 1f, 4f);
+        Assert.Equal("12.0", ShowDamage.Ins!.Show(anchor.Node, 12f)!.text!.Text);
+    }
 }

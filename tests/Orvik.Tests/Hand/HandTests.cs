@@ -88,6 +88,39 @@ public class HandTests
     }
 
     [Fact]
+    public void Riding_a_vehicle_with_a_loading_point_loads_the_item_instead_of_taking_it()
+    {
+        var f = new HandFixture();
+        var truck = new Entity("Truck") { Layer = Layers.Vehicle };
+        truck.Node.Position = new Vec3(10f, 1f, 10f);
+        var vehicle = truck.AddComponent<Vehicle>();
+        vehicle.rigid = truck.AddComponent<Body>();
+        truck.AddComponent<BoxCollider>().Size = new Vec3(2f, 1f, 4f);
+        vehicle.rigid.UseGravity = false;
+        var bed = new Entity("LetGoPos", truck.Node);
+        bed.Node.LocalPosition = new Vec3(0f, 1.5f, -1f);
+        vehicle.LetGoPos = bed.Node;
+        var bat = f.Spawn<Bat>(MeleeArmTemplates.BatPath, new Vec3(0f, 0.2f, 2f));
+        f.Step(2);
+        vehicle.rigid.Velocity = new Vec3(0f, 0f, 5f);
+        f.Orvik.currentVehicle = vehicle;
+
+        bat.take!.Show = false;
+        bat.TapTakeImg();
+        Assert.Null(f.Hand.currentArm);
+        Assert.True(bat.take.Show);
+        Assert.True(Vec3.Distance(bed.Node.Position, bat.Node.Position) < 1e-4f);
+        Assert.Equal(new Vec3(0f, 0f, 5f), bat.rigid!.Velocity);
+        Assert.False(f.Anim.IsTriggerSet("Take"));
+
+        // Without a loading point the item is taken but stays out of sight while he rides.
+        vehicle.LetGoPos = null;
+        bat.TapTakeImg();
+        Assert.Same(bat, f.Hand.currentArm);
+        Assert.False(bat.mr!.Enabled);
+    }
+
+    [Fact]
     public void The_aim_layer_rises_from_nothing_to_full_over_about_a_second_after_a_take()
     {
         var f = new HandFixture();
@@ -120,6 +153,67 @@ public class HandTests
         Assert.Equal(new[] { (20f, false) }, creature.Damage);   // a kick, not a strike of the gone katana
         f.Hand.LetGo();
         Assert.Null(f.Hand.currentArm);
+    }
+
+    [Theory]
+    [InlineData(0f, false, 1f)]
+    [InlineData(0.9f, false, 0f)]
+    [InlineData(0f, true, 0f)]
+    public void Holding_a_firearm_the_aim_layer_follows_running_and_attacking(float fb, bool attacking, float weight)
+    {
+        var f = new HandFixture();
+        var gun = RecordingArm.Make(new Vec3(0f, 0.3f, 1.5f));
+        f.Step(2);
+        gun.TapTakeImg();
+        gun.uiType = UIType.FireArm;
+        f.Anim.SetFloat("FB", fb);
+        f.Input.HoldingAttack = attacking;
+        f.Hand.OnIKPass(1);
+        Assert.Equal(weight, f.Anim.GetLayerWeight(f.Anim.GetLayerIndex("Aim Layer")));
+    }
+
+    [Fact]
+    public void The_aiming_ik_pulls_the_left_hand_onto_a_fore_grip_or_the_right_hand_towards_the_view()
+    {
+        var f = new HandFixture();
+        var gun = RecordingArm.Make(new Vec3(0f, 0.3f, 1.5f));
+        f.Step(2);
+        gun.TapTakeImg();
+
+        // A melee item: no aiming.
+        f.Anim.SetBool("Both", true);
+        f.Hand.OnIKPass(1);
+        Assert.False(f.Anim.GetBool("Both"));
+
+        // One-handed firearm: the right hand reaches for a point far ahead, right of and above the view's centre.
+        gun.uiType = UIType.FireArm;
+        f.Hand.OnIKPass(1);
+        var c = f.Camera.Node;
+        var target = c.Position + 100f * c.Forward + 40f * c.Right + 30f * c.Up;
+        Assert.Equal((1f, 0.5f), (f.Anim.GetIKPositionWeight(IKGoal.RightHand), f.Anim.GetIKRotationWeight(IKGoal.RightHand)));
+        Assert.True(Vec3.Distance(target, f.Anim.GetIKPosition(IKGoal.RightHand)) < 1e-3f);
+        var look = f.Anim.GetIKRotation(IKGoal.RightHand).Rotate(MathX.Forward);
+        Assert.True(MathX.Angle(look, target - gun.Node.Position) < 0.1f);
+        Assert.False(f.Anim.GetBool("Both"));
+
+        // Two-handed: the left hand goes half-way onto the fore-grip.
+        var grip = new Entity("ForeGrip", gun.Node);
+        grip.Node.LocalPosition = new Vec3(0f, 0f, 0.25f);
+        gun.LeftIKTransform = grip.Node;
+        f.Hand.OnIKPass(1);
+        Assert.True(f.Anim.GetBool("Both"));
+        Assert.Equal((0.5f, 0.5f), (f.Anim.GetIKPositionWeight(IKGoal.LeftHand), f.Anim.GetIKRotationWeight(IKGoal.LeftHand)));
+        Assert.True(Vec3.Distance(grip.Node.Position, f.Anim.GetIKPosition(IKGoal.LeftHand)) < 1e-4f);
+
+        // After a throw or a hit the aiming lets go until the next take.
+        f.Hand.NoIK = true;
+        f.Hand.OnIKPass(1);
+        Assert.False(f.Anim.GetBool("Both"));
+        gun.uiType = UIType.Sniper;
+        f.Hand.Take(gun);
+        Assert.False(f.Hand.NoIK);
+        f.Hand.OnIKPass(1);
+        Assert.True(f.Anim.GetBool("Both"));
     }
 
     public static IEnumerable<object[]> Kicks()
@@ -165,6 +259,16 @@ public class HandTests
         f.Hand.HitEvent(3);
         Assert.Equal(new[] { (40f, false) }, atItem.Damage);
         Assert.Equal(90f, bat.Durability);
+
+        // Any item strikes so when the strike animation plays: one with the defaults deals 10 and pays 10.
+        var gun = RecordingArm.Make(new Vec3(3f, 0.3f, 2f));
+        f.Step(2);
+        gun.uiType = UIType.FireArm;
+        gun.TapTakeImg();
+        var atGun = f.Creature(gun.Node.Position + gun.Node.Forward, size: 0.3f);
+        f.Hand.HitEvent(0);
+        Assert.Equal(new[] { (10f, false) }, atGun.Damage);
+        Assert.Equal(90f, gun.Durability);
     }
 
     // ---------------------------------------------------------------- throwing

@@ -139,6 +139,39 @@ public class TakeLabelTests
     }
 
     [Fact]
+    public void A_label_first_shown_with_outlines_switched_off_shows_without_them()
+    {
+        var f = new HandFixture();
+        f.Settings.outLine = false;
+        var thing = TestThing.Make(new Vec3(0f, 0f, 3f));
+        f.Step(2);
+        Assert.True(thing.take!.text!.Enabled);
+        Assert.False(thing.take.OutLined);
+        Assert.All(thing.take.GetComponentsInChildren<UIOutline>(), o => Assert.False(o.Enabled));
+    }
+
+    [Fact]
+    public void Without_a_settings_manager_labels_keep_their_outlines_and_look_for_one_about_once_a_second()
+    {
+        var (f, thing) = ThingAt(new Vec3(0f, 0f, 3f));
+        var other = TestThing.Make(new Vec3(1f, 0f, 4f));
+        EngineObject.DestroyImmediate(f.Settings.Entity);
+        f.Step();
+        f.Engine.TakeLog();
+        f.Run(2f);
+        int searches = f.Engine.TakeLog().Count(l => l == "SettingManageris nothing");
+        Assert.InRange(searches, 1, 3);
+        Assert.All(thing.take!.GetComponentsInChildren<UIOutline>(), o => Assert.True(o.Enabled));
+
+        // A settings manager that turns up later is found within a second.
+        var settings = new Entity("SettingManager").AddComponent<SettingManager>();
+        settings.outLine = false;
+        f.Run(1.1f);
+        Assert.All(thing.take.GetComponentsInChildren<UIOutline>(), o => Assert.False(o.Enabled));
+        Assert.All(other.take!.GetComponentsInChildren<UIOutline>(), o => Assert.False(o.Enabled));
+    }
+
+    [Fact]
     public void The_label_lives_on_the_information_canvas_and_colours_text_and_target_together()
     {
         var (f, thing) = ThingAt(new Vec3(0f, 0f, 3f));

@@ -99,6 +99,38 @@ public class CapsuleMoverTests
         else Assert.True(y < 0.35f, $"stayed low, at {y}");
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void WalksUpAndDownTerrainWhileItsFeetAreSetOntoIt(float way)
+    {
+        using var f = new PhysicsFixture();
+        // A 25 degree slope rising towards +X.
+        var e = new Entity("Hill");
+        e.Node.Position = new Vec3(-20, 0, -20);
+        var hill = e.AddComponent<HeightfieldCollider>();
+        var heights = new float[21 * 21];
+        for (int z = 0; z < 21; z++)
+            for (int x = 0; x < 21; x++)
+                heights[z * 21 + x] = x * 2f * MathF.Tan(25f * MathX.Deg2Rad);
+        hill.SetHeights(heights, 21, 21, 2f);
+        var (mover, _) = Hero(f, Vec3.Zero);
+        mover.Node.Position = new Vec3(0, hill.GetHeight(Vec3.Zero), 0);
+        f.Steps(1);
+
+        for (int i = 0; i < 60; i++)
+        {
+            mover.Move(new Vec3(0.05f * way, 0, 0));
+            // The hero's own ground probe puts his feet on the ground, a little into the slope.
+            var p = mover.Node.Position;
+            mover.Node.Position = new Vec3(p.X, hill.GetHeight(p), p.Z);
+            f.Steps(1);
+        }
+
+        Assert.Equal(3f * way, mover.Node.Position.X, 1);
+        Assert.Equal(0f, mover.Node.Position.Z, 3);
+    }
+
     [Fact]
     public void HasNoGravityAndMovesDownOntoGroundWhenTold()
     {
@@ -159,6 +191,8 @@ public class CapsuleMoverTests
         // Switched back on, it blocks again from where it stands.
         mover.Node.Position = new Vec3(0, 0, -2);
         mover.CollisionEnabled = true;
+        Assert.True(Physics.Raycast(new Vec3(0, 1, -5), MathX.Forward, out hit, 4.9f));
+        Assert.Same(mover, hit.Collider);
         mover.Move(new Vec3(0, 0, 5));
         Assert.InRange(mover.Node.Position.Z, 1.5f - 0.4f - 0.03f, 1.5f - 0.4f);
     }

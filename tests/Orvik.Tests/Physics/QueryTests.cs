@@ -110,6 +110,22 @@ public class QueryTests
     }
 
     [Fact]
+    public void QueryCanLeaveOutOneBody()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var car = f.Box("Car", new Vec3(0, 1, 0), new Vec3(2, 0.5f, 4), mass: 800);
+        f.Box("Bumper", new Vec3(0, 0.8f, 2.2f), new Vec3(2, 0.3f, 0.3f), parent: car.Node);
+        var body = car.GetComponent<Body>()!;
+
+        // A wheel's ray from above the chassis passes through its own car to the road.
+        Assert.True(Physics.World.Raycast(new Vec3(0, 3, 2.2f), MathX.Down, out var hit, 10f, ignoreBody: body));
+        Assert.Equal("Ground", hit.Entity.Name);
+        Assert.True(Physics.Raycast(new Vec3(0, 3, 2.2f), MathX.Down, out hit, 10f));
+        Assert.Equal("Bumper", hit.Entity.Name);
+    }
+
+    [Fact]
     public void RayStartingInsideAColliderReportsTheNextOne()
     {
         using var f = new PhysicsFixture();

@@ -97,6 +97,26 @@ public class SyncTests
     }
 
     [Fact]
+    public void PlainBodyUnderAnInterpolatedOneKeepsItsOwnMotion()
+    {
+        using var f = new PhysicsFixture(frameTime: 1f / 60f);
+        var hip = f.Box("Hip", new Vec3(0, 20, 0), Vec3.One, mass: 1).GetComponent<Body>()!;
+        var leg = f.Box("Leg", new Vec3(0, 18, 0), Vec3.One, mass: 1, parent: hip.Node).GetComponent<Body>()!;
+        foreach (var b in new[] { hip, leg }) { b.UseGravity = false; b.Velocity = new Vec3(2, 0, 0); }
+        hip.Interpolate = true;
+
+        f.Steps(60);
+
+        float simulated = 2f * GameTime.FixedStep * f.Engine.Time.FixedStepCount;
+        Assert.Equal(simulated, hip.Position.X, 3);
+        Assert.Equal(simulated, leg.Position.X, 3);
+        Assert.Equal(2f, leg.Velocity.X, 3);
+        // Drawn: the hip one step behind, the leg where it is.
+        Assert.Equal(simulated, leg.Node.Position.X, 3);
+        Assert.True(hip.Node.Position.X < simulated - 0.01f);
+    }
+
+    [Fact]
     public void KinematicBodyFollowsItsNodeAndPushesWhatItMeets()
     {
         using var f = new PhysicsFixture();

@@ -223,6 +223,7 @@ public class InputRoutingTests
     [InlineData("place hero 0 1 0", "there is no hero in the loaded scenes")]
     public void A_target_that_is_not_there_stops_the_run_with_exit_code_3(string line, string message)
     {
+        // In the first frame the world the game opens with is still on its way in: nothing of it is there.
         var r = Run("dump\n" + line + "\ndump\n");
         Assert.Equal(ScenarioRunner.ExitNoTarget, r.Code);
         Assert.Single(r.Lines);

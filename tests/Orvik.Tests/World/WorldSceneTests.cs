@@ -172,7 +172,7 @@ public class WorldSceneTests
     }
 
     [Fact]
-    public void Dust_drifts_in_front_of_the_camera()
+    public void Dust_drifts_in_front_of_the_camera_and_keeps_off_its_lens()
     {
         var w = new LoadedWorld();
         var cam = new Entity("Camera") { Tag = "MainCamera" };
@@ -184,10 +184,23 @@ public class WorldSceneTests
         w.Host.Run(4f);
         Assert.InRange(emitter.ParticleCount, 100, emitter.MaxParticles);
         var mean = Vec3.Zero;
+        foreach (var p in emitter.Particles)
+        {
+            var at = emitter.WorldPosition(p);
+            mean += at / emitter.ParticleCount;
+            // A mote at the lens would be a blot across the picture.
+            Assert.True(Vec3.Distance(at, cam.Node.Position) > 3f, $"a mote floats {Vec3.Distance(at, cam.Node.Position):F1} from the camera");
+        }
+        float ahead = Vec3.Dot(mean - cam.Node.Position, cam.Node.Forward);
+        Assert.InRange(ahead, 10f, 30f);
+        Assert.True(MathF.Abs(Vec3.Dot(mean - cam.Node.Position, cam.Node.Right)) < 6f, "the motes gather in view");
+
+        // Turning round brings them round too.
+        cam.Node.Rotation = MathX.Euler(0f, WorldLayout.StartYaw + 180f, 0f);
+        w.Host.Run(9f);
+        mean = Vec3.Zero;
         foreach (var p in emitter.Particles) mean += emitter.WorldPosition(p) / emitter.ParticleCount;
-        var ahead = mean - cam.Node.Position;
-        Assert.True(Vec3.Dot(ahead, cam.Node.Forward) > 4f, $"the motes gather in view: mean {mean}, camera {cam.Node.Position} fwd {cam.Node.Forward}, box {dust.Node.Position}");
-        Assert.True(new Vec2(ahead.X, ahead.Z).Length() < 20f);
+        Assert.True(Vec3.Dot(mean - cam.Node.Position, cam.Node.Forward) > 10f);
     }
 
     [Fact]

@@ -11,6 +11,12 @@ public struct ArmPose
     public float Elbow;
     public Vec3 Wrist;
 
+    /// <summary>
+    /// Where the thumb side of the fist should point (chest frame; zero leaves the wrist to <see cref="Wrist"/>):
+    /// the shaft of a held bat or the top of a gun. The forearm turns the hand about its own axis towards it,
+    /// and the wrist bends the rest of the way by up to 40 degrees.
+    /// </summary>
+    public Vec3 Grip;
     /// <summary>Reach form: the wrist at <see cref="Hand"/> (chest frame), the elbow pointing towards <see cref="ElbowHint"/>.</summary>
     public bool Reaching;
     public Vec3 Hand, ElbowHint;
@@ -22,8 +28,10 @@ public struct ArmPose
         Twist = twist;
         Wrist = wrist;
         Reaching = false;
-        Hand = ElbowHint = default;
+        Hand = ElbowHint = Grip = default;
     }
+
+    public ArmPose Gripping(Vec3 grip) { var a = this; a.Grip = grip; return a; }
 
     /// <summary>The wrist placed at a point of the chest's frame, the arm bent by IK with the elbow towards a hint.</summary>
     public static ArmPose Reach(Vec3 hand, Vec3 elbowHint, Vec3 wrist = default)
@@ -235,14 +243,27 @@ public sealed class BipedClipBuilder
             ArmIK(shoulder, a.Hand, a.ElbowHint, dims.UpperArm, dims.Forearm, out var upper, out var lower);
             r[at] = upper;
             r[at + 1] = Quat.Normalize(Quat.Inverse(upper) * lower);
-            r[at + 2] = MathX.Euler(a.Wrist);
-            return;
         }
-        var d = a.Direction.LengthSquared() < 1e-8f ? -MathX.Up : Vec3.Normalize(a.Direction);
-        var swing = MathX.FromToRotation(-MathX.Up, d);
-        r[at] = MathX.AngleAxis(a.Twist, d) * swing;
-        r[at + 1] = MathX.Euler(-a.Elbow, 0, 0);
-        r[at + 2] = MathX.Euler(a.Wrist);
+        else
+        {
+            var d = a.Direction.LengthSquared() < 1e-8f ? -MathX.Up : Vec3.Normalize(a.Direction);
+            var swing = MathX.FromToRotation(-MathX.Up, d);
+            r[at] = MathX.AngleAxis(a.Twist, d) * swing;
+            r[at + 1] = MathX.Euler(-a.Elbow, 0, 0);
+        }
+        r[at + 2] = a.Grip.LengthSquared() > 1e-8f ? GripWrist(r[at] * r[at + 1], Vec3.Normalize(a.Grip)) * MathX.Euler(a.Wrist) : MathX.Euler(a.Wrist);
+    }
+
+    /// <summary>The wrist's local turn that points the hand's thumb side (+Z) along <paramref name="grip"/>, given the forearm's rotation.</summary>
+    static Quat GripWrist(Quat forearm, Vec3 grip)
+    {
+        var axis = forearm.Rotate(-MathX.Up);
+        var thumb = forearm.Rotate(MathX.Forward);
+        var want = MathX.ProjectOnPlane(grip, axis);
+        var turn = want.LengthSquared() < 1e-6f ? Quat.Identity : MathX.AngleAxis(MathX.SignedAngle(thumb, want, axis), axis);
+        var turned = turn.Rotate(thumb);
+        var bend = MathX.RotateTowards(Quat.Identity, MathX.FromToRotation(turned, grip), 40f);
+        return Quat.Normalize(Quat.Inverse(forearm) * bend * turn * forearm);
     }
 
     void SolveLeg(LegPose leg, Vec3 pelvisPos, Quat qp, Vec3 hipLocal, Quat[] r, int at)

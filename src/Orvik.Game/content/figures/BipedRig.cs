@@ -114,21 +114,19 @@ public static class BipedRig
                 .SetRagdoll(new RagdollPartDefinition
                 {
                     Shape = RagdollShape.Capsule, Radius = 0.055f * g, Length = 0.18f * a, Center = new Vec3(0, -0.145f * a, 0), Mass = 2.5f * m,
-                    TwistAxis = -MathX.Up, SwingLimit = 80f, TwistMin = -45f, TwistMax = 45f,
-                    // The arm's cone leans forwards and outwards: it rises freely to the front and side, not far behind.
-                    SwingCenter = MathX.Euler(-30f, 0f, 25f * side),
+                    TwistAxis = -MathX.Up, SwingLimit = 85f, TwistMin = -45f, TwistMax = 45f,
                 });
             rig.AddBone(elbow, shoulder, new Vec3(0, -0.29f * a, 0))
                 .AddSkin(FigureMeshes.Capsule(0.045f * g, 0.17f * a), skin, new Vec3(0, -0.13f * a, 0))
                 .SetRagdoll(new RagdollPartDefinition
                 {
-                    Shape = RagdollShape.Capsule, Radius = 0.045f * g, Length = 0.3f * a, Center = new Vec3(0, -0.19f * a, 0), Mass = 2f * m,
-                    TwistAxis = -MathX.Up, SwingLimit = 65f, TwistMin = -20f, TwistMax = 20f,
-                    // Centred on a half-bent elbow: it bends forwards up to about 130 degrees and not backwards.
-                    SwingCenter = MathX.Euler(-65f, 0f, 0f),
+                    Shape = RagdollShape.Capsule, Radius = 0.045f * g, Length = 0.17f * a, Center = new Vec3(0, -0.13f * a, 0), Mass = 2f * m,
+                    // A hinge: the forearm folds forwards up to 135 degrees and not backwards.
+                    TwistAxis = MathX.Right, SwingLimit = 12f, TwistMin = -135f, TwistMax = 2f,
                 });
             rig.AddBone(wrist, elbow, new Vec3(0, -0.26f * a, 0))
-                .AddSkin(FigureMeshes.Box(0.045f * g, 0.16f * s, 0.09f * s), skin, new Vec3(0, -0.075f * s, 0));
+                .AddSkin(FigureMeshes.Box(0.045f * g, 0.16f * s, 0.09f * s), skin, new Vec3(0, -0.075f * s, 0))
+                .SetRagdoll(new RagdollPartDefinition { OwnBody = false, Shape = RagdollShape.Box, BoxSize = new Vec3(0.05f * g, 0.16f * s, 0.09f * s), Center = new Vec3(0, -0.075f * s, 0) });
 
             string hip = right ? BipedBones.HipR : BipedBones.HipL;
             string knee = right ? BipedBones.KneeR : BipedBones.KneeL;
@@ -139,20 +137,19 @@ public static class BipedRig
                 .SetRagdoll(new RagdollPartDefinition
                 {
                     Shape = RagdollShape.Capsule, Radius = 0.08f * g, Length = 0.28f * s, Center = V(0, -0.22f, 0), Mass = 8f * m,
-                    TwistAxis = -MathX.Up, SwingLimit = 60f, TwistMin = -25f, TwistMax = 25f,
-                    SwingCenter = MathX.Euler(-25f, 0f, 10f * side),
+                    TwistAxis = -MathX.Up, SwingLimit = 70f, TwistMin = -25f, TwistMax = 25f,
                 });
             rig.AddBone(knee, hip, V(0, -0.44f, 0))
                 .AddSkin(FigureMeshes.Capsule(0.062f * g, 0.32f * s), trousers, V(0, -0.22f, 0))
                 .SetRagdoll(new RagdollPartDefinition
                 {
-                    Shape = RagdollShape.Capsule, Radius = 0.062f * g, Length = 0.36f * s, Center = V(0, -0.23f, 0.01f), Mass = 4f * m,
-                    TwistAxis = -MathX.Up, SwingLimit = 65f, TwistMin = -8f, TwistMax = 8f,
-                    // A knee bends backwards only.
-                    SwingCenter = MathX.Euler(65f, 0f, 0f),
+                    Shape = RagdollShape.Capsule, Radius = 0.062f * g, Length = 0.3f * s, Center = V(0, -0.22f, 0), Mass = 4f * m,
+                    // A hinge: the shin folds backwards up to 130 degrees and not forwards.
+                    TwistAxis = MathX.Right, SwingLimit = 6f, TwistMin = -2f, TwistMax = 130f,
                 });
             rig.AddBone(ankle, knee, V(0, -0.44f, 0))
-                .AddSkin(FigureMeshes.Box(0.1f * g, 0.07f * s, 0.2f * s), shoes, V(0, -0.035f, 0.04f));
+                .AddSkin(FigureMeshes.Box(0.1f * g, 0.07f * s, 0.2f * s), shoes, V(0, -0.035f, 0.04f))
+                .SetRagdoll(new RagdollPartDefinition { OwnBody = false, Shape = RagdollShape.Box, BoxSize = new Vec3(0.1f * g, 0.08f * s, 0.27f * s), Center = V(0, -0.03f, 0.065f) });
             rig.AddBone(toes, ankle, V(0, -0.05f, 0.13f))
                 .AddSkin(FigureMeshes.Box(0.1f * g, 0.045f * s, 0.08f * s), shoes, V(0, 0, 0.035f));
         }

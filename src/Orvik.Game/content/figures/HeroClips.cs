@@ -265,10 +265,11 @@ public static class HeroClips
 
     static AnimationClip MakeSwing()
     {
-        // A forehand strike with the item in the right hand: cock it behind the right shoulder, turn the hips
-        // and chest through and sweep it across the front at chest height, follow through to the left.
+        // A forehand strike with the item in the right hand: cock it up behind the right shoulder, turn the
+        // hips and chest through and sweep it flat across the front at chest height, follow through round
+        // to the left. The grip directions keep the shaft upright behind, level at the impact, trailing after.
         var feet = Stand(p => { p.RightLeg = Foot(0.13f, -0.1f, 20f); p.LeftLeg = Foot(-0.12f, 0.15f, -10f); p.PelvisOffset = new Vec3(0, -0.04f * S, 0); });
-        var hold = With(feet, p => { p.RightArm = Arm(0.25f, -0.8f, 0.5f, 60f); p.LeftArm = ArmPose.Hanging(-1, 20f); });
+        var hold = With(feet, p => { p.RightArm = Arm(0.25f, -0.8f, 0.5f, 70f).Gripping(Dir(0.1f, 0.75f, 0.6f)); p.LeftArm = ArmPose.Hanging(-1, 20f); });
         var b = new BipedClipBuilder(d, "Swing", 0.9f, loop: false);
         b.Key(0f, hold);
         b.Key(0.28f, With(hold, p =>
@@ -278,7 +279,7 @@ public static class HeroClips
             p.Spine = new Vec3(2f, 10f, 0);
             p.Chest = new Vec3(-4f, 22f, 0);
             p.Head = new Vec3(0, -45f, 0);
-            p.RightArm = Arm(0.8f, 0.5f, -0.3f, 95f, -70f);
+            p.RightArm = Arm(0.75f, 0.05f, -0.3f, 100f, -40f).Gripping(Dir(0.1f, 0.7f, -0.7f));
             p.LeftArm = Arm(-0.2f, -0.3f, 0.9f, 45f);
         }));
         b.Key(SwingImpact, With(hold, p =>
@@ -288,7 +289,7 @@ public static class HeroClips
             p.Spine = new Vec3(4f, -4f, 0);
             p.Chest = new Vec3(6f, -8f, 0);
             p.Head = new Vec3(0, 12f, 0);
-            p.RightArm = Arm(0.4f, 0.1f, 0.9f, 15f, -30f);
+            p.RightArm = Arm(0.45f, -0.15f, 0.9f, 20f).Gripping(Dir(-1f, 0.1f, 0.3f));
             p.LeftArm = Arm(-0.5f, -0.5f, 0.2f, 60f);
         }));
         b.Key(0.55f, With(hold, p =>
@@ -298,7 +299,7 @@ public static class HeroClips
             p.Spine = new Vec3(6f, -8f, 0);
             p.Chest = new Vec3(10f, -25f, 0);
             p.Head = new Vec3(0, 40f, 0);
-            p.RightArm = Arm(-0.55f, -0.15f, 0.8f, 30f, -10f);
+            p.RightArm = Arm(-0.5f, -0.2f, 0.8f, 35f).Gripping(Dir(-0.6f, 0.3f, -0.75f));
             p.LeftArm = Arm(-0.55f, -0.7f, -0.2f, 50f);
         }));
         b.Key(0.9f, hold);

@@ -26,7 +26,6 @@ public static class HeroTemplate
     {
         var e = new Entity(EntityName, parent) { Layer = Layers.Player, Tag = "Player" };
         var figure = HeroRig.Build(e);
-        RagdollPhysics.Attach(figure.Rag.GetComponent<Ragdoll>()!);
 
         var mover = e.AddComponent<CapsuleMover>();
         mover.Radius = CapsuleRadius;
@@ -69,69 +68,5 @@ public static class HeroTemplate
         var voice = SoundSynth.Tone(Waveform.Saw, 190f, 0.28f, env, 0.5f, endFrequency: 110f);
         var breath = SoundSynth.LowPass(SoundSynth.Noise(0.28f, env, 0.35f, seed: 5), 900f);
         return AudioClip.FromFloats("Hurt", SoundSynth.Normalize(SoundSynth.LowPass(SoundSynth.Mix(voice, breath), 1800f), 0.8f), SoundSynth.DefaultSampleRate);
-    }
-}
-
-/// <summary>Gives a ragdoll skeleton its bodies, collision shapes and joints from its rig's ragdoll parts.</summary>
-public static class RagdollPhysics
-{
-    /// <summary>
-    /// For every bone with a ragdoll part: a body of the part's mass, its shape on a child "Shape" entity
-    /// (placed and turned as the part says), and a ball joint to the nearest ancestor bone with a body,
-    /// limited as the part says. The first bone with a body hangs free.
-    /// </summary>
-    public static void Attach(Ragdoll rag)
-    {
-        var rig = rag.Rig;
-        var bodies = new Body?[rig.Bones.Count];
-        int layer = rag.Entity.Layer;
-        for (int i = 0; i < rig.Bones.Count; i++)
-        {
-            var part = rig.Bones[i].Ragdoll;
-            if (part is null) continue;
-            var bone = rag.Bones[i];
-            var shape = new Entity("Shape", bone) { Layer = layer };
-            shape.Node.SetLocalPositionAndRotation(part.Center, part.Orientation);
-            switch (part.Shape)
-            {
-                case RagdollShape.Box:
-                    shape.AddComponent<BoxCollider>().Size = part.BoxSize;
-                    break;
-                case RagdollShape.Sphere:
-                    shape.AddComponent<SphereCollider>().Radius = part.Radius;
-                    break;
-                default:
-                    var c = shape.AddComponent<CapsuleCollider>();
-                    c.Radius = part.Radius;
-                    c.Height = part.Length + 2f * part.Radius;
-                    c.Direction = CapsuleAxis.Y;
-                    break;
-            }
-            var body = bone.Entity.AddComponent<Body>();
-            body.Mass = part.Mass;
-            body.Interpolate = true;
-            bodies[i] = body;
-
-            var parentBody = NearestAncestorBody(rig, bodies, i);
-            if (parentBody is null) continue;
-            var joint = bone.Entity.AddComponent<BallJoint>();
-            joint.ConnectedBody = parentBody;
-            joint.Anchor = Vec3.Zero;
-            // The cone centres on the part's swing centre; the twist runs about the same axis.
-            joint.Axis = part.SwingCenter.Rotate(part.TwistAxis);
-            joint.SwingLimit = part.SwingLimit;
-            joint.TwistMin = part.TwistMin;
-            joint.TwistMax = part.TwistMax;
-        }
-    }
-
-    static Body? NearestAncestorBody(RigDefinition rig, Body?[] bodies, int i)
-    {
-        for (var p = rig.Bones[i].Parent; p is not null; p = rig.Find(p)?.Parent)
-        {
-            int k = rig.IndexOf(p);
-            if (k >= 0 && bodies[k] is { } b) return b;
-        }
-        return null;
     }
 }

@@ -21,6 +21,9 @@ public static class MeleeArmTemplates
         GolfClubPath, BatPath,
     };
 
+    /// <summary>The weapons are drawn a fifth larger than life, so that they read from the hero's view.</summary>
+    public const float ModelScale = 1.2f;
+
     static Mesh? batMesh, crowBarMesh, golfClubMesh, katanaMesh;
 
     internal static void Register()
@@ -50,7 +53,7 @@ public static class MeleeArmTemplates
         body.Friction = 0.7f;
         body.AngularDrag = 0.4f;
         var box = root.AddComponent<BoxCollider>();
-        box.Size = extent;
+        box.Size = extent * ModelScale;
         var audio = root.AddComponent<AudioSource>();
         audio.Clip = sound;
         audio.SpatialBlend = 1f;
@@ -58,13 +61,14 @@ public static class MeleeArmTemplates
         audio.MaxDistance = 40f;
 
         var model = new Entity("Model", root.Node) { Layer = Layers.Item };
+        model.Node.LocalScale = new Vec3(ModelScale);
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = new Material { Name = name, Flat = true };
         model.AddComponent<VisibleRendrerProxy>();
 
         var grip = new Entity("RigntHandPoint", root.Node);
-        grip.Node.LocalPosition = new Vec3(0f, 0f, gripZ);
+        grip.Node.LocalPosition = new Vec3(0f, 0f, gripZ * ModelScale);
 
         arm.rigid = body;
         arm.col = box;

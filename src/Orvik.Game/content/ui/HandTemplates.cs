@@ -23,11 +23,30 @@ public static class HandTemplates
         Resources.RegisterTemplate(DamageTextPath, BuildDamageText);
         Resources.RegisterTemplate(TrajectoryPath, BuildTrajectoryMarker);
         Resources.RegisterTemplate(TrajectoriesLinePath, BuildTrajectoriesLine);
+        WorldPopulation.Add(35, "damage numbers", AddDamageNumbers);
+    }
+
+    /// <summary>
+    /// The damage numbers' holder on the information canvas, filling it, unless the scene has one already.
+    /// A scene without the information canvas gets none.
+    /// </summary>
+    public static void AddDamageNumbers(Scene scene)
+    {
+        Entity? canvas = null;
+        foreach (var root in scene.Roots)
+        {
+            if (root.GetComponentInChildren<ShowDamage>(includeInactive: true) is not null) return;
+            canvas ??= root.FindDeep(Take.InfoCanvasName, includeInactive: true);
+        }
+        if (canvas is null) return;
+        var holder = new Entity("DamageNumbers", canvas.Node);
+        holder.AddComponent<UIRect>().Stretch();
+        holder.AddComponent<ShowDamage>().t = Resources.LoadTemplate(DamageTextPath);
     }
 
     /// <summary>
     /// A label that fills its canvas; its text (name and durability) is moved to the thing's screen point, and
-    /// the round tap target hangs under the text, so it moves with it.
+    /// the round tap target hangs under the text, over the thing itself, so it moves with it.
     /// </summary>
     static Entity BuildTakeText()
     {
@@ -35,10 +54,14 @@ public static class HandTemplates
         root.AddComponent<UIRect>().Stretch();
         var take = root.AddComponent<Take>();
 
+        // The text's pivot is its lower edge: placed at the thing's screen point, it floats just above the thing.
         var textEntity = new Entity("Text", root.Node);
-        textEntity.AddComponent<UIRect>().Anchor(new Vec2(0.5f, 0.5f), new Vec2(420f, 34f));
+        var textRect = textEntity.AddComponent<UIRect>();
+        textRect.AnchorMin = textRect.AnchorMax = new Vec2(0.5f, 0.5f);
+        textRect.Pivot = new Vec2(0.5f, 0f);
+        textRect.SizeDelta = new Vec2(420f, 30f);
         var text = textEntity.AddComponent<UIText>();
-        text.FontSize = 22f;
+        text.FontSize = 20f;
         text.Bold = true;
         text.Wrap = false;
         text.Alignment = TextAlign.MiddleCenter;
@@ -49,8 +72,8 @@ public static class HandTemplates
         var rect = circle.AddComponent<UIRect>();
         rect.AnchorMin = rect.AnchorMax = new Vec2(0.5f, 0f);
         rect.Pivot = new Vec2(0.5f, 1f);
-        rect.SizeDelta = new Vec2(60f, 60f);
-        rect.AnchoredPosition = new Vec2(0f, -4f);
+        rect.SizeDelta = new Vec2(56f, 56f);
+        rect.AnchoredPosition = new Vec2(0f, -2f);
         var image = circle.AddComponent<UIImage>();
         image.Shape = ImageShape.Ring;
         image.Thickness = 7f;

@@ -48,7 +48,7 @@ public static class IslandPalette
     public static readonly Rgba BushLeaf = C(64, 110, 44);
     public static readonly Rgba PalmLeaf = C(76, 134, 52);
 
-    public static readonly Rgba Dust = new(1f, 0.97f, 0.86f, 0.55f);
+    public static readonly Rgba Dust = new(1f, 0.97f, 0.86f, 0.7f);
 
     /// <summary>Multiplies the colour's channels (alpha kept).</summary>
     public static Rgba Shade(Rgba c, float k) => new(MathF.Min(c.R * k, 1f), MathF.Min(c.G * k, 1f), MathF.Min(c.B * k, 1f), c.A);
