@@ -108,6 +108,26 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void The_move_pads_hint_shows_the_keys_and_steps_aside_for_a_finger()
+    {
+        using var f = Ready(UIType.NoArm);
+        var hint = f.Proxy.moveInput!.GetComponentInChildren<PadHint>()!;
+        f.Input.SetKey(Key.D, true);
+        f.Frames(2);
+        Assert.Equal(new Vec2(hint.Travel, 0f), hint.dot!.AnchoredPosition);
+        f.Input.SetKey(Key.D, false);
+        var c = HeroFixture.CenterOf(f.Proxy.moveInput.Node);
+        f.Events.PointerDown(0, c);
+        f.Events.PointerMove(0, c + new Vec2(0f, -40f));
+        f.Frames(1);
+        Assert.False(hint.GetComponent<UIImage>()!.Enabled);
+        f.Events.PointerUp(0, c + new Vec2(0f, -40f));
+        f.Frames(1);
+        Assert.True(hint.GetComponent<UIImage>()!.Enabled);
+        Assert.Equal(Vec2.Zero, hint.dot.AnchoredPosition);
+    }
+
+    [Fact]
     public void A_finger_on_the_move_pad_wins_over_the_keys()
     {
         using var f = Ready(UIType.NoArm);

@@ -67,6 +67,25 @@ public class PadTests
     }
 
     [Fact]
+    public void The_sticks_ring_lets_a_second_finger_through_to_the_look_pad_beneath()
+    {
+        using var f = new HeroFixture();
+        var pad = f.Proxy.moveInput!;
+        // Down near the move pad's right edge: the ring reaches over the look pad.
+        var r = pad.GetComponent<UIRect>()!.ScreenRect;
+        var down = new Vec2(r.XMax - 20f, r.Center.Y);
+        f.Events.PointerDown(0, down);
+        f.Events.PointerMove(0, down + new Vec2(0f, -30f));
+        var look = f.Proxy.rotateInput!;
+        var inRing = down + new Vec2(100f, 60f);
+        Assert.True(look.GetComponent<UIRect>()!.ContainsScreenPoint(inRing));
+        f.Events.PointerDown(1, inRing);
+        f.Events.PointerMove(1, inRing + new Vec2(75f, 0f));
+        Assert.True(look.holding);
+        Assert.Equal(new Vec3(0.5f, 0f, 0f), look.currentDir);
+    }
+
+    [Fact]
     public void A_second_finger_on_a_held_stick_changes_nothing()
     {
         using var f = new HeroFixture();

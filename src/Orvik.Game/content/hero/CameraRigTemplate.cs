@@ -24,7 +24,7 @@ public sealed class CameraRigParts
 public static class CameraRigTemplate
 {
     /// <summary>The boom end in the pitch node's frame: over the right shoulder, behind the head.</summary>
-    public static readonly Vec3 BoomOffset = new(0.55f, 0.35f, -4.2f);
+    public static readonly Vec3 BoomOffset = new(0.85f, 0.45f, -4.2f);
     /// <summary>A slight downward look at rest, so the ground ahead shows.</summary>
     public const float RestPitch = 8f;
 

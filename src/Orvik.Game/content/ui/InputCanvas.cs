@@ -71,6 +71,8 @@ public static class InputCanvas
         var img = e.AddComponent<UIImage>();
         img.Shape = ImageShape.Circle;
         img.Color = new Rgba(1f, 1f, 1f, 0.55f);
+        // Drawn only: a second finger landing on it reaches the pad or button beneath.
+        img.RaycastTarget = false;
         return e;
     }
 
@@ -86,6 +88,8 @@ public static class InputCanvas
         img.Shape = ImageShape.Ring;
         img.Thickness = 7f;
         img.Color = new Rgba(1f, 1f, 1f, 0.5f);
+        // The ring reaches 150 units round the finger, over the look pad and the buttons: it takes no touch.
+        img.RaycastTarget = false;
         return e;
     }
 
@@ -158,11 +162,14 @@ public static class InputCanvas
         ring.Color = new Rgba(1f, 1f, 1f, 0.22f);
         ring.RaycastTarget = false;
         var dot = new Entity("Dot", e.Node) { Layer = Layers.UI };
-        dot.AddComponent<UIRect>().Anchor(new Vec2(0.5f, 0.5f), new Vec2(70f, 70f));
+        var dr = dot.AddComponent<UIRect>().Anchor(new Vec2(0.5f, 0.5f), new Vec2(70f, 70f));
         var d = dot.AddComponent<UIImage>();
         d.Shape = ImageShape.Circle;
         d.Color = new Rgba(1f, 1f, 1f, 0.16f);
         d.RaycastTarget = false;
+        var hint = e.AddComponent<PadHint>();
+        hint.pad = pad.Entity.GetComponent<BaseInputDrag>();
+        hint.dot = dr;
     }
 
     /// <summary>A round button with its word (through the text table) and, on a keyboard, its key.</summary>
@@ -191,7 +198,9 @@ public static class InputCanvas
         ring.RaycastTarget = false;
 
         var label = new Entity("Label", e.Node) { Layer = Layers.UI };
-        label.AddComponent<UIRect>().Stretch(8f);
+        var lr = label.AddComponent<UIRect>().Stretch(8f);
+        // With a key under it, the word sits a little higher.
+        if (keys is not null) lr.AnchoredPosition = new Vec2(0f, 7f);
         var text = label.AddComponent<UIText>();
         text.FontSize = size > 150f ? 30f : 26f;
         text.Bold = true;
@@ -206,11 +215,11 @@ public static class InputCanvas
             var hr = hint.AddComponent<UIRect>();
             hr.AnchorMin = hr.AnchorMax = new Vec2(0.5f, 0f);
             hr.Pivot = new Vec2(0.5f, 0f);
-            hr.SizeDelta = new Vec2(size, 28f);
-            hr.AnchoredPosition = new Vec2(0f, 16f);
+            hr.SizeDelta = new Vec2(size, 24f);
+            hr.AnchoredPosition = new Vec2(0f, size * 0.08f);
             var kt = hint.AddComponent<UIText>();
             kt.Text = key;
-            kt.FontSize = 17f;
+            kt.FontSize = 16f;
             kt.Color = accent.WithAlpha(0.95f);
             kt.Alignment = TextAlign.MiddleCenter;
         }
@@ -258,5 +267,29 @@ public static class InputCanvas
     {
         var b = button.Entity.GetComponent<UIButton>()!;
         b.Clicked += () => { if (InputProxy.Ins is { } x) tap(x); };
+    }
+}
+
+/// <summary>
+/// The faint ring marking the move pad: it steps aside while a finger holds the pad (the stick's own ring
+/// shows then), and its dot follows the pad's output otherwise, so the keys and the gamepad show on it.
+/// </summary>
+public sealed class PadHint : Component
+{
+    public BaseInputDrag? pad;
+    public UIRect? dot;
+    /// <summary>How far the dot travels at full deflection, in layout units.</summary>
+    public float Travel = 75f;
+
+    public override void FrameUpdate()
+    {
+        if (!Exists(pad) || !Exists(dot)) return;
+        bool held = pad!.holding;
+        var ring = GetComponent<UIImage>();
+        if (ring is not null && ring.Enabled == held) ring.Enabled = !held;
+        var dotImage = dot!.GetComponent<UIImage>();
+        if (dotImage is not null && dotImage.Enabled == held) dotImage.Enabled = !held;
+        var d = held ? Vec3.Zero : pad.currentDir;
+        dot.AnchoredPosition = new Vec2(d.X, d.Z) * Travel;
     }
 }
