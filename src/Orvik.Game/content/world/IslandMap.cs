@@ -460,9 +460,8 @@ public sealed class IslandMap
         var fwd = new Vec2(MathF.Sin(rad), MathF.Cos(rad));
         var right = new Vec2(fwd.Y, -fwd.X);
         // Four in a row four units ahead, the spares a little beyond.
-        // Spread wide enough that their floating labels stay apart.
-        float[] across = { -3.6f, -1.2f, 1.2f, 3.6f, -5f, 0f, 5f, -2.5f, 2.5f };
-        float[] ahead = { 4f, 4f, 4f, 4f, 7.5f, 7.5f, 7.5f, 11f, 11f };
+        float[] across = { -2.4f, -0.8f, 0.8f, 2.4f, -3.2f, 0f, 3.2f, -1.6f, 1.6f };
+        float[] ahead = { 4f, 4f, 4f, 4f, 6.5f, 6.5f, 6.5f, 9f, 9f };
         for (int i = 0; i < across.Length; i++)
         {
             var p = fwd * ahead[i] + right * across[i];
