@@ -16,7 +16,7 @@ public static class IslandSea
     public static Mesh Simple(IslandMap map)
     {
         const float half = 400f;
-        const int cells = 160;
+        const int cells = 112;
         const float step = 2f * half / cells;
         int stride = cells + 1;
         var verts = new List<Vec3>(stride * stride + 8);
