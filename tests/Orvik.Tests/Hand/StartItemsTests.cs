@@ -27,10 +27,10 @@ public class StartItemsTests
             float ground = WorldLayout.HeightAt(p.X, p.Z);
             Assert.InRange(p.Y - ground, -0.05f, 0.25f);
             float along = Vec3.Dot(p - start, ahead);
-            Assert.InRange(along, 3f, 10f);
+            Assert.InRange(along, 3f, 17f);
             Assert.True(arm.Initialized && arm.ArmInitialized);
         }
-        // The row of four lies four units ahead: one of each kind.
+        // The row of four lies just ahead: one of each kind.
         var row = arms.Where(a => Vec3.Dot(a.Node.Position - start, ahead) < 5f).Select(a => a.GetType().Name).OrderBy(n => n);
         Assert.Equal(new[] { "Bat", "CrowBar", "GolfClub", "Katana" }, row);
     }

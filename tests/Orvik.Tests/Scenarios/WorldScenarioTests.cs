@@ -157,7 +157,14 @@ public class WorldScenarioTests
         Assert.Equal(129.6f, Hero(d).GetProperty("yaw").GetSingle(), 0.05f);
         var view = Vec(d.GetProperty("camera").GetProperty("forward"));
         Assert.True(Vec3.Dot(Vec3.Normalize(view with { Y = 0 }), Facing(Hero(d))) > 0.99f, "the view looks the way the hero faces");
-        Assert.All(Things(d, "Nail Bat"), t => Assert.False(t.GetProperty("label").GetProperty("shown").GetBoolean()));
+        // No bat's label is on screen: each is hidden, or (at the very edge of the label's angle) beside the view.
+        Assert.All(Things(d, "Nail Bat"), t =>
+        {
+            var label = t.GetProperty("label");
+            if (!label.GetProperty("shown").GetBoolean()) return;
+            var sx = label.GetProperty("screen")[0].GetSingle();
+            Assert.True(sx < 0f || sx > 1280f, $"a bat's label shows on screen at x {sx}");
+        });
     }
 
     [Fact]

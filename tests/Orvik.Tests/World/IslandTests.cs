@@ -114,11 +114,17 @@ public class IslandTests
             var rel = new Vec2(spot.X - s.X, spot.Z - s.Z);
             Assert.Equal(Map.HeightAt(spot.X, spot.Z), spot.Y, 4);
             Assert.True(Vec2.Dot(rel, fwd) > 3f, $"item spot {i} is not in front of the hero");
-            Assert.True(rel.Length() < 12f, $"item spot {i} is {rel.Length():F1} from the start");
+            Assert.True(rel.Length() < 20f, $"item spot {i} is {rel.Length():F1} from the start");
+            // The row is close enough for its tap rings (under 5); the spares lie beyond the labels' 10.
+            if (i < 4) Assert.True(rel.Length() < 5f, $"row spot {i} is {rel.Length():F1} from the start");
+            else Assert.True(rel.Length() > 10f, $"spare spot {i} is {rel.Length():F1} from the start");
         }
-        // The first four lie in a row four units ahead.
+        // The first four lie in a row just ahead, at least two units apart.
         for (int i = 0; i < 4; i++)
-            Assert.Equal(4f, Vec2.Dot(new Vec2(WorldLayout.ItemSpots[i].X - s.X, WorldLayout.ItemSpots[i].Z - s.Z), fwd), 3);
+        {
+            Assert.Equal(IslandMap.RowAhead, Vec2.Dot(new Vec2(WorldLayout.ItemSpots[i].X - s.X, WorldLayout.ItemSpots[i].Z - s.Z), fwd), 3);
+            if (i > 0) Assert.True(Vec3.Distance(WorldLayout.ItemSpots[i], WorldLayout.ItemSpots[i - 1]) >= 2f);
+        }
     }
 
     [Fact]

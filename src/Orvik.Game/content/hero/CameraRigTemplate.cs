@@ -57,7 +57,8 @@ public static class CameraRigTemplate
         p.Camera = p.View.AddComponent<Camera>();
         p.Camera.FieldOfView = 60f;
         p.Camera.Near = 0.2f;
-        p.Camera.Far = 600f;
+        // Fog ends at 150: past twice that nothing shows but fog, so it is not drawn.
+        p.Camera.Far = 300f;
         p.Lerp = p.View.AddComponent<LerpCamera>();
         p.Lerp.SubCamera = p.SubCamera;
         var shot = p.View.AddComponent<TakeShot>();

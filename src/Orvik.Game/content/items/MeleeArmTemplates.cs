@@ -16,7 +16,7 @@ public static class MeleeArmTemplates
     /// <summary>What lies on the item spots ahead of the start, spot by spot.</summary>
     public static readonly string[] StartItems =
     {
-        BatPath, CrowBarPath, GolfClubPath, KatanaPath,   // the row four units ahead
+        BatPath, CrowBarPath, GolfClubPath, KatanaPath,   // the row just ahead
         CrowBarPath, BatPath, KatanaPath,                 // spares beyond it
         GolfClubPath, BatPath,
     };

@@ -72,6 +72,9 @@ public sealed class IslandMap
     public IReadOnlyList<PlantSpot> Plants => plants;
     public IReadOnlyList<Vec3> ItemSpots => itemSpots;
 
+    /// <summary>How far ahead of the start the row of four items lies.</summary>
+    public const float RowAhead = 3.6f;
+
     readonly List<RoadPath> roads = new();
     readonly List<IslandRock> rocks = new();
     readonly List<PlantSpot> plants = new();
@@ -459,9 +462,10 @@ public sealed class IslandMap
         float rad = StartYaw * MathX.Deg2Rad;
         var fwd = new Vec2(MathF.Sin(rad), MathF.Cos(rad));
         var right = new Vec2(fwd.Y, -fwd.X);
-        // Four in a row four units ahead, the spares a little beyond.
-        float[] across = { -2.4f, -0.8f, 0.8f, 2.4f, -3.2f, 0f, 3.2f, -1.6f, 1.6f };
-        float[] ahead = { 4f, 4f, 4f, 4f, 6.5f, 6.5f, 6.5f, 9f, 9f };
+        // Four in a row a little ahead, wide enough apart that their labels don't run into each other and all
+        // four tap rings show from the start; the spares lie further out, beyond the labels' reach, for later.
+        float[] across = { -3.3f, -1.1f, 1.1f, 3.3f, -7f, 0f, 7f, -3.5f, 3.5f };
+        float[] ahead = { RowAhead, RowAhead, RowAhead, RowAhead, 12f, 13f, 12f, 16f, 16f };
         for (int i = 0; i < across.Length; i++)
         {
             var p = fwd * ahead[i] + right * across[i];

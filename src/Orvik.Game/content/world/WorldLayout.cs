@@ -62,6 +62,6 @@ public static class WorldLayout
     }
     static IReadOnlyList<Vec3>? rockTops;
 
-    /// <summary>Spots on the ground in front of the start where items can lie (the first four in a row four units ahead).</summary>
+    /// <summary>Spots on the ground in front of the start where items can lie (the first four in a row just ahead, the spares further out).</summary>
     public static IReadOnlyList<Vec3> ItemSpots => Map.ItemSpots;
 }
