@@ -66,6 +66,7 @@ sealed class DesktopHost : IDisposable
             Kind = PlatformKind.Desktop,
             Language = SystemLanguages.FromEnvironment(),
             UrlOpener = OpenExternally,
+            Prefs = new FilePrefStore(FilePrefStore.DefaultPath()),
         };
         engine = new Engine(new EngineOptions
         {
