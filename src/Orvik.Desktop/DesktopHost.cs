@@ -51,6 +51,7 @@ sealed class DesktopHost : IDisposable
         CreateEngine();
 
         if (options.Bench) return Bench.Run(this, options);
+        if (options.BenchWorld) return GameWindowBench.Run(this, options);
         if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
         return Interactive();
     }
@@ -161,11 +162,11 @@ sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>One frame: input, the engine step, the 3D pass, the window and an optional screenshot.</summary>
     /// <summary>Milliseconds of the last frame's parts: engine step, 3D pass, user interface, buffer swap.</summary>
     public (double tick, double scene, double ui, double swap) LastFrameParts;
     readonly Stopwatch partClock = new();
 
+    /// <summary>One frame: input, the engine step, the 3D pass, the window and an optional screenshot.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
         partClock.Restart();

@@ -15,12 +15,17 @@ public sealed class HostOptions
     public bool SizeGiven;
     /// <summary>Runs the render benchmark and reports frames per second.</summary>
     public bool Bench;
+    /// <summary>Runs the window benchmark of the game's own start (the world with the hero and 20 weapons).</summary>
+    public bool BenchWorld;
+    /// <summary>The 3D pass of <see cref="BenchWorld"/> is drawn at the window size divided by this.</summary>
+    public int RenderScale = 3;
     public int Seed = 1;
 
     public const string Usage = """
         usage: Orvik [--scene NAME] [--size WxH] [--seed N]
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
+               Orvik --bench-world [--render-scale N] [--frames N] [--size WxH]
         scenes of the host: RenderTest (the look check), Stress (the benchmark scene)
         """;
 
@@ -63,6 +68,12 @@ public sealed class HostOptions
                     break;
                 case "--bench":
                     o.Bench = true;
+                    break;
+                case "--bench-world":
+                    o.BenchWorld = true;
+                    break;
+                case "--render-scale":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.RenderScale) || o.RenderScale < 1) { error = "--render-scale needs a positive number"; return null; }
                     break;
                 case "-h" or "--help":
                     error = "";

@@ -5,8 +5,10 @@ using OMesh = Orvik.Platform.Mesh;
 namespace Orvik.Desktop.Gfx;
 
 /// <summary>
-/// Uploads game meshes to the GPU on first use and again when their version changes; meshes not drawn for a
-/// while are unloaded. A mesh over 65,535 vertices (16-bit indices) is split into several GPU meshes.
+/// Uploads game meshes to the GPU on first use and again when their version changes. A mesh keeps its GPU
+/// copy for as long as the game holds on to it, seen or not, so turning the view back to a hill does not
+/// upload it again; once the game lets a mesh go (it is collected), its GPU copy is unloaded. A mesh over
+/// 65,535 vertices (16-bit indices) is split into several GPU meshes.
 /// </summary>
 sealed class MeshCache : IDisposable
 {
@@ -14,25 +16,29 @@ sealed class MeshCache : IDisposable
     {
         public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
         public int Version;
-        public long LastUsed;
+        public WeakReference<OMesh> Owner = null!;
     }
 
     const int MaxVertices = 65535;
-    const long EvictAfterFrames = 900;
+    /// <summary>Frames between two sweeps for meshes the game has let go.</summary>
+    const long SweepEvery = 300;
 
-    readonly Dictionary<OMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    readonly List<OMesh> stale = new();
+    // The table holds its keys weakly, so caching a mesh does not keep it alive; the list lets the sweep
+    // find entries whose mesh is gone.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<OMesh, Entry> entries = new();
+    readonly List<Entry> all = new();
     long frame;
 
-    public int Count => entries.Count;
+    public int Count => all.Count;
 
     /// <summary>The GPU meshes of <paramref name="mesh"/>, uploaded if needed.</summary>
     public ReadOnlySpan<Raylib_cs.Mesh> Get(OMesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Version = int.MinValue };
-            entries[mesh] = e;
+            e = new Entry { Version = int.MinValue, Owner = new WeakReference<OMesh>(mesh) };
+            entries.Add(mesh, e);
+            all.Add(e);
         }
         if (e.Version != mesh.Version)
         {
@@ -40,22 +46,20 @@ sealed class MeshCache : IDisposable
             e.Parts = Upload(mesh);
             e.Version = mesh.Version;
         }
-        e.LastUsed = frame;
         return e.Parts;
     }
 
-    /// <summary>Ends a frame: unloads meshes nobody drew for a while.</summary>
+    /// <summary>Ends a frame: now and then unloads the GPU copies of meshes the game no longer holds.</summary>
     public void EndFrame()
     {
         frame++;
-        if (frame % 120 != 0) return;
-        stale.Clear();
-        foreach (var (m, e) in entries)
-            if (frame - e.LastUsed > EvictAfterFrames) stale.Add(m);
-        foreach (var m in stale)
+        if (frame % SweepEvery != 0) return;
+        for (int i = all.Count - 1; i >= 0; i--)
         {
-            Unload(entries[m]);
-            entries.Remove(m);
+            if (all[i].Owner.TryGetTarget(out _)) continue;
+            Unload(all[i]);
+            all[i] = all[^1];
+            all.RemoveAt(all.Count - 1);
         }
     }
 
@@ -146,7 +150,8 @@ sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) Unload(e);
+        foreach (var e in all) Unload(e);
+        all.Clear();
         entries.Clear();
     }
 }

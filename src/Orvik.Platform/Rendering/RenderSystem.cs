@@ -116,8 +116,10 @@ public sealed class RenderSystem : EngineSystem
 
         // Active cameras of this engine, by depth (stable: creation order among equal depths).
         cameras.Clear();
-        foreach (var c in Camera.AllCameras)
-            if (c.OwnerEngine == Engine && c.IsActiveAndEnabled) cameras.Add(c);
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var all = Camera.AllCameras;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is var c && c.OwnerEngine == Engine && c.IsActiveAndEnabled) cameras.Add(c);
         for (int i = 1; i < cameras.Count; i++)
         {
             var c = cameras[i];

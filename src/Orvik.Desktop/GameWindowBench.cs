@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Orvik.Game;
+using Orvik.Platform;
+using Raylib_cs;
+
+namespace Orvik.Desktop;
+
+/// <summary>
+/// The window benchmark of the game's own start: the world with the hero and 20 weapons, drawn at a render
+/// resolution of the window size divided by the render scale (3 is the middle setting), with the window's
+/// own smoothing, unpaced. The hero stands for one half of the frames and walks a circle for the other.
+/// </summary>
+static class GameWindowBench
+{
+    public const int ItemCount = 20;
+
+    public static int Run(DesktopHost host, HostOptions options)
+    {
+        var engine = host.Engine;
+        const float dt = 1f / 60f;
+        int guard = 0;
+        while (engine.Scenes.Get(WorldScene.Name) is null || engine.Scenes.FindFirst<OrvikController>() is null)
+        {
+            if (Raylib.WindowShouldClose() || ++guard > 60 * 120)
+            {
+                Console.Error.WriteLine("The world with the hero did not load.");
+                return 1;
+            }
+            host.Frame(dt);
+        }
+        BenchStage.SpawnMeleeArmsUpTo(engine, ItemCount);
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int scale = Math.Max(1, options.RenderScale);
+        engine.Screen.SetResolution(Math.Max(1, w / scale), Math.Max(1, h / scale), false);
+        // Unpaced: neither the frame-rate cap nor the vertical sync holds the loop back.
+        engine.Screen.TargetFrameRate = 0;
+        engine.Screen.VSyncCount = 0;
+
+        // Warm up: uploads, shader compiles, the weapons settling, the dust filling its pool (about seven seconds).
+        for (int i = 0; i < 480; i++) host.Frame(dt);
+
+        int frames = options.Frames > 60 ? options.Frames : 600;
+        int arms = engine.Scenes.FindAll<Arm>().Count;
+        int labels = engine.Scenes.FindAll<Take>().Count(t => t.text is { Enabled: true });
+        Console.WriteLine($"game window bench at {w}x{h} (3D pass {engine.Screen.RenderWidth}x{engine.Screen.RenderHeight}, render scale {scale}, shadows {(engine.Screen.Shadows ? "on" : "off")}):");
+        Console.WriteLine($"  the world with the hero, {arms} weapons, {labels} labels showing");
+
+        Measure(host, "standing at the start", frames / 2, null);
+        var proxy = InputProxy.Ins;
+        void Walk()
+        {
+            // The pads' outputs, as a finger holding the move pad up and the look pad right would give them.
+            if (proxy?.moveInput is { } move) move.currentDir = new Vec3(0f, 0f, 1f);
+            if (proxy?.rotateInput is { } look) look.currentDir = new Vec3(0.5f, 0f, 0f);
+        }
+        // One lap unmeasured first: what comes into view for the first time is uploaded then, once.
+        for (int i = 0; i < 900; i++) { Walk(); host.Frame(dt); }
+        Measure(host, "walking a circle (second lap)", frames - frames / 2, Walk);
+        if (proxy?.moveInput is { } m) m.currentDir = Vec3.Zero;
+        if (proxy?.rotateInput is { } r) r.currentDir = Vec3.Zero;
+        return 0;
+    }
+
+    static void Measure(DesktopHost host, string label, int frames, Action? before)
+    {
+        var samples = new double[frames];
+        double tick = 0, scene = 0, ui = 0, swap = 0;
+        long inFrame = 0;
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var total = Stopwatch.StartNew();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            before?.Invoke();
+            long f0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame(1f / 60f);
+            inFrame += GC.GetAllocatedBytesForCurrentThread() - f0;
+            samples[i] = sw.Elapsed.TotalMilliseconds;
+            var p = host.LastFrameParts;
+            tick += p.tick; scene += p.scene; ui += p.ui; swap += p.swap;
+        }
+        total.Stop();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Array.Sort(samples);
+        double seconds = total.Elapsed.TotalSeconds;
+        var rd = host.Renderer;
+        Console.WriteLine($"  {label}: {frames} frames in {seconds:F2} s: {frames / seconds:F1} frames per second (mean {seconds * 1000 / frames:F2} ms, p95 {samples[(int)(frames * 0.95)]:F2} ms, worst {samples[^1]:F2} ms), {alloc / frames:F0} bytes allocated per frame ({inFrame / frames} inside the frame)");
+        Console.WriteLine($"    per frame: engine step {tick / frames:F2} ms, 3D pass {scene / frames:F2} ms, interface {ui / frames:F2} ms, swap {swap / frames:F2} ms; last frame {rd.DrawCalls} draw calls, {rd.Triangles:N0} triangles, {rd.ShadowCasters} shadow casters");
+    }
+}
