@@ -14,6 +14,10 @@ sealed class DesktopInput
     const float StickDeadZone = 0.15f;
 
     static readonly (Key ours, KeyboardKey rl)[] keyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> ourKey = keyMap.ToDictionary(k => k.rl, k => k.ours);
+
+    // Keys whose press and release both fell between two frames: they read as down for one frame.
+    readonly List<Key> tappedKeys = new();
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -90,6 +94,12 @@ sealed class DesktopInput
             return;
         }
         foreach (var (ours, rl) in keyMap) s.SetKey(ours, Raylib.IsKeyDown(rl));
+        // A quick tap can go down and up between two frames, and then no longer reads as down; Raylib
+        // still queues its press. Such a key is held for this one frame, so the tap is not lost.
+        tappedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (ourKey.TryGetValue((KeyboardKey)k, out var ours) && !Raylib.IsKeyDown((KeyboardKey)k)) tappedKeys.Add(ours);
+        foreach (var k in tappedKeys) s.SetKey(k, true);
         s.MousePosition = Raylib.GetMousePosition();
         s.MouseDelta = Raylib.GetMouseDelta();
         s.MouseWheel = Raylib.GetMouseWheelMove();
