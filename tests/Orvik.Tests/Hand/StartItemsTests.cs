@@ -29,7 +29,10 @@ public class StartItemsTests
             float along = Vec3.Dot(p - start, ahead);
             Assert.InRange(along, 3f, 17f);
             Assert.True(arm.Initialized && arm.ArmInitialized);
+            // Laid under the world's root, where a weapon let go returns to.
+            Assert.Same(host.Engine.Scenes.FindFirst<World>()!.Node, arm.Node.Parent);
         }
+        Assert.DoesNotContain("Worldis nothing", host.Engine.TakeLog());
         // The row of four lies just ahead: one of each kind.
         var row = arms.Where(a => Vec3.Dot(a.Node.Position - start, ahead) < 5f).Select(a => a.GetType().Name).OrderBy(n => n);
         Assert.Equal(new[] { "Bat", "CrowBar", "GolfClub", "Katana" }, row);

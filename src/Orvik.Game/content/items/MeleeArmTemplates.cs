@@ -81,7 +81,10 @@ public static class MeleeArmTemplates
     static void PlaceStartItems(Scene scene)
     {
         var spots = WorldLayout.ItemSpots;
-        var world = World.Ins;
+        // The scene is still being built, so the registry look-up would not see its world root yet.
+        World? world = null;
+        foreach (var root in scene.Roots)
+            if (root.GetComponent<World>() is { } w) { world = w; break; }
         var heading = WorldLayout.StartYaw;
         for (int i = 0; i < spots.Count && i < StartItems.Length; i++)
         {
