@@ -296,21 +296,7 @@ public sealed class BipedClipBuilder
     /// </summary>
     public static void ArmIK(Vec3 shoulder, Vec3 hand, Vec3 elbowHint, float l1, float l2, out Quat upper, out Quat lower)
     {
-        var to = hand - shoulder;
-        float dist = to.Length();
-        var dir = dist > 1e-6f ? to / dist : -MathX.Up;
-        float d = Math.Clamp(dist, MathF.Abs(l1 - l2) + 1e-4f, (l1 + l2) * 0.9999f);
-        var pole = MathX.ProjectOnPlane(elbowHint, dir);
-        pole = pole.LengthSquared() < 1e-8f ? -MathX.Forward : Vec3.Normalize(pole);
-        float x = (l1 * l1 - l2 * l2 + d * d) / (2f * d);
-        float h = MathF.Sqrt(MathF.Max(0f, l1 * l1 - x * x));
-        var elbow = shoulder + dir * x + pole * h;
-        var end = shoulder + dir * d;
-        var hinge = Vec3.Normalize(Vec3.Cross(dir, pole));
-        var y1 = Vec3.Normalize(shoulder - elbow);
-        var y2 = Vec3.Normalize(elbow - end);
-        upper = MathX.FromBasis(hinge, y1, Vec3.Cross(hinge, y1));
-        lower = MathX.FromBasis(hinge, y2, Vec3.Cross(hinge, y2));
+        SolveLimb(shoulder, hand, elbowHint, -MathX.Forward, l1, l2, elbowBack: true, out upper, out lower);
     }
 
     /// <summary>
@@ -319,20 +305,30 @@ public sealed class BipedClipBuilder
     /// </summary>
     public static void LegIK(Vec3 hip, Vec3 ankle, Vec3 kneeForward, float l1, float l2, out Quat thigh, out Quat shin)
     {
-        var toAnkle = ankle - hip;
-        float dist = toAnkle.Length();
-        var dir = dist > 1e-6f ? toAnkle / dist : -MathX.Up;
+        SolveLimb(hip, ankle, kneeForward, MathX.Forward, l1, l2, elbowBack: false, out thigh, out shin);
+    }
+
+    /// <summary>
+    /// The two-bone solve shared by arms and legs: both bones rest along -Y; the middle joint goes towards
+    /// <paramref name="bendHint"/> (or <paramref name="fallbackPole"/> when the hint lies along the limb), and
+    /// the hinge axis is taken on the side the limb's rest pose bends to.
+    /// </summary>
+    static void SolveLimb(Vec3 root, Vec3 target, Vec3 bendHint, Vec3 fallbackPole, float l1, float l2, bool elbowBack, out Quat first, out Quat second)
+    {
+        var to = target - root;
+        float dist = to.Length();
+        var dir = dist > 1e-6f ? to / dist : -MathX.Up;
         float d = Math.Clamp(dist, MathF.Abs(l1 - l2) + 1e-4f, (l1 + l2) * 0.9999f);
-        var pole = MathX.ProjectOnPlane(kneeForward, dir);
-        pole = pole.LengthSquared() < 1e-8f ? MathX.Forward : Vec3.Normalize(pole);
+        var pole = MathX.ProjectOnPlane(bendHint, dir);
+        pole = pole.LengthSquared() < 1e-8f ? fallbackPole : Vec3.Normalize(pole);
         float x = (l1 * l1 - l2 * l2 + d * d) / (2f * d);
         float h = MathF.Sqrt(MathF.Max(0f, l1 * l1 - x * x));
-        var kneePos = hip + dir * x + pole * h;
-        var endPos = hip + dir * d;
-        var hinge = Vec3.Normalize(Vec3.Cross(pole, dir));
-        var y1 = Vec3.Normalize(hip - kneePos);
-        var y2 = Vec3.Normalize(kneePos - endPos);
-        thigh = MathX.FromBasis(hinge, y1, Vec3.Cross(hinge, y1));
-        shin = MathX.FromBasis(hinge, y2, Vec3.Cross(hinge, y2));
+        var middle = root + dir * x + pole * h;
+        var end = root + dir * d;
+        var hinge = Vec3.Normalize(elbowBack ? Vec3.Cross(dir, pole) : Vec3.Cross(pole, dir));
+        var y1 = Vec3.Normalize(root - middle);
+        var y2 = Vec3.Normalize(middle - end);
+        first = MathX.FromBasis(hinge, y1, Vec3.Cross(hinge, y1));
+        second = MathX.FromBasis(hinge, y2, Vec3.Cross(hinge, y2));
     }
 }
