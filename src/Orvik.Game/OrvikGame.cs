@@ -25,6 +25,7 @@ public static class OrvikGame
         WorldScene.Register,
         HandTemplates.Register,
         MeleeArmTemplates.Register,
+        VehicleTemplates.Register,
         HandPreview.Register,
         HeroWorld.Register,
         HeroPosesScene.Register,
