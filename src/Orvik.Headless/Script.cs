@@ -37,6 +37,12 @@ public sealed record TapLabelCommand(string Name) : Command;
 public sealed record PointerCommand(PointerAction Action, Vec2 Position) : Command;
 public sealed record KeyCommand(Key Key, bool Down) : Command;
 public sealed record DumpCommand : Command;
+/// <summary><c>spawner off</c>, or <c>spawner on [TYPE,TYPE,...] [MAX INTERVAL]</c> (no types: the ordinary mix).</summary>
+public sealed record SpawnerCommand(bool On, IReadOnlyList<Orvik.Game.EnemyType>? Types, int? Max, float? Interval) : Command
+{
+    /// <summary>Words of the line the command reads.</summary>
+    public int Used { get; init; } = 2;
+}
 
 /// <summary>
 /// Reads a script: one command per line, <c>#</c> starts a comment, blank lines are skipped. Every line is
@@ -54,7 +60,7 @@ public static class ScriptParser
     public static readonly IReadOnlyList<string> ButtonNames =
         ["Turn", "GetOff", "Aim", "Throw", "Attack", "Fire", "Accel", "Brake", "Stop"];
 
-    const string Commands = "start, wait, frames, place, spawn, drag, release, press, tap, tap-label, pointer, key, dump";
+    const string Commands = "start, wait, frames, place, spawn, drag, release, press, tap, tap-label, pointer, key, spawner, dump";
 
     public static List<Command> Parse(TextReader reader)
     {
@@ -143,6 +149,7 @@ public static class ScriptParser
             "tap-label" => TapLabel(t, text),
             "pointer" => Pointer(t),
             "key" => KeyLine(t),
+            "spawner" => SpawnerLine(t),
             "dump" => new DumpCommand(),
             _ => throw new ScriptException(line, $"unknown command '{word}'; expected one of: {Commands}"),
         };
@@ -185,6 +192,47 @@ public static class ScriptParser
         string name = text["tap-label".Length..].Trim();
         if (name.Length == 0) throw t.Error("expected the displayed name of a thing after 'tap-label'");
         return new TapLabelCommand(name);
+    }
+
+    /// <summary>Species names a script may give: the kinds (Zombie, GorillaScooter ...) and the class names (GorillaOnScooter).</summary>
+    static readonly Dictionary<string, Orvik.Game.EnemyType> species = BuildSpecies();
+
+    static Dictionary<string, Orvik.Game.EnemyType> BuildSpecies()
+    {
+        var d = new Dictionary<string, Orvik.Game.EnemyType>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Orvik.Game.EnemyType>()) d[k.ToString()] = k;
+        foreach (var s in Orvik.Game.CreatureTemplates.Species) d[s.enemy.Name] = s.type;
+        return d;
+    }
+
+    static Command SpawnerLine(Tokens t)
+    {
+        string what = t.Required(1, "on or off");
+        if (what == "off") return new SpawnerCommand(false, null, null, null);
+        if (what != "on") throw t.Error($"expected on or off after 'spawner', got '{what}'");
+        int i = 2;
+        List<Orvik.Game.EnemyType>? types = null;
+        if (t.Has(i) && !double.TryParse(t.Word(i), NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+        {
+            types = new List<Orvik.Game.EnemyType>();
+            foreach (var name in t.Word(i).Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!species.TryGetValue(name, out var type))
+                    throw t.Error($"expected species names separated by commas ({string.Join(", ", Enum.GetNames<Orvik.Game.EnemyType>())}), got '{name}'");
+                types.Add(type);
+            }
+            if (types.Count == 0) throw t.Error("expected at least one species name after 'spawner on'");
+            i++;
+        }
+        int? max = null;
+        float? interval = null;
+        if (t.Has(i))
+        {
+            max = t.Count(i, "the most creatures alive (MAX)");
+            interval = (float)t.Seconds(i + 1, "the seconds between spawns (INTERVAL)");
+            i += 2;
+        }
+        return new SpawnerCommand(true, types, max, interval) { Used = i };
     }
 
     static Command Pointer(Tokens t)
@@ -294,6 +342,7 @@ public static class ScriptParser
                 ReleasePadCommand or ButtonCommand => 2,
                 PointerCommand p => p.Action == PointerAction.Up ? 2 : 4,
                 KeyCommand => 3,
+                SpawnerCommand s => s.On ? s.Used : 2,
                 _ => 1,
             };
             if (words.Length > used) throw Error($"unexpected '{words[used]}' after '{string.Join(' ', words[..used])}'");
