@@ -65,6 +65,8 @@ public abstract class Enemy : Thing
     public override void Setup()
     {
         rigid = GetComponent<Body>();
+        // The agent starts where the creature was put, even when it was moved after it was made.
+        if (Exists(nma) && state != EnemyState.Flying) nma!.Warp(Node.Position);
         walkInterval.interval = Rand.Value;
         ChangeQuality(EnemyQuality.High);
     }

@@ -86,9 +86,8 @@ public sealed class Spawner : SingletonComponent<Spawner>
         var pick = candidates[Rand.Range(0, candidates.Count)];
         candidates.Clear();
         var parent = Enemys.Ins;
-        var e = Engine.Current!.Instantiate(pick.template!, Exists(parent) ? parent!.Node : null);
-        e.Node.Position = p;
-        return e;
+        // Placed as it is made, so that its agent starts there.
+        return Engine.Current!.Instantiate(pick.template!, p, Quat.Identity, Exists(parent) ? parent!.Node : null);
     }
 
     /// <summary>A point of the navigation mesh within 5 units of a point 45 to 65 units from the hero in a random direction.</summary>

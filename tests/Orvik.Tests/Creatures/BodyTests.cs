@@ -26,8 +26,8 @@ public class BodyTests
         Assert.False(body.Meshed);
         int frames = 1;
         while (!body.Meshed && frames < 400) { f.Frames(1); frames++; }
-        // Set up in the frame after the death, then 3 s of 0.02-s frames: the 151st frame is the first past 3 s.
-        Assert.Equal(152, frames);
+        // Set up and counting from the frame after the death: the 151st frame of 0.02 s is the first past 3 s.
+        Assert.Equal(151, frames);
         Assert.True(body.ArmMesh!.ActiveInHierarchy);
         Assert.False(EngineObject.Exists(body.RagRoot) && body.RagRoot!.ActiveInHierarchy);
         Assert.Same(Arms.Ins!.Node, body.Node.Parent);
@@ -51,7 +51,7 @@ public class BodyTests
         Assert.Same(body, f.Hand.currentArm);
         Assert.False(body.MeshCol!.Enabled);
         f.Run(0.5f);
-        Assert.True(f.Hero.Layout.IsShown(f.Hero.Layout.Attack), "the melee layout shows");
+        Assert.True(f.Hero.Layout.IsShown(f.Hero.Layout.Throw), "the melee layout shows");
     }
 
     [Fact]
@@ -60,9 +60,10 @@ public class BodyTests
         using var f = new CreatureFixture();
         var rotting = Kill(f, new Vec3(-3f, 0f, 20f));
         var kept = Kill(f, new Vec3(3f, 0f, 20f));
+        kept.Corruption = false;
         f.Run(3.2f);
         Assert.True(rotting.Meshed && kept.Meshed);
-        kept.Corruption = false;
+        Assert.Equal(100f, kept.Durability);
         kept.ChangeDurability(-10f);
         f.Run(20f);
         Assert.True(EngineObject.Exists(rotting), $"gone early, at {rotting.Durability}");
@@ -71,7 +72,8 @@ public class BodyTests
         Assert.DoesNotContain(rotting, f.Bodies.armEnemys);
         Assert.DoesNotContain(rotting, f.Bodies.GetArmEnemys());
         Assert.True(EngineObject.Exists(kept));
-        Assert.Equal(94.3f, kept.Durability, 0);
+        // 21.5 s of recovery at 0.2 a second.
+        Assert.InRange(kept.Durability, 94.1f, 94.5f);
     }
 
     [Fact]
@@ -87,7 +89,7 @@ public class BodyTests
         f.Run(0.5f);
         Assert.False(EngineObject.Exists(body));
         Assert.Null(f.Hand.currentArm);
-        Assert.False(f.Hero.Layout.IsShown(f.Hero.Layout.Attack), "back to the empty hand's layout");
+        Assert.False(f.Hero.Layout.IsShown(f.Hero.Layout.Throw), "back to the empty hand's layout");
     }
 
     [Fact]

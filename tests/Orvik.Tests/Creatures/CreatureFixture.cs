@@ -32,6 +32,8 @@ sealed class CreatureFixture : IDisposable
             Settings = new Entity("SettingManager", m.Node).AddComponent<SettingManager>();
             return m;
         });
+        // Systems the creatures' sounds and bodies reach for are there from the start, as in the game.
+        Engine.GetSystem<AudioSystem>();
         Hero.Frames(1);
         float h = groundSize * 0.5f - 1f;
         Orvik.Platform.Navigation.Mesh = NavMesh.Bake(Physics.World, new NavBakeSettings(),
@@ -49,6 +51,8 @@ sealed class CreatureFixture : IDisposable
         Hero.Orvik.Node.SetPositionAndRotation(at, MathX.Euler(0f, yaw, 0f));
         var rig = CameraScript.Ins!;
         rig.Node.SetPositionAndRotation(at + new Vec3(0f, 1.7f, 0f), MathX.Euler(0f, yaw, 0f));
+        // The view jumps to its place on the rig instead of easing across.
+        if (LerpCamera.Ins is { SubCamera: { } sub } view) view.Node.SetPositionAndRotation(sub.Node.Position, sub.Node.Rotation);
     }
 
     /// <summary>A creature of a species from its template, set up (one frame run).</summary>

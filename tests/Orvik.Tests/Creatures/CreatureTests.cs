@@ -129,12 +129,16 @@ public class CreatureTests
     public void A_creature_nobody_sees_does_not_wander_but_still_chases()
     {
         using var f = new CreatureFixture();
+        // Behind the camera: never drawn. A new tracker counts as seen for its first second.
+        f.PlaceHero(new Vec3(0f, 0f, 20f), yaw: 180f);
         var e = f.Spawn<Zombie>(new Vec3(0f, 0f, 40f));
-        f.PlaceHero(new Vec3(0f, 0f, 36f), yaw: 180f);
         e.anim!.ApplyRootMotion = false;
-        // Behind the camera: never drawn, so the distance rule of wandering never runs.
-        f.Run(1.5f);
+        f.Run(1.2f);
         Assert.False(e.vrp!.visible);
+        // The hero within its chase range: a creature that does not wander does not notice him.
+        f.PlaceHero(new Vec3(0f, 0f, 36f), yaw: 180f);
+        f.Run(1f);
+        Assert.False(e.vrp.visible);
         Assert.Equal(EnemyState.WalkAround, e.state);
         e.state = EnemyState.Chase;
         f.Frames(1);
@@ -334,7 +338,7 @@ public class CreatureTests
         // It runs at the hero by its agent.
         var from = t.Node.Position;
         f.Run(1f);
-        Assert.True(from.Z - t.Node.Position.Z > 5f, $"from {from} to {t.Node.Position}");
+        Assert.True(from.Z - t.Node.Position.Z > 10f, $"from {from} to {t.Node.Position}");
 
         t.GetDamage(2000f, false);
         Assert.True(t.Dead);

@@ -73,7 +73,8 @@ public static class CreatureTemplates
         enemy.AttackPos = fig.AttackPos;
         enemy.Normal = fig.Normal;
         enemy.OutLine = fig.OutLine;
-        enemy.HitCollider = fig.HitBounds;
+        // Strikes and kicks test the outline of the whole creature, from its feet to its top.
+        enemy.HitCollider = fig.BodyCollider;
         enemy.Rag = fig.Rag;
         enemy.sr = fig.Skin;
         enemy.anim = fig.Anim;
@@ -88,9 +89,11 @@ public static class CreatureTemplates
         agent.Radius = fig.AgentRadius;
         agent.Height = fig.AgentHeight;
         enemy.nma = agent;
+        // The dinosaur is the one creature its agent moves: it gets to its running speed at once.
+        if (type == EnemyType.Trex) agent.Acceleration = 40f;
 
         // The creature wanders only while the view camera draws its body.
-        if (fig.Skin is not null) fig.Skin.Entity.AddComponent<VisibleRendrerProxy>();
+        if (fig.Skin is not null) enemy.vrp = fig.Skin.Entity.AddComponent<VisibleRendrerProxy>();
 
         foreach (var part in fig.HitParts)
         {
@@ -112,8 +115,6 @@ public static class CreatureTemplates
             body.MeshCol = fig.MeshCol;
             body.rigid = fig.RagBody;
             body.col = fig.MeshCol;
-            // The item body rests while the bones carry the ragdoll; it takes over when the body becomes a mesh.
-            if (fig.RagBody is not null) fig.RagBody.IsKinematic = true;
             // The label needs a drawn part that outlives the ragdoll: the rigid mesh.
             if (fig.ArmMesh is not null) fig.ArmMesh.AddComponent<VisibleRendrerProxy>();
         }
