@@ -43,11 +43,11 @@ public class ScriptErrorTests
     }
 
     [Fact]
-    public void A_line_that_cannot_be_carried_out_stops_there_and_keeps_the_dumps_before_it()
+    public void A_spawn_of_a_template_the_game_lacks_is_refused_before_anything_runs()
     {
         var r = Run("dump\nspawn No/Such/Thing 0 0 0\ndump\n");
         Assert.Equal(ScenarioRunner.ExitScript, r.Code);
-        Assert.Single(r.Lines);
+        Assert.Empty(r.Lines);
         Assert.StartsWith("line 2: ", r.Stderr);
         Assert.Contains("there is no template at 'No/Such/Thing'", r.Stderr);
     }
@@ -219,7 +219,7 @@ public class InputRoutingTests
     [Theory]
     [InlineData("drag move 0 150", "there is no move pad in the loaded scenes")]
     [InlineData("press Attack", "there is no Attack button in the loaded scenes")]
-    [InlineData("tap-label Baseball bat", "no tap target of a thing named 'Baseball bat' is on screen")]
+    [InlineData("tap-label Nail Bat", "no tap target of a thing named 'Nail Bat' is on screen")]
     [InlineData("place hero 0 1 0", "there is no hero in the loaded scenes")]
     public void A_target_that_is_not_there_stops_the_run_with_exit_code_3(string line, string message)
     {
