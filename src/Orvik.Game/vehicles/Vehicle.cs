@@ -116,6 +116,8 @@ public class AirPlane : Vehicle
     {
         airController = GetComponent<FlightDrive>();
         Name = "AirPlane";
+        // The label writes its name from the origin name: left empty, it would read " (100.0%)".
+        OriginName = Name;
         Initialize();
     }
 

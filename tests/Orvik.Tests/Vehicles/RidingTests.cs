@@ -181,3 +181,24 @@ public class RidingTests
         return names.ToArray();
     }
 }
+
+public class VehicleLabelTests
+{
+    [Theory]
+    [InlineData(VehicleTemplates.ScoorerPath, "Scooter")]
+    [InlineData(VehicleTemplates.TruckPath, "Truck")]
+    [InlineData(VehicleTemplates.AirPlanePath, "AirPlane")]
+    public void Each_vehicle_names_itself_and_its_label_shows_the_name(string path, string english)
+    {
+        using var f = new VehicleFixture();
+        Lang.Rebuild(Resources.LoadText("TextData/MultiLang"), SystemLanguage.English);
+        try
+        {
+            var v = f.Spawn<Vehicle>(path, new Vec3(0f, 0.1f, 0f));
+            f.Run(1f);
+            Assert.Equal(english, v.Name);
+            Assert.StartsWith(english + " (", v.take!.text!.Text);
+        }
+        finally { Lang.Reset(); }
+    }
+}
