@@ -99,4 +99,22 @@ public class GroundContactTests
             }
         Assert.Empty(failures);
     }
+
+    [Fact]
+    public void On_a_road_the_heros_feet_stand_on_its_surface()
+    {
+        using var host = LoadWorld();
+        var hero = OrvikController.Ins!;
+        foreach (var road in WorldLayout.Roads.Take(2))
+        {
+            // A unit off the centre line (the paved road's dashes lie on it).
+            int i = road.Points.Count / 3;
+            var along = road.Points[i + 1] - road.Points[i];
+            var at = road.Points[i] + Vec3.Normalize(new Vec3(along.Z, 0f, -along.X));
+            hero.Node.Position = at + new Vec3(0f, 0.5f, 0f);
+            host.Run(1f);
+            float surface = at.Y + IslandMeshes.RoadLift + (road == WorldLayout.Roads[0] ? 0f : 0.04f);
+            Assert.InRange(hero.Node.Position.Y - surface, -0.03f, 0.03f);
+        }
+    }
 }

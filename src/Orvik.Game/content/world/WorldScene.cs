@@ -149,6 +149,11 @@ public static class WorldScene
             r.Mesh = IslandMeshes.Road(road, paved: k == 0, b);
             r.Material = material;
             r.CastShadows = false;
+            // Feet, wheels and things rest on the road's surface as drawn, not on the ground it is cut into.
+            var surface = e.AddComponent<MeshCollider>();
+            surface.Ground = true;
+            surface.SolidDepth = 0.5f;
+            surface.Mesh = IslandMeshes.Welded(r.Mesh);
             // Driving waypoints as nodes, in driving order, for route-following drivers.
             var route = new Entity("Waypoints", e.Node);
             for (int i = 0; i < road.Waypoints.Count; i++)
