@@ -124,6 +124,8 @@ public static class WorldScene
 
         BuildSun(root);
         BuildDust(root);
+        // The creatures' walkable ground, baked from the colliders above once they are in the world.
+        root.AddComponent<IslandNavigation>();
         yield return 0.9f;
     }
 
