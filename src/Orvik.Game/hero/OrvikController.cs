@@ -74,14 +74,27 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
         var origin = Node.Position + MathX.Up * 0.5f;
         if (!Physics.SphereCast(origin, 0.2f, -Node.Up, out var hit, 1000f, Layers.DefaultQueryMask))
             return false;
+        var ground = FeetOnGround(origin, hit);
         if (hit.Distance < 1.0f)
         {
-            if (Vec3.Distance(Node.Position, hit.Point) <= 0.03f) return true;
-            RestartSmoothing(hit.Point.Y, natural: false);
+            if (Vec3.Distance(Node.Position, ground) <= 0.03f) return true;
+            RestartSmoothing(ground.Y, natural: false);
             return true;
         }
-        RestartSmoothing(hit.Point.Y, natural: true);
+        RestartSmoothing(ground.Y, natural: true);
         return false;
+    }
+
+    /// <summary>
+    /// Where the feet go for the sphere's hit: the ground straight below them. On a slope the sphere touches
+    /// uphill of the feet, higher than the ground under them, and would leave him standing on air.
+    /// </summary>
+    Vec3 FeetOnGround(Vec3 origin, RaycastHit sphereHit)
+    {
+        if (Physics.Raycast(origin, -Node.Up, out var below, sphereHit.Distance + 0.6f, Layers.DefaultQueryMask)
+            && MathF.Abs(below.Point.Y - sphereHit.Point.Y) < 0.5f)
+            return below.Point;
+        return sphereHit.Point;
     }
 
     void RestartSmoothing(float y, bool natural)
