@@ -27,10 +27,12 @@ public static class OrvikGame
         MeleeArmTemplates.Register,
         FireArmTemplates.Register,
         ScopeContent.Register,
+        VehicleTemplates.Register,
         HandPreview.Register,
         HeroWorld.Register,
         HeroPosesScene.Register,
         ShellContent.Register,
+        CreatureTemplates.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>

@@ -1,6 +1,6 @@
 using Orvik.Game;
 
-namespace Orvik.Tests.Arms;
+namespace Orvik.Tests.Firearms;
 
 public class AimingLineTests
 {

@@ -1,7 +1,7 @@
 using Orvik.Game;
 using Orvik.Tests.Hand;
 
-namespace Orvik.Tests.Arms;
+namespace Orvik.Tests.Firearms;
 
 /// <summary>
 /// The hand fixture with what the firing items reach besides: the aiming line, the scope's overlay, the
