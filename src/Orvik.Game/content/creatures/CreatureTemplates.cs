@@ -13,6 +13,9 @@ public static class CreatureTemplates
 {
     public const string Folder = "Enemys/";
 
+    /// <summary>Mass of a creature's body as an item.</summary>
+    public const float BodyItemMass = 1.5f;
+
     /// <summary>Where creatures go into the world scene: after the items.</summary>
     public const int CreaturesOrder = 50;
 
@@ -112,6 +115,9 @@ public static class CreatureTemplates
             body.ArmMesh = fig.ArmMesh;
             body.MeshCol = fig.MeshCol;
             body.rigid = fig.RagBody;
+            // The hand throws with a set force whatever it holds: a body must weigh about what a weapon does
+            // to leave the hand at a throw's speed (and to be thrown onto a truck).
+            if (fig.RagBody is not null) fig.RagBody.Mass = BodyItemMass;
             body.col = fig.MeshCol;
             // The label needs a drawn part that outlives the ragdoll: the rigid mesh.
             if (fig.ArmMesh is not null) fig.ArmMesh.AddComponent<VisibleRendrerProxy>();
