@@ -28,6 +28,8 @@ static class StateDump
         WriteThings(j, engine);
         WriteCreatures(j, engine);
         WriteDeadCounts(j, engine);
+        WriteAimingLine(j, engine);
+        WriteSniperMask(j, engine);
 
         w.WriteStartArray("log");
         foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
@@ -79,6 +81,41 @@ static class StateDump
         j.Vector("pos", cam.Node.Position);
         j.Vector("forward", cam.Node.Forward);
         j.Number("fov", cam.FieldOfView);
+        if (GameView.Find<CameraScript>(engine) is { } rig) j.Number("fovTarget", rig.targetFOV);
+        else j.Null("fovTarget");
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// <c>aimingLine</c>: <c>on</c>, its <c>start</c> and <c>end</c> points, and <c>highlighted</c>, the index in
+    /// <c>creatures</c> (the enemy manager's list) of the creature it highlights, or null.
+    /// </summary>
+    static void WriteAimingLine(JsonLine j, Engine engine)
+    {
+        var line = GameView.Find<AimingLine>(engine);
+        if (line is null) { j.Null("aimingLine"); return; }
+        var w = j.Writer;
+        w.WriteStartObject("aimingLine");
+        j.Bool("on", line.On);
+        var lr = line.lr;
+        j.Vector("start", lr is not null && lr.PositionCount > 0 ? lr.GetPosition(0) : line.StartPos);
+        j.Vector("end", lr is not null && lr.PositionCount > 1 ? lr.GetPosition(1) : line.TargetEndPos);
+        int index = -1;
+        if (line.Highlighted is { } e && GameView.Find<EnemyManager>(engine) is { } manager) index = manager.enemys.IndexOf(e);
+        if (index >= 0) w.WriteNumber("highlighted", index);
+        else j.Null("highlighted");
+        w.WriteEndObject();
+    }
+
+    /// <summary><c>sniperMask</c>: the alphas of the scope's surround <c>A</c> (the ring and cross hairs share it) and its lens tint <c>D</c>.</summary>
+    static void WriteSniperMask(JsonLine j, Engine engine)
+    {
+        var mask = GameView.Find<SniperMask>(engine);
+        if (mask is null) { j.Null("sniperMask"); return; }
+        var w = j.Writer;
+        w.WriteStartObject("sniperMask");
+        if (mask.A is { } a) j.Number("A", a.Color.A); else j.Null("A");
+        if (mask.D is { } d) j.Number("D", d.Color.A); else j.Null("D");
         w.WriteEndObject();
     }
 

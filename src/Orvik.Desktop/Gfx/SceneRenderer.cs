@@ -538,9 +538,13 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var line in view.Lines)
         {
             SetInt(effect, fxFogged, line.Fogged ? 1 : 0);
+            SetInt(effect, fxAdditive, line.Additive ? 1 : 0);
+            if (line.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
             DrawLine(line, camPos);
             Rlgl.DrawRenderBatchActive();
+            if (line.Additive) Raylib.EndBlendMode();
         }
+        SetInt(effect, fxAdditive, 0);
         var right = Vector3.Transform(MathX.Right, camRot);
         var up = Vector3.Transform(MathX.Up, camRot);
         foreach (var pe in view.Particles)
@@ -617,15 +621,37 @@ sealed unsafe class SceneRenderer : IDisposable
             var c = RlSpace.Color(p.Color);
             var center = pe.WorldPosition(p);
             float h = p.Size * 0.5f;
-            float cs = MathF.Cos(p.Rotation) * h, sn = MathF.Sin(p.Rotation) * h;
-            var ax = right * cs + up * sn;
-            var ay = up * cs - right * sn;
+            Vector3 ax, ay;
+            if (pe.LengthScale > 0f && StretchAxes(pe, p, center, camPos, h, out ax, out ay)) { }
+            else
+            {
+                float cs = MathF.Cos(p.Rotation) * h, sn = MathF.Sin(p.Rotation) * h;
+                ax = right * cs + up * sn;
+                ay = up * cs - right * sn;
+            }
             Vertex(center - ax - ay, c, 0, 0);
             Vertex(center + ax - ay, c, 1, 0);
             Vertex(center + ax + ay, c, 1, 1);
             Vertex(center - ax + ay, c, 0, 1);
         }
         Rlgl.End();
+    }
+
+    /// <summary>A stretched particle's half axes: along its velocity (seen across the view) and across it.</summary>
+    static bool StretchAxes(ParticleEmitter pe, in Particle p, Vector3 center, Vector3 camPos, float half, out Vector3 ax, out Vector3 ay)
+    {
+        ax = ay = default;
+        var v = pe.WorldSpace ? p.Velocity : pe.Node.TransformDirection(p.Velocity);
+        float speed = v.Length();
+        if (speed < 1e-4f) return false;
+        var dir = v / speed;
+        var across = Vector3.Cross(dir, camPos - center);
+        float len = across.Length();
+        if (len < 1e-6f) return false;
+        across /= len;
+        ax = dir * (half + 0.5f * speed * pe.LengthScale);
+        ay = across * half;
+        return true;
     }
 
     static void Vertex(Vector3 p, Color c, float u, float v)

@@ -38,6 +38,7 @@ public sealed class RenderSystem : EngineSystem
     readonly List<Renderer> renderers = new(1024);
     readonly List<Light> lights = new(2);
     readonly List<ParticleEmitter> emitters = new(32);
+    readonly List<LineEffect> effects = new(16);
     readonly List<Camera> cameras = new(4);
     readonly List<CameraView> views = new(4);
     readonly List<CameraView> viewPool = new(4);
@@ -129,6 +130,29 @@ public sealed class RenderSystem : EngineSystem
         if (r is ParticleEmitter pe) emitters.Remove(pe);
     }
 
+    internal void AddEffect(LineEffect e)
+    {
+        if (e.effectSystem == this) return;
+        e.effectSystem?.RemoveEffect(e);
+        e.effectSystem = this;
+        e.effectIndex = effects.Count;
+        effects.Add(e);
+    }
+
+    internal void RemoveEffect(LineEffect e)
+    {
+        if (e.effectSystem != this) return;
+        int i = e.effectIndex, last = effects.Count - 1;
+        if (i >= 0 && i <= last && effects[i] == e)
+        {
+            effects[i] = effects[last];
+            effects[i].effectIndex = i;
+            effects.RemoveAt(last);
+        }
+        e.effectSystem = null;
+        e.effectIndex = -1;
+    }
+
     internal void AddLight(Light l)
     {
         if (!lights.Contains(l)) lights.Add(l);
@@ -140,6 +164,12 @@ public sealed class RenderSystem : EngineSystem
     {
         float dt = Engine.Time.FrameDelta;
         for (int i = 0; i < emitters.Count; i++) emitters[i].Simulate(dt);
+        // Line effects shape their lines after every game step of the frame; one may switch itself off meanwhile.
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e.IsActiveAndEnabled) e.Shape(dt);
+        }
         Cull();
     }
 
