@@ -25,6 +25,8 @@ public static class OrvikGame
         WorldScene.Register,
         HandTemplates.Register,
         MeleeArmTemplates.Register,
+        FireArmTemplates.Register,
+        ScopeContent.Register,
         VehicleTemplates.Register,
         HandPreview.Register,
         HeroWorld.Register,

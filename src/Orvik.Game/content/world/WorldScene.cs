@@ -71,6 +71,9 @@ public static class WorldScene
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = IslandMeshes.TerrainChunk(map, cx, cz, b);
                 r.Material = groundMaterial;
+                // The rolling ground hardly shadows itself under the high sun; trees, rocks and figures still
+                // cast onto it. Leaving it out of the shadow pass saves most of that pass's triangles.
+                r.CastShadows = false;
                 // The ground the hero walks and things land on: the same triangles as drawn, down to the deep floor.
                 var solid = IslandMeshes.TerrainCollision(map, cx, cz);
                 if (solid is not null)
