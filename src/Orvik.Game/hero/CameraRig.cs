@@ -151,7 +151,10 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     void AvoidWalls(OrvikController? hero, CameraOffset? boom)
     {
         if (!Exists(hero) || !Exists(boom)) return;
-        var origin = hero!.Node.Position + new Vec3(0f, 1f, 0f);
+        // While he flies his node waits on the ground where he boarded: look from what the rig follows instead.
+        var from = Exists(hero!.currentVehicle) && !Exists(hero.currentVehicle!.carController) && Alive(ChaseTransform)
+            ? ChaseTransform!.Position : hero.Node.Position;
+        var origin = from + new Vec3(0f, 1f, 0f);
         var end = boom!.Node.Position;
         var along = end - origin;
         float length = along.Length();
