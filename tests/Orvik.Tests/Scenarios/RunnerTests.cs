@@ -155,7 +155,7 @@ public class TimeAndDumpTests
     {
         var r = Run("dump\nframes 1\ndump\n", RunnerFixtures.WithDice(seed: 1));
         var d = r.Dumps;
-        Assert.Equal(new[] { "time", "frame", "scenes", "hero", "camera", "layout", "things", "creatures", "deadCounts", "log" },
+        Assert.Equal(new[] { "time", "frame", "scenes", "hero", "camera", "layout", "things", "creatures", "deadCounts", "aimingLine", "sniperMask", "vehicles", "log" },
             d[0].EnumerateObject().Select(p => p.Name).ToArray());
         Assert.Equal(new[] { "Startup" }, d[0].GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToArray());
         Assert.Empty(Log(d[0]));                       // the dice roll in their first frame's set-up
@@ -167,7 +167,7 @@ public class TimeAndDumpTests
     {
         var r = Run("dump\n", RunnerFixtures.WithCamera(new Vec3(1.23456f, -0.0001f, 2f), 90f, 52.5f));
         var cam = r.Dumps[0].GetProperty("camera");
-        Assert.Equal("""{"pos":[1.235,0,2],"forward":[1,0,0],"fov":52.5}""", cam.GetRawText());
+        Assert.Equal("""{"pos":[1.235,0,2],"forward":[1,0,0],"fov":52.5,"fovTarget":null}""", cam.GetRawText());
     }
 
     [Fact]
