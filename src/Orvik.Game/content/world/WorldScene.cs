@@ -71,6 +71,9 @@ public static class WorldScene
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = IslandMeshes.TerrainChunk(map, cx, cz, b);
                 r.Material = groundMaterial;
+                // The rolling ground hardly shadows itself under the high sun; trees, rocks and figures still
+                // cast onto it. Leaving it out of the shadow pass saves most of that pass's triangles.
+                r.CastShadows = false;
                 // The ground the hero walks and things land on: the same triangles as drawn, down to the deep floor.
                 var solid = IslandMeshes.TerrainCollision(map, cx, cz);
                 if (solid is not null)
@@ -93,6 +96,7 @@ public static class WorldScene
 
         var plants = new Entity("Plants", root.Node);
         var plantMaterial = new Material { Name = "Plants", Flat = true };
+        var solids = new Entity("Trees", plants.Node);
         var byChunk = new List<int>[n * n];
         for (int i = 0; i < byChunk.Length; i++) byChunk[i] = new List<int>();
         for (int i = 0; i < map.Plants.Count; i++)
@@ -113,6 +117,7 @@ public static class WorldScene
                     // Keep each batch well inside one renderer chunk.
                     if (b.VertexCount > 60_000) { AddPlantBatch(plants, b, plantMaterial, c, part++); b.Clear(); }
                     IslandPlants.Add(b, map.Plants[i], i * 31 + 7);
+                    IslandPlants.AddColliders(solids.Node, map.Plants[i], i * 31 + 7);
                 }
                 AddPlantBatch(plants, b, plantMaterial, c, part);
             }
