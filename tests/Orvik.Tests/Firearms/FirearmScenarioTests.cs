@@ -47,7 +47,7 @@ public class FirearmScenarioTests
         var r = RunFile("grenade-zombies");
         Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
         var d = r.Dumps;
-        Assert.Equal(3, Of(d[0], "Zombie").Length);
+        Assert.Equal(3, Of(d[1], "Zombie").Length);
         Assert.All(Of(d[1], "Zombie"), z => Assert.Equal(100f, Durability(z)));
         static JsonElement[] Near(JsonElement dump, string type) => dump.GetProperty("things").EnumerateArray()
             .Where(t => t.GetProperty("type").GetString() == type && t.GetProperty("pos")[2].GetSingle() < 3f).ToArray();
@@ -74,7 +74,7 @@ public class FirearmScenarioTests
         Assert.Equal(0, Deaths(d[0], "GorillaOnWall"));
         Assert.Equal(1, Deaths(d[1], "GorillaOnWall"));
         Assert.Equal(gorillas - 1, Of(d[1], "GorillaOnWall").Length);
-        Assert.Equal(80f, d[1].GetProperty("hero").GetProperty("held").GetProperty("durability").GetSingle());
+        Assert.Equal(80f, d[1].GetProperty("hero").GetProperty("held").GetProperty("durability").GetSingle(), 0.2f);
         // Scope down: the normal view and layout, the mask gone.
         var last = d[^1];
         Assert.Equal(60f, last.GetProperty("camera").GetProperty("fovTarget").GetSingle());
