@@ -37,6 +37,8 @@ public sealed record TapLabelCommand(string Name) : Command;
 public sealed record PointerCommand(PointerAction Action, Vec2 Position) : Command;
 public sealed record KeyCommand(Key Key, bool Down) : Command;
 public sealed record DumpCommand : Command;
+public sealed record SaveClearedCommand(int Mission) : Command;
+public sealed record TapUiCommand(string Label) : Command;
 
 /// <summary>
 /// Reads a script: one command per line, <c>#</c> starts a comment, blank lines are skipped. Every line is
@@ -54,7 +56,7 @@ public static class ScriptParser
     public static readonly IReadOnlyList<string> ButtonNames =
         ["Turn", "GetOff", "Aim", "Throw", "Attack", "Fire", "Accel", "Brake", "Stop"];
 
-    const string Commands = "start, wait, frames, place, spawn, drag, release, press, tap, tap-label, pointer, key, dump";
+    const string Commands = "start, wait, frames, place, spawn, drag, release, press, tap, tap-label, tap-ui, pointer, key, save, dump";
 
     public static List<Command> Parse(TextReader reader)
     {
@@ -144,9 +146,11 @@ public static class ScriptParser
             "pointer" => Pointer(t),
             "key" => KeyLine(t),
             "dump" => new DumpCommand(),
+            "save" => SaveLine(t),
+            "tap-ui" => TapUi(t, text),
             _ => throw new ScriptException(line, $"unknown command '{word}'; expected one of: {Commands}"),
         };
-        if (c is not TapLabelCommand) t.End(c);
+        if (c is not (TapLabelCommand or TapUiCommand)) t.End(c);
         return c;
     }
 
@@ -185,6 +189,20 @@ public static class ScriptParser
         string name = text["tap-label".Length..].Trim();
         if (name.Length == 0) throw t.Error("expected the displayed name of a thing after 'tap-label'");
         return new TapLabelCommand(name);
+    }
+
+    static Command SaveLine(Tokens t)
+    {
+        string what = t.Required(1, "'cleared'");
+        if (what != "cleared") throw t.Error($"expected 'cleared' after 'save', got '{what}'");
+        return new SaveClearedCommand(t.Count(2, "the number of the highest cleared mission"));
+    }
+
+    static Command TapUi(Tokens t, string text)
+    {
+        string label = text["tap-ui".Length..].Trim();
+        if (label.Length == 0) throw t.Error("expected the text of a button or switch after 'tap-ui'");
+        return new TapUiCommand(label);
     }
 
     static Command Pointer(Tokens t)
@@ -294,6 +312,7 @@ public static class ScriptParser
                 ReleasePadCommand or ButtonCommand => 2,
                 PointerCommand p => p.Action == PointerAction.Up ? 2 : 4,
                 KeyCommand => 3,
+                SaveClearedCommand => 3,
                 _ => 1,
             };
             if (words.Length > used) throw Error($"unexpected '{words[used]}' after '{string.Join(' ', words[..used])}'");

@@ -26,6 +26,7 @@ static class StateDump
         WriteCamera(j, engine);
         WriteLayout(j, engine);
         WriteThings(j, engine);
+        ShellDump.Write(j, engine);
 
         w.WriteStartArray("log");
         foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
