@@ -29,6 +29,7 @@ public static class OrvikGame
         HeroWorld.Register,
         HeroPosesScene.Register,
         ShellContent.Register,
+        ShellPreview.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>

@@ -59,7 +59,13 @@ public static class MissionSetting
     {
         var d = new Dictionary<int, MissionInfo>();
         foreach (var (number, name, title, built) in table)
-            d[number] = new MissionInfo { Text = Lang.GetLang(title), Path = PathOf(name), Built = built };
+            d[number] = new MissionInfo
+            {
+                Text = Lang.GetLang(title),
+                Path = PathOf(name),
+                // A mission counts as built once its template is there, too.
+                Built = built && Orvik.Platform.Resources.LoadTemplate(PathOf(name)) is not null,
+            };
         return d;
     }
 

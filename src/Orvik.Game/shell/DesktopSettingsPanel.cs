@@ -71,6 +71,11 @@ public sealed class DesktopSettingsPanel : Component
         GamepadButton.East => "B (East)",
         GamepadButton.West => "X (West)",
         GamepadButton.North => "Y (North)",
+        GamepadButton.LeftBumper => "LB", GamepadButton.RightBumper => "RB",
+        GamepadButton.LeftTrigger => "LT", GamepadButton.RightTrigger => "RT",
+        GamepadButton.DPadUp => "D-pad Up", GamepadButton.DPadDown => "D-pad Down",
+        GamepadButton.DPadLeft => "D-pad Left", GamepadButton.DPadRight => "D-pad Right",
+        GamepadButton.LeftStick => "L-stick press", GamepadButton.RightStick => "R-stick press",
         { } other => other.ToString(),
     };
 

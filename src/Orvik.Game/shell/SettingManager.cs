@@ -28,6 +28,8 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
 
     /// <summary>The desktop part of the panel (volume, size, window, language, controls), when it has one.</summary>
     public DesktopSettingsPanel? desktop;
+    /// <summary>The button that opens the panel (it steps aside while the panel is open).</summary>
+    public UIButton? openButton;
     /// <summary>The restart button's label (its word depends on whether a mission runs).</summary>
     public UIText? restartText;
 
@@ -146,9 +148,13 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
         StopSequence(sequence);
         panel!.Entity.SetActive(true);
         IsOpen = true;
+        if (Exists(openButton)) openButton!.Entity.SetActive(false);
         Time.TimeScale = 0f;
         if (Exists(restartText))
+        {
             restartText!.Text = Lang.GetLang(RunningMission() ? "ミッションをやり直す" : "最初から");
+            restartText.GetComponent<LangText>()?.Initialize();
+        }
         desktop?.Refresh();
         sequence = StartSequence(ShowPanel(true));
     }
@@ -177,6 +183,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
             yield return null;
         } while (elapsed < 1f);
         if (!show && Exists(panel)) panel!.Entity.SetActive(false);
+        if (!show && Exists(openButton)) openButton!.Entity.SetActive(true);
     }
 
     static bool RunningMission() => Engine.Current?.Scenes.FindFirst<MissionManager>() is { currentMissionId: > 0 };

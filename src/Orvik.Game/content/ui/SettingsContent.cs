@@ -36,13 +36,13 @@ public static class SettingsContent
         var root = canvas.Node;
         bool desktop = engine.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless;
 
-        var (open, _) = UiKit.Button(root, "SettingsButton", "設定", new Vec2(1f, 1f), new Vec2(130f, 52f), new Vec2(-84f, -38f),
+        (m.openButton, _) = UiKit.Button(root, "SettingsButton", "設定", new Vec2(1f, 1f), new Vec2(130f, 52f), new Vec2(-84f, -38f),
             m.OpenSetting, new Rgba(0.1f, 0.12f, 0.16f, 0.72f), UiKit.Ink, 24f);
         if (desktop)
             UiKit.Label(root, "SettingsKey", "Esc", 16f, new Vec2(1f, 1f), new Vec2(130f, 22f), new Vec2(-84f, -78f), new Rgba(1f, 1f, 1f, 0.8f));
 
         var panel = UiKit.Element("SettingsPanel", root, new Vec2(0.5f, 0.5f), PanelSize, PanelHidden);
-        m.panel = UiKit.Image(panel, UiKit.Card, ImageShape.RoundedRectangle, 22f, takesTouches: true);
+        m.panel = UiKit.Image(panel, new Rgba(0.07f, 0.09f, 0.13f, 0.93f), ImageShape.RoundedRectangle, 22f, takesTouches: true);
         UiKit.Label(panel.Node, "Header", "設定", 40f, new Vec2(0.5f, 1f), new Vec2(600f, 60f), new Vec2(0f, -40f), UiKit.Accent, bold: true);
         UiKit.Label(panel.Node, "Paused", "一時停止中", 20f, new Vec2(1f, 1f), new Vec2(260f, 40f), new Vec2(-150f, -40f), new Rgba(1f, 1f, 1f, 0.7f));
 
@@ -63,7 +63,6 @@ public static class SettingsContent
         UiKit.Button(bottom.Node, "TitleButton", "タイトルへ", new Vec2(0.5f, 0.5f), new Vec2(300f, 62f), Vec2.Zero, m.ToTitle, fontSize: 24f);
         UiKit.Button(bottom.Node, "CloseButton", "閉じる", new Vec2(1f, 0.5f), new Vec2(300f, 62f), new Vec2(-160f, 0f), m.CloseSetting,
             new Rgba(1f, 0.78f, 0.25f), fontSize: 26f);
-        _ = open;
         return m;
     }
 
@@ -88,19 +87,19 @@ public static class SettingsContent
         m.ShowEnemyName = Row("ShowEnemyName", "敵の名前を表示");
         m.vCount = Row("vCount", "60FPS");
 
-        UiKit.Label(col.Node, "Resolution", "解像度", 22f, new Vec2(0f, 1f), new Vec2(140f, 44f), new Vec2(80f, y), align: TextAlign.MiddleLeft);
+        UiKit.Label(col.Node, "Resolution", "解像度", 22f, new Vec2(0f, 1f), new Vec2(120f, 44f), new Vec2(70f, y), align: TextAlign.MiddleLeft);
         var group = col.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = false;
         UIToggle Res(string name, string word, float x)
         {
-            var t = UiKit.Toggle(col.Node, name, word, new Vec2(0f, 1f), new Vec2(120f, 44f), new Vec2(x, y));
+            var t = UiKit.Toggle(col.Node, name, word, new Vec2(0f, 1f), new Vec2(136f, 44f), new Vec2(x, y));
             t.Group = group;
             t.Changed += _ => m.ChangeToggle();
             return t;
         }
-        m.Resolution1 = Res("Resolution1", "高", 220f);
-        m.Resolution2 = Res("Resolution2", "中", 350f);
-        m.Resolution3 = Res("Resolution3", "低", 480f);
+        m.Resolution1 = Res("Resolution1", "高", 195f);
+        m.Resolution2 = Res("Resolution2", "中", 337f);
+        m.Resolution3 = Res("Resolution3", "低", 479f);
     }
 
     static void BuildDesktop(Node page, DesktopSettingsPanel dp)
@@ -136,15 +135,15 @@ public static class SettingsContent
     {
         var page = UiKit.Fill("ControlsPage", panel);
         UiKit.Label(page.Node, "Title", "操作設定", 26f, new Vec2(0f, 1f), new Vec2(400f, 40f), new Vec2(240f, -100f), UiKit.Accent, TextAlign.MiddleLeft, bold: true);
-        UiKit.Label(page.Node, "KeyHead0", "キー", 18f, new Vec2(0f, 1f), new Vec2(150f, 30f), new Vec2(300f, -136f), new Rgba(1f, 1f, 1f, 0.7f));
-        UiKit.Label(page.Node, "PadHead0", "パッド", 18f, new Vec2(0f, 1f), new Vec2(190f, 30f), new Vec2(470f, -136f), new Rgba(1f, 1f, 1f, 0.7f));
-        UiKit.Label(page.Node, "KeyHead1", "キー", 18f, new Vec2(0f, 1f), new Vec2(150f, 30f), new Vec2(890f, -136f), new Rgba(1f, 1f, 1f, 0.7f));
-        UiKit.Label(page.Node, "PadHead1", "パッド", 18f, new Vec2(0f, 1f), new Vec2(190f, 30f), new Vec2(1060f, -136f), new Rgba(1f, 1f, 1f, 0.7f));
+        UiKit.Label(page.Node, "KeyHead0", "キー", 18f, new Vec2(0f, 1f), new Vec2(150f, 30f), new Vec2(290f, -140f), new Rgba(1f, 1f, 1f, 0.7f));
+        UiKit.Label(page.Node, "PadHead0", "パッド", 18f, new Vec2(0f, 1f), new Vec2(190f, 30f), new Vec2(475f, -140f), new Rgba(1f, 1f, 1f, 0.7f));
+        UiKit.Label(page.Node, "KeyHead1", "キー", 18f, new Vec2(0f, 1f), new Vec2(150f, 30f), new Vec2(870f, -140f), new Rgba(1f, 1f, 1f, 0.7f));
+        UiKit.Label(page.Node, "PadHead1", "パッド", 18f, new Vec2(0f, 1f), new Vec2(190f, 30f), new Vec2(1055f, -140f), new Rgba(1f, 1f, 1f, 0.7f));
         for (int i = 0; i < actions.Length; i++)
         {
             var (action, word) = actions[i];
             int col = i / 5, row = i % 5;
-            var r = UiKit.Element(action.ToString(), page.Node, new Vec2(0f, 1f), new Vec2(560f, 58f), new Vec2(310f + col * 590f, -184f - row * 66f));
+            var r = UiKit.Element(action.ToString(), page.Node, new Vec2(0f, 1f), new Vec2(560f, 58f), new Vec2(300f + col * 580f, -184f - row * 66f));
             UiKit.Image(r, new Rgba(1f, 1f, 1f, 0.06f), ImageShape.RoundedRectangle, 8f);
             UiKit.Label(r.Node, "Text", word, 22f, new Vec2(0f, 0.5f), new Vec2(170f, 58f), new Vec2(95f, 0f), align: TextAlign.MiddleLeft);
             var (_, key) = UiKit.Button(r.Node, "Key", "", new Vec2(0f, 0.5f), new Vec2(160f, 46f), new Vec2(270f, 0f), () => dp.Listen(action, false), fontSize: 20f);

@@ -50,7 +50,7 @@ public static class TitleContent
         var logo = UiKit.Label(root, "Logo", "ORVIK", 140f, new Vec2(0.5f, 1f), new Vec2(900f, 170f), new Vec2(0f, -120f),
             new Rgba(1f, 0.8f, 0.3f), bold: true, outline: false);
         logo.AddOutline(new Rgba(0.35f, 0.12f, 0.05f, 0.9f), 4f);
-        UiKit.Label(root, "Tagline", "島の大乱闘", 34f, new Vec2(0.5f, 1f), new Vec2(900f, 50f), new Vec2(0f, -238f),
+        UiKit.Label(root, "Tagline", "島の大乱闘", 34f, new Vec2(0.5f, 1f), new Vec2(900f, 50f), new Vec2(0f, -222f),
             new Rgba(1f, 0.97f, 0.9f), bold: true);
 
         var manager = new Entity("TitleManager").AddComponent<TitleManager>();
@@ -67,7 +67,7 @@ public static class TitleContent
 
         // The mission select panel: a full-screen card that slides in from the right.
         var panel = UiKit.Element("MissionSelectPanel", root, new Vec2(0.5f, 0.5f), new Vec2(1240f, 696f), PanelHidden);
-        var back = UiKit.Image(panel, UiKit.Card, ImageShape.RoundedRectangle, 22f, takesTouches: true);
+        var back = UiKit.Image(panel, new Rgba(0.07f, 0.09f, 0.13f, 0.97f), ImageShape.RoundedRectangle, 22f, takesTouches: true);
         UiKit.Label(panel.Node, "Header", "ミッション選択", 40f, new Vec2(0.5f, 1f), new Vec2(700f, 64f), new Vec2(0f, -44f), UiKit.Accent, bold: true);
         (p.Back, _) = UiKit.Button(panel.Node, "BackButton", "戻る", new Vec2(0f, 1f), new Vec2(150f, 54f), new Vec2(100f, -44f), manager.TapBack, fontSize: 24f);
         var list = UiKit.Element("MissionList", panel.Node, new Vec2(0.5f, 1f), new Vec2(EntrySize.X * 2f + 40f, 0f), new Vec2(0f, -140f));
@@ -88,12 +88,12 @@ public static class TitleContent
         var info = UiKit.Element("InfoText", e.Node, new Vec2(0f, 0.5f), new Vec2(EntrySize.X - 190f, EntrySize.Y - 8f), new Vec2(18f, 0f));
         info.GetComponent<UIRect>()!.Pivot = new Vec2(0f, 0.5f);
         mp.InfoText = UiKit.Text(info, "", 21f, align: TextAlign.MiddleLeft);
-        (mp.PlayButton, _) = UiKit.Button(e.Node, "PlayButton", "プレイ", new Vec2(1f, 0.5f), new Vec2(130f, 56f), new Vec2(-80f, 0f),
+        (mp.PlayButton, _) = UiKit.Button(e.Node, "PlayButton", "プレイ", new Vec2(1f, 0.5f), new Vec2(130f, 56f), new Vec2(-81f, 0f),
             face: new Rgba(0.45f, 0.85f, 0.45f), fontSize: 24f);
 
         // A padlock beside the play button, shown on locked entries.
-        var lockMark = UiKit.Element("Lock", e.Node, new Vec2(1f, 0.5f), new Vec2(30f, 36f), new Vec2(-168f, -3f));
-        var shackle = UiKit.Element("Shackle", lockMark.Node, new Vec2(0.5f, 1f), new Vec2(22f, 24f), new Vec2(0f, 2f));
+        var lockMark = UiKit.Element("Lock", e.Node, new Vec2(1f, 0.5f), new Vec2(30f, 36f), new Vec2(-178f, -3f));
+        var shackle = UiKit.Element("Shackle", lockMark.Node, new Vec2(0.5f, 1f), new Vec2(20f, 24f), new Vec2(0f, -8f));
         var ring = UiKit.Image(shackle, new Rgba(0.85f, 0.85f, 0.85f), ImageShape.Ring);
         ring.Thickness = 4f;
         var body = UiKit.Element("Body", lockMark.Node, new Vec2(0.5f, 0f), new Vec2(30f, 22f), new Vec2(0f, 11f));

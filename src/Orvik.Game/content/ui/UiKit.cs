@@ -30,11 +30,15 @@ public static class UiKit
         return c;
     }
 
-    /// <summary>An empty element anchored at a point of its parent (fractions, (0, 0) lower left) with its pivot there.</summary>
+    /// <summary>
+    /// An empty element anchored at a point of its parent (fractions, (0, 0) lower left): its centre sits
+    /// <paramref name="position"/> away from that point.
+    /// </summary>
     public static Entity Element(string name, Node parent, Vec2 anchor, Vec2 size, Vec2 position = default)
     {
         var e = new Entity(name, parent) { Layer = Layers.UI };
-        e.AddComponent<UIRect>().Anchor(anchor, size, position);
+        var r = e.AddComponent<UIRect>().Anchor(anchor, size, position);
+        r.Pivot = new Vec2(0.5f, 0.5f);
         return e;
     }
 
