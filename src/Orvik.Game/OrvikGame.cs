@@ -25,11 +25,15 @@ public static class OrvikGame
         WorldScene.Register,
         HandTemplates.Register,
         MeleeArmTemplates.Register,
+        FireArmTemplates.Register,
+        ScopeContent.Register,
+        VehicleTemplates.Register,
         HandPreview.Register,
         HeroWorld.Register,
         HeroPosesScene.Register,
         ShellContent.Register,
         ShellPreview.Register,
+        CreatureTemplates.Register,
     };
 
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>

@@ -168,6 +168,29 @@ static class GameView
             if (TargetOnScreen(engine, t.take, out _) && !names.Contains(t.Name)) names.Add(t.Name);
         return names;
     }
+
+    static HashSet<string>? showableNames;
+
+    /// <summary>
+    /// Whether some thing of the game can be shown as <paramref name="name"/>: every displayed name comes from
+    /// the game's text table (its key or the text of any language).
+    /// </summary>
+    public static bool CanShowName(string name)
+    {
+        var names = showableNames;
+        if (names is null)
+        {
+            names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (key, row) in Lang.MultiLang)
+            {
+                names.Add(key);
+                foreach (var text in row.Values) names.Add(text);
+            }
+            showableNames = names;
+        }
+        return names.Contains(name);
+    }
+
     // ---------------------------------------------------------------- the shell: scene changes, save, panels
 
     /// <summary>Stops any scene change of the game's own and keeps its start-up change from running (a script starts what it plays).</summary>

@@ -13,28 +13,66 @@ public static class Program
                 Console.Out.Write(ScenarioOptions.Usage);
                 return 0;
             }
-            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(ScriptText.Escape(error ?? ""));
             Console.Error.Write(ScenarioOptions.Usage);
             return ScenarioRunner.ExitScript;
         }
 
         TextReader script;
-        try
+        if (path == "-") script = Console.In;
+        else
         {
-            script = path == "-" ? Console.In : new StreamReader(path!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Console.Error.WriteLine($"{path}: {e.Message}");
-            return ScenarioRunner.ExitScript;
+            var opened = OpenScript(path!, out string? problem);
+            if (opened is null)
+            {
+                Console.Error.WriteLine(problem);
+                return ScenarioRunner.ExitScript;
+            }
+            script = opened;
         }
 
         using (script)
         {
             var stdout = Console.Out;
             int code = ScenarioRunner.Run(script, stdout, Console.Error, options);
-            stdout.Flush();
+            try
+            {
+                stdout.Flush();
+            }
+            catch (IOException e) when (code == ScenarioRunner.ExitOk)
+            {
+                Console.Error.WriteLine(new OutputException(e).Message);
+                code = ScenarioRunner.ExitOutput;
+            }
+            catch (IOException)
+            {
+            }
             return code;
         }
+    }
+
+    /// <summary>Opens a script file for reading; null with a plain message when it is not a readable file.</summary>
+    public static TextReader? OpenScript(string path, out string? problem)
+    {
+        problem = null;
+        string shown = ScriptText.Shown(path, 200);
+        if (path.Length == 0) { problem = "the script path is empty; give a script file, or '-' for standard input"; return null; }
+        if (path.IndexOf('\0') >= 0) { problem = $"{shown}: not a file name (it holds a NUL character)"; return null; }
+        try
+        {
+            if (Directory.Exists(path)) { problem = $"{shown}: is a directory, not a script file"; return null; }
+            if (!File.Exists(path)) { problem = $"{shown}: no such file"; return null; }
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096);
+            return new StreamReader(stream);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            problem = $"{shown}: cannot be read (permission denied)";
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            problem = $"{shown}: cannot be read ({ScriptText.Escape(e.Message)})";
+        }
+        return null;
     }
 }

@@ -10,6 +10,8 @@ public sealed class ScenarioOptions
     /// <summary>Seconds of game time per frame.</summary>
     public float FrameTime = 1f / 60f;
     public int Width = 1280;
+    /// <summary>Bounds of <c>--dt</c>: below a ten-thousandth of a second a script's time would take hours to run.</summary>
+    public const float MinFrameTime = 0.0001f, MaxFrameTime = 1f;
     public int Height = 720;
     /// <summary>Runs once the game has booted, before the first line (tests add fixture scenes here).</summary>
     public Action<Engine>? AfterBoot;
@@ -36,25 +38,27 @@ public sealed class ScenarioOptions
             {
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
-                        return Fail(out error, $"--seed needs a whole number, got '{value}'");
+                        return Fail(out error, $"--seed needs a whole number, got '{ScriptText.Shown(value)}'");
                     i++;
                     break;
                 case "--dt":
-                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double dt) || !(dt > 0 && dt <= 1))
-                        return Fail(out error, $"--dt needs a frame time in seconds above 0 and at most 1, got '{value}'");
+                    // Checked as the float the run uses: 1e-46 is above 0 as a double but 0 as a float.
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double dt)
+                        || !((float)dt >= MinFrameTime && (float)dt <= MaxFrameTime))
+                        return Fail(out error, $"--dt needs a frame time in seconds from {MinFrameTime} to {MaxFrameTime}, got '{ScriptText.Shown(value)}'");
                     o.FrameTime = (float)dt;
                     i++;
                     break;
                 case "--screen":
                     if (!TryParseSize(value, out o.Width, out o.Height))
-                        return Fail(out error, $"--screen needs WIDTHxHEIGHT in pixels, each from 16 to 16384, got '{value}'");
+                        return Fail(out error, $"--screen needs WIDTHxHEIGHT in pixels, each from 16 to 16384, got '{ScriptText.Shown(value)}'");
                     i++;
                     break;
                 case "-h" or "--help":
                     return Fail(out error, "");
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal)) return Fail(out error, $"unknown option '{a}'");
-                    if (scriptPath is not null) return Fail(out error, $"one script only; '{a}' follows '{scriptPath}'");
+                    if (a.StartsWith("--", StringComparison.Ordinal)) return Fail(out error, $"unknown option '{ScriptText.Shown(a)}'");
+                    if (scriptPath is not null) return Fail(out error, $"one script only; '{ScriptText.Shown(a)}' follows '{ScriptText.Shown(scriptPath)}'");
                     scriptPath = a;
                     break;
             }

@@ -4,9 +4,29 @@ using Orvik.Platform;
 namespace Orvik.Headless;
 
 /// <summary>A line names something that is not there (no tap target of that name on screen, no such pad); exit code 3.</summary>
-public sealed class TargetMissingException(int line, string message) : Exception($"line {line}: {message}")
+public sealed class TargetMissingException(int line, string message) : Exception(ScriptText.Escape($"line {line}: {message}"))
 {
     public int Line { get; } = line;
+}
+
+/// <summary>The runner's output could not be written; exit code 4.</summary>
+public sealed class OutputException(IOException inner)
+    : Exception($"the output could not be written ({ScriptText.Escape(inner.Message)}); the run stops", inner);
+
+/// <summary>Writes the runner's output lines, telling a failed write apart from a fault of the game.</summary>
+static class Output
+{
+    public static void WriteLine(TextWriter to, string line)
+    {
+        try
+        {
+            to.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            throw new OutputException(e);
+        }
+    }
 }
 
 /// <summary>
@@ -22,6 +42,8 @@ public static class ScenarioRunner
     public const int ExitScript = 2;
     /// <summary>A line names a target that is not there.</summary>
     public const int ExitNoTarget = 3;
+    /// <summary>The dump lines could not be written (a full disk, a closed pipe).</summary>
+    public const int ExitOutput = 4;
 
     public static int Run(TextReader script, TextWriter stdout, TextWriter stderr, ScenarioOptions? options = null)
     {
@@ -30,10 +52,22 @@ public static class ScenarioRunner
         try
         {
             commands = ScriptParser.Parse(script);
+            OrvikGame.RegisterContent();
+            ScriptParser.CheckContent(commands, new ScriptContent
+            {
+                HasTemplate = path => Resources.LoadTemplate(path) is not null,
+                CanShowName = GameView.CanShowName,
+                FrameTime = options.FrameTime,
+            });
         }
         catch (ScriptException e)
         {
             stderr.WriteLine(e.Message);
+            return ExitScript;
+        }
+        catch (IOException e)
+        {
+            stderr.WriteLine($"the script could not be read: {ScriptText.Escape(e.Message)}");
             return ExitScript;
         }
 
@@ -65,11 +99,16 @@ public static class ScenarioRunner
             stderr.WriteLine(e.Message);
             code = ExitNoTarget;
         }
+        catch (OutputException e)
+        {
+            stderr.WriteLine($"line {current?.Line}: {e.Message}");
+            code = ExitOutput;
+        }
         catch (Exception e)
         {
             stderr.WriteLine(current is null
                 ? "The game failed while starting:"
-                : $"line {current.Line}: the game failed during '{current.Text}' (frame {engine.Time.FrameCount}):");
+                : $"line {current.Line}: the game failed during '{ScriptText.Shown(current.Text)}' (frame {engine.Time.FrameCount}):");
             stderr.WriteLine(e.ToString());
             WriteRecentLog(engine, stderr);
             code = ExitGameFault;
@@ -89,7 +128,19 @@ public static class ScenarioRunner
         {
             // The run has already failed and said why; a second fault while taking it down adds nothing.
         }
-        stdout.Flush();
+        try
+        {
+            stdout.Flush();
+        }
+        catch (IOException e) when (code == ExitOk)
+        {
+            stderr.WriteLine(new OutputException(e).Message);
+            code = ExitOutput;
+        }
+        catch (IOException)
+        {
+            // The run has already failed and said why.
+        }
         return code;
     }
 

@@ -4,7 +4,7 @@ using Orvik.Platform;
 namespace Orvik.Headless;
 
 /// <summary>A line of a script that cannot be read or carried out; stops the run with exit code 2.</summary>
-public sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
+public sealed class ScriptException(int line, string message) : Exception(ScriptText.Escape($"line {line}: {message}"))
 {
     public int Line { get; } = line;
 }
@@ -23,26 +23,104 @@ public abstract record Command
 {
     public int Line { get; init; }
     public string Text { get; init; } = "";
+
+    /// <summary>
+    /// What is wrong with the line given what the game holds (its templates, the names its things can be
+    /// shown by), or null; asked for every line before anything runs.
+    /// </summary>
+    public virtual string? Problem(ScriptContent content) => null;
+
+    /// <summary>Frames the line runs at <paramref name="frameTime"/> seconds a frame (scene loads not counted).</summary>
+    public virtual long Frames(float frameTime) => 0;
 }
 
 public sealed record StartCommand(StartTarget Target, int Mission) : Command;
-public sealed record WaitCommand(double Seconds) : Command;
-public sealed record FramesCommand(int Count) : Command;
+public sealed record WaitCommand(double Seconds) : Command
+{
+    public override long Frames(float frameTime) => ScriptTime.FramesIn(Seconds, frameTime);
+}
+
+public sealed record FramesCommand(int Count) : Command
+{
+    public override long Frames(float frameTime) => Count;
+}
+
 public sealed record PlaceHeroCommand(Vec3 Position, float? Yaw) : Command;
-public sealed record SpawnCommand(string Path, Vec3 Position, float? Yaw) : Command;
-public sealed record DragCommand(Pad Pad, Vec2 Offset, double? Seconds) : Command;
+public sealed record SpawnCommand(string Path, Vec3 Position, float? Yaw) : Command
+{
+    public override string? Problem(ScriptContent content) => content.HasTemplate(Path) ? null
+        : $"expected the resource path of a template after 'spawn'; there is no template at '{ScriptText.Shown(Path)}'";
+}
+
+public sealed record DragCommand(Pad Pad, Vec2 Offset, double? Seconds) : Command
+{
+    public override long Frames(float frameTime) => Seconds is { } s ? Math.Max(1, ScriptTime.FramesIn(s, frameTime)) : 1;
+}
+
 public sealed record ReleasePadCommand(Pad Pad) : Command;
-public sealed record ButtonCommand(ButtonAction Action, string Button) : Command;
-public sealed record TapLabelCommand(string Name) : Command;
+public sealed record ButtonCommand(ButtonAction Action, string Button) : Command
+{
+    public override long Frames(float frameTime) => Action == ButtonAction.Tap ? 1 : 0;
+}
+
+public sealed record TapLabelCommand(string Name) : Command
+{
+    public override string? Problem(ScriptContent content) => content.CanShowName(Name) ? null
+        : $"no thing of the game is ever shown as '{ScriptText.Shown(Name)}' (the names are the texts of the game's text table, such as 'Nail Bat')";
+
+    public override long Frames(float frameTime) => 1;
+}
+
 public sealed record PointerCommand(PointerAction Action, Vec2 Position) : Command;
 public sealed record KeyCommand(Key Key, bool Down) : Command;
+/// <summary><c>spawner off</c>, or <c>spawner on [TYPE,TYPE,...] [MAX INTERVAL]</c> (no types: the ordinary mix).</summary>
+public sealed record SpawnerCommand(bool On, IReadOnlyList<Orvik.Game.EnemyType>? Types, int? Max, float? Interval) : Command;
 public sealed record DumpCommand : Command;
+/// <summary><c>save cleared N</c>: the stored record's highest cleared mission, as a returning player's store holds it.</summary>
 public sealed record SaveClearedCommand(int Mission) : Command;
-public sealed record TapUiCommand(string Label) : Command;
+/// <summary><c>tap-ui TEXT</c>: a tap on the button or switch showing TEXT.</summary>
+public sealed record TapUiCommand(string Label) : Command
+{
+    public override long Frames(float frameTime) => 1;
+}
+
+/// <summary>What the game holds that lines can be checked against before anything runs.</summary>
+public sealed class ScriptContent
+{
+    /// <summary>Whether a template is registered at a resource path.</summary>
+    public Func<string, bool> HasTemplate { get; init; } = _ => true;
+    /// <summary>Whether a thing of the game can ever be shown by a name.</summary>
+    public Func<string, bool> CanShowName { get; init; } = _ => true;
+    /// <summary>Seconds of game time per frame of the run.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>Accepts every path and name (a script checked on its own words only).</summary>
+    public static readonly ScriptContent Any = new();
+}
+
+/// <summary>How script time turns into frames, the same for the checks and for the run.</summary>
+public static class ScriptTime
+{
+    /// <summary>The longest <c>wait</c> or drag a line may ask for: one simulated day.</summary>
+    public const double MaxSeconds = 86400;
+    /// <summary>The most frames one line, and the whole script, may run: a simulated day at 60 frames a second.</summary>
+    public const long MaxFrames = 86400 * 60;
+
+    /// <summary>
+    /// Whole frames of <paramref name="frameTime"/> that cover <paramref name="seconds"/>. A frame time such as
+    /// 0.02 is not exact in single precision, so a count within a ten-thousandth of a frame of a whole number is
+    /// taken as that number: <c>wait 0.5</c> at 0.02 s per frame is 25 frames, not 26.
+    /// </summary>
+    public static long FramesIn(double seconds, float frameTime) => (long)Math.Ceiling(seconds / frameTime - 1e-4);
+}
+
+/// <summary>One command word of the script language: how its line reads.</summary>
+public sealed record CommandSpec(string Word, Func<ScriptTokens, Command> Read);
 
 /// <summary>
 /// Reads a script: one command per line, <c>#</c> starts a comment, blank lines are skipped. Every line is
-/// checked before anything runs, so a malformed script plays nothing.
+/// checked before anything runs, so a malformed script plays nothing: its words (by the command table), the
+/// fingers it holds, what it names of the game (<see cref="Command.Problem"/>) and the frames it runs in all.
 /// </summary>
 public static class ScriptParser
 {
@@ -56,15 +134,48 @@ public static class ScriptParser
     public static readonly IReadOnlyList<string> ButtonNames =
         ["Turn", "GetOff", "Aim", "Throw", "Attack", "Fire", "Accel", "Brake", "Stop"];
 
-    const string Commands = "start, wait, frames, place, spawn, drag, release, press, tap, tap-label, tap-ui, pointer, key, save, dump";
+    /// <summary>
+    /// The command table: each word with the reader of its line. A reader takes its arguments from the
+    /// tokens; words after the last one it reads are refused for it.
+    /// </summary>
+    static readonly List<CommandSpec> commands =
+    [
+        new("start", Start),
+        new("wait", t => new WaitCommand(t.Seconds(1, "a number of seconds"))),
+        new("frames", t => new FramesCommand(t.Count(1, "a number of frames", ScriptTime.MaxFrames, "frames (a simulated day at 60 frames a second)"))),
+        new("place", Place),
+        new("spawn", t => new SpawnCommand(t.Required(1, "a template path"), t.Position(2), t.OptionalNumber(5, "a yaw in degrees"))),
+        new("drag", t => new DragCommand(t.PadAt(1), new Vec2(t.Number(2, "DX in layout units"), t.Number(3, "DY in layout units")),
+            t.Has(4) ? t.Seconds(4, "a number of seconds") : null)),
+        new("release", Release),
+        new("press", t => new ButtonCommand(ButtonAction.Press, t.ButtonAt(1))),
+        new("tap", t => new ButtonCommand(ButtonAction.Tap, t.ButtonAt(1))),
+        new("tap-label", TapLabel),
+        new("pointer", Pointer),
+        new("key", KeyLine),
+        new("spawner", SpawnerLine),
+        new("tap-ui", TapUi),
+        new("save", SaveLine),
+        new("dump", _ => new DumpCommand()),
+    ];
 
+    /// <summary>The command words, in the order the table has them.</summary>
+    public static IEnumerable<string> CommandWords => commands.Select(c => c.Word);
+
+    static CommandSpec? Find(string word)
+    {
+        foreach (var c in commands) if (c.Word == word) return c;
+        return null;
+    }
+
+    /// <summary>Reads every line of a script, checking its words and the fingers it holds.</summary>
     public static List<Command> Parse(TextReader reader)
     {
+        var lines = new ScriptLineReader(reader);
         var list = new List<Command>();
-        int number = 0;
-        for (string? raw = reader.ReadLine(); raw is not null; raw = reader.ReadLine())
+        for (string? raw = lines.ReadLine(); raw is not null; raw = lines.ReadLine())
         {
-            number++;
+            int number = lines.LineNumber;
             int hash = raw.IndexOf('#');
             string text = (hash >= 0 ? raw[..hash] : raw).Trim();
             if (text.Length == 0) continue;
@@ -73,6 +184,23 @@ public static class ScriptParser
         }
         CheckFingers(list);
         return list;
+    }
+
+    /// <summary>
+    /// Checks every line against what the game holds and the script's frames in all against
+    /// <see cref="ScriptTime.MaxFrames"/>; the first problem stops the script before anything runs.
+    /// </summary>
+    public static void CheckContent(IEnumerable<Command> commands, ScriptContent content)
+    {
+        long total = 0;
+        foreach (var c in commands)
+        {
+            if (c.Problem(content) is { } problem) throw new ScriptException(c.Line, problem);
+            total += c.Frames(content.FrameTime);
+            if (total > ScriptTime.MaxFrames)
+                throw new ScriptException(c.Line, $"by this line the script runs {total} frames of {content.FrameTime:0.######} s; " +
+                    $"a script may run at most {ScriptTime.MaxFrames} frames (a simulated day at 60 frames a second)");
+        }
     }
 
     /// <summary>
@@ -128,33 +256,16 @@ public static class ScriptParser
     /// <summary>Reads one non-empty, comment-free line.</summary>
     public static Command ParseLine(int line, string text)
     {
-        var t = new Tokens(line, text);
+        var t = new ScriptTokens(line, text);
         string word = t.Word(0);
-        Command c = word switch
-        {
-            "start" => Start(t),
-            "wait" => new WaitCommand(t.Seconds(1, "a number of seconds")),
-            "frames" => new FramesCommand(t.Count(1, "a number of frames")),
-            "place" => Place(t),
-            "spawn" => new SpawnCommand(t.Required(1, "a template path"), t.Position(2), t.OptionalNumber(5, "a yaw in degrees")),
-            "drag" => new DragCommand(t.PadAt(1), new Vec2(t.Number(2, "DX in layout units"), t.Number(3, "DY in layout units")),
-                t.Has(4) ? t.Seconds(4, "a number of seconds") : null),
-            "release" => Release(t),
-            "press" => new ButtonCommand(ButtonAction.Press, t.ButtonAt(1)),
-            "tap" => new ButtonCommand(ButtonAction.Tap, t.ButtonAt(1)),
-            "tap-label" => TapLabel(t, text),
-            "pointer" => Pointer(t),
-            "key" => KeyLine(t),
-            "dump" => new DumpCommand(),
-            "save" => SaveLine(t),
-            "tap-ui" => TapUi(t, text),
-            _ => throw new ScriptException(line, $"unknown command '{word}'; expected one of: {Commands}"),
-        };
-        if (c is not (TapLabelCommand or TapUiCommand)) t.End(c);
+        var spec = Find(word)
+            ?? throw new ScriptException(line, $"unknown command '{ScriptText.Shown(word)}'; expected one of: {string.Join(", ", CommandWords)}");
+        var c = spec.Read(t);
+        t.End();
         return c;
     }
 
-    static Command Start(Tokens t)
+    static Command Start(ScriptTokens t)
     {
         string what = t.Required(1, "world, title or mission N");
         switch (what)
@@ -163,49 +274,89 @@ public static class ScriptParser
             case "title": return new StartCommand(StartTarget.Title, -1);
             case "mission":
                 int n = t.Count(2, "a mission number");
-                if (n < 1) throw t.Error($"expected a mission number of 1 or more, got '{t.Word(2)}'");
+                if (n < 1) throw t.Error($"expected a mission number of 1 or more, got '{t.Shown(2)}'");
                 return new StartCommand(StartTarget.Mission, n);
-            default: throw t.Error($"expected world, title or mission N after 'start', got '{what}'");
+            default: throw t.Error($"expected world, title or mission N after 'start', got '{t.Shown(1)}'");
         }
     }
 
-    static Command Place(Tokens t)
+    static Command Place(ScriptTokens t)
     {
         string what = t.Required(1, "'hero'");
-        if (what != "hero") throw t.Error($"expected 'hero' after 'place', got '{what}'");
+        if (what != "hero") throw t.Error($"expected 'hero' after 'place', got '{t.Shown(1)}'");
         return new PlaceHeroCommand(t.Position(2), t.OptionalNumber(5, "a yaw in degrees"));
     }
 
-    static Command Release(Tokens t)
+    static Command Release(ScriptTokens t)
     {
         string name = t.Required(1, "a pad (move, rotate, use, throw) or a button name");
         if (PadNames.TryGetValue(name, out var pad)) return new ReleasePadCommand(pad);
         if (ButtonNames.Contains(name)) return new ButtonCommand(ButtonAction.Release, name);
-        throw t.Error($"expected a pad ({string.Join(", ", PadNames.Keys)}) or a button ({string.Join(", ", ButtonNames)}), got '{name}'");
+        throw t.Error($"expected a pad ({string.Join(", ", PadNames.Keys)}) or a button ({string.Join(", ", ButtonNames)}), got '{t.Shown(1)}'");
     }
 
-    static Command TapLabel(Tokens t, string text)
-    {
-        string name = text["tap-label".Length..].Trim();
-        if (name.Length == 0) throw t.Error("expected the displayed name of a thing after 'tap-label'");
-        return new TapLabelCommand(name);
-    }
-
-    static Command SaveLine(Tokens t)
+    static Command SaveLine(ScriptTokens t)
     {
         string what = t.Required(1, "'cleared'");
-        if (what != "cleared") throw t.Error($"expected 'cleared' after 'save', got '{what}'");
-        return new SaveClearedCommand(t.Count(2, "the number of the highest cleared mission"));
+        if (what != "cleared") throw t.Error($"expected 'cleared' after 'save', got '{t.Shown(1)}'");
+        return new SaveClearedCommand(t.Count(2, "the number of the highest cleared mission", 1000));
     }
 
-    static Command TapUi(Tokens t, string text)
+    static Command TapUi(ScriptTokens t)
     {
-        string label = text["tap-ui".Length..].Trim();
+        string label = t.Rest(1);
         if (label.Length == 0) throw t.Error("expected the text of a button or switch after 'tap-ui'");
         return new TapUiCommand(label);
     }
 
-    static Command Pointer(Tokens t)
+    static Command TapLabel(ScriptTokens t)
+    {
+        string name = t.Rest(1);
+        if (name.Length == 0) throw t.Error("expected the displayed name of a thing after 'tap-label'");
+        return new TapLabelCommand(name);
+    }
+
+    /// <summary>Species names a script may give: the kinds (Zombie, GorillaScooter ...) and the class names (GorillaOnScooter).</summary>
+    static readonly Dictionary<string, Orvik.Game.EnemyType> species = BuildSpecies();
+
+    static Dictionary<string, Orvik.Game.EnemyType> BuildSpecies()
+    {
+        var d = new Dictionary<string, Orvik.Game.EnemyType>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Orvik.Game.EnemyType>()) d[k.ToString()] = k;
+        foreach (var s in Orvik.Game.CreatureTemplates.Species) d[s.enemy.Name] = s.type;
+        return d;
+    }
+
+    static Command SpawnerLine(ScriptTokens t)
+    {
+        string what = t.Required(1, "on or off");
+        if (what == "off") return new SpawnerCommand(false, null, null, null);
+        if (what != "on") throw t.Error($"expected on or off after 'spawner', got '{t.Shown(1)}'");
+        int i = 2;
+        List<Orvik.Game.EnemyType>? types = null;
+        if (t.Has(i) && !double.TryParse(t.Word(i), NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+        {
+            types = new List<Orvik.Game.EnemyType>();
+            foreach (var name in t.Word(i).Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!species.TryGetValue(name, out var type))
+                    throw t.Error($"expected species names separated by commas ({string.Join(", ", Enum.GetNames<Orvik.Game.EnemyType>())}), got '{ScriptText.Shown(name)}'");
+                types.Add(type);
+            }
+            if (types.Count == 0) throw t.Error("expected at least one species name after 'spawner on'");
+            i++;
+        }
+        int? max = null;
+        float? interval = null;
+        if (t.Has(i))
+        {
+            max = t.Count(i, "the most creatures alive (MAX)");
+            interval = (float)t.Seconds(i + 1, "the seconds between spawns (INTERVAL)");
+        }
+        return new SpawnerCommand(true, types, max, interval);
+    }
+
+    static Command Pointer(ScriptTokens t)
     {
         string what = t.Required(1, "down, move or up");
         return what switch
@@ -213,7 +364,7 @@ public static class ScriptParser
             "down" => new PointerCommand(PointerAction.Down, t.ScreenPoint(2)),
             "move" => new PointerCommand(PointerAction.Move, t.ScreenPoint(2)),
             "up" => new PointerCommand(PointerAction.Up, default),
-            _ => throw t.Error($"expected down, move or up after 'pointer', got '{what}'"),
+            _ => throw t.Error($"expected down, move or up after 'pointer', got '{t.Shown(1)}'"),
         };
     }
 
@@ -226,96 +377,118 @@ public static class ScriptParser
         return d;
     }
 
-    static Command KeyLine(Tokens t)
+    static Command KeyLine(ScriptTokens t)
     {
         string name = t.Required(1, "a key name (W, Space, LeftShift ...)");
-        if (!keys.TryGetValue(name, out var key)) throw t.Error($"expected a key name (A to Z, Zero to Nine, Space, LeftShift, Up ...), got '{name}'");
+        if (!keys.TryGetValue(name, out var key)) throw t.Error($"expected a key name (A to Z, Zero to Nine, Space, LeftShift, Up ...), got '{t.Shown(1)}'");
         string state = t.Required(2, "down or up");
         return state switch
         {
             "down" => new KeyCommand(key, true),
             "up" => new KeyCommand(key, false),
-            _ => throw t.Error($"expected down or up after the key name, got '{state}'"),
+            _ => throw t.Error($"expected down or up after the key name, got '{t.Shown(2)}'"),
         };
     }
+}
 
-    /// <summary>The words of one line and the readers of its arguments, each failing with the line number.</summary>
-    sealed class Tokens(int line, string text)
+/// <summary>
+/// The words of one line and the readers of its arguments, each failing with the line number. The tokens
+/// remember the last word read, so that <see cref="End"/> can refuse words a command does not take.
+/// </summary>
+public sealed class ScriptTokens(int line, string text)
+{
+    readonly string[] words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+    int used = 1;
+
+    public int Line => line;
+
+    public ScriptException Error(string message) => new(line, message);
+
+    public bool Has(int i) => i < words.Length;
+
+    public string Word(int i)
     {
-        readonly string[] words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        used = Math.Max(used, i + 1);
+        return words[i];
+    }
 
-        public ScriptException Error(string message) => new(line, message);
+    /// <summary>Word <paramref name="i"/> as a message quotes it (escaped, cut short).</summary>
+    public string Shown(int i) => i < words.Length ? ScriptText.Shown(words[i]) : "";
 
-        public bool Has(int i) => i < words.Length;
+    string Before(int i) => ScriptText.Shown(string.Join(' ', words[..Math.Min(i, words.Length)]));
 
-        public string Word(int i) => words[i];
+    public string Required(int i, string what)
+    {
+        if (i < words.Length) return Word(i);
+        throw Error($"expected {what} after '{Before(i)}'");
+    }
 
-        public string Required(int i, string what)
+    /// <summary>The rest of the line from word <paramref name="i"/> on, as written (inner blanks kept).</summary>
+    public string Rest(int i)
+    {
+        used = words.Length;
+        string rest = text.TrimStart();
+        for (int k = 0; k < i && k < words.Length; k++) rest = rest[words[k].Length..].TrimStart();
+        return rest.TrimEnd();
+    }
+
+    public float Number(int i, string what)
+    {
+        string w = Required(i, what);
+        if (double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && Math.Abs(v) < 1e9)
+            return (float)v;
+        throw Error($"expected {what}, got '{Shown(i)}'");
+    }
+
+    public float? OptionalNumber(int i, string what) => Has(i) ? Number(i, what) : null;
+
+    /// <summary>Seconds from 0 to <see cref="ScriptTime.MaxSeconds"/>.</summary>
+    public double Seconds(int i, string what)
+    {
+        string w = Required(i, what);
+        if (double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= 0)
         {
-            if (i < words.Length) return words[i];
-            throw Error($"expected {what} after '{string.Join(' ', words)}'");
+            if (v <= ScriptTime.MaxSeconds) return v;
+            throw Error($"expected at most {ScriptTime.MaxSeconds} seconds (one simulated day), got '{Shown(i)}'");
         }
+        throw Error($"expected {what} (0 or more), got '{Shown(i)}'");
+    }
 
-        public float Number(int i, string what)
+    /// <summary>A whole number from 0 to <paramref name="max"/>.</summary>
+    public int Count(int i, string what, long max = int.MaxValue, string? unit = null)
+    {
+        string w = Required(i, what);
+        if (long.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out long n))
         {
-            string w = Required(i, what);
-            if (double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && Math.Abs(v) < 1e9)
-                return (float)v;
-            throw Error($"expected {what}, got '{w}'");
+            if (n <= max) return (int)n;
+            throw Error($"expected at most {max} {unit ?? ""}".TrimEnd() + $", got '{Shown(i)}'");
         }
+        if (w.Length > 0 && w.All(char.IsAsciiDigit))
+            throw Error($"expected at most {max} {unit ?? ""}".TrimEnd() + $", got '{Shown(i)}'");
+        throw Error($"expected {what} (a whole number, 0 or more), got '{Shown(i)}'");
+    }
 
-        public float? OptionalNumber(int i, string what) => Has(i) ? Number(i, what) : null;
+    public Vec3 Position(int i) => new(Number(i, "X"), Number(i + 1, "Y"), Number(i + 2, "Z"));
 
-        public double Seconds(int i, string what)
-        {
-            string w = Required(i, what);
-            if (double.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= 0 && v <= 1e6)
-                return v;
-            throw Error($"expected {what} (0 or more), got '{w}'");
-        }
+    public Vec2 ScreenPoint(int i) => new(Number(i, "X in screen pixels"), Number(i + 1, "Y in screen pixels"));
 
-        public int Count(int i, string what)
-        {
-            string w = Required(i, what);
-            if (int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return n;
-            throw Error($"expected {what} (a whole number, 0 or more), got '{w}'");
-        }
+    public Pad PadAt(int i)
+    {
+        string w = Required(i, "a pad name (move, rotate, use, throw)");
+        if (ScriptParser.PadNames.TryGetValue(w, out var p)) return p;
+        throw Error($"expected a pad name ({string.Join(", ", ScriptParser.PadNames.Keys)}), got '{Shown(i)}'");
+    }
 
-        public Vec3 Position(int i) => new(Number(i, "X"), Number(i + 1, "Y"), Number(i + 2, "Z"));
+    public string ButtonAt(int i)
+    {
+        string w = Required(i, "a button name");
+        if (ScriptParser.ButtonNames.Contains(w)) return w;
+        throw Error($"expected a button name ({string.Join(", ", ScriptParser.ButtonNames)}), got '{Shown(i)}'");
+    }
 
-        public Vec2 ScreenPoint(int i) => new(Number(i, "X in screen pixels"), Number(i + 1, "Y in screen pixels"));
-
-        public Pad PadAt(int i)
-        {
-            string w = Required(i, "a pad name (move, rotate, use, throw)");
-            if (PadNames.TryGetValue(w, out var p)) return p;
-            throw Error($"expected a pad name ({string.Join(", ", PadNames.Keys)}), got '{w}'");
-        }
-
-        public string ButtonAt(int i)
-        {
-            string w = Required(i, "a button name");
-            if (ButtonNames.Contains(w)) return w;
-            throw Error($"expected a button name ({string.Join(", ", ButtonNames)}), got '{w}'");
-        }
-
-        /// <summary>Fails when words follow the last argument the command reads.</summary>
-        public void End(Command c)
-        {
-            int used = c switch
-            {
-                StartCommand s => s.Target == StartTarget.Mission ? 3 : 2,
-                WaitCommand or FramesCommand => 2,
-                PlaceHeroCommand p => p.Yaw is null ? 5 : 6,
-                SpawnCommand s => s.Yaw is null ? 5 : 6,
-                DragCommand d => d.Seconds is null ? 4 : 5,
-                ReleasePadCommand or ButtonCommand => 2,
-                PointerCommand p => p.Action == PointerAction.Up ? 2 : 4,
-                KeyCommand => 3,
-                SaveClearedCommand => 3,
-                _ => 1,
-            };
-            if (words.Length > used) throw Error($"unexpected '{words[used]}' after '{string.Join(' ', words[..used])}'");
-        }
+    /// <summary>Fails when words follow the last argument the command read.</summary>
+    public void End()
+    {
+        if (words.Length > used) throw Error($"unexpected '{Shown(used)}' after '{Before(used)}'");
     }
 }

@@ -44,7 +44,8 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             case TapLabelCommand t: TapLabel(t); break;
             case PointerCommand p: Pointer(p); break;
             case KeyCommand k: Input.SetKey(k.Key, k.Down); break;
-            case DumpCommand: stdout.WriteLine(StateDump.Write(engine)); break;
+            case SpawnerCommand s: Spawner(s); break;
+            case DumpCommand: Output.WriteLine(stdout, StateDump.Write(engine)); break;
             case SaveClearedCommand sc: GameView.SetStoredClear(engine, sc.Mission); break;
             case TapUiCommand tu: TapUi(tu); break;
             default: throw new InvalidOperationException($"No handler for {c.GetType().Name}.");
@@ -61,12 +62,8 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     /// <summary>Runs the frames that <paramref name="seconds"/> of game time take.</summary>
     void Wait(double seconds) => Frames(FramesIn(seconds));
 
-    /// <summary>
-    /// Whole frames of the run's frame time that cover <paramref name="seconds"/>. A frame time such as 0.02
-    /// is not exact in single precision, so a count within a ten-thousandth of a frame of a whole number is
-    /// taken as that number: <c>wait 0.5</c> at 0.02 s per frame is 25 frames, not 26.
-    /// </summary>
-    int FramesIn(double seconds) => (int)Math.Ceiling(seconds / host.FrameTime - 1e-4);
+    /// <summary>Whole frames of the run's frame time that cover <paramref name="seconds"/> (see <see cref="ScriptTime.FramesIn"/>).</summary>
+    int FramesIn(double seconds) => (int)ScriptTime.FramesIn(seconds, host.FrameTime);
 
     /// <summary>Frames of a movement that lasts <paramref name="seconds"/>, at least one.</summary>
     int FramesFor(double seconds) => Math.Max(1, FramesIn(seconds));
@@ -86,9 +83,9 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
                 break;
             case StartTarget.Mission:
                 if (!MissionSetting.MissionInfos.ContainsKey(s.Mission))
-                    throw new TargetMissingException(s.Line, $"'{s.Text}': the mission table has no mission {s.Mission} (it has 1 to {MissionSetting.MissionInfos.Count})");
+                    throw new TargetMissingException(s.Line, $"'{ScriptText.Shown(s.Text)}': the mission table has no mission {s.Mission} (it has 1 to {MissionSetting.MissionInfos.Count})");
                 if (!MissionSetting.IsPlayable(s.Mission))
-                    throw new TargetMissingException(s.Line, $"'{s.Text}': mission {s.Mission} is not in this build yet");
+                    throw new TargetMissingException(s.Line, $"'{ScriptText.Shown(s.Text)}': mission {s.Mission} is not in this build yet");
                 ChangeScene(s, SceneName.WorldScene, s.Mission);
                 break;
         }
@@ -101,7 +98,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     void ChangeScene(StartCommand s, SceneName target, int mission)
     {
         var changer = GameView.Find<SceneChanger>(engine)
-            ?? throw new TargetMissingException(s.Line, $"'{s.Text}': there is no scene changer in the start-up scene");
+            ?? throw new TargetMissingException(s.Line, $"'{ScriptText.Shown(s.Text)}': there is no scene changer in the start-up scene");
         LiftFingers();
         changer.ChangeScene(target, mission);
         RunUntil(() => !changer.Changing, s, $"changing to {target}");
@@ -115,7 +112,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     void LoadContent(StartCommand s, string name)
     {
         if (!SceneManager.IsRegistered(name))
-            throw new TargetMissingException(s.Line, $"'{s.Text}': the game has no scene named {name}");
+            throw new TargetMissingException(s.Line, $"'{ScriptText.Shown(s.Text)}': the game has no scene named {name}");
         LiftFingers();
         var scenes = engine.Scenes;
         foreach (var loaded in scenes.Loaded.ToArray())
@@ -161,15 +158,37 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     void PlaceHero(PlaceHeroCommand p)
     {
         if (!GameView.PlaceHero(engine, p.Position, p.Yaw))
-            throw new TargetMissingException(p.Line, $"'{p.Text}': there is no hero in the loaded scenes");
+            throw new TargetMissingException(p.Line, $"'{ScriptText.Shown(p.Text)}': there is no hero in the loaded scenes");
     }
 
     void Spawn(SpawnCommand s)
     {
         var template = Resources.LoadTemplate(s.Path)
-            ?? throw new ScriptException(s.Line, $"expected the resource path of a template after 'spawn'; there is no template at '{s.Path}'");
+            ?? throw new ScriptException(s.Line, $"expected the resource path of a template after 'spawn'; there is no template at '{ScriptText.Shown(s.Path)}'");
         var rotation = MathX.Euler(0f, s.Yaw ?? 0f, 0f);
         engine.Instantiate(template, s.Position, rotation);
+    }
+
+    /// <summary>
+    /// Switches the world's spawner off, or on with the given species (the ordinary mix when none are given)
+    /// and, when given, its maximum and the seconds between spawns.
+    /// </summary>
+    void Spawner(SpawnerCommand s)
+    {
+        var spawner = GameView.Find<Orvik.Game.Spawner>(engine)
+            ?? throw new TargetMissingException(s.Line, $"'{s.Text}': there is no spawner in the loaded scenes");
+        if (!s.On)
+        {
+            spawner.Setted = false;
+            return;
+        }
+        if (s.Types is { } types) spawner.SetSpawnEnemyTypes(new List<Orvik.Game.EnemyType>(types));
+        else
+        {
+            spawner.SpawnEnemyTypes = new List<Orvik.Game.EnemyType>();
+            spawner.SetSpawnEnemyTypes(null);
+        }
+        if (s.Max is { } max && s.Interval is { } interval) spawner.SpawnSetting(max, interval);
     }
 
     // ---------------------------------------------------------------- pads
@@ -183,7 +202,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     void Drag(DragCommand d)
     {
         var rect = GameView.PadArea(engine, d.Pad)
-            ?? throw new TargetMissingException(d.Line, $"'{d.Text}': there is no {ScriptParser.Name(d.Pad)} pad in the loaded scenes");
+            ?? throw new TargetMissingException(d.Line, $"'{ScriptText.Shown(d.Text)}': there is no {ScriptParser.Name(d.Pad)} pad in the loaded scenes");
         int id = PadPointer(d.Pad);
         if (!padFingers.TryGetValue(d.Pad, out var from))
         {
@@ -246,7 +265,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     Vec2 Press(ButtonCommand b, int id)
     {
         var rect = GameView.Button(engine, b.Button)
-            ?? throw new TargetMissingException(b.Line, $"'{b.Text}': there is no {b.Button} button in the loaded scenes");
+            ?? throw new TargetMissingException(b.Line, $"'{ScriptText.Shown(b.Text)}': there is no {b.Button} button in the loaded scenes");
         var p = rect.ScreenRect.Center;
         buttonFingers[b.Button] = p;
         Events.PointerDown(id, p);
@@ -262,7 +281,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         {
             var shown = GameView.LabelTargetNames(engine);
             string others = shown.Count == 0 ? "no tap target is on screen" : "tap targets on screen: " + string.Join(", ", shown);
-            throw new TargetMissingException(t.Line, $"'{t.Text}': no tap target of a thing named '{t.Name}' is on screen ({others})");
+            throw new TargetMissingException(t.Line, $"'{ScriptText.Shown(t.Text)}': no tap target of a thing named '{ScriptText.Shown(t.Name)}' is on screen ({others})");
         }
         Events.PointerDown(LabelPointer, p);
         host.Step();
@@ -281,8 +300,8 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         if (target is not { } p)
         {
             var shown = GameView.UiTexts(engine);
-            string others = shown.Count == 0 ? "no button or switch is on screen" : "on screen: " + string.Join(", ", shown.Select(x => $"'{x}'"));
-            throw new TargetMissingException(t.Line, $"'{t.Text}': no button or switch showing '{t.Label}' is on screen ({others})");
+            string others = shown.Count == 0 ? "no button or switch is on screen" : "on screen: " + string.Join(", ", shown.Select(x => $"'{ScriptText.Shown(x)}'"));
+            throw new TargetMissingException(t.Line, $"'{ScriptText.Shown(t.Text)}': no button or switch showing '{ScriptText.Shown(t.Label)}' is on screen ({others})");
         }
         Events.PointerDown(UiPointer, p);
         host.Step();

@@ -5,8 +5,11 @@ public sealed class MissionInfo
 {
     public string Text = "";
     public string Path = "";
-    /// <summary>Whether the mission's template is in this build; entries of missions not built yet show locked.</summary>
-    public bool Built;
+    /// <summary>The table's flag: the mission is part of this build.</summary>
+    public bool InBuild;
+
+    /// <summary>Whether the mission can be loaded: in the build and its template there. Entries of others show locked.</summary>
+    public bool Built => InBuild && Orvik.Platform.Resources.LoadTemplate(Path) is not null;
 }
 
 /// <summary>
@@ -63,8 +66,7 @@ public static class MissionSetting
             {
                 Text = Lang.GetLang(title),
                 Path = PathOf(name),
-                // A mission counts as built once its template is there, too.
-                Built = built && Orvik.Platform.Resources.LoadTemplate(PathOf(name)) is not null,
+                InBuild = built,
             };
         return d;
     }

@@ -1,35 +1,46 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Orvik.Platform;
 
 /// <summary>
 /// The desktop's preference store: string values by key in one JSON file, read at start and written by
-/// <see cref="Save"/> (through a temporary file and a rename, so a crash mid-write never leaves half a file).
-/// A missing or unreadable file starts an empty store (and says so in the log); the file holds nothing but a
-/// map of strings.
+/// <see cref="Save"/>. Reading takes only a regular file of at most <see cref="MaxFileSize"/> bytes and keeps
+/// every key whose value is a string: a value of another kind loses only itself. A file that cannot be used
+/// whole (not JSON, not an object, too large) or that lost keys is kept aside as
+/// <c>prefs.json.corrupt-TIME</c> before the first save writes over it, and the log says where. Saving writes
+/// a temporary file of its own (unique, so two running games never share one), flushes it to the disk and
+/// then renames it over the old file in one step, so a crash at any moment leaves the old file or the new
+/// one, never half of either.
 /// </summary>
 public sealed class FilePrefStore : IPrefStore
 {
+    /// <summary>The largest file read as preferences; the game's own are a few hundred bytes.</summary>
+    public const int MaxFileSize = 1024 * 1024;
+
+    /// <summary>Temporary files older than this are taken as left behind by a game that was killed.</summary>
+    static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(10);
+
     readonly Dictionary<string, string> values = new();
     bool dirty;
+    /// <summary>How the file on disk must be kept aside before the first save replaces it.</summary>
+    KeepAside keepAside;
+    /// <summary>Set when the path is something the store must not write over (a pipe, a device).</summary>
+    bool saveRefused;
+
+    enum KeepAside { None, Move, Copy }
 
     public string Path { get; }
+
+    /// <summary>Runs between writing the temporary file and the replace (tests stop a save there).</summary>
+    internal Action<string>? BeforeReplace;
 
     public FilePrefStore(string path)
     {
         Path = path;
-        try
-        {
-            if (File.Exists(path))
-            {
-                var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
-                if (read is not null) foreach (var (k, v) in read) if (k is not null && v is not null) values[k] = v;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-        {
-            Log.Write($"Preferences at {path} couldn't be read ({e.GetType().Name}); starting afresh.");
-        }
+        RemoveStaleTemporaries();
+        Load();
     }
 
     /// <summary>The file of the current user: under XDG_CONFIG_HOME (or ~/.config) on Linux, AppData on Windows, Application Support on macOS.</summary>
@@ -52,21 +63,221 @@ public sealed class FilePrefStore : IPrefStore
 
     public void DeleteKey(string key) => dirty |= values.Remove(key);
 
+    // ---------------------------------------------------------------- reading
+
+    void Load()
+    {
+        byte[]? bytes;
+        try
+        {
+            switch (FileKinds.Of(Path))
+            {
+                case FileKind.Missing:
+                    return;
+                case FileKind.Directory:
+                    Log.Write($"Preferences at {Path} are a directory, not a file; starting afresh (nothing is saved there).");
+                    saveRefused = true;
+                    return;
+                case FileKind.Other:
+                    Log.Write($"Preferences at {Path} are not a regular file (a pipe or a device); starting afresh (nothing is saved there).");
+                    saveRefused = true;
+                    return;
+            }
+            bytes = ReadBounded(Path, MaxFileSize);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Preferences at {Path} couldn't be read ({e.GetType().Name}); starting afresh.");
+            return;
+        }
+        if (bytes is null)
+        {
+            Log.Write($"Preferences at {Path} couldn't be read: the file is larger than {MaxFileSize} bytes; starting afresh.");
+            keepAside = KeepAside.Move;
+            return;
+        }
+        ReadValues(bytes);
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="max"/> (only max + 1 are read).</summary>
+    static byte[]? ReadBounded(string path, int max)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new byte[Math.Min(max + 1, 64 * 1024)];
+        using var memory = new MemoryStream();
+        int n;
+        while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            memory.Write(buffer, 0, n);
+            if (memory.Length > max) return null;
+        }
+        return memory.ToArray();
+    }
+
+    /// <summary>Takes every key whose value is a string; anything else is left out with a log line.</summary>
+    void ReadValues(byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException)
+        {
+            Log.Write($"Preferences at {Path} couldn't be read (JsonException: not JSON); starting afresh.");
+            keepAside = KeepAside.Move;
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Write($"Preferences at {Path} couldn't be read (JsonException: a {doc.RootElement.ValueKind} instead of a map of strings); starting afresh.");
+                keepAside = KeepAside.Move;
+                return;
+            }
+            var dropped = new List<string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+                else dropped.Add($"{Shown(p.Name)} ({p.Value.ValueKind})");
+            }
+            if (dropped.Count > 0)
+            {
+                Log.Write($"Preferences at {Path}: {dropped.Count} value(s) couldn't be read (not text) and are left out: {string.Join(", ", dropped.Take(8))}; the other keys are kept.");
+                keepAside = KeepAside.Copy;
+            }
+        }
+    }
+
+    static string Shown(string key)
+    {
+        var sb = new StringBuilder(Math.Min(key.Length, 40) + 2);
+        sb.Append('\'');
+        foreach (char c in key.Length > 40 ? key[..40] : key) sb.Append(char.IsControl(c) ? '?' : c);
+        if (key.Length > 40) sb.Append("...");
+        return sb.Append('\'').ToString();
+    }
+
+    // ---------------------------------------------------------------- writing
+
     public void Save()
     {
         if (!dirty) return;
+        if (saveRefused)
+        {
+            Log.Write($"Preferences couldn't be saved to {Path}: it is not a regular file.");
+            return;
+        }
+        string? temp = null;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var temp = Path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(values));
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
+            Directory.CreateDirectory(dir);
+            if (keepAside != KeepAside.None && !KeepOldFileAside()) return;
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values);
+            temp = System.IO.Path.Combine(dir, $"{System.IO.Path.GetFileName(Path)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(temp);
             File.Move(temp, Path, overwrite: true);
+            temp = null;
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Preferences couldn't be saved to {Path} ({e.GetType().Name}).");
+            Log.Write($"Preferences couldn't be saved to {Path} ({e.GetType().Name}: {e.Message}).");
+        }
+        finally
+        {
+            if (temp is not null)
+            {
+                try { File.Delete(temp); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>Moves or copies the damaged file to a name of its own; false (and nothing saved) when that fails.</summary>
+    bool KeepOldFileAside()
+    {
+        if (FileKinds.Of(Path) != FileKind.Regular)
+        {
+            keepAside = KeepAside.None;
+            return true;
+        }
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{Path}.corrupt-{stamp}";
+        for (int i = 1; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{Path}.corrupt-{stamp}-{i}";
+        try
+        {
+            if (keepAside == KeepAside.Move) File.Move(Path, aside);
+            else File.Copy(Path, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Write($"Preferences couldn't be saved to {Path}: the damaged file could not be kept aside first ({e.GetType().Name}).");
+            return false;
+        }
+        Log.Write($"The damaged preferences file was kept as {aside}.");
+        keepAside = KeepAside.None;
+        return true;
+    }
+
+    /// <summary>Deletes temporary files that a killed game left beside the preferences.</summary>
+    void RemoveStaleTemporaries()
+    {
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            if (dir is null || !Directory.Exists(dir)) return;
+            foreach (var f in Directory.EnumerateFiles(dir, System.IO.Path.GetFileName(Path) + ".*.tmp"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) > StaleTemporary) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+enum FileKind { Missing, Regular, Directory, Other }
+
+/// <summary>
+/// The kind of file at a path, links followed, found without opening it: opening a named pipe for reading
+/// waits for a writer, so the kind must be known first. On Unix the runtime's own native helper answers (its
+/// status record starts with flags and the mode bits); where it cannot, every existing file counts as regular.
+/// </summary>
+static class FileKinds
+{
+    const int TypeMask = 0xF000, RegularType = 0x8000, DirectoryType = 0x4000;
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    static extern unsafe int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte* status);
+
+    static bool nativeMissing;
+
+    public static unsafe FileKind Of(string path)
+    {
+        if (Directory.Exists(path)) return FileKind.Directory;
+        if (!File.Exists(path)) return FileKind.Missing;
+        if (OperatingSystem.IsWindows() || nativeMissing) return FileKind.Regular;
+        try
+        {
+            byte* status = stackalloc byte[512];
+            if (Stat(path, status) != 0) return FileKind.Missing;
+            int mode = *(int*)(status + 4);
+            return (mode & TypeMask) switch
+            {
+                RegularType => FileKind.Regular,
+                DirectoryType => FileKind.Directory,
+                _ => FileKind.Other,
+            };
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            nativeMissing = true;
+            return FileKind.Regular;
         }
     }
 }

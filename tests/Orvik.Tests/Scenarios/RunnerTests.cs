@@ -43,11 +43,11 @@ public class ScriptErrorTests
     }
 
     [Fact]
-    public void A_line_that_cannot_be_carried_out_stops_there_and_keeps_the_dumps_before_it()
+    public void A_spawn_of_a_template_the_game_lacks_is_refused_before_anything_runs()
     {
         var r = Run("dump\nspawn No/Such/Thing 0 0 0\ndump\n");
         Assert.Equal(ScenarioRunner.ExitScript, r.Code);
-        Assert.Single(r.Lines);
+        Assert.Empty(r.Lines);
         Assert.StartsWith("line 2: ", r.Stderr);
         Assert.Contains("there is no template at 'No/Such/Thing'", r.Stderr);
     }
@@ -155,7 +155,7 @@ public class TimeAndDumpTests
     {
         var r = Run("dump\nframes 1\ndump\n", RunnerFixtures.WithDice(seed: 1));
         var d = r.Dumps;
-        Assert.Equal(new[] { "time", "frame", "scenes", "hero", "camera", "layout", "things", "mission", "panels", "save", "missionList", "sceneChange", "log" },
+        Assert.Equal(new[] { "time", "frame", "scenes", "hero", "camera", "layout", "things", "creatures", "deadCounts", "aimingLine", "sniperMask", "mission", "panels", "save", "missionList", "sceneChange", "log" },
             d[0].EnumerateObject().Select(p => p.Name).ToArray());
         Assert.Equal(new[] { "Startup" }, d[0].GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToArray());
         Assert.Empty(Log(d[0]));                       // the dice roll in their first frame's set-up
@@ -167,7 +167,7 @@ public class TimeAndDumpTests
     {
         var r = Run("dump\n", RunnerFixtures.WithCamera(new Vec3(1.23456f, -0.0001f, 2f), 90f, 52.5f));
         var cam = r.Dumps[0].GetProperty("camera");
-        Assert.Equal("""{"pos":[1.235,0,2],"forward":[1,0,0],"fov":52.5}""", cam.GetRawText());
+        Assert.Equal("""{"pos":[1.235,0,2],"forward":[1,0,0],"fov":52.5,"fovTarget":null}""", cam.GetRawText());
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public class InputRoutingTests
     [Theory]
     [InlineData("drag move 0 150", "there is no move pad in the loaded scenes")]
     [InlineData("press Attack", "there is no Attack button in the loaded scenes")]
-    [InlineData("tap-label Baseball bat", "no tap target of a thing named 'Baseball bat' is on screen")]
+    [InlineData("tap-label Nail Bat", "no tap target of a thing named 'Nail Bat' is on screen")]
     [InlineData("place hero 0 1 0", "there is no hero in the loaded scenes")]
     public void A_target_that_is_not_there_stops_the_run_with_exit_code_3(string line, string message)
     {
@@ -288,8 +288,18 @@ public class FixtureDeterminismTests
         Assert.Equal(a.Stdout, b.Stdout);
         Assert.NotEqual(a.Stdout, c.Stdout);
         Assert.NotEqual(a.Dumps.SelectMany(Log), c.Dumps.SelectMany(Log));
+        // The spawner's picks (which creatures, where) are randomness too; everything else is the same.
         for (int i = 0; i < 2; i++)
             foreach (var p in a.Dumps[i].EnumerateObject())
-                if (p.Name != "log") Assert.Equal(p.Value.GetRawText(), c.Dumps[i].GetProperty(p.Name).GetRawText());
+            {
+                if (p.Name is "log" or "creatures") continue;
+                if (p.Name == "things") Assert.Equal(NotCreatures(p.Value), NotCreatures(c.Dumps[i].GetProperty(p.Name)));
+                else Assert.Equal(p.Value.GetRawText(), c.Dumps[i].GetProperty(p.Name).GetRawText());
+            }
     }
+
+    static readonly HashSet<string> creatureTypes = Orvik.Game.CreatureTemplates.Species.Select(s => s.enemy.Name).ToHashSet();
+
+    static string[] NotCreatures(System.Text.Json.JsonElement things)
+        => things.EnumerateArray().Where(t => !creatureTypes.Contains(t.GetProperty("type").GetString()!)).Select(t => t.GetRawText()).ToArray();
 }

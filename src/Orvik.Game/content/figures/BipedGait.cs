@@ -33,6 +33,8 @@ public sealed class GaitSettings
     public float HeelStrike = -14f, ToeOff = 32f;
     /// <summary>Keys per cycle.</summary>
     public int Samples = 32;
+
+    public GaitSettings Clone() => (GaitSettings)MemberwiseClone();
 }
 
 /// <summary>

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+public enum HitShape { Sphere, Box, Capsule }
+
+/// <summary>A body-part collider of a species: the bone it rides on and its shape in the bone's frame.</summary>
+public sealed class HitPartDefinition
+{
+    public string Name = "Part";
+    public string Bone = "";
+    public HitShape Shape = HitShape.Capsule;
+    public Vec3 Center;
+    /// <summary>Box: full sizes. Capsule: x radius, y straight length (along the bone's Y). Sphere: x radius.</summary>
+    public Vec3 Size;
+    /// <summary>Capsule axis in the bone's frame.</summary>
+    public CapsuleAxis Axis = CapsuleAxis.Y;
+    public bool Head;
+    public bool Torso;
+
+    internal Collider AddTo(Entity e)
+    {
+        switch (Shape)
+        {
+            case HitShape.Sphere:
+                var s = e.AddComponent<SphereCollider>();
+                s.Center = Center;
+                s.Radius = Size.X;
+                return s;
+            case HitShape.Box:
+                var b = e.AddComponent<BoxCollider>();
+                b.Center = Center;
+                b.Size = Size;
+                return b;
+            default:
+                var c = e.AddComponent<CapsuleCollider>();
+                c.Center = Center;
+                c.Radius = Size.X;
+                c.Height = Size.Y + 2f * Size.X;
+                c.Direction = Axis;
+                return c;
+        }
+    }
+}
+
+/// <summary>
+/// Everything one species' figures share, made once: the rig (one mesh and one material for the whole
+/// figure, the colours in the mesh), the animation graph with its clips, the body parts, the nodes, the
+/// ragdoll's item mesh and the hit sound.
+/// </summary>
+public sealed class CreatureKind
+{
+    public string Name = "";
+    public RigDefinition Rig = null!;
+    public AnimGraph Graph = null!;
+    /// <summary>The root bone of the skeleton (the ragdoll's hips, where the item mesh rides).</summary>
+    public string RootBone = "";
+    public Material Normal = null!, OutLine = null!;
+    public readonly List<HitPartDefinition> HitParts = new();
+    public Vec3 NamePos, AttackPos;
+    public float AgentRadius = 0.4f, AgentHeight = 1.8f;
+    public bool HasRagdoll = true;
+    public float ItemMass = 20f;
+    /// <summary>The whole figure merged into one mesh in the root bone's frame (the body as an item).</summary>
+    public Mesh LyingMesh = null!;
+    public AudioClip HitSound = null!;
+    /// <summary>Pose the skeleton with the opening frame at build (for figures whose controller may never play).</summary>
+    public bool PoseAtBuild;
+    /// <summary>Ground speeds of the locomotion clips' root motion (units per second; backing off negative).</summary>
+    public float WalkSpeed, RunSpeed, BackSpeed;
+    /// <summary>Clip time of the attack's impact, and the attack clip's length.</summary>
+    public float AttackImpact, AttackLength;
+    /// <summary>Overall height of the figure standing (for the look scene's spacing and the tests).</summary>
+    public float Height;
+    public float Length;
+}
+
+/// <summary>Helpers shared by the figure builders: the one-material skin and the merged item mesh.</summary>
+internal static class CreatureSkin
+{
+    /// <summary>
+    /// Merges each bone's mesh parts into one mesh, their materials' colours baked into its vertex colours,
+    /// drawn with <paramref name="material"/>: one draw per bone, shared by every figure of the rig, and a
+    /// highlight that swaps one material for the whole figure.
+    /// </summary>
+    public static void Bake(RigDefinition rig, Material material)
+    {
+        foreach (var b in rig.Bones)
+        {
+            if (b.Skin.Count == 0) continue;
+            var mb = new MeshBuilder();
+            foreach (var p in b.Skin) mb.Add(p.Mesh, p.Matrix, p.Material.Color);
+            var mesh = mb.Build(rig.Name + " " + b.Name);
+            b.Skin.Clear();
+            b.Skin.Add(new SkinPartDefinition { Mesh = mesh, Material = material });
+        }
+    }
+
+    /// <summary>The whole figure in its rest pose as one mesh, in the frame of the bone <paramref name="root"/>.</summary>
+    public static Mesh Merged(RigDefinition rig, string root, string name)
+    {
+        var layout = rig.Layout;
+        var world = new Matrix4x4[layout.Count];
+        for (int i = 0; i < layout.Count; i++)
+        {
+            var local = Matrix4x4.CreateFromQuaternion(layout.RestRotations[i]) * Matrix4x4.CreateTranslation(layout.RestPositions[i]);
+            world[i] = layout.Parents[i] < 0 ? local : local * world[layout.Parents[i]];
+        }
+        int r = Math.Max(0, rig.IndexOf(root));
+        Matrix4x4.Invert(world[r], out var toRoot);
+        var mb = new MeshBuilder();
+        for (int i = 0; i < layout.Count; i++)
+            foreach (var p in rig.Bones[i].Skin)
+                mb.Add(p.Mesh, p.Matrix * world[i] * toRoot, p.Material.Color);
+        return mb.Build(name);
+    }
+
+    public static (Material normal, Material outline) Materials(string name)
+    {
+        var normal = new Material { Name = name, Color = Rgba.White };
+        var outline = normal.Clone();
+        outline.Name = name + " OutLine";
+        // The highlight: the figure's own colours lifted and lit from within with a warm glow.
+        outline.Color = new Rgba(1.15f, 1.1f, 1f);
+        outline.Emission = new Rgba(0.55f, 0.38f, 0.08f);
+        outline.Fogged = false;
+        return (normal, outline);
+    }
+}

@@ -1,0 +1,93 @@
+using Orvik.Game;
+
+namespace Orvik.Tests.Creatures;
+
+/// <summary>Counts the attack impacts the figure's clips raise.</summary>
+public sealed class AttackCounter : Component
+{
+    public int Count;
+    public void AttackEvent() => Count++;
+}
+
+public class FigureTests
+{
+    public static IEnumerable<object[]> AllTypes => Enum.GetValues<EnemyType>().Select(t => new object[] { t });
+
+    static (HeadlessHost host, Entity e, CreatureFigure f) Build(EnemyType type, float dt = 1f / 60f)
+    {
+        var host = new HeadlessHost(frameTime: dt);
+        CreatureFigure f = null!;
+        var e = host.Engine.Build(() =>
+        {
+            var root = new Entity(type.ToString());
+            f = CreatureFigures.Build(type, root);
+            root.AddComponent<AttackCounter>();
+            return root;
+        });
+        return (host, e, f);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void Every_species_builds_a_whole_figure(EnemyType type)
+    {
+        var (host, e, f) = Build(type);
+        using var _ = host;
+        Assert.True(f.Skin.Parts.Count > 0);
+        Assert.Same(f.Skin.Entity, f.Model);
+        Assert.Same(e.GetComponent<AnimController>(), f.Anim);
+        Assert.True(f.Anim.HasFloat("MoveSpeed"));
+        Assert.NotSame(f.Normal, f.OutLine);
+        Assert.Contains(f.HitParts, p => p.Collider == f.HitBounds);
+        Assert.Single(f.HitParts, p => p.Head);
+        Assert.All(f.HitParts, p =>
+        {
+            Assert.Equal(Layers.Enemy, p.Entity.Layer);
+            Assert.Equal("Enemy", p.Entity.Tag);
+            Assert.Same(p.Entity, p.Collider.Entity);
+        });
+        Assert.Same(e, f.BodyCollider.Entity);
+        Assert.Single(e.GetComponents<Collider>());
+        Assert.True(f.NamePos.Position.Y > f.AttackPos.Position.Y);
+        Assert.True(f.AgentRadius > 0 && f.AgentHeight > 0);
+        Assert.NotNull(f.HitSound);
+        if (type == EnemyType.Trex)
+        {
+            Assert.Null(f.Rag);
+            Assert.Null(f.ArmMesh);
+        }
+        else
+        {
+            Assert.False(f.Rag!.ActiveSelf);
+            Assert.False(f.ArmMesh!.ActiveSelf);
+            Assert.Same(f.ArmMesh, f.MeshCol!.Entity);
+            Assert.Same(f.Rag, f.RagBody!.Entity);
+            Assert.NotNull(f.RagRoot!.Node.Find(f.Kind.RootBone));
+            Assert.NotNull(f.RagMesh!.GetComponent<SkinnedMeshRenderer>());
+        }
+        host.Run(0.5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void An_attack_raises_one_impact_per_swing(EnemyType type)
+    {
+        var (host, e, f) = Build(type);
+        using var _ = host;
+        var counter = e.GetComponent<AttackCounter>()!;
+        f.Anim.SetFloat("MoveSpeed", 0.2f);
+        host.Run(0.3f);
+        Assert.Equal(0, counter.Count);
+        f.Anim.SetTrigger("Attack");
+        host.Run(f.Kind.AttackLength + 0.5f);
+        Assert.Equal(1, counter.Count);
+        // Held at the attack distance (the trigger set every frame), it strikes once per swing.
+        int frames = (int)(f.Kind.AttackLength * 3.5f * 60f);
+        for (int i = 0; i < frames; i++)
+        {
+            f.Anim.SetTrigger("Attack");
+            host.Frames(1);
+        }
+        Assert.InRange(counter.Count, 4, 5);
+    }
+}
