@@ -26,21 +26,35 @@ public static class MissionContent
     }
 }
 
-/// <summary>The templates of the missions in this build, at their table paths.</summary>
-public static partial class MissionTemplates
+/// <summary>
+/// The templates of the missions in this build, at their table paths: the mission's component on the root,
+/// with the values its set-up does not reset.
+/// </summary>
+public static class MissionTemplates
 {
-    static readonly List<(int number, Func<Entity> build)> templates = new();
-
-    /// <summary>Adds a mission's template (each mission's content file adds its own).</summary>
-    internal static void Add(int number, Func<Entity> build) => templates.Add((number, build));
-
     internal static void Register()
     {
-        RegisterBuilt();
-        foreach (var (number, build) in templates)
-            if (MissionSetting.PathOf(number) is { } path) Resources.RegisterTemplate(path, build);
+        Add(3, () => Root<MissionZombie10>("MissionZombie10"));
+        Add(6, () =>
+        {
+            var e = Root<MissionZombie15>("MissionZombie15", out var m);
+            m.restSec = 100f;
+            m.ZombieCount = 15;
+            return e;
+        });
     }
 
-    /// <summary>Adds the templates of the built missions (a part written beside each mission).</summary>
-    static partial void RegisterBuilt();
+    static void Add(int number, Func<Entity> build)
+    {
+        if (MissionSetting.PathOf(number) is { } path) Resources.RegisterTemplate(path, build);
+    }
+
+    static Entity Root<T>(string name) where T : Mission, new() => Root<T>(name, out _);
+
+    static Entity Root<T>(string name, out T mission) where T : Mission, new()
+    {
+        var e = new Entity(name);
+        mission = e.AddComponent<T>();
+        return e;
+    }
 }
