@@ -81,6 +81,7 @@ sealed class DesktopHost : IDisposable
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
         StressScene.Register();
+        CreaturesScene.Register();
         OrvikGame.RegisterContent();
 
         // The interface language must be settled before the game first looks a text up.

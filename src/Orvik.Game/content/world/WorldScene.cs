@@ -97,6 +97,7 @@ public static class WorldScene
 
         var plants = new Entity("Plants", root.Node);
         var plantMaterial = new Material { Name = "Plants", Flat = true };
+        var solids = new Entity("Trees", plants.Node);
         var byChunk = new List<int>[n * n];
         for (int i = 0; i < byChunk.Length; i++) byChunk[i] = new List<int>();
         for (int i = 0; i < map.Plants.Count; i++)
@@ -117,6 +118,7 @@ public static class WorldScene
                     // Keep each batch well inside one renderer chunk.
                     if (b.VertexCount > 60_000) { AddPlantBatch(plants, b, plantMaterial, c, part++); b.Clear(); }
                     IslandPlants.Add(b, map.Plants[i], i * 31 + 7);
+                    IslandPlants.AddColliders(solids.Node, map.Plants[i], i * 31 + 7);
                 }
                 AddPlantBatch(plants, b, plantMaterial, c, part);
             }
