@@ -59,7 +59,12 @@ public static class CreatureTemplates
         if (registered) return;
         registered = true;
         foreach (var (type, enemy, body) in Species)
-            Resources.RegisterTemplate(Folder + enemy.Name, () => Build(type, enemy, body));
+        {
+            // The gorilla on the scooter comes seated on its scooter (the vehicles' content builds the ride).
+            if (type == EnemyType.GorillaScooter)
+                Resources.RegisterTemplate(Folder + enemy.Name, () => GorillaScooterTemplate.Build(() => Build(type, enemy, body)));
+            else Resources.RegisterTemplate(Folder + enemy.Name, () => Build(type, enemy, body));
+        }
         WorldPopulation.Add(CreaturesOrder, "Creatures", scene => Populate(scene));
     }
 
