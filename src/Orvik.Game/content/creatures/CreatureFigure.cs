@@ -100,6 +100,7 @@ public static class CreatureFigures
         var partsBody = parts.AddComponent<Body>();
         partsBody.IsKinematic = true;
         partsBody.UseGravity = false;
+        parts.AddComponent<PartsMount>();
         var inv = Quat.Inverse(e.Node.Rotation);
         foreach (var part in k.HitParts)
         {
@@ -170,6 +171,21 @@ public static class CreatureFigures
         rest.ArmMesh = arm;
         rest.PoseFrom = skeleton;
         foreach (var p in f.HitParts) rest.Parts.Add(p.Collider);
+    }
+}
+
+/// <summary>
+/// Where a creature rides on something with a body of its own (the gorilla on its scooter), its parts
+/// become part of that body instead of pushing against it from a body of their own.
+/// </summary>
+public sealed class PartsMount : Component
+{
+    public override void Setup()
+    {
+        var above = Node.Parent?.Entity.GetComponentInParent<Body>();
+        if (above is null || above.IsKinematic) return;
+        var own = GetComponent<Body>();
+        if (own is not null) DestroyImmediate(own);
     }
 }
 
