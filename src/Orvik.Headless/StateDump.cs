@@ -5,7 +5,8 @@ namespace Orvik.Headless;
 
 /// <summary>
 /// The state line of a <c>dump</c>: <c>time</c>, <c>frame</c>, <c>scenes</c>, <c>hero</c>, <c>camera</c>,
-/// <c>layout</c>, <c>things</c>, <c>creatures</c>, <c>deadCounts</c>, <c>log</c>, always in this order; a part the loaded scenes lack is null.
+/// <c>layout</c>, <c>things</c>, <c>creatures</c>, <c>deadCounts</c>, <c>aimingLine</c>, <c>sniperMask</c>, <c>vehicles</c>,
+/// <c>log</c>, always in this order; a part the loaded scenes lack is null.
 /// Reading the state changes nothing in the game, except that the log lines it reports are taken.
 /// </summary>
 static class StateDump
@@ -30,6 +31,8 @@ static class StateDump
         WriteDeadCounts(j, engine);
         WriteAimingLine(j, engine);
         WriteSniperMask(j, engine);
+        WriteVehicles(j, engine);
+        ShellDump.Write(j, engine);
 
         w.WriteStartArray("log");
         foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
@@ -155,7 +158,7 @@ static class StateDump
 
     /// <summary>
     /// <c>creatures</c>: one object per entry of the enemy manager's list, in list order, with <c>type</c> (the
-    /// class name), <c>state</c>, <c>pos</c>, <c>yaw</c>, <c>durability</c>, <c>dead</c> and <c>quality</c>; null
+    /// class name), <c>state</c>, <c>pos</c>, <c>yaw</c>, <c>durability</c>, <c>dead</c>, <c>quality</c> and <c>anim</c> (the state its animation plays, null without one); null
     /// without an enemy manager.
     /// </summary>
     static void WriteCreatures(JsonLine j, Engine engine)
@@ -175,6 +178,7 @@ static class StateDump
             j.Number("durability", e.Durability);
             j.Bool("dead", e.Dead);
             j.String("quality", e.CurrentQuality.ToString());
+            j.String("anim", e.anim is { } a && EngineObject.Exists(a) ? a.GetCurrentStateName(0) : null);
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -190,6 +194,28 @@ static class StateDump
         foreach (var type in Enum.GetValues<EnemyType>())
             if (manager.DeadCount.TryGetValue(type, out int n)) w.WriteNumber(type.ToString(), n);
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// <c>vehicles</c>: every vehicle in scene order with <c>type</c> (the class name), <c>pos</c>,
+    /// <c>forward</c>, <c>speed</c> (of its body, units per second) and <c>ridden</c> (the hero rides it).
+    /// </summary>
+    static void WriteVehicles(JsonLine j, Engine engine)
+    {
+        var w = j.Writer;
+        var hero = GameView.Hero(engine);
+        w.WriteStartArray("vehicles");
+        foreach (var v in engine.Scenes.FindAll<Vehicle>())
+        {
+            w.WriteStartObject();
+            j.String("type", v.GetType().Name);
+            j.Vector("pos", v.Node.Position);
+            j.Vector("forward", v.Node.Forward);
+            j.Number("speed", EngineObject.Exists(v.rigid) ? v.rigid!.Velocity.Length() : 0f);
+            j.Bool("ridden", hero is not null && hero.currentVehicle == v);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     static void WriteLabel(JsonLine j, Take? take)

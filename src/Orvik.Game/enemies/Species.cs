@@ -210,6 +210,8 @@ public sealed class GorillaOnScooter : Enemy
         Name = Lang.GetLang(OriginName);
         TakePos = namePos;
         Initialize();
+        // Without a route of its own (a mission sets one), it rides the island's loop road.
+        if (wpt is RouteTracker { Circuit.Count: 0 } tracker) tracker.SetCircuit(WorldLayout.RoadPoints);
         if (Exists(take))
         {
             take!.ShowTextDistance = 20f;
@@ -238,7 +240,15 @@ public sealed class GorillaOnScooter : Enemy
         if (Dead) return;
         if (Exists(wpt)) wpt!.Enabled = false;
         if (Exists(carAi)) carAi!.Enabled = false;
-        if (Exists(scooter)) scooter!.Enabled = true;
+        if (Exists(scooter))
+        {
+            scooter!.Enabled = true;
+            // The body slides off the seat rather than knocking the parked scooter over.
+            if (Exists(Rag))
+                foreach (var a in Rag!.GetComponentsInChildren<Collider>(includeInactive: true))
+                    foreach (var b in scooter.GetComponentsInChildren<Collider>())
+                        if (!b.Node.IsChildOf(Node)) Physics.IgnoreCollision(a, b);
+        }
         if (Exists(rigid)) rigid!.Velocity = new Vec3(0f, 1f, 0f);
         base.Die(velocity);
     }

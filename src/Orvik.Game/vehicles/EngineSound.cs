@@ -15,10 +15,9 @@ public sealed class EngineSound : Component
     public float IdleVolume = 0.35f, TopVolume = 0.8f;
     /// <summary>The propeller's node (turned about its forward axis). May be absent.</summary>
     public Node? propeller;
-    /// <summary>Runs whatever the riding (a creature's scooter).</summary>
-    public bool AlwaysOn;
 
     Vehicle? vehicle;
+    RouteSteering? routeDriver;
     WheeledDrive? car;
     FlightDrive? plane;
     Body? body;
@@ -30,13 +29,15 @@ public sealed class EngineSound : Component
         car = GetComponent<WheeledDrive>();
         plane = GetComponent<FlightDrive>();
         body = GetComponent<Body>();
+        routeDriver = GetComponent<RouteSteering>();
         pitch = IdlePitch;
     }
 
     public override void FrameUpdate()
     {
         float dt = Time.Delta;
-        bool running = AlwaysOn;
+        // It runs while someone drives: the hero, or a creature's route driver.
+        bool running = Exists(routeDriver) && routeDriver!.Enabled;
         var hero = OrvikController.Ins;
         if (!running && Exists(hero) && Exists(vehicle) && hero!.currentVehicle == vehicle) running = true;
         float speed = Exists(body) ? body!.Velocity.Length() : 0f;

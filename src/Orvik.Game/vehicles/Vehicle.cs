@@ -106,7 +106,7 @@ public class Truck : Vehicle
     }
 
     /// <summary>The dinosaur is never run over.</summary>
-    static bool IsDinosaur(Enemy e) => e.enemyType == EnemyType.Trex;
+    static bool IsDinosaur(Enemy e) => e.GetComponent<Trex>() is not null;
 }
 
 /// <summary>The aeroplane: flown by its flight controller; nothing of its own per frame.</summary>

@@ -18,6 +18,8 @@ public sealed class HitPartDefinition
     public CapsuleAxis Axis = CapsuleAxis.Y;
     public bool Head;
     public bool Torso;
+    /// <summary>Turn of the part's own node in the bone's frame (a capsule along a sloping neck).</summary>
+    public Quat Rotation = Quat.Identity;
 
     internal Collider AddTo(Entity e)
     {
@@ -60,13 +62,13 @@ public sealed class CreatureKind
     public readonly List<HitPartDefinition> HitParts = new();
     public Vec3 NamePos, AttackPos;
     public float AgentRadius = 0.4f, AgentHeight = 1.8f;
+    /// <summary>The outline trigger as a box (centre, size) for long-bodied figures; a standing capsule of the agent's size when none.</summary>
+    public (Vec3 center, Vec3 size)? BodyBox;
     public bool HasRagdoll = true;
     public float ItemMass = 20f;
     /// <summary>The whole figure merged into one mesh in the root bone's frame (the body as an item).</summary>
     public Mesh LyingMesh = null!;
     public AudioClip HitSound = null!;
-    /// <summary>Pose the skeleton with the opening frame at build (for figures whose controller may never play).</summary>
-    public bool PoseAtBuild;
     /// <summary>Ground speeds of the locomotion clips' root motion (units per second; backing off negative).</summary>
     public float WalkSpeed, RunSpeed, BackSpeed;
     /// <summary>Clip time of the attack's impact, and the attack clip's length.</summary>

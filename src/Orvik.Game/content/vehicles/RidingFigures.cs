@@ -52,12 +52,24 @@ public static class RidingFigures
         root.Node.LocalPosition = seat - dims.PelvisRest;
         var skeleton = RigBuilder.BuildSkeleton(rig, root.Node, Layers.Vehicle);
         RigBuilder.BuildSkin(rig, skeleton, root.Node);
+        Apply(skeleton, dims, pose);
+        return root;
+    }
+
+    /// <summary>Poses any two-legged figure's skeleton seated (a creature riding).</summary>
+    public static void Seat(Skeleton skeleton, float thighSpread, float knee, float lean, Vec3 reach, float elbow)
+    {
+        if (skeleton.Rig is not { } rig) return;
+        Apply(skeleton, new BipedDimensions(rig), Seated(thighSpread, knee, lean, reach, elbow));
+    }
+
+    static void Apply(Skeleton skeleton, BipedDimensions dims, BipedPose pose)
+    {
         var solved = new BipedClipBuilder(dims, "Seated", 1f, loop: false).Solve(pose);
         for (int i = 0; i < PosedBones.Length && i < solved.Length; i++)
         {
             var bone = skeleton.Bone(PosedBones[i]);
             if (bone is not null) bone.LocalRotation = solved[i];
         }
-        return root;
     }
 }

@@ -18,7 +18,7 @@ public static class WorldPrebuild
     internal sealed class Parts
     {
         public IslandMap Map = null!;
-        public Mesh[] Terrain = null!;
+        public Mesh[] Terrain = null!, TerrainCoarse = null!;
         public Mesh?[] TerrainSolid = null!;
         public Mesh[] Roads = null!, RoadSolid = null!;
         public Mesh[] Rocks = null!, RockSolid = null!;
@@ -61,6 +61,7 @@ public static class WorldPrebuild
         {
             Map = map,
             Terrain = new Mesh[n * n],
+            TerrainCoarse = new Mesh[n * n],
             TerrainSolid = new Mesh?[n * n],
             TerrainReady = new PreparedTriangles?[n * n],
             Plants = new List<Mesh>[n * n],
@@ -71,6 +72,7 @@ public static class WorldPrebuild
             int cx = c % n, cz = c / n;
             var b = new LowPolyBuilder();
             p.Terrain[c] = IslandMeshes.TerrainChunk(map, cx, cz, b);
+            p.TerrainCoarse[c] = IslandMeshes.CoarseTerrainChunk(map, cx, cz, b);
             var solid = IslandMeshes.TerrainCollision(map, cx, cz);
             p.TerrainSolid[c] = solid;
             if (solid is not null) p.TerrainReady[c] = MeshCollider.Prepare(solid, GroundDepth, ground: true);

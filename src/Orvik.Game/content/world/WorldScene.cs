@@ -69,6 +69,7 @@ public static class WorldScene
             var chunk = new Entity($"Terrain_{c % n}_{c / n}", terrain.Node);
             var r = chunk.AddComponent<MeshRenderer>();
             r.Mesh = parts.Terrain[c];
+            r.Lods = new[] { new MeshLod(IslandMeshes.CoarseGroundDistance, parts.TerrainCoarse[c]) };
             r.Material = groundMaterial;
             // The rolling ground hardly shadows itself under the high sun; trees, rocks and figures still
             // cast onto it. Leaving it out of the shadow pass saves most of that pass's triangles.
