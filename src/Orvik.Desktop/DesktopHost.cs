@@ -30,10 +30,9 @@ sealed class DesktopHost : IDisposable
 
     public int Run()
     {
-        bool batch = options.ScreenshotPath is not null || options.Bench;
-        var flags = ConfigFlags.ResizableWindow;
-        if (!batch) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
+        // No window multisampling: the 3D pass is drawn into a texture without it and smoothed there, so it
+        // would only multiply the cost of the upscale and of the interface.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, "Orvik");
         if (!Raylib.IsWindowReady())
@@ -82,6 +81,7 @@ sealed class DesktopHost : IDisposable
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
         StressScene.Register();
+        CreaturesScene.Register();
         OrvikGame.RegisterContent();
 
         // The interface language must be settled before the game first looks a text up.
@@ -173,6 +173,7 @@ sealed class DesktopHost : IDisposable
         ApplyPacing();
         if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
             engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        audio?.Poll();
         input.Poll(engine.GetSystem<InputState>());
         input.FeedPointers(engine.GetSystem<EventSystem>());
         engine.Tick(dt);

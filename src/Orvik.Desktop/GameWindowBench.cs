@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orvik.Desktop.Diagnostics;
 using Orvik.Game;
 using Orvik.Platform;
 using Raylib_cs;
@@ -6,13 +7,16 @@ using Raylib_cs;
 namespace Orvik.Desktop;
 
 /// <summary>
-/// The window benchmark of the game's own start: the world with the hero and 20 weapons, drawn at a render
-/// resolution of the window size divided by the render scale (3 is the middle setting), with the window's
-/// own smoothing, unpaced. The hero stands for one half of the frames and walks a circle for the other.
+/// The window benchmark of the game's own start: the world with the hero and 20 weapons (and, where the
+/// creatures exist, 15 of them chasing him), drawn at a render resolution of the window size divided by the
+/// render scale (1, 3 and 4.5 are the game's high, middle and low settings), unpaced. The hero stands for
+/// one half of the frames and walks a circle for the other.
 /// </summary>
 static class GameWindowBench
 {
     public const int ItemCount = 20;
+    public const int CreatureCount = 15;
+    static readonly float[] Settings = { 1f, 3f, 4.5f };
 
     public static int Run(DesktopHost host, HostOptions options)
     {
@@ -29,37 +33,49 @@ static class GameWindowBench
             host.Frame(dt);
         }
         BenchStage.SpawnMeleeArmsUpTo(engine, ItemCount);
+        int creatures = BenchStage.SpawnChasingCreatures(engine, CreatureCount);
 
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int scale = Math.Max(1, options.RenderScale);
-        engine.Screen.SetResolution(Math.Max(1, w / scale), Math.Max(1, h / scale), false);
         // Unpaced: neither the frame-rate cap nor the vertical sync holds the loop back.
         engine.Screen.TargetFrameRate = 0;
         engine.Screen.VSyncCount = 0;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
         // Warm up: uploads, shader compiles, the weapons settling, the dust filling its pool (about seven seconds).
+        SetScale(engine, w, h, options.AllRenderScales ? Settings[1] : options.RenderScale);
         for (int i = 0; i < 480; i++) host.Frame(dt);
 
         int frames = options.Frames > 60 ? options.Frames : 600;
-        int arms = engine.Scenes.FindAll<Arm>().Count;
-        int labels = engine.Scenes.FindAll<Take>().Count(t => t.text is { Enabled: true });
-        Console.WriteLine($"game window bench at {w}x{h} (3D pass {engine.Screen.RenderWidth}x{engine.Screen.RenderHeight}, render scale {scale}, shadows {(engine.Screen.Shadows ? "on" : "off")}):");
-        Console.WriteLine($"  the world with the hero, {arms} weapons, {labels} labels showing");
-
-        Measure(host, "standing at the start", frames / 2, null);
-        var proxy = InputProxy.Ins;
-        void Walk()
+        var scales = options.AllRenderScales ? Settings : new[] { options.RenderScale };
+        foreach (float scale in scales)
         {
-            // The pads' outputs, as a finger holding the move pad up and the look pad right would give them.
-            if (proxy?.moveInput is { } move) move.currentDir = new Vec3(0f, 0f, 1f);
-            if (proxy?.rotateInput is { } look) look.currentDir = new Vec3(0.5f, 0f, 0f);
+            SetScale(engine, w, h, scale);
+            for (int i = 0; i < 30; i++) host.Frame(dt);
+            int arms = engine.Scenes.FindAll<Arm>().Count;
+            int labels = engine.Scenes.FindAll<Take>().Count(t => t.text is { Enabled: true });
+            Console.WriteLine($"game window bench at {w}x{h} (3D pass {engine.Screen.RenderWidth}x{engine.Screen.RenderHeight}, render scale {scale:0.#}, shadows {(engine.Screen.Shadows ? "on" : "off")}):");
+            Console.WriteLine($"  the world with the hero, {arms} weapons, {creatures} creatures chasing him, {labels} labels showing");
+
+            Measure(host, "standing at the start", frames / 2, null);
+            var proxy = InputProxy.Ins;
+            void Walk()
+            {
+                // The pads' outputs, as a finger holding the move pad up and the look pad right would give them.
+                if (proxy?.moveInput is { } move) move.currentDir = new Vec3(0f, 0f, 1f);
+                if (proxy?.rotateInput is { } look) look.currentDir = new Vec3(0.5f, 0f, 0f);
+            }
+            // One lap unmeasured first: what comes into view for the first time is uploaded then, once.
+            for (int i = 0; i < 900; i++) { Walk(); host.Frame(dt); }
+            Measure(host, "walking a circle (second lap)", frames - frames / 2, Walk);
+            if (proxy?.moveInput is { } m) m.currentDir = Vec3.Zero;
+            if (proxy?.rotateInput is { } r) r.currentDir = Vec3.Zero;
         }
-        // One lap unmeasured first: what comes into view for the first time is uploaded then, once.
-        for (int i = 0; i < 900; i++) { Walk(); host.Frame(dt); }
-        Measure(host, "walking a circle (second lap)", frames - frames / 2, Walk);
-        if (proxy?.moveInput is { } m) m.currentDir = Vec3.Zero;
-        if (proxy?.rotateInput is { } r) r.currentDir = Vec3.Zero;
         return 0;
+    }
+
+    static void SetScale(Engine engine, int w, int h, float scale)
+    {
+        scale = MathF.Max(1f, scale);
+        engine.Screen.SetResolution(Math.Max(1, (int)(w / scale)), Math.Max(1, (int)(h / scale)), false);
     }
 
     static void Measure(DesktopHost host, string label, int frames, Action? before)
@@ -67,6 +83,7 @@ static class GameWindowBench
         var samples = new double[frames];
         double tick = 0, scene = 0, ui = 0, swap = 0;
         long inFrame = 0;
+        var cpuBefore = ThreadTimes.Read();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
         var sw = new Stopwatch();
@@ -83,10 +100,14 @@ static class GameWindowBench
         }
         total.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        var cpuAfter = ThreadTimes.Read();
         Array.Sort(samples);
         double seconds = total.Elapsed.TotalSeconds;
         var rd = host.Renderer;
-        Console.WriteLine($"  {label}: {frames} frames in {seconds:F2} s: {frames / seconds:F1} frames per second (mean {seconds * 1000 / frames:F2} ms, p95 {samples[(int)(frames * 0.95)]:F2} ms, worst {samples[^1]:F2} ms), {alloc / frames:F0} bytes allocated per frame ({inFrame / frames} inside the frame)");
-        Console.WriteLine($"    per frame: engine step {tick / frames:F2} ms, 3D pass {scene / frames:F2} ms, interface {ui / frames:F2} ms, swap {swap / frames:F2} ms; last frame {rd.DrawCalls} draw calls, {rd.Triangles:N0} triangles, {rd.ShadowCasters} shadow casters");
+        // The 1 % low: the frame time that only one frame in a hundred exceeds.
+        double low = samples[Math.Min(frames - 1, (int)(frames * 0.99))];
+        Console.WriteLine($"  {label}: {frames} frames in {seconds:F2} s: {frames / seconds:F1} frames per second (mean {seconds * 1000 / frames:F2} ms, p95 {samples[(int)(frames * 0.95)]:F2} ms, 1% low {low:F2} ms, worst {samples[^1]:F2} ms), {alloc / frames:F0} bytes allocated per frame ({inFrame / frames} inside the frame)");
+        Console.WriteLine($"    per frame: engine step {tick / frames:F2} ms, 3D pass {scene / frames:F2} ms, interface {ui / frames:F2} ms, swap {swap / frames:F2} ms; last frame {rd.DrawCalls} draw calls, {rd.Triangles:N0} triangles ({rd.ShadowTriangles:N0} in the shadow pass), {rd.ShadowCasters} shadow casters, {host.Ui.ItemCount} interface items in {host.Ui.DrawnItems} draws");
+        Console.WriteLine($"    CPU per frame: {ThreadTimes.PerFrame(cpuBefore, cpuAfter, frames)}");
     }
 }

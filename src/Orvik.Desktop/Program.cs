@@ -18,14 +18,16 @@ public sealed class HostOptions
     /// <summary>Runs the window benchmark of the game's own start (the world with the hero and 20 weapons).</summary>
     public bool BenchWorld;
     /// <summary>The 3D pass of <see cref="BenchWorld"/> is drawn at the window size divided by this.</summary>
-    public int RenderScale = 3;
+    public float RenderScale = 3f;
+    /// <summary><see cref="BenchWorld"/> measures each of the game's three resolution settings in turn.</summary>
+    public bool AllRenderScales;
     public int Seed = 1;
 
     public const string Usage = """
         usage: Orvik [--scene NAME] [--size WxH] [--seed N]
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
-               Orvik --bench-world [--render-scale N] [--frames N] [--size WxH]
+               Orvik --bench-world [--render-scale N|all] [--frames N] [--size WxH]
         scenes of the host: RenderTest (the look check), Stress (the benchmark scene)
         """;
 
@@ -73,8 +75,13 @@ public sealed class HostOptions
                     o.BenchWorld = true;
                     break;
                 case "--render-scale":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.RenderScale) || o.RenderScale < 1) { error = "--render-scale needs a positive number"; return null; }
+                {
+                    var v = Next();
+                    if (v == "all") { o.AllRenderScales = true; break; }
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.RenderScale) || !(o.RenderScale >= 1f) || o.RenderScale > 16f)
+                    { error = "--render-scale needs a number from 1 to 16, or all"; return null; }
                     break;
+                }
                 case "-h" or "--help":
                     error = "";
                     return null;

@@ -73,6 +73,8 @@ public sealed record TapLabelCommand(string Name) : Command
 
 public sealed record PointerCommand(PointerAction Action, Vec2 Position) : Command;
 public sealed record KeyCommand(Key Key, bool Down) : Command;
+/// <summary><c>spawner off</c>, or <c>spawner on [TYPE,TYPE,...] [MAX INTERVAL]</c> (no types: the ordinary mix).</summary>
+public sealed record SpawnerCommand(bool On, IReadOnlyList<Orvik.Game.EnemyType>? Types, int? Max, float? Interval) : Command;
 public sealed record DumpCommand : Command;
 
 /// <summary>What the game holds that lines can be checked against before anything runs.</summary>
@@ -144,6 +146,7 @@ public static class ScriptParser
         new("tap-label", TapLabel),
         new("pointer", Pointer),
         new("key", KeyLine),
+        new("spawner", SpawnerLine),
         new("dump", _ => new DumpCommand()),
     ];
 
@@ -288,6 +291,46 @@ public static class ScriptParser
         string name = t.Rest(1);
         if (name.Length == 0) throw t.Error("expected the displayed name of a thing after 'tap-label'");
         return new TapLabelCommand(name);
+    }
+
+    /// <summary>Species names a script may give: the kinds (Zombie, GorillaScooter ...) and the class names (GorillaOnScooter).</summary>
+    static readonly Dictionary<string, Orvik.Game.EnemyType> species = BuildSpecies();
+
+    static Dictionary<string, Orvik.Game.EnemyType> BuildSpecies()
+    {
+        var d = new Dictionary<string, Orvik.Game.EnemyType>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Orvik.Game.EnemyType>()) d[k.ToString()] = k;
+        foreach (var s in Orvik.Game.CreatureTemplates.Species) d[s.enemy.Name] = s.type;
+        return d;
+    }
+
+    static Command SpawnerLine(ScriptTokens t)
+    {
+        string what = t.Required(1, "on or off");
+        if (what == "off") return new SpawnerCommand(false, null, null, null);
+        if (what != "on") throw t.Error($"expected on or off after 'spawner', got '{t.Shown(1)}'");
+        int i = 2;
+        List<Orvik.Game.EnemyType>? types = null;
+        if (t.Has(i) && !double.TryParse(t.Word(i), NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+        {
+            types = new List<Orvik.Game.EnemyType>();
+            foreach (var name in t.Word(i).Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!species.TryGetValue(name, out var type))
+                    throw t.Error($"expected species names separated by commas ({string.Join(", ", Enum.GetNames<Orvik.Game.EnemyType>())}), got '{ScriptText.Shown(name)}'");
+                types.Add(type);
+            }
+            if (types.Count == 0) throw t.Error("expected at least one species name after 'spawner on'");
+            i++;
+        }
+        int? max = null;
+        float? interval = null;
+        if (t.Has(i))
+        {
+            max = t.Count(i, "the most creatures alive (MAX)");
+            interval = (float)t.Seconds(i + 1, "the seconds between spawns (INTERVAL)");
+        }
+        return new SpawnerCommand(true, types, max, interval);
     }
 
     static Command Pointer(ScriptTokens t)

@@ -43,6 +43,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             case TapLabelCommand t: TapLabel(t); break;
             case PointerCommand p: Pointer(p); break;
             case KeyCommand k: Input.SetKey(k.Key, k.Down); break;
+            case SpawnerCommand s: Spawner(s); break;
             case DumpCommand: Output.WriteLine(stdout, StateDump.Write(engine)); break;
             default: throw new InvalidOperationException($"No handler for {c.GetType().Name}.");
         }
@@ -144,6 +145,28 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             ?? throw new ScriptException(s.Line, $"expected the resource path of a template after 'spawn'; there is no template at '{ScriptText.Shown(s.Path)}'");
         var rotation = MathX.Euler(0f, s.Yaw ?? 0f, 0f);
         engine.Instantiate(template, s.Position, rotation);
+    }
+
+    /// <summary>
+    /// Switches the world's spawner off, or on with the given species (the ordinary mix when none are given)
+    /// and, when given, its maximum and the seconds between spawns.
+    /// </summary>
+    void Spawner(SpawnerCommand s)
+    {
+        var spawner = GameView.Find<Orvik.Game.Spawner>(engine)
+            ?? throw new TargetMissingException(s.Line, $"'{s.Text}': there is no spawner in the loaded scenes");
+        if (!s.On)
+        {
+            spawner.Setted = false;
+            return;
+        }
+        if (s.Types is { } types) spawner.SetSpawnEnemyTypes(new List<Orvik.Game.EnemyType>(types));
+        else
+        {
+            spawner.SpawnEnemyTypes = new List<Orvik.Game.EnemyType>();
+            spawner.SetSpawnEnemyTypes(null);
+        }
+        if (s.Max is { } max && s.Interval is { } interval) spawner.SpawnSetting(max, interval);
     }
 
     // ---------------------------------------------------------------- pads

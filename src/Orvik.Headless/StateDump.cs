@@ -5,7 +5,8 @@ namespace Orvik.Headless;
 
 /// <summary>
 /// The state line of a <c>dump</c>: <c>time</c>, <c>frame</c>, <c>scenes</c>, <c>hero</c>, <c>camera</c>,
-/// <c>layout</c>, <c>things</c>, <c>log</c>, always in this order; a part the loaded scenes lack is null.
+/// <c>layout</c>, <c>things</c>, <c>creatures</c>, <c>deadCounts</c>, <c>aimingLine</c>, <c>sniperMask</c>, <c>vehicles</c>,
+/// <c>log</c>, always in this order; a part the loaded scenes lack is null.
 /// Reading the state changes nothing in the game, except that the log lines it reports are taken.
 /// </summary>
 static class StateDump
@@ -26,6 +27,11 @@ static class StateDump
         WriteCamera(j, engine);
         WriteLayout(j, engine);
         WriteThings(j, engine);
+        WriteCreatures(j, engine);
+        WriteDeadCounts(j, engine);
+        WriteAimingLine(j, engine);
+        WriteSniperMask(j, engine);
+        WriteVehicles(j, engine);
 
         w.WriteStartArray("log");
         foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
@@ -77,6 +83,41 @@ static class StateDump
         j.Vector("pos", cam.Node.Position);
         j.Vector("forward", cam.Node.Forward);
         j.Number("fov", cam.FieldOfView);
+        if (GameView.Find<CameraScript>(engine) is { } rig) j.Number("fovTarget", rig.targetFOV);
+        else j.Null("fovTarget");
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// <c>aimingLine</c>: <c>on</c>, its <c>start</c> and <c>end</c> points, and <c>highlighted</c>, the index in
+    /// <c>creatures</c> (the enemy manager's list) of the creature it highlights, or null.
+    /// </summary>
+    static void WriteAimingLine(JsonLine j, Engine engine)
+    {
+        var line = GameView.Find<AimingLine>(engine);
+        if (line is null) { j.Null("aimingLine"); return; }
+        var w = j.Writer;
+        w.WriteStartObject("aimingLine");
+        j.Bool("on", line.On);
+        var lr = line.lr;
+        j.Vector("start", lr is not null && lr.PositionCount > 0 ? lr.GetPosition(0) : line.StartPos);
+        j.Vector("end", lr is not null && lr.PositionCount > 1 ? lr.GetPosition(1) : line.TargetEndPos);
+        int index = -1;
+        if (line.Highlighted is { } e && GameView.Find<EnemyManager>(engine) is { } manager) index = manager.enemys.IndexOf(e);
+        if (index >= 0) w.WriteNumber("highlighted", index);
+        else j.Null("highlighted");
+        w.WriteEndObject();
+    }
+
+    /// <summary><c>sniperMask</c>: the alphas of the scope's surround <c>A</c> (the ring and cross hairs share it) and its lens tint <c>D</c>.</summary>
+    static void WriteSniperMask(JsonLine j, Engine engine)
+    {
+        var mask = GameView.Find<SniperMask>(engine);
+        if (mask is null) { j.Null("sniperMask"); return; }
+        var w = j.Writer;
+        w.WriteStartObject("sniperMask");
+        if (mask.A is { } a) j.Number("A", a.Color.A); else j.Null("A");
+        if (mask.D is { } d) j.Number("D", d.Color.A); else j.Null("D");
         w.WriteEndObject();
     }
 
@@ -107,7 +148,69 @@ static class StateDump
             j.String("type", t.GetType().Name);
             j.Vector("pos", t.Node.Position);
             j.Number("durability", t.Durability);
+            if (t is ArmEnemy body) j.Bool("meshed", body.Meshed);
             WriteLabel(j, t.take);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>
+    /// <c>creatures</c>: one object per entry of the enemy manager's list, in list order, with <c>type</c> (the
+    /// class name), <c>state</c>, <c>pos</c>, <c>yaw</c>, <c>durability</c>, <c>dead</c> and <c>quality</c>; null
+    /// without an enemy manager.
+    /// </summary>
+    static void WriteCreatures(JsonLine j, Engine engine)
+    {
+        var manager = GameView.Find<EnemyManager>(engine);
+        if (manager is null) { j.Null("creatures"); return; }
+        var w = j.Writer;
+        w.WriteStartArray("creatures");
+        foreach (var e in manager.enemys)
+        {
+            if (e is null) continue;
+            w.WriteStartObject();
+            j.String("type", e.GetType().Name);
+            j.String("state", e.state.ToString());
+            j.Vector("pos", e.Node.Position);
+            j.Number("yaw", Yaw(e.Node));
+            j.Number("durability", e.Durability);
+            j.Bool("dead", e.Dead);
+            j.String("quality", e.CurrentQuality.ToString());
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary><c>deadCounts</c>: species name to the number of its deaths in this scene; null without an enemy manager.</summary>
+    static void WriteDeadCounts(JsonLine j, Engine engine)
+    {
+        var manager = GameView.Find<EnemyManager>(engine);
+        if (manager is null) { j.Null("deadCounts"); return; }
+        var w = j.Writer;
+        w.WriteStartObject("deadCounts");
+        foreach (var type in Enum.GetValues<EnemyType>())
+            if (manager.DeadCount.TryGetValue(type, out int n)) w.WriteNumber(type.ToString(), n);
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// <c>vehicles</c>: every vehicle in scene order with <c>type</c> (the class name), <c>pos</c>,
+    /// <c>forward</c>, <c>speed</c> (of its body, units per second) and <c>ridden</c> (the hero rides it).
+    /// </summary>
+    static void WriteVehicles(JsonLine j, Engine engine)
+    {
+        var w = j.Writer;
+        var hero = GameView.Hero(engine);
+        w.WriteStartArray("vehicles");
+        foreach (var v in engine.Scenes.FindAll<Vehicle>())
+        {
+            w.WriteStartObject();
+            j.String("type", v.GetType().Name);
+            j.Vector("pos", v.Node.Position);
+            j.Vector("forward", v.Node.Forward);
+            j.Number("speed", EngineObject.Exists(v.rigid) ? v.rigid!.Velocity.Length() : 0f);
+            j.Bool("ridden", hero is not null && hero.currentVehicle == v);
             w.WriteEndObject();
         }
         w.WriteEndArray();

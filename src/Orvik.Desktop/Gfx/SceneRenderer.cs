@@ -80,10 +80,10 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly MeshCache meshes = new();
     RenderTexture2D target;
     RenderTexture2D shadowTarget;
-    readonly int shadowSize;
+    int shadowSize;
     bool shadowReady;
 
-    readonly List<(float dist, MeshRenderer? mesh, SkinPart? part, Matrix4x4 world)> transparent = new(64);
+    readonly List<(float dist, Orvik.Platform.Mesh mesh, OMaterial material, Matrix4x4 world)> transparent = new(64);
     float[] sortKeys = new float[256];
     int[] sortIndex = new int[256];
 
@@ -92,7 +92,12 @@ sealed unsafe class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public int ShadowCasters { get; private set; }
+    /// <summary>Triangles drawn into the shadow map last frame (also counted in <see cref="Triangles"/>).</summary>
+    public int ShadowTriangles { get; private set; }
     public Texture2D Output => target.Texture;
+
+    /// <summary>The shadow map's size for a 3D pass of this height: finer for the high setting, coarser for the low one.</summary>
+    public static int ShadowMapSizeFor(int renderHeight) => renderHeight >= 480 ? 2048 : renderHeight >= 200 ? 1024 : 512;
 
     public SceneRenderer(int shadowMapSize = 1024)
     {
@@ -125,6 +130,23 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     static int Loc(Shader s, string name) => Raylib.GetShaderLocation(s, name);
+
+    void ReleaseShadowTarget()
+    {
+        if (shadowTarget.Id == 0) return;
+        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        shadowTarget = default;
+        shadowReady = false;
+    }
+
+    void EnsureShadowSize(int size)
+    {
+        if (size == shadowSize && shadowTarget.Id != 0) return;
+        ReleaseShadowTarget();
+        shadowSize = size;
+        CreateShadowTarget();
+    }
 
     void CreateShadowTarget()
     {
@@ -161,6 +183,7 @@ sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         ShadowCasters = 0;
+        ShadowTriangles = 0;
         var screen = engine.Screen;
         EnsureTarget(screen.RenderWidth, screen.RenderHeight);
         var rs = engine.FindSystem<RenderSystem>();
@@ -188,10 +211,12 @@ sealed unsafe class SceneRenderer : IDisposable
         }
 
         int shadowMode = 0;
-        if (rs is not null && sun is not null && sun.CastsShadows && screen.Shadows && shadowReady && mainView is not null)
+        bool shadows = rs is not null && sun is not null && sun.CastsShadows && screen.Shadows && mainView is not null;
+        if (shadows) EnsureShadowSize(ShadowMapSizeFor(screen.RenderHeight));
+        if (shadows && shadowReady)
         {
-            RenderShadowMap(rs, mainView.Camera, sunDir);
-            shadowMode = sun.Shadows == LightShadows.Soft ? 2 : 1;
+            RenderShadowMap(rs!, mainView!.Camera, sunDir);
+            shadowMode = sun!.Shadows == LightShadows.Soft ? 2 : 1;
         }
         foreach (var p in litPrograms)
         {
@@ -206,23 +231,45 @@ sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < rs.Views.Count; i++) DrawView(rs.Views[i], scene, sunDir, sunColor, screen, clearDepth: i > 0);
         Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
+        Smooth();
         meshes.EndFrame();
     }
 
-    /// <summary>Smooths jagged edges as the picture is scaled to the window.</summary>
+    /// <summary>Smooths jagged edges of the 3D pass (at its own resolution, before it is scaled to the window).</summary>
     public bool SmoothEdges = true;
+    RenderTexture2D smoothed;
 
-    /// <summary>Draws the render texture over the whole window (upside down: render textures are stored bottom row first).</summary>
+    /// <summary>The finished 3D picture: the pass itself, or its edge-smoothed copy.</summary>
+    Texture2D Picture => SmoothEdges && smoothed.Id != 0 ? smoothed.Texture : target.Texture;
+
+    /// <summary>Runs the edge smoothing over the 3D pass into a second texture of the same size.</summary>
+    void Smooth()
+    {
+        if (!SmoothEdges) return;
+        int w = target.Texture.Width, h = target.Texture.Height;
+        if (smoothed.Id == 0 || smoothed.Texture.Width != w || smoothed.Texture.Height != h)
+        {
+            if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
+            smoothed = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(smoothed.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(smoothed);
+        Rlgl.DisableDepthTest();
+        Raylib.SetShaderValue(smooth, smoothTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(smooth);
+        // Drawn the way the window draws it (upside down), so the copy is stored as the pass is.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the 3D picture over the whole window (upside down: render textures are stored bottom row first).</summary>
     public void Present(int windowWidth, int windowHeight)
     {
-        var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-        if (SmoothEdges)
-        {
-            Raylib.SetShaderValue(smooth, smoothTexel, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), ShaderUniformDataType.Vec2);
-            Raylib.BeginShaderMode(smooth);
-        }
-        Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
-        if (SmoothEdges) Raylib.EndShaderMode();
+        var pic = Picture;
+        var src = new Rectangle(0, 0, pic.Width, -pic.Height);
+        Raylib.DrawTexturePro(pic, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
     }
 
     // ------------------------------------------------------------------ shadows
@@ -290,11 +337,13 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (span.Length == 1) Raylib.DrawMesh(part, depthMaterial, span[0]);
                 else fixed (Matrix4x4* m = span) Raylib.DrawMeshInstanced(part, depthInstancedMaterial, m, span.Length);
                 DrawCalls++;
+                ShadowTriangles += part.TriangleCount * span.Length;
             }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
+        Triangles += ShadowTriangles;
     }
 
     static bool InLightBox(in Bounds b, Vector3 center, Quaternion inv, float radius, float behind)
@@ -347,12 +396,14 @@ sealed unsafe class SceneRenderer : IDisposable
 
         transparent.Clear();
         foreach (var b in batches.Values) b.Transforms.Clear();
-        foreach (var m in view.Meshes)
+        for (int i = 0; i < view.Meshes.Count; i++)
         {
+            var m = view.Meshes[i];
+            var mesh = view.MeshChoice[i];
             var mat = m.Material;
             var world = m.Node.LocalToWorld;
-            if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), m, null, world)); continue; }
-            AddOpaque(m.Mesh!, mat, world);
+            if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), mesh, mat, world)); continue; }
+            AddOpaque(mesh, mat, world);
         }
         foreach (var s in view.Skinned)
         {
@@ -360,7 +411,7 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 var mat = s.OverrideMaterial ?? p.Material;
                 var world = p.WorldMatrix;
-                if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), null, p, world)); continue; }
+                if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), p.Mesh, mat, world)); continue; }
                 AddOpaque(p.Mesh, mat, world);
             }
         }
@@ -374,11 +425,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DisableDepthMask();
-            foreach (var t in transparent)
-            {
-                if (t.mesh is not null) DrawLit(t.mesh.Mesh!, t.mesh.Material, t.world);
-                else if (t.part is not null) DrawLit(t.part.Mesh, t.part.Material, t.world);
-            }
+            foreach (var t in transparent) DrawLit(t.mesh, t.material, t.world);
             Rlgl.EnableDepthMask();
         }
 
@@ -491,9 +538,13 @@ sealed unsafe class SceneRenderer : IDisposable
         foreach (var line in view.Lines)
         {
             SetInt(effect, fxFogged, line.Fogged ? 1 : 0);
+            SetInt(effect, fxAdditive, line.Additive ? 1 : 0);
+            if (line.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
             DrawLine(line, camPos);
             Rlgl.DrawRenderBatchActive();
+            if (line.Additive) Raylib.EndBlendMode();
         }
+        SetInt(effect, fxAdditive, 0);
         var right = Vector3.Transform(MathX.Right, camRot);
         var up = Vector3.Transform(MathX.Up, camRot);
         foreach (var pe in view.Particles)
@@ -570,15 +621,37 @@ sealed unsafe class SceneRenderer : IDisposable
             var c = RlSpace.Color(p.Color);
             var center = pe.WorldPosition(p);
             float h = p.Size * 0.5f;
-            float cs = MathF.Cos(p.Rotation) * h, sn = MathF.Sin(p.Rotation) * h;
-            var ax = right * cs + up * sn;
-            var ay = up * cs - right * sn;
+            Vector3 ax, ay;
+            if (pe.LengthScale > 0f && StretchAxes(pe, p, center, camPos, h, out ax, out ay)) { }
+            else
+            {
+                float cs = MathF.Cos(p.Rotation) * h, sn = MathF.Sin(p.Rotation) * h;
+                ax = right * cs + up * sn;
+                ay = up * cs - right * sn;
+            }
             Vertex(center - ax - ay, c, 0, 0);
             Vertex(center + ax - ay, c, 1, 0);
             Vertex(center + ax + ay, c, 1, 1);
             Vertex(center - ax + ay, c, 0, 1);
         }
         Rlgl.End();
+    }
+
+    /// <summary>A stretched particle's half axes: along its velocity (seen across the view) and across it.</summary>
+    static bool StretchAxes(ParticleEmitter pe, in Particle p, Vector3 center, Vector3 camPos, float half, out Vector3 ax, out Vector3 ay)
+    {
+        ax = ay = default;
+        var v = pe.WorldSpace ? p.Velocity : pe.Node.TransformDirection(p.Velocity);
+        float speed = v.Length();
+        if (speed < 1e-4f) return false;
+        var dir = v / speed;
+        var across = Vector3.Cross(dir, camPos - center);
+        float len = across.Length();
+        if (len < 1e-6f) return false;
+        across /= len;
+        ax = dir * (half + 0.5f * speed * pe.LengthScale);
+        ay = across * half;
+        return true;
     }
 
     static void Vertex(Vector3 p, Color c, float u, float v)
@@ -611,11 +684,8 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        if (shadowTarget.Id != 0)
-        {
-            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-            Rlgl.UnloadFramebuffer(shadowTarget.Id);
-        }
+        if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
+        ReleaseShadowTarget();
         foreach (var p in litPrograms) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);

@@ -19,6 +19,9 @@ sealed unsafe class UiRenderer : IDisposable
 
     public UiRenderer(TextDrawer text) => Text = text;
 
+    /// <summary>How many draws the last frame's list took (an outline's four copies of a text are one).</summary>
+    public int DrawnItems { get; private set; }
+
     public void Draw(Engine engine)
     {
         var ui = engine.FindSystem<UISystem>();
@@ -27,15 +30,60 @@ sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < items.Count; i++)
             if (items[i].Kind == UIDrawKind.Text && items[i].Text is { } t) Text.Require(t);
         Text.Flush();
+        var screen = new ScreenRect(0, 0, engine.Screen.Width, engine.Screen.Height);
+        DrawnItems = 0;
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
             var color = RlSpace.Color(it.Color);
             if (color.A == 0) continue;
+            if (it.Kind == UIDrawKind.Text && it.IsOutline && OutlineRun(i, out var centre, out float grow) && Text.CanGrow(it.FontSize, grow))
+            {
+                // The four shifted copies of an outline, drawn as one pass of grown glyphs.
+                i += 3;
+                if (!Grown(centre, grow).Overlaps(screen)) continue;
+                Text.DrawBox(it.Text!, centre, it.FontSize, it.Alignment, it.Wrap, it.LineSpacing, color, it.Bold, grow);
+                DrawnItems++;
+                continue;
+            }
+            // Buttons slid off screen, labels behind the view's edge: nothing of them would show.
+            if (!(it.Kind == UIDrawKind.Text ? Grown(it.Rect, it.FontSize) : it.Rect).Overlaps(screen)) continue;
             if (it.Kind == UIDrawKind.Text) Text.DrawBox(it.Text!, it.Rect, it.FontSize, it.Alignment, it.Wrap, it.LineSpacing, color, it.Bold);
             else DrawImage(it, color);
+            DrawnItems++;
         }
     }
+
+    /// <summary>
+    /// Whether the item at <paramref name="i"/> starts the four copies one outline makes of a text (same source,
+    /// colour and size, shifted by the same amount towards each diagonal); gives their common centre and shift.
+    /// </summary>
+    bool OutlineRun(int i, out ScreenRect centre, out float shift)
+    {
+        centre = default;
+        shift = 0f;
+        if (i + 3 >= items.Count) return false;
+        var a = items[i];
+        float sx = 0f, sy = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            var b = items[i + k];
+            if (!b.IsOutline || b.Source != a.Source || b.Color != a.Color || b.FontSize != a.FontSize) return false;
+            sx += b.Rect.X;
+            sy += b.Rect.Y;
+        }
+        centre = new ScreenRect(sx / 4f, sy / 4f, a.Rect.Width, a.Rect.Height);
+        float dx = MathF.Abs(a.Rect.X - centre.X), dy = MathF.Abs(a.Rect.Y - centre.Y);
+        for (int k = 1; k < 4; k++)
+        {
+            var b = items[i + k];
+            if (MathF.Abs(MathF.Abs(b.Rect.X - centre.X) - dx) > 0.01f || MathF.Abs(MathF.Abs(b.Rect.Y - centre.Y) - dy) > 0.01f) return false;
+        }
+        shift = MathF.Max(dx, dy);
+        return shift > 0f;
+    }
+
+    static ScreenRect Grown(ScreenRect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     void DrawImage(in UIDrawItem it, Color color)
     {

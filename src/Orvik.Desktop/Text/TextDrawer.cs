@@ -17,6 +17,10 @@ sealed unsafe class TextDrawer : IDisposable
 {
     /// <summary>Pixel height (ascent to descent) the atlases are rendered at; smaller text is drawn scaled down.</summary>
     const int BaseSize = 64;
+    /// <summary>Empty pixels around each glyph of an atlas: room for an outline grown out of the glyph.</summary>
+    const int Padding = 8;
+    /// <summary>The widest outline, in atlas pixels, that a grown atlas can draw without reaching a neighbour.</summary>
+    public const int MaxOutline = Padding - 1;
     /// <summary>Line height and baseline as fractions of the font size, the same for every font.</summary>
     public const float LineHeightEm = 1.22f;
     const float BaselineEm = 0.95f;
@@ -31,6 +35,11 @@ sealed unsafe class TextDrawer : IDisposable
         public Font Font;
         public bool Loaded;
         public readonly Dictionary<int, int> Glyphs = new();
+        /// <summary>The atlas's coverage, one byte a pixel, kept to grow outline atlases from.</summary>
+        public byte[]? Alpha;
+        public int AtlasWidth, AtlasHeight;
+        /// <summary>Outline atlases by their growth in atlas pixels.</summary>
+        public readonly Dictionary<int, Texture2D> Grown = new();
     }
 
     readonly List<Slot> chain = new();
@@ -121,23 +130,35 @@ sealed unsafe class TextDrawer : IDisposable
     {
         var file = FileOf(s);
         if (file is null) return;
-        if (s.Loaded) Raylib.UnloadFont(s.Font);
-        s.Loaded = false;
-        s.Glyphs.Clear();
+        Unload(s);
         // Space is always there so that every font can advance over blanks.
         s.Codepoints.Add(' ');
         var cps = s.Codepoints.ToArray();
         var bytes = file.ReadFaceBytes();
-        Font font;
+        var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding };
         fixed (byte* data = bytes)
         fixed (int* cp = cps)
+            font.Glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, cps.Length, FontType.Default);
+        if (font.Glyphs == null)
         {
-            var type = Encoding.ASCII.GetBytes(file.FileType + "\0");
-            fixed (byte* t = type)
-                font = Raylib.LoadFontFromMemory((sbyte*)t, data, bytes.Length, BaseSize, cp, cps.Length);
+            Log.Write($"The font {file.Path} could not be loaded.");
+            return;
         }
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, BaseSize, Padding, 0);
+        font.Recs = recs;
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        KeepCoverage(s, atlas);
+        // Each glyph keeps its own picture cut from the atlas, as the font unloading expects.
+        for (int i = 0; i < font.GlyphCount; i++)
         {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = Raylib.ImageFromImage(atlas, font.Recs[i]);
+        }
+        Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
             Log.Write($"The font {file.Path} could not be loaded.");
             return;
         }
@@ -147,6 +168,89 @@ sealed unsafe class TextDrawer : IDisposable
         s.Font = font;
         s.Loaded = true;
         Reloads++;
+    }
+
+    static void KeepCoverage(Slot s, Image atlas)
+    {
+        int w = atlas.Width, h = atlas.Height;
+        var alpha = new byte[w * h];
+        var px = (byte*)atlas.Data;
+        switch (atlas.Format)
+        {
+            case PixelFormat.UncompressedGrayAlpha:
+                for (int i = 0; i < alpha.Length; i++) alpha[i] = px[i * 2 + 1];
+                break;
+            case PixelFormat.UncompressedR8G8B8A8:
+                for (int i = 0; i < alpha.Length; i++) alpha[i] = px[i * 4 + 3];
+                break;
+            case PixelFormat.UncompressedGrayscale:
+                for (int i = 0; i < alpha.Length; i++) alpha[i] = px[i];
+                break;
+            default:
+                return; // no outline atlases: outlines fall back to shifted copies
+        }
+        s.Alpha = alpha;
+        s.AtlasWidth = w;
+        s.AtlasHeight = h;
+    }
+
+    static void Unload(Slot s)
+    {
+        foreach (var t in s.Grown.Values) Raylib.UnloadTexture(t);
+        s.Grown.Clear();
+        if (s.Loaded) Raylib.UnloadFont(s.Font);
+        s.Loaded = false;
+        s.Alpha = null;
+        s.Glyphs.Clear();
+    }
+
+    /// <summary>
+    /// The slot's atlas with every glyph grown by <paramref name="radius"/> pixels (a square neighbourhood), white:
+    /// one draw of it in the outline colour gives the outline that four shifted copies would.
+    /// </summary>
+    Texture2D? GrownAtlas(Slot s, int radius)
+    {
+        if (s.Grown.TryGetValue(radius, out var tex)) return tex;
+        if (s.Alpha is not { } alpha) return null;
+        var grown = GrowCoverage(alpha, s.AtlasWidth, s.AtlasHeight, radius);
+        var rgba = new byte[grown.Length * 2];
+        for (int i = 0; i < grown.Length; i++) { rgba[i * 2] = 255; rgba[i * 2 + 1] = grown[i]; }
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = s.AtlasWidth, Height = s.AtlasHeight, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(&tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        s.Grown[radius] = tex;
+        return tex;
+    }
+
+    /// <summary>Each pixel takes the greatest coverage within <paramref name="radius"/> pixels across and down (two passes).</summary>
+    internal static byte[] GrowCoverage(byte[] alpha, int w, int h, int radius)
+    {
+        var rows = new byte[alpha.Length];
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                byte m = 0;
+                int x0 = Math.Max(0, x - radius), x1 = Math.Min(w - 1, x + radius);
+                for (int k = x0; k <= x1; k++) if (alpha[row + k] > m) m = alpha[row + k];
+                rows[row + x] = m;
+            }
+        }
+        var result = new byte[alpha.Length];
+        for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
+            {
+                byte m = 0;
+                int y0 = Math.Max(0, y - radius), y1 = Math.Min(h - 1, y + radius);
+                for (int k = y0; k <= y1; k++) if (rows[k * w + x] > m) m = rows[k * w + x];
+                result[y * w + x] = m;
+            }
+        return result;
     }
 
     // ------------------------------------------------------------------ measuring and drawing
@@ -194,6 +298,24 @@ sealed unsafe class TextDrawer : IDisposable
 
     /// <summary>Draws a text inside a rectangle: wrapped at its width when asked, aligned, one or more lines.</summary>
     public void DrawBox(string text, Orvik.Platform.ScreenRect box, float size, TextAlign align, bool wrap, float lineSpacing, Color color, bool bold)
+        => DrawBox(text, box, size, align, wrap, lineSpacing, color, bold, 0f);
+
+    /// <summary>
+    /// Whether an outline grown by <paramref name="pixels"/> screen pixels around text of this size can be drawn
+    /// in one pass (<see cref="DrawBox(string, Orvik.Platform.ScreenRect, float, TextAlign, bool, float, Color, bool, float)"/>
+    /// with that growth).
+    /// </summary>
+    public bool CanGrow(float size, float pixels)
+    {
+        float r = pixels / (size / BaseSize);
+        return r >= 0.5f && r <= MaxOutline;
+    }
+
+    /// <summary>
+    /// Draws a text inside a rectangle; with <paramref name="grow"/> above 0 it draws the text's outline instead:
+    /// every glyph grown by that many screen pixels, in <paramref name="color"/>.
+    /// </summary>
+    public void DrawBox(string text, Orvik.Platform.ScreenRect box, float size, TextAlign align, bool wrap, float lineSpacing, Color color, bool bold, float grow)
     {
         if (size <= 0.5f || text.Length == 0) return;
         Layout(text, size, wrap ? MathF.Max(box.Width, size) : float.PositiveInfinity);
@@ -213,13 +335,13 @@ sealed unsafe class TextDrawer : IDisposable
                 1 => box.X + (box.Width - width) * 0.5f,
                 _ => box.X + box.Width - width,
             };
-            DrawLine(text.AsSpan(start, end - start), new Vector2(x, y), size, color, bold);
+            DrawLine(text.AsSpan(start, end - start), new Vector2(x, y), size, color, bold, grow);
             y += size * LineHeightEm * lineSpacing;
         }
     }
 
     /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/>.</summary>
-    public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, bool bold = false)
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, bool bold = false, float grow = 0f)
     {
         float x = topLeft.X;
         float baseline = topLeft.Y + size * BaselineEm;
@@ -239,11 +361,17 @@ sealed unsafe class TextDrawer : IDisposable
                 float pad = f.GlyphPadding;
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                 var dst = new Rectangle(x + (g.OffsetX - pad) * scale, top + (g.OffsetY - pad) * scale, src.Width * scale, src.Height * scale);
-                Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                var tex = f.Texture;
+                if (grow > 0f)
+                {
+                    int radius = Math.Clamp((int)MathF.Round(grow / scale), 1, MaxOutline);
+                    if (GrownAtlas(s, radius) is { } grown) tex = grown;
+                }
+                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
                 if (bold)
                 {
                     dst.X += boldShift;
-                    Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0f, color);
+                    Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
                 }
             }
             x += Advance(cp, size);
@@ -330,7 +458,6 @@ sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in chain)
-            if (s.Loaded) { Raylib.UnloadFont(s.Font); s.Loaded = false; }
+        foreach (var s in chain) Unload(s);
     }
 }

@@ -13,8 +13,15 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
 {
     /// <summary>Stick travel below which a gamepad stick reads zero.</summary>
     public float StickDeadZone = 0.2f;
-    /// <summary>Swipe units per pixel of mouse look (one unit turns the view by 10 degrees).</summary>
-    public float MouseLookGain = 0.025f;
+    /// <summary>Degrees the view turns per pixel of mouse movement at sensitivity 1.</summary>
+    public float MouseDegreesPerPixel = 0.25f;
+    /// <summary>Look-pad deflection of a held arrow key at sensitivity 1 (the pad turns 150 degrees a second at 1).</summary>
+    public float KeyLookRate = 0.6f;
+    /// <summary>Seconds a held arrow key takes from its first, finer rate to its full rate.</summary>
+    public float KeyLookRamp = 0.35f;
+    /// <summary>The look settings (sensitivity, inverted vertical look), read from the preference store at set-up.</summary>
+    public LookSettings look = new();
+    float keyLookHeld;
 
     /// <summary>The bindings of the engine's input (the defaults when the engine has none).</summary>
     public Bindings? bindings;
@@ -26,7 +33,9 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
 
     public override void Setup()
     {
-        bindings ??= (OwnerEngine ?? Engine.Current)?.GetSystem<InputSystem>().Bindings ?? Bindings.Default();
+        var engine = OwnerEngine ?? Engine.Current;
+        bindings ??= engine?.GetSystem<InputSystem>().Bindings ?? Bindings.Default();
+        if (engine is not null) look = LookSettings.Load(engine.Services.Prefs);
     }
 
     public override void FrameUpdate()
@@ -38,7 +47,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         var b = bindings ??= engine.GetSystem<InputSystem>().Bindings;
 
         Move(proxy, s, b);
-        Look(proxy, s, b);
+        Look(proxy, s, b, Time.Delta);
         MouseLook(proxy, s, engine);
         Actions(proxy, s, b);
     }
@@ -54,31 +63,47 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         else if (wroteMove) { pad.currentDir = Vec3.Zero; wroteMove = false; }
     }
 
-    void Look(InputProxy proxy, InputState s, Bindings b)
+    /// <summary>
+    /// The arrow keys and the right stick deflect the look pad. A key starts at a finer rate and reaches its full
+    /// rate after <see cref="KeyLookRamp"/>, so a tap nudges the aim; the stick, past its dead zone, answers on a
+    /// curve that is fine near the middle. Both scale with the sensitivity; vertical look follows invert-Y.
+    /// </summary>
+    void Look(InputProxy proxy, InputState s, Bindings b, float dt)
     {
         var pad = proxy.rotateInput;
-        if (!Exists(pad) || pad!.holding) { wroteLook = false; return; }
-        var v = Keys(s, b.LookRight, b.LookLeft, b.LookUp, b.LookDown, normalise: false)
-            + InputState.ApplyDeadZone(s.RightStick, StickDeadZone);
-        v = new Vec2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
+        if (!Exists(pad) || pad!.holding) { wroteLook = false; keyLookHeld = 0f; return; }
+        var keys = Keys(s, b.LookRight, b.LookLeft, b.LookUp, b.LookDown, normalise: false);
+        if (keys != Vec2.Zero) keyLookHeld += dt; else keyLookHeld = 0f;
+        float ramp = KeyLookRamp > 0f ? MathX.Lerp(0.35f, 1f, MathF.Min(keyLookHeld / KeyLookRamp, 1f)) : 1f;
+        var stick = InputState.ApplyDeadZone(s.RightStick, StickDeadZone);
+        stick *= stick.Length();
+        var v = keys * (KeyLookRate * ramp) + stick;
+        v = new Vec2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f)) * look.Sensitivity;
+        if (look.InvertY) v.Y = -v.Y;
         if (v != Vec2.Zero) { pad.currentDir = new Vec3(v.X, 0f, v.Y); wroteLook = true; }
         else if (wroteLook) { pad.currentDir = Vec3.Zero; wroteLook = false; }
     }
 
     /// <summary>
-    /// A drag of the mouse that went down off the controls, or a drag with the right button, swipes the
-    /// view as the use pad does.
+    /// A drag of the mouse on free screen or over the look pad (left button), or anywhere with the right button,
+    /// turns the view by the mouse's movement: <see cref="MouseDegreesPerPixel"/> times the sensitivity, through
+    /// the use pad's swipe (10 degrees a unit).
     /// </summary>
     void MouseLook(InputProxy proxy, InputState s, Engine engine)
     {
         var pad = proxy.useInput;
         if (!Exists(pad) || s.MouseDelta == Vec2.Zero) return;
         bool free = s.IsDown(MouseButton.Left) && engine.GetSystem<EventSystem>() is { } es
-            && es.GetPointer(0) is { IsDown: true } p && p.PressElement is null;
+            && es.GetPointer(0) is { IsDown: true } p && (p.PressElement is null || IsLookPad(proxy, p.PressElement));
         if (!free && !s.IsDown(MouseButton.Right)) return;
-        // Screen pixels run downwards; the swipe's z runs up.
-        pad!.offSet += new Vec3(s.MouseDelta.X, 0f, -s.MouseDelta.Y) * MouseLookGain;
+        // Screen pixels run downwards; the swipe's z runs up (moving the mouse up looks up).
+        float k = MouseDegreesPerPixel * look.Sensitivity / 10f;
+        float up = look.InvertY ? s.MouseDelta.Y : -s.MouseDelta.Y;
+        pad!.offSet += new Vec3(s.MouseDelta.X * k, 0f, up * k);
     }
+
+    static bool IsLookPad(InputProxy proxy, Entity pressed)
+        => Exists(proxy.rotateInput) && pressed == proxy.rotateInput!.Entity;
 
     static Vec2 Keys(InputState s, Key right, Key left, Key up, Key down, bool normalise)
     {
@@ -159,5 +184,37 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
             case InputAction.Brake: p.OffBrake(); break;
             case InputAction.Stop: p.OffStop(); break;
         }
+    }
+}
+
+/// <summary>
+/// How the view answers the mouse, the arrow keys and the right stick: a sensitivity (1 is the default; the
+/// touch look pad is not scaled) and inverted vertical look. Kept in the preference store.
+/// </summary>
+public sealed class LookSettings
+{
+    public const string SensitivityKey = "LookSensitivity";
+    public const string InvertYKey = "LookInvertY";
+    public const float MinSensitivity = 0.2f, MaxSensitivity = 4f;
+
+    float sensitivity = 1f;
+    public float Sensitivity { get => sensitivity; set => sensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f; }
+    public bool InvertY;
+
+    public static LookSettings Load(IPrefStore prefs)
+    {
+        var l = new LookSettings();
+        if (float.TryParse(prefs.GetString(SensitivityKey, "1"), System.Globalization.NumberStyles.Float,
+                System.Globalization.CultureInfo.InvariantCulture, out var v))
+            l.Sensitivity = v;
+        l.InvertY = prefs.GetString(InvertYKey, "0") == "1";
+        return l;
+    }
+
+    public void Save(IPrefStore prefs)
+    {
+        prefs.SetString(SensitivityKey, Sensitivity.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+        prefs.SetString(InvertYKey, InvertY ? "1" : "0");
+        prefs.Save();
     }
 }

@@ -185,6 +185,26 @@ public sealed class MoveInput : BaseInputDrag
 public sealed class RotateInput : BaseInputDrag
 {
     public override void SetDraggedPositionContinue(PointerEvent data, bool first, UIRect? plane) => ClampedStick(data, first, plane);
+
+    /// <summary>
+    /// Where a mouse is the pointer (pointer 0 on a desktop), the look pad is no stick: a mouse drag over it
+    /// turns the view by the mouse's movement (<see cref="DesktopControls"/>), as on free screen. Fingers keep
+    /// the stick.
+    /// </summary>
+    public override void OnDragBegin(PointerEvent eventData)
+    {
+        if (IsMouse(eventData)) return;
+        base.OnDragBegin(eventData);
+    }
+
+    public override void OnDragEnd(PointerEvent eventData)
+    {
+        if (IsMouse(eventData) && !holding) return;
+        base.OnDragEnd(eventData);
+    }
+
+    internal bool IsMouse(PointerEvent e)
+        => e.PointerId == 0 && (OwnerEngine ?? Engine.Current)?.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless;
 }
 
 /// <summary>

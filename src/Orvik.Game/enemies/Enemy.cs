@@ -8,9 +8,29 @@ public enum EnemyState { Nothing = 0, Chase = 1, Flying = 2, WalkAround = 3, Mov
 
 public enum EnemyQuality { Low = 0, Mid = 1, High = 2 }
 
-/// <summary>Base of every creature: behaviour states, damage, death into a ragdoll.</summary>
+/// <summary>
+/// Base of every creature: a thing with a behaviour state machine. It wanders while the player can see it,
+/// chases the hero inside its chase range, attacks him at its attack distance, flees when that is its
+/// species' answer to a hit, and dies into a ragdoll that carries its body as a holdable item.
+/// <para>
+/// Creatures move by the root motion of their clips. The navigation agent only plans: its own speed is next
+/// to nothing, and the creature turns towards the next corner of the planned path while "MoveSpeed" picks
+/// walking, running, backing off or attacking.
+/// </para>
+/// </summary>
 public abstract class Enemy : Thing
 {
+    /// <summary>Every landed attack costs the hero this much.</summary>
+    public const float AttackDamage = 5f;
+    /// <summary>Animation parameters ease within this distance of the hero and are set directly beyond it.</summary>
+    public const float LerpDistance = 5f;
+    /// <summary>A fleeing creature wanders again once the hero is farther than this.</summary>
+    public const float RunAwayEnd = 70f;
+    /// <summary>Damage of a run-over per unit of impact speed.</summary>
+    public const float RunOverFactor = 500f;
+    /// <summary>Seconds a dead creature's entity stays before it goes.</summary>
+    public const float CorpseSeconds = 3f;
+
     public Node? AttackPos;
     public float AttackRange = 0.5f;
     public float AttackDistance = 2f;
@@ -23,6 +43,7 @@ public abstract class Enemy : Thing
     public float OriginRotY, TargetRotY;
     public AudioSource? hit;
     public SkinnedMeshRenderer? sr;
+    public NavAgent? nma;
     public AnimController? anim;
     public Node? namePos;
     public Body? rigid;
@@ -36,15 +57,353 @@ public abstract class Enemy : Thing
     public float ChaseRange;
     public float DistanceWithOrvik = 10f;
 
-    public virtual void ChangeQuality(EnemyQuality newQuality) { }
-    public virtual void AttackEvent() { }
-    public virtual void GetDamage(float value, bool head) { }
+    static readonly List<Body> ragBodies = new();
+
+    // ---------------------------------------------------------------- set-up
+
+    /// <summary>The shared first-frame set-up: the entity's own body, the first wander delay, full quality.</summary>
+    public override void Setup()
+    {
+        rigid = GetComponent<Body>();
+        // The agent starts where the creature was put, even when it was moved after it was made.
+        if (Exists(nma) && state != EnemyState.Flying) nma!.Warp(Node.Position);
+        walkInterval.interval = Rand.Value;
+        ChangeQuality(EnemyQuality.High);
+    }
+
+    /// <summary>Registers with the enemy manager, makes the label (no tap target on a living creature), tunes the agent.</summary>
+    public override void Initialize()
+    {
+        if (Initialized) return;
+        var manager = EnemyManager.Ins;
+        if (Exists(manager)) manager!.AddEnemy(this);
+        base.Initialize();
+        if (Exists(take))
+        {
+            take!.ShowTextDistance = 10f;
+            take.ShowCircleDistance = 0f;
+        }
+        if (Exists(nma))
+        {
+            nma!.UpdateRotation = true;
+            nma.UpdatePosition = true;
+            nma.Speed = 0.0001f;
+            nma.AngularSpeed = 0.001f;
+        }
+    }
+
+    /// <summary>
+    /// Low: not drawn, animated without root motion, moved by the agent. Mid: drawn, not animated, moved by
+    /// the agent. High: drawn, animated, moved by root motion.
+    /// </summary>
+    public virtual void ChangeQuality(EnemyQuality newQuality)
+    {
+        bool drawn = newQuality != EnemyQuality.Low;
+        bool animated = newQuality != EnemyQuality.Mid;
+        bool root = newQuality == EnemyQuality.High;
+        if (Exists(sr)) sr!.Enabled = drawn;
+        if (Exists(anim))
+        {
+            anim!.Enabled = animated;
+            anim.ApplyRootMotion = root;
+        }
+        if (Exists(nma)) nma!.UpdatePosition = !root;
+        CurrentQuality = newQuality;
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    public override void FrameUpdate()
+    {
+        if (!Initialized) return;
+        base.FrameUpdate();
+        var hero = OrvikController.Ins;
+        if (Exists(hero)) DistanceWithOrvik = Vec3.Distance(hero!.Node.Position, Node.Position);
+        if (state == EnemyState.Chase) Chase();
+        if (state == EnemyState.Flying) Flying();
+        else if (state == EnemyState.RunAway) RunAway();
+        else if (state == EnemyState.WalkAround && Exists(vrp) && vrp!.visible) WalkAround(1f, 20f);
+        if (Exists(take))
+        {
+            var settings = SettingManager.Ins;
+            take!.HideEnemyLabel = Exists(settings) && !settings!.showEnemyName;
+        }
+    }
+
+    /// <summary>Wanders to random points near by, re-deciding every 2 to 7 seconds; half the decisions are to stand.</summary>
+    public virtual void WalkAround(float walkSpeed, float walkRange)
+    {
+        if (ChaseRange > DistanceWithOrvik)
+        {
+            state = EnemyState.Chase;
+            return;
+        }
+        AdjustNavPos();
+        if (walkInterval.IsTimeHasCome(Time.Delta))
+        {
+            walkInterval.interval = 2f + 5f * Rand.Value;
+            var target = Node.Position;
+            if (Rand.Value < 0.5f)
+            {
+                float u1 = Rand.Value, u2 = Rand.Value;
+                target += new Vec3((u1 - 0.5f) * walkRange, 0f, (u2 - 0.5f) * walkRange);
+            }
+            walkTargetPos = target;
+            SetDestination(target);
+        }
+        if (Vec3.Distance(walkTargetPos, Node.Position) > 2f)
+        {
+            if (CurrentQuality == EnemyQuality.High) AnimLerp("MoveSpeed", walkSpeed, 10f * Time.Delta, DistanceWithOrvik);
+            TurnTowards(NextCorner(walkTargetPos), 2f * Time.Delta);
+        }
+        else if (CurrentQuality == EnemyQuality.High) AnimLerp("MoveSpeed", 0f, 10f * Time.Delta, DistanceWithOrvik);
+    }
+
+    /// <summary>
+    /// Runs at the hero along the planned path; inside the engagement distance it squares up to him, sets
+    /// "Attack" while he stands in the attack window, and otherwise steps in or backs off. A vehicle under
+    /// the hero widens both distances.
+    /// </summary>
+    public virtual void Chase()
+    {
+        AdjustNavPos();
+        float d = AttackDistance, m = maai;
+        if (HeroRides())
+        {
+            d = AttackDistance + 0.5f;
+            m = maai + 1.5f;
+        }
+        float D = DistanceWithOrvik;
+        var heroPos = HeroPosition();
+        if (m > D)
+        {
+            var toHero = heroPos - Node.Position;
+            if (toHero.LengthSquared() > 1e-8f) Node.SetEulerAnglesY(MathX.ToEuler(MathX.LookRotation(toHero)).Y);
+            if (d - 0.2f < D && D < d + 0.2f)
+            {
+                AnimLerp("MoveSpeed", 0.2f, 2f * Time.Delta, D);
+                if (Exists(anim)) anim!.SetTrigger("Attack");
+                return;
+            }
+            // The step-in test reads the attack distance without the vehicle's widening.
+            if (D > AttackDistance + 0.1f) AnimLerp("MoveSpeed", 1f, 2f * Time.Delta, D);
+            else AnimLerp("MoveSpeed", -1.5f, 2f * Time.Delta, D);
+            return;
+        }
+        if (chaseInterval.IsTimeHasCome(Time.Delta)) SetDestination(heroPos);
+        AnimLerp("MoveSpeed", 1.5f, 5f * Time.Delta, D);
+        TurnTowards(NextCorner(heroPos), 2f * Time.Delta);
+    }
+
+    /// <summary>Flees along the hero's facing, whatever side of him it is on, until he is more than 70 away.</summary>
+    public virtual void RunAway()
+    {
+        AdjustNavPos();
+        if (DistanceWithOrvik > RunAwayEnd)
+        {
+            state = EnemyState.WalkAround;
+            return;
+        }
+        if (runawayInterval.IsTimeHasCome(Time.Delta))
+        {
+            var hero = OrvikController.Ins;
+            var forward = Exists(hero) ? hero!.Node.Forward : Node.Forward;
+            walkTargetPos = Node.Position + 10f * forward;
+            SetDestination(walkTargetPos);
+        }
+        if (!Exists(nma) || !nma!.HasPath) return;
+        TurnTowards(NextCorner(walkTargetPos), 2f * Time.Delta);
+        AnimLerp("MoveSpeed", 1.5f, 10f * Time.Delta, DistanceWithOrvik);
+    }
+
+    /// <summary>A creature dropped from above waits until the navigation mesh lies within 0.1, then wanders.</summary>
+    public virtual void Flying()
+    {
+        if (!Navigation.SamplePosition(Node.LocalPosition, 0.1f, out var hitPoint)) return;
+        if (Exists(nma))
+        {
+            nma!.Resume();
+            nma.Warp(hitPoint);
+        }
+        if (CurrentQuality == EnemyQuality.High && Exists(anim)) anim!.Enabled = true;
+        if (Exists(rigid)) rigid!.IsKinematic = true;
+        state = EnemyState.WalkAround;
+        Log.Write("fly end");
+    }
+
+    /// <summary>Keeps the agent with the node that root motion moves, and the node on the mesh.</summary>
+    public void AdjustNavPos()
+    {
+        if (!Exists(nma)) return;
+        var own = Node.Position;
+        nma!.NextPosition = own;
+        if (Vec3.Distance(nma.NextPosition, own) > 1f && Navigation.SamplePosition(own, 1f, out var near))
+            nma.NextPosition = near;
+        Node.SetPositionY(nma.NextPosition.Y);
+    }
+
+    /// <summary>Eases a float parameter within 5 units of the hero; sets it at once farther away.</summary>
+    public void AnimLerp(string name, float to, float speed, float Distance)
+    {
+        if (!Exists(anim)) return;
+        if (Distance < LerpDistance) anim!.SetLerp(name, to, speed);
+        else anim!.SetFloat(name, to);
+    }
+
+    // ---------------------------------------------------------------- attack and damage
+
+    /// <summary>The impact frame of the attack clip: a box at the attack point; touching the hero's capsule costs him 5.</summary>
+    public virtual void AttackEvent()
+    {
+        float r = AttackRange;
+        if (HeroRides()) r = AttackRange + 2.5f;
+        var centre = AttackPos is not null && Exists(AttackPos.Entity) ? AttackPos.Position : Node.Position;
+        var box = new Bounds(centre, new Vec3(2f * r));
+        var hero = OrvikController.Ins;
+        if (!Exists(hero) || !Exists(hero!.chara)) return;
+        if (!box.Intersects(hero.chara!.Bounds)) return;
+        var hp = HPManager.Ins;
+        if (Exists(hp)) hp!.GetDamage(-AttackDamage);
+    }
+
+    /// <summary>A hit: its number, the hit sound and reaction, the durability lost; death at 0, else the species' answer.</summary>
+    public virtual void GetDamage(float value, bool head)
+    {
+        if (Dead) return;
+        ShowHit(value);
+        ChangeDurability(-value);
+        if (Durability <= 0f) Die(Vec3.Zero);
+        else GotDamage();
+    }
+
+    /// <summary>The species' answer to a hit that did not kill.</summary>
     public virtual void GotDamage() { }
-    public virtual bool RunOver(Vec3 velocity) => false;
-    public virtual void Die(Vec3 velocity) { }
-    public virtual void Remove() { }
-    public virtual void Flying() { }
-    public virtual void WalkAround(float walkSpeed, float walkRange) { }
-    public virtual void Chase() { }
-    public virtual void RunAway() { }
+
+    /// <summary>An impact (a vehicle): 500 per unit of speed; true when the creature died of it.</summary>
+    public virtual bool RunOver(Vec3 velocity)
+    {
+        float damage = RunOverFactor * velocity.Length();
+        ShowHit(damage);
+        ChangeDurability(-damage);
+        if (Durability > 0f) return false;
+        // A creature that already has a body of its own stays alive at 0 until the next hit.
+        if (GetComponent<Body>() is not null) return false;
+        var body = Entity.AddComponent<Body>();
+        body.Velocity = velocity;
+        Die(velocity);
+        return true;
+    }
+
+    void ShowHit(float value)
+    {
+        var numbers = ShowDamage.Ins;
+        if (Exists(numbers)) numbers!.Show(namePos ?? Node, value);
+        if (Exists(hit)) hit!.Play();
+        if (Exists(anim)) anim!.SetTrigger("Hit");
+    }
+
+    /// <summary>
+    /// Death: out of the manager's list, the ragdoll switched on under the world node with the creature's
+    /// pose and motion, the creature's own parts destroyed and its entity gone three seconds later.
+    /// </summary>
+    public virtual void Die(Vec3 velocity)
+    {
+        if (Dead) return;
+        var manager = EnemyManager.Ins;
+        if (Exists(manager)) manager!.RemoveEnemy(this);
+
+        if (Exists(Rag))
+        {
+            var ragdoll = Rag!.GetComponent<Ragdoll>();
+            var skeleton = Exists(anim) ? anim!.Skeleton : null;
+            Rag.SetActive(true);
+            var body = Rag.GetComponent<ArmEnemy>();
+            if (Exists(body)) body!.enemyType = enemyType;
+
+            ragBodies.Clear();
+            Rag.GetComponentsInChildren(ragBodies, includeInactive: true);
+            var own = GetComponent<Body>();
+            bool moving = velocity != Vec3.Zero;
+            foreach (var b in ragBodies)
+            {
+                // The item body rests until the ragdoll becomes a mesh.
+                if (b.IsKinematic) continue;
+                if (Exists(own))
+                {
+                    b.Velocity = own!.Velocity;
+                    b.AngularVelocity = RandomSpin();
+                }
+                if (moving) b.Velocity = velocity;
+                else b.AngularVelocity = RandomSpin();
+            }
+            ragBodies.Clear();
+
+            var world = World.Ins;
+            Rag.Node.SetParent(Exists(world) ? world!.Node : null, true);
+            if (Exists(ragdoll) && skeleton is not null) ragdoll!.CopyPose(skeleton);
+        }
+
+        if (Exists(take)) Destroy(take!.Entity);
+        var collider = GetComponent<Collider>();
+        if (Exists(collider)) Destroy(collider);
+        if (Exists(anim)) Destroy(anim);
+        if (Exists(nma)) Destroy(nma);
+        if (Exists(sr)) Destroy(sr);
+        Destroy(this);
+        Destroy(Entity, CorpseSeconds);
+
+        if (Exists(manager)) manager!.Dead(enemyType);
+        Dead = true;
+    }
+
+    static Vec3 RandomSpin()
+    {
+        float x = Rand.Value, y = Rand.Value, z = Rand.Value;
+        return new Vec3(20f * (x - 1f), 20f * (y - 1f), 20f * (z - 1f));
+    }
+
+    /// <summary>Takes a living creature out of the world without a death (the spawner's clean-up).</summary>
+    public virtual void Remove()
+    {
+        var manager = EnemyManager.Ins;
+        if (Exists(manager)) manager!.RemoveEnemy(this);
+        if (Exists(take)) Destroy(take!.Entity);
+        Destroy(Entity);
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    /// <summary>The second corner of the planned path when it has three or more, else <paramref name="fallback"/>.</summary>
+    protected Vec3 NextCorner(Vec3 fallback)
+    {
+        if (!Exists(nma)) return fallback;
+        var corners = nma!.Corners;
+        return corners.Count >= 3 ? corners[1] : fallback;
+    }
+
+    /// <summary>Turns the creature's heading a share of the way towards <paramref name="target"/>.</summary>
+    protected void TurnTowards(Vec3 target, float factor)
+    {
+        var dir = target - Node.Position;
+        if (dir.LengthSquared() < 1e-8f) return;
+        var r = MathX.RotLerp(Node.Rotation, MathX.LookRotation(dir), factor);
+        Node.SetEulerAnglesY(MathX.ToEuler(r).Y);
+    }
+
+    protected void SetDestination(Vec3 target)
+    {
+        if (Exists(nma)) nma!.SetDestination(target);
+    }
+
+    protected static bool HeroRides()
+    {
+        var hero = OrvikController.Ins;
+        return Exists(hero) && Exists(hero!.currentVehicle);
+    }
+
+    protected Vec3 HeroPosition()
+    {
+        var hero = OrvikController.Ins;
+        return Exists(hero) ? hero!.Node.Position : Node.Position;
+    }
 }

@@ -12,8 +12,9 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
 
     /// <summary>
     /// The live T. When the stored one is empty or destroyed (or belongs to an engine that is no longer
-    /// running), the loaded scenes are searched for the first active T; when none is found, the diagnostic
-    /// log gets the type name followed by "is nothing" and the result is empty.
+    /// running), the loaded scenes are searched for the first active T, and then the scene being built (a
+    /// manager is there from the moment it is added, while the rest of its scene is still being built);
+    /// when none is found, the diagnostic log gets the type name followed by "is nothing" and the result is empty.
     /// </summary>
     public static T? Ins
     {
@@ -21,7 +22,8 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         {
             if (!Exists(instance) || instance!.OwnerEngine != Engine.Current)
             {
-                instance = Engine.Current?.Scenes.FindFirst<T>();
+                var scenes = Engine.Current?.Scenes;
+                instance = scenes?.FindFirst<T>() ?? scenes?.FindFirstInBuilding<T>();
                 if (instance is null) Log.Write(typeof(T).Name + "is nothing");
             }
             return instance;

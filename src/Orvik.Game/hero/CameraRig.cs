@@ -147,18 +147,31 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
         if (f is { } value) cam.FieldOfView = value;
     }
 
-    /// <summary>A wall between the hero's chest and the boom end pulls the boom end onto the wall.</summary>
+    /// <summary>How far the view keeps from what it is pulled in front of (the view's near plane is 0.2 away).</summary>
+    public const float Clearance = 0.3f;
+
+    /// <summary>
+    /// A wall between the hero's chest and the boom end pulls the boom end in front of the wall. Tree tops
+    /// (triggers on the wall layer) and the ground count as walls here: the view never ends inside them.
+    /// </summary>
     void AvoidWalls(OrvikController? hero, CameraOffset? boom)
     {
         if (!Exists(hero) || !Exists(boom)) return;
-        var origin = hero!.Node.Position + new Vec3(0f, 1f, 0f);
+        // While he flies his node waits on the ground where he boarded: look from what the rig follows instead.
+        var from = Exists(hero!.currentVehicle) && !Exists(hero.currentVehicle!.carController) && Alive(ChaseTransform)
+            ? ChaseTransform!.Position : hero.Node.Position;
+        var origin = from + new Vec3(0f, 1f, 0f);
         var end = boom!.Node.Position;
         var along = end - origin;
         float length = along.Length();
         if (length < 1e-5f) return;
-        if (Physics.Raycast(origin, along / length, out var hit, length, 1 << Layers.Wall))
-            boom.SetWallPos(hit.Point);
+        var dir = along / length;
+        if (Physics.SphereCast(origin, Clearance, dir, out var hit, length, ViewBlockers, QueryTriggers.Collide))
+            boom.SetWallPos(origin + dir * hit.Distance);
     }
+
+    /// <summary>What the view keeps out of: walls, rocks and trees, and the ground.</summary>
+    public const int ViewBlockers = (1 << Layers.Wall) | (1 << Layers.Default);
 
     /// <summary>Starts a half turn of the view unless one is running.</summary>
     public void Turn()
@@ -239,7 +252,16 @@ public sealed class LerpCamera : SingletonComponent<LerpCamera>
         if (!Exists(SubCamera)) return;
         float k = MathF.Min(10f * Time.Delta, 1f);
         var target = SubCamera!.Node;
-        Node.Position = MathX.Lerp(Node.Position, target.Position, k);
+        var pos = Node.Position;
+        // Pulled in front of a wall or a tree, the view comes in at once rather than easing in through it;
+        // going back out it eases.
+        if (CameraScript.Ins is { } rig && Exists(rig))
+        {
+            var centre = rig.Node.Position;
+            float want = Vec3.Distance(target.Position, centre), now = Vec3.Distance(pos, centre);
+            if (now > want + 0.05f && now > 1e-4f) pos = centre + (pos - centre) * (want / now);
+        }
+        Node.Position = MathX.Lerp(pos, target.Position, k);
         Node.Rotation = Quat.Lerp(Node.Rotation, target.Rotation, k);
     }
 }

@@ -80,14 +80,27 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
             if (groundSequence is not { IsRunning: true }) RestartSmoothing(KillHeight - 10f, natural: true);
             return false;
         }
+        var ground = FeetOnGround(origin, hit);
         if (hit.Distance < 1.0f)
         {
-            if (Vec3.Distance(Node.Position, hit.Point) <= 0.03f) return true;
-            RestartSmoothing(hit.Point.Y, natural: false);
+            if (Vec3.Distance(Node.Position, ground) <= 0.03f) return true;
+            RestartSmoothing(ground.Y, natural: false);
             return true;
         }
-        RestartSmoothing(hit.Point.Y, natural: true);
+        RestartSmoothing(ground.Y, natural: true);
         return false;
+    }
+
+    /// <summary>
+    /// Where the feet go for the sphere's hit: the ground straight below them. On a slope the sphere touches
+    /// uphill of the feet, higher than the ground under them, and would leave him standing on air.
+    /// </summary>
+    Vec3 FeetOnGround(Vec3 origin, RaycastHit sphereHit)
+    {
+        if (Physics.Raycast(origin, -Node.Up, out var below, sphereHit.Distance + 0.6f, Layers.DefaultQueryMask)
+            && MathF.Abs(below.Point.Y - sphereHit.Point.Y) < 0.5f)
+            return below.Point;
+        return sphereHit.Point;
     }
 
     void RestartSmoothing(float y, bool natural)
@@ -136,6 +149,9 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
         }
     }
 
+    /// <summary>Where the hero stood when he boarded (he reappears above it when he leaves an aeroplane).</summary>
+    public Vec3 boardedAt;
+
     /// <summary>Boards <paramref name="v"/>, or gets off the vehicle being ridden when <paramref name="v"/> is none.</summary>
     public void SetVehicle(Vehicle? v)
     {
@@ -144,30 +160,68 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
         var rig = CameraScript.Ins;
         if (Exists(v))
         {
+            if (v == currentVehicle) return;
+            // Boarding another vehicle leaves the one being ridden first, so its label and seat are put back.
+            if (Exists(currentVehicle)) LeaveVehicle(currentVehicle!);
             arm?.HideMesh(); // the arm stays in the hand
+            boardedAt = Node.Position;
             currentVehicle = v;
             if (Exists(v!.take)) v.take!.Show = false;
             if (Exists(v.RidingOrvik)) v.RidingOrvik!.SetActive(true);
             if (Exists(v.rigid)) v.rigid!.Interpolate = true;
             if (rig is not null) rig.ChaseTransform = Exists(v.CameraPos?.Entity) ? v.CameraPos : v.Node;
             HideMe();
+            // The hidden figure stops walking: its walk blend comes to rest and a fall in progress is forgotten,
+            // so its root motion no longer carries it away while he rides.
+            StopWalking();
             InputUIManager.Ins?.ChangeUIType(UIType.Car);
             if (Exists(v.carController)) v.carController!.Move(0f, -0.1f, -0.1f, 0f);
             return;
         }
 
         arm?.ShowMesh();
-        if (Exists(currentVehicle))
-        {
-            var ridden = currentVehicle!;
-            if (Exists(ridden.take)) ridden.take!.Show = true;
-            if (Exists(ridden.RidingOrvik)) ridden.RidingOrvik!.SetActive(false);
-        }
+        Vehicle? ridden = Exists(currentVehicle) ? currentVehicle : null;
+        if (ridden is not null) LeaveVehicle(ridden);
         currentVehicle = null;
         if (rig is not null) rig.ChaseTransform = Node;
+        // Off a car he steps down beside it; off an aeroplane he is back where he boarded.
+        if (ridden is not null && Exists(ridden.carController)) Node.Position = BesideVehicle(ridden);
+        else if (ridden is not null) Node.Position = boardedAt;
         Node.SetPositionY(Node.Position.Y + 2f);
         ShowMe();
         InputUIManager.Ins?.ChangeUIType(arm is not null ? arm.uiType : UIType.NoArm);
+    }
+
+    static void LeaveVehicle(Vehicle ridden)
+    {
+        if (Exists(ridden.take)) ridden.take!.Show = true;
+        if (Exists(ridden.RidingOrvik)) ridden.RidingOrvik!.SetActive(false);
+    }
+
+    void StopWalking()
+    {
+        if (groundSequence is not null) StopSequence(groundSequence);
+        groundSequence = null;
+        FalingSpeed = 0f;
+        if (Anim is { } anim && Exists(anim))
+        {
+            anim.SetFloat("FB", 0f);
+            anim.SetFloat("LR", 0f);
+        }
+    }
+
+    /// <summary>A point on the ground level of the vehicle, just clear of its left side (the driver's side).</summary>
+    static Vec3 BesideVehicle(Vehicle v)
+    {
+        float half = 0.4f;
+        foreach (var box in v.GetComponentsInChildren<BoxCollider>())
+        {
+            if (box.IsTrigger) continue;
+            var local = v.Node.InverseTransformPoint(box.Node.Position) + box.Center;
+            half = MathF.Max(half, MathF.Abs(local.X) + box.Size.X * 0.5f);
+        }
+        var n = v.Node;
+        return n.Position - n.Right * (half + 0.6f);
     }
 
     /// <summary>One physics step of driving: pad steering, the pedals, the camera pulled behind or turned back.</summary>
@@ -196,15 +250,22 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
         rig.SetEulerAnglesY(MathX.ToEuler(r).Y);
     }
 
-    /// <summary>One physics step of flying: the pad rolls and pitches; the throttle is all or nothing.</summary>
+    /// <summary>
+    /// One physics step of flying: the pad rolls and pitches; the throttle is all or nothing. The space bar
+    /// holds it on the desktop, and so does the accelerator on screen (and the gamepad's accelerator), which
+    /// is the one control the rider sees. The camera swings round behind the aeroplane as it turns.
+    /// </summary>
     public void Plane()
     {
         var v = currentVehicle!;
         var input = InputProxy.Ins;
         var d = Exists(input?.moveInput) ? input!.moveInput!.currentDir : Vec3.Zero;
-        // The space bar is a desktop throttle; on a phone no control sets one.
-        bool t = (input?.Throttle ?? false) || (InputState.Current?.IsDown(Key.Space) ?? false);
+        bool t = (input?.Throttle ?? false) || (InputState.Current?.IsDown(Key.Space) ?? false) || (input?.HoldingAccel ?? false);
         if (Exists(v.airController)) v.airController!.Move(d.X, d.Z, 0f, t ? 1f : -1f, !t);
+        var rig = CameraScript.Ins;
+        if (rig is not null) EaseYaw(rig.Node, v.Node.Rotation, 2f * Time.Delta);
+        // His hidden node waits where he boarded.
+        Node.Position = boardedAt;
     }
 
     /// <summary>Switches off the capsule mover's collision and hides the figure.</summary>

@@ -216,6 +216,35 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>
+    /// The first component of type T in the scene being built right now, on an entity that will be active once
+    /// the scene is (its own flag and its ancestors' are on); none when no builder is running.
+    /// </summary>
+    public T? FindFirstInBuilding<T>() where T : class
+    {
+        var scene = Building;
+        if (scene is null) return null;
+        foreach (var root in scene.roots)
+        {
+            var c = Search(root);
+            if (c is not null) return c;
+        }
+        return null;
+
+        static T? Search(Entity e)
+        {
+            if (e.destroyed || !e.activeSelf) return null;
+            var own = e.GetComponent<T>();
+            if (own is not null) return own;
+            foreach (var child in e.Node.children)
+            {
+                var f = Search(child.Entity);
+                if (f is not null) return f;
+            }
+            return null;
+        }
+    }
+
     /// <summary>Every active component of type T in the loaded scenes.</summary>
     public List<T> FindAll<T>() where T : class
     {

@@ -97,6 +97,9 @@ public abstract class Collider : Component
     /// <summary>Triangle colliders: the mesh in the node's frame with <paramref name="scale"/> applied.</summary>
     internal virtual TriangleMesh? CreateTriangles(Vec3 scale) => null;
 
+    /// <summary>Triangle colliders: how deep the solid behind each face is, and whether it goes straight down.</summary>
+    internal virtual (float depth, bool ground) Solid => (0f, false);
+
     internal static Bounds SphereBounds(Vec3 center, float radius) => new(center, new Vec3(radius * 2f));
 
     internal float MaxScale
@@ -282,6 +285,24 @@ public sealed class MeshCollider : Collider
 
     internal override bool StaticOnly => true;
 
+    float solidDepth = 0.5f;
+    bool ground;
+
+    /// <summary>
+    /// How deep the matter behind each face is, in units (0.5 by default; 0 leaves bare faces that a thin or
+    /// fast body can slip through). A body pushed into the mesh less than half this deep comes back out of
+    /// the front. Keep it below the thickness of the walls the mesh models.
+    /// </summary>
+    public float SolidDepth { get => solidDepth; set { solidDepth = MathF.Max(0f, value); ShapeChanged(); } }
+
+    /// <summary>
+    /// Ground seen from above (terrain, roads): the matter lies straight below each face rather than behind
+    /// it, so steep neighbouring faces meet without a ledge. Faces turned sideways or down keep their own way.
+    /// </summary>
+    public bool Ground { get => ground; set { ground = value; ShapeChanged(); } }
+
+    internal override (float depth, bool ground) Solid => (solidDepth, ground);
+
     internal override TriangleMesh? CreateTriangles(Vec3 scale)
     {
         if (mesh is null || mesh.Indices.Length < 3) return null;
@@ -360,6 +381,11 @@ public sealed class HeightfieldCollider : Collider
     }
 
     internal override bool StaticOnly => true;
+
+    /// <summary>How deep the ground under the surface is solid (2 by default): see <see cref="MeshCollider.SolidDepth"/>.</summary>
+    public float SolidDepth = 2f;
+
+    internal override (float depth, bool ground) Solid => (SolidDepth, true);
 
     internal override TriangleMesh? CreateTriangles(Vec3 scale)
     {

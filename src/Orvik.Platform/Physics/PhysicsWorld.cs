@@ -258,7 +258,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             {
                 var mesh = c.CreateTriangles(scale);
                 if (mesh is null) { world.Remove(jb); return; }
-                foreach (var t in TriangleShape.CreateAllShapes(mesh)) c.shapes.Add(t);
+                var (depth, ground) = c.Solid;
+                if (depth >= 0.01f)
+                    for (int i = 0; i < mesh.Indices.Length; i++) c.shapes.Add(new SolidTriangleShape(mesh, i, depth, ground));
+                else
+                    foreach (var t in TriangleShape.CreateAllShapes(mesh)) c.shapes.Add(t);
             }
             else
             {

@@ -16,6 +16,8 @@ public sealed class LineRenderer : Renderer
     public bool UseWorldSpace = true;
     /// <summary>Whether fog tints the line (colours with alpha below 1 blend with what lies behind).</summary>
     public bool Fogged = true;
+    /// <summary>Colours add to what lies behind (glows, bolts, tracers) instead of blending over it.</summary>
+    public bool Additive;
 
     public LineRenderer() => CastShadows = false;
 

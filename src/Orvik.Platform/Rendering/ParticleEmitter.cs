@@ -91,6 +91,14 @@ public sealed class ParticleEmitter : Renderer
     public bool Soft = true;
     /// <summary>Seed of the emitter's own random source (0: chosen by the render system).</summary>
     public int Seed;
+    /// <summary>
+    /// Stretched billboards: each particle is drawn along its velocity, as long as its size plus its speed times
+    /// this many seconds (sparks, tracers). 0 draws plain camera-facing billboards.
+    /// </summary>
+    public float LengthScale;
+    /// <summary>Emitters that start, stop and clear with this one (a flash's smoke, a fireball's sparks).</summary>
+    public ParticleEmitter[] Linked = Array.Empty<ParticleEmitter>();
+    bool cascading;
 
     public ParticleEmitter() => CastShadows = false;
 
@@ -116,6 +124,7 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Starts emitting (from the beginning, with its burst). Does nothing while already playing.</summary>
     public void Play()
     {
+        Cascade(static e => e.Play());
         if (IsPlaying && IsEmitting) return;
         IsPlaying = true;
         playTime = 0f;
@@ -126,13 +135,31 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/> is set.</summary>
     public void Stop(bool clear = false)
     {
+        if (clear) Cascade(static e => e.Stop(true));
+        else Cascade(static e => e.Stop());
         IsPlaying = false;
         burstPending = false;
         if (clear) Clear();
     }
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        Cascade(static e => e.Clear());
+        count = 0;
+    }
+
+    void Cascade(Action<ParticleEmitter> act)
+    {
+        if (Linked.Length == 0 || cascading) return;
+        cascading = true;
+        try
+        {
+            foreach (var e in Linked)
+                if (e is not null && e != this && Exists(e)) act(e);
+        }
+        finally { cascading = false; }
+    }
 
     /// <summary>Emits <paramref name="n"/> particles now.</summary>
     public void Emit(int n)

@@ -7,6 +7,8 @@ public sealed class CameraView
 {
     public Camera Camera { get; internal set; } = null!;
     public readonly List<MeshRenderer> Meshes = new(256);
+    /// <summary>The mesh to draw for each entry of <see cref="Meshes"/> (its level of detail at this camera's distance).</summary>
+    public readonly List<Mesh> MeshChoice = new(256);
     public readonly List<SkinnedMeshRenderer> Skinned = new(32);
     public readonly List<LineRenderer> Lines = new(16);
     public readonly List<ParticleEmitter> Particles = new(16);
@@ -17,6 +19,7 @@ public sealed class CameraView
     internal void Clear()
     {
         Meshes.Clear();
+        MeshChoice.Clear();
         Skinned.Clear();
         Lines.Clear();
         Particles.Clear();
@@ -25,7 +28,8 @@ public sealed class CameraView
 
 /// <summary>
 /// The render pass of the engine loop. Each frame it simulates the particle effects, then culls every
-/// enabled renderer against the view volume of every active camera (in ascending depth), calls
+/// enabled renderer against the view volume of every active camera (in ascending depth) and against the draw
+/// distance (what lies wholly past the end of a linear fog is fog-coloured and is not drawn), calls
 /// <see cref="Engine.NotifyWillRender"/> once per entity and camera for what will be drawn, and leaves a draw
 /// list per camera for the host's renderer. Runs the same with and without a window.
 /// </summary>
@@ -34,6 +38,7 @@ public sealed class RenderSystem : EngineSystem
     readonly List<Renderer> renderers = new(1024);
     readonly List<Light> lights = new(2);
     readonly List<ParticleEmitter> emitters = new(32);
+    readonly List<LineEffect> effects = new(16);
     readonly List<Camera> cameras = new(4);
     readonly List<CameraView> views = new(4);
     readonly List<CameraView> viewPool = new(4);
@@ -41,6 +46,36 @@ public sealed class RenderSystem : EngineSystem
     int emitterSeeds;
 
     public override int Order => 1000;
+
+    /// <summary>How far past the end of a linear fog things are still drawn (fogged surfaces reach the fog colour there).</summary>
+    public float FogCullMargin = 2f;
+
+    /// <summary>
+    /// How far a camera draws in the active scene: its far plane, or the end of a linear fog plus
+    /// <see cref="FogCullMargin"/> when that is nearer.
+    /// </summary>
+    public float DrawDistance(Camera cam)
+    {
+        float far = cam.Far;
+        var fog = Engine.Scenes.Active?.Fog;
+        if (fog is { Enabled: true, Mode: FogMode.Linear }) far = MathF.Min(far, fog.End + FogCullMargin);
+        return far;
+    }
+
+    /// <summary>Distance from a point to the nearest point of a box (0 inside it).</summary>
+    public static float DistanceToBounds(Vec3 p, in Bounds b)
+    {
+        var d = Vec3.Max(Vec3.Abs(p - b.Center) - b.Extents, Vec3.Zero);
+        return d.Length();
+    }
+
+    /// <summary>Whether a renderer's look depends on the fog (only those are cut at the fog's end).</summary>
+    static bool Fogged(Renderer r) => r switch
+    {
+        MeshRenderer m => m.Material.Fogged,
+        LineRenderer l => l.Fogged,
+        _ => true,
+    };
 
     /// <summary>Every enabled renderer on an active entity, in no particular order.</summary>
     public IReadOnlyList<Renderer> Renderers => renderers;
@@ -95,6 +130,29 @@ public sealed class RenderSystem : EngineSystem
         if (r is ParticleEmitter pe) emitters.Remove(pe);
     }
 
+    internal void AddEffect(LineEffect e)
+    {
+        if (e.effectSystem == this) return;
+        e.effectSystem?.RemoveEffect(e);
+        e.effectSystem = this;
+        e.effectIndex = effects.Count;
+        effects.Add(e);
+    }
+
+    internal void RemoveEffect(LineEffect e)
+    {
+        if (e.effectSystem != this) return;
+        int i = e.effectIndex, last = effects.Count - 1;
+        if (i >= 0 && i <= last && effects[i] == e)
+        {
+            effects[i] = effects[last];
+            effects[i].effectIndex = i;
+            effects.RemoveAt(last);
+        }
+        e.effectSystem = null;
+        e.effectIndex = -1;
+    }
+
     internal void AddLight(Light l)
     {
         if (!lights.Contains(l)) lights.Add(l);
@@ -106,6 +164,12 @@ public sealed class RenderSystem : EngineSystem
     {
         float dt = Engine.Time.FrameDelta;
         for (int i = 0; i < emitters.Count; i++) emitters[i].Simulate(dt);
+        // Line effects shape their lines after every game step of the frame; one may switch itself off meanwhile.
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e.IsActiveAndEnabled) e.Shape(dt);
+        }
         Cull();
     }
 
@@ -138,6 +202,8 @@ public sealed class RenderSystem : EngineSystem
             views.Add(view);
             cam.GetFrustumPlanes(planes);
             int mask = cam.CullingMask;
+            float drawDistance = DrawDistance(cam);
+            var camPos = cam.Node.Position;
             notified.Clear();
             // Callbacks may switch renderers off; walk by index and re-check each one.
             for (int i = 0; i < renderers.Count; i++)
@@ -147,9 +213,11 @@ public sealed class RenderSystem : EngineSystem
                 if (r is ParticleEmitter { ParticleCount: 0 }) continue;
                 var b = r.WorldBounds;
                 if (!cam.SeesBounds(b, planes)) continue;
+                float distance = DistanceToBounds(camPos, b);
+                if (distance > drawDistance && Fogged(r)) continue;
                 switch (r)
                 {
-                    case MeshRenderer m when m.Mesh is not null: view.Meshes.Add(m); break;
+                    case MeshRenderer m when m.Mesh is not null: view.Meshes.Add(m); view.MeshChoice.Add(m.MeshAt(distance)!); break;
                     case SkinnedMeshRenderer s when s.Parts.Count > 0: view.Skinned.Add(s); break;
                     case LineRenderer l when l.PositionCount >= 2: view.Lines.Add(l); break;
                     case ParticleEmitter p: view.Particles.Add(p); break;

@@ -60,9 +60,28 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh;
     public Material Material = new();
 
+    /// <summary>
+    /// Simpler meshes for far views, nearest first: a camera at least <see cref="MeshLod.Distance"/> from the
+    /// renderer's bounds draws that mesh instead of <see cref="Mesh"/>. Culling and the bounds use <see cref="Mesh"/>.
+    /// </summary>
+    public MeshLod[]? Lods;
+
+    /// <summary>The mesh a camera this far from the bounds draws.</summary>
+    public Mesh? MeshAt(float distance)
+    {
+        var chosen = Mesh;
+        if (Lods is { } lods)
+            for (int i = 0; i < lods.Length; i++)
+                if (distance >= lods[i].Distance) chosen = lods[i].Mesh;
+        return chosen;
+    }
+
     /// <summary>World box of the drawn mesh.</summary>
     public override Bounds WorldBounds => Mesh is null ? new Bounds(Node.Position, Vec3.Zero) : Mesh.Bounds.Transformed(Node.LocalToWorld);
 }
+
+/// <summary>A simpler mesh drawn from <see cref="Distance"/> on.</summary>
+public readonly record struct MeshLod(float Distance, Mesh Mesh);
 
 /// <summary>One rigid part of a skinned figure: a mesh that follows one bone.</summary>
 public sealed class SkinPart

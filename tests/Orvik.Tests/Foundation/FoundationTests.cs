@@ -142,6 +142,37 @@ public class SingletonTests
         _ = new HeadlessHost();
         Assert.Null(TestManager.Ins);
     }
+
+    public sealed class BuildTimeManager : SingletonComponent<BuildTimeManager> { }
+
+    [Fact]
+    public void A_manager_is_found_through_Ins_while_its_scene_is_still_being_built()
+    {
+        var host = new HeadlessHost();
+        var seen = new List<BuildTimeManager?>();
+        BuildTimeManager? made = null;
+        System.Collections.IEnumerable Build(Scene scene)
+        {
+            seen.Add(BuildTimeManager.Ins);                 // not made yet
+            var root = new Entity("Managers");
+            made = new Entity("Manager", root.Node).AddComponent<BuildTimeManager>();
+            seen.Add(BuildTimeManager.Ins);                 // in the same share of the build
+            new Entity("Switched off", null, active: false).AddComponent<BuildTimeManager>();
+            yield return 0.5f;
+            seen.Add(BuildTimeManager.Ins);                 // a frame later, the scene still unfinished
+        }
+        SceneManager.Register("Test.BuildTimeManager", Build);
+        var op = host.Engine.Scenes.LoadAsync("Test.BuildTimeManager");
+        for (int i = 0; i < 10 && !op.IsDone; i++) host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(made);
+        Assert.Equal(new[] { null, made, made }, seen);
+        Assert.Equal(new[] { "BuildTimeManageris nothing" }, host.Engine.TakeLog());
+        // Once the scene is in, the same manager is the one; it did not remove itself.
+        host.Step();
+        Assert.Same(made, BuildTimeManager.Ins);
+        Assert.True(EngineObject.Exists(made));
+    }
 }
 
 public class VisibilityTests

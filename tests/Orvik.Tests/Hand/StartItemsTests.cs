@@ -14,7 +14,8 @@ public class StartItemsTests
         Assert.True(op.IsDone);
         host.Run(3f);
 
-        var arms = host.Engine.Scenes.FindAll<Arm>();
+        // The melee weapons; the firing items lie elsewhere.
+        var arms = host.Engine.Scenes.FindAll<Arm>().Where(a => a is Bat or CrowBar or GolfClub or Katana).ToList();
         Assert.Equal(MeleeArmTemplates.StartItems.Length, arms.Count);
         var kinds = arms.Select(a => a.GetType().Name).OrderBy(n => n).ToList();
         Assert.Equal(new[] { "Bat", "Bat", "Bat", "CrowBar", "CrowBar", "GolfClub", "GolfClub", "Katana", "Katana" }, kinds);

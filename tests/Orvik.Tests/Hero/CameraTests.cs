@@ -131,8 +131,9 @@ public class CameraTests
 
     [Theory]
     [InlineData(Layers.Wall, true)]
-    [InlineData(Layers.Default, false)] // only walls pull the camera in
-    public void A_wall_between_the_hero_and_the_camera_pulls_the_boom_to_its_face(int layer, bool pulls)
+    [InlineData(Layers.Default, true)]  // the ground and solid scenery as well
+    [InlineData(Layers.Item, false)]    // not a weapon lying about
+    public void A_wall_between_the_hero_and_the_camera_pulls_the_boom_in_front_of_its_face(int layer, bool pulls)
     {
         using var f = new HeroFixture();
         f.Frames(2);
@@ -143,7 +144,8 @@ public class CameraTests
         f.Frames(1);
         if (pulls)
         {
-            Assert.Equal(-1.9f, boom.Node.Position.Z, 2);
+            // Its face is at z -1.9: the view stays its clearance in front.
+            Assert.Equal(-1.9f + CameraScript.Clearance, boom.Node.Position.Z, 2);
             // Along the line from the chest to where the boom would be.
             var chest = f.Hero.Node.Position + new Vec3(0f, 1f, 0f);
             var a = Vec3.Normalize(home - chest);
@@ -190,4 +192,54 @@ public class CameraTests
     [InlineData(200f, 310f)]
     public void ClampLib_keeps_an_angle_within_the_limits_about_zero(float angle, float expected)
         => Assert.Equal(expected, CameraScript.ClampLib(angle, -50f, 50f), 3);
+}
+
+public class CameraClearanceTests
+{
+    [Theory]
+    [InlineData(PlantKind.Conifer)]
+    [InlineData(PlantKind.Broadleaf)]
+    public void The_view_keeps_clear_of_a_trees_crown_and_trunk_behind_the_hero(PlantKind kind)
+    {
+        using var f = new HeroFixture();
+        f.Settle();
+        // A tree just behind the hero, its crown round where the boom's end would be.
+        var boomHome = f.Camera.Boom.Node.Position;
+        var spot = new PlantSpot(new Vec3(boomHome.X, 0f, boomHome.Z - 0.5f), kind, 1f, 0f, 0.5f);
+        Entity tree = null!;
+        f.Engine.Build(() => tree = IslandPlants.AddColliders(f.Engine.Scenes.Active.Roots[0].Node, spot, 7)!);
+        // Look a little up and down, as a player would, for a second and a half.
+        var pad = f.Proxy.rotateInput!;
+        var view = LerpCamera.Ins!.Node;
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 90; i++)
+        {
+            pad.currentDir = new Vec3(0f, 0f, MathF.Sin(i * 0.15f) * 0.6f);
+            f.Frames(1);
+            foreach (var c in tree.GetComponents<Collider>())
+                nearest = MathF.Min(nearest, Clearance(c, view.Position));
+        }
+        pad.currentDir = Vec3.Zero;
+        Assert.True(nearest > 0.05f, $"the view came within {nearest:F2} of the tree (inside when negative)");
+    }
+
+    /// <summary>Distance from a point to the surface of a sphere or upright capsule collider (negative inside).</summary>
+    static float Clearance(Collider c, Vec3 p)
+    {
+        var n = c.Node;
+        float s = n.LossyScale.X;
+        switch (c)
+        {
+            case SphereCollider sc:
+                return Vec3.Distance(p, n.TransformPoint(sc.Center)) - sc.Radius * s;
+            case CapsuleCollider cc:
+            {
+                var centre = n.TransformPoint(cc.Center);
+                float half = MathF.Max(0f, cc.Height * 0.5f - cc.Radius) * s;
+                float y = Math.Clamp(p.Y, centre.Y - half, centre.Y + half);
+                return Vec3.Distance(p, new Vec3(centre.X, y, centre.Z)) - cc.Radius * s;
+            }
+            default: return float.MaxValue;
+        }
+    }
 }

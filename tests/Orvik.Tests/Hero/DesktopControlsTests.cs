@@ -144,21 +144,97 @@ public class DesktopControlsTests
     }
 
     [Fact]
-    public void The_arrow_keys_and_the_right_stick_turn_the_view_as_the_look_pad_does()
+    public void The_arrow_keys_and_the_right_stick_turn_the_view_at_a_rate_to_aim_with()
     {
         using var f = Ready(UIType.NoArm);
-        float yaw0 = f.Camera.Rig.Node.EulerAngles.Y;
+        var rig = f.Camera.Rig.Node;
+        // A quick tap nudges the view by a degree or two.
+        float yaw0 = rig.EulerAngles.Y;
         f.Input.SetKey(Key.Right, true);
-        f.Run(0.5f);
-        Assert.Equal(new Vec3(1f, 0f, 0f), f.Proxy.rotateInput!.currentDir);
-        Assert.InRange(MathX.DeltaAngle(yaw0, f.Camera.Rig.Node.EulerAngles.Y), 70f, 80f);
+        f.Frames(2);
         f.Input.SetKey(Key.Right, false);
+        f.Frames(1);
+        Assert.InRange(MathX.DeltaAngle(yaw0, rig.EulerAngles.Y), 0.5f, 3f);
+        // A quarter second turns a little over a quarter of a right angle; held on, 90 degrees a second.
+        yaw0 = rig.EulerAngles.Y;
+        f.Input.SetKey(Key.Right, true);
+        f.Run(0.25f);
+        Assert.InRange(MathX.DeltaAngle(yaw0, rig.EulerAngles.Y), 10f, 25f);
+        f.Run(0.5f);
+        Assert.Equal(0.6f, f.Proxy.rotateInput!.currentDir.X, 3);
+        yaw0 = rig.EulerAngles.Y;
+        f.Run(0.5f);
+        Assert.InRange(MathX.DeltaAngle(yaw0, rig.EulerAngles.Y), 43f, 47f);
+        f.Input.SetKey(Key.Right, false);
+        // The stick: full deflection is the full rate, small ones are finer than their travel, the dead zone is still.
         f.Input.RightStick = new Vec2(0f, -1f);
         f.Frames(1);
         Assert.Equal(new Vec3(0f, 0f, -1f), f.Proxy.rotateInput.currentDir);
+        f.Input.RightStick = new Vec2(0.6f, 0f);
+        f.Frames(1);
+        Assert.Equal(0.25f, f.Proxy.rotateInput.currentDir.X, 3);
+        f.Input.RightStick = new Vec2(0.15f, 0.1f);
+        f.Frames(1);
+        Assert.Equal(Vec3.Zero, f.Proxy.rotateInput.currentDir);
         f.Input.RightStick = Vec2.Zero;
         f.Frames(1);
         Assert.Equal(Vec3.Zero, f.Proxy.rotateInput.currentDir);
+    }
+
+    [Fact]
+    public void The_sensitivity_scales_keys_stick_and_mouse_and_invert_y_turns_vertical_look_over()
+    {
+        using var f = new HeroFixture();
+        var prefs = f.Engine.Services.Prefs;
+        new LookSettings { Sensitivity = 2f, InvertY = true }.Save(prefs);
+        var controls = DesktopControls.Ins!;
+        controls.look = LookSettings.Load(prefs);
+        Assert.Equal(2f, controls.look.Sensitivity);
+        Assert.True(controls.look.InvertY);
+        f.Settle();
+        f.Input.RightStick = new Vec2(0f, 0.6f);
+        f.Frames(1);
+        Assert.Equal(-0.5f, f.Proxy.rotateInput!.currentDir.Z, 3);
+        f.Input.RightStick = Vec2.Zero;
+        f.Frames(1);
+        float yaw0 = f.Camera.Rig.Node.EulerAngles.Y;
+        f.Input.SetMouseButton(MouseButton.Right, true);
+        f.Input.MouseDelta = new Vec2(20f, 0f);
+        f.Frames(1);
+        Assert.Equal(10f, MathX.DeltaAngle(yaw0, f.Camera.Rig.Node.EulerAngles.Y), 2);
+        // Out-of-range stored values come back within the allowed range.
+        prefs.SetString(LookSettings.SensitivityKey, "1000");
+        Assert.Equal(LookSettings.MaxSensitivity, LookSettings.Load(prefs).Sensitivity);
+        prefs.SetString(LookSettings.SensitivityKey, "NaN");
+        Assert.Equal(1f, LookSettings.Load(prefs).Sensitivity);
+    }
+
+    [Fact]
+    public void A_mouse_held_still_over_the_look_pad_stops_the_view_while_a_finger_there_keeps_the_stick()
+    {
+        using var f = Ready(UIType.NoArm);
+        var rig = f.Camera.Rig.Node;
+        var at = HeroFixture.CenterOf(f.Proxy.rotateInput!.Node);
+        f.Events.PointerDown(0, at);
+        f.Input.SetMouseButton(MouseButton.Left, true);
+        f.Events.PointerMove(0, at + new Vec2(40f, 0f));
+        f.Input.MouseDelta = new Vec2(40f, 0f);
+        f.Frames(1);
+        f.Input.MouseDelta = Vec2.Zero;
+        float yaw0 = rig.EulerAngles.Y;
+        f.Run(0.5f);
+        Assert.Equal(yaw0, rig.EulerAngles.Y, 3);
+        Assert.False(f.Proxy.rotateInput.holding);
+        f.Events.PointerUp(0, at + new Vec2(40f, 0f));
+        f.Input.SetMouseButton(MouseButton.Left, false);
+        // A finger on the same pad, held still off its centre, keeps turning.
+        f.Events.PointerDown(3, at);
+        f.Events.PointerMove(3, at + new Vec2(75f, 0f));
+        f.Frames(1);
+        yaw0 = rig.EulerAngles.Y;
+        f.Run(0.5f);
+        Assert.True(MathX.DeltaAngle(yaw0, rig.EulerAngles.Y) > 20f);
+        f.Events.PointerUp(3, at + new Vec2(75f, 0f));
     }
 
     [Theory]
@@ -166,7 +242,7 @@ public class DesktopControlsTests
     [InlineData(640f, 80f, MouseButton.Left, 50f, 12.5f)]
     [InlineData(640f, 80f, MouseButton.Right, -40f, -10f)]
     [InlineData(900f, 400f, MouseButton.Right, 40f, 10f)]  // the right button looks anywhere
-    [InlineData(900f, 400f, MouseButton.Left, 40f, 0f)]    // the left button on the look pad drags its stick instead
+    [InlineData(900f, 400f, MouseButton.Left, 40f, 10f)]   // over the look pad the mouse looks the same way
     public void A_mouse_drag_off_the_controls_looks_around(float x, float y, MouseButton button, float dx, float yaw)
     {
         using var f = Ready(UIType.NoArm);

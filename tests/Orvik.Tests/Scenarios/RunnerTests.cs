@@ -155,7 +155,7 @@ public class TimeAndDumpTests
     {
         var r = Run("dump\nframes 1\ndump\n", RunnerFixtures.WithDice(seed: 1));
         var d = r.Dumps;
-        Assert.Equal(new[] { "time", "frame", "scenes", "hero", "camera", "layout", "things", "log" },
+        Assert.Equal(new[] { "time", "frame", "scenes", "hero", "camera", "layout", "things", "creatures", "deadCounts", "aimingLine", "sniperMask", "vehicles", "log" },
             d[0].EnumerateObject().Select(p => p.Name).ToArray());
         Assert.Equal(new[] { "Startup" }, d[0].GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToArray());
         Assert.Empty(Log(d[0]));                       // the dice roll in their first frame's set-up
@@ -167,7 +167,7 @@ public class TimeAndDumpTests
     {
         var r = Run("dump\n", RunnerFixtures.WithCamera(new Vec3(1.23456f, -0.0001f, 2f), 90f, 52.5f));
         var cam = r.Dumps[0].GetProperty("camera");
-        Assert.Equal("""{"pos":[1.235,0,2],"forward":[1,0,0],"fov":52.5}""", cam.GetRawText());
+        Assert.Equal("""{"pos":[1.235,0,2],"forward":[1,0,0],"fov":52.5,"fovTarget":null}""", cam.GetRawText());
     }
 
     [Fact]
@@ -288,8 +288,18 @@ public class FixtureDeterminismTests
         Assert.Equal(a.Stdout, b.Stdout);
         Assert.NotEqual(a.Stdout, c.Stdout);
         Assert.NotEqual(a.Dumps.SelectMany(Log), c.Dumps.SelectMany(Log));
+        // The spawner's picks (which creatures, where) are randomness too; everything else is the same.
         for (int i = 0; i < 2; i++)
             foreach (var p in a.Dumps[i].EnumerateObject())
-                if (p.Name != "log") Assert.Equal(p.Value.GetRawText(), c.Dumps[i].GetProperty(p.Name).GetRawText());
+            {
+                if (p.Name is "log" or "creatures") continue;
+                if (p.Name == "things") Assert.Equal(NotCreatures(p.Value), NotCreatures(c.Dumps[i].GetProperty(p.Name)));
+                else Assert.Equal(p.Value.GetRawText(), c.Dumps[i].GetProperty(p.Name).GetRawText());
+            }
     }
+
+    static readonly HashSet<string> creatureTypes = Orvik.Game.CreatureTemplates.Species.Select(s => s.enemy.Name).ToHashSet();
+
+    static string[] NotCreatures(System.Text.Json.JsonElement things)
+        => things.EnumerateArray().Where(t => !creatureTypes.Contains(t.GetProperty("type").GetString()!)).Select(t => t.GetRawText()).ToArray();
 }

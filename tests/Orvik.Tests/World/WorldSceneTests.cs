@@ -217,7 +217,11 @@ public class WorldSceneTests
             if (WorldLayout.HeightAt(x, z) < IslandMeshes.SolidFloor + 2f) continue;
             probes++;
             Assert.True(Physics.Raycast(new Vec3(x, 80f, z), MathX.Down, out var hit, 200f, groundOnly), $"no ground under ({x:F1}, {z:F1})");
-            Assert.True(MathF.Abs(hit.Point.Y - WorldLayout.HeightAt(x, z)) < 0.01f, $"the ground at ({x:F1}, {z:F1}) is at {hit.Point.Y:F3}, HeightAt says {WorldLayout.HeightAt(x, z):F3}");
+            // A road's surface rides a little above the ground it is cut into, and is stood on as drawn.
+            bool road = hit.Entity.Node.Parent?.Entity.Name == "Roads";
+            float above = hit.Point.Y - WorldLayout.HeightAt(x, z);
+            if (road) Assert.InRange(above, IslandMeshes.RoadLift - 0.05f, IslandMeshes.RoadLift + 0.1f);
+            else Assert.True(MathF.Abs(above) < 0.01f, $"the ground at ({x:F1}, {z:F1}) is at {hit.Point.Y:F3}, HeightAt says {WorldLayout.HeightAt(x, z):F3}");
             Assert.True(hit.Normal.Y > 0f);
         }
         foreach (var top in WorldLayout.RockTops)

@@ -100,10 +100,22 @@ public static class CreatureFigures
         }
         f.HitBounds ??= f.HitParts[0].Collider;
 
-        var body = e.AddComponent<CapsuleCollider>();
-        body.Radius = k.AgentRadius;
-        body.Height = MathF.Max(k.AgentHeight, 2f * k.AgentRadius);
-        body.Center = new Vec3(0, body.Height * 0.5f, 0);
+        Collider body;
+        if (k.BodyBox is { } bb)
+        {
+            var box = e.AddComponent<BoxCollider>();
+            box.Center = bb.center;
+            box.Size = bb.size;
+            body = box;
+        }
+        else
+        {
+            var cap = e.AddComponent<CapsuleCollider>();
+            cap.Radius = k.AgentRadius;
+            cap.Height = MathF.Max(k.AgentHeight, 2f * k.AgentRadius);
+            cap.Center = new Vec3(0, cap.Height * 0.5f, 0);
+            body = cap;
+        }
         // Rays, throws and the hero meet the body parts; the trigger is only the creature's own outline.
         body.IsTrigger = true;
         f.BodyCollider = body;

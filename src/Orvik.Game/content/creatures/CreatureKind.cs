@@ -18,9 +18,12 @@ public sealed class HitPartDefinition
     public CapsuleAxis Axis = CapsuleAxis.Y;
     public bool Head;
     public bool Torso;
+    /// <summary>Turn of the part's own node in the bone's frame (a capsule along a sloping neck).</summary>
+    public Quat Rotation = Quat.Identity;
 
     internal Collider AddTo(Entity e)
     {
+        e.Node.LocalRotation = Rotation;
         switch (Shape)
         {
             case HitShape.Sphere:
@@ -60,6 +63,8 @@ public sealed class CreatureKind
     public readonly List<HitPartDefinition> HitParts = new();
     public Vec3 NamePos, AttackPos;
     public float AgentRadius = 0.4f, AgentHeight = 1.8f;
+    /// <summary>The outline trigger as a box (centre, size) for long-bodied figures; a standing capsule of the agent's size when none.</summary>
+    public (Vec3 center, Vec3 size)? BodyBox;
     public bool HasRagdoll = true;
     public float ItemMass = 20f;
     /// <summary>The whole figure merged into one mesh in the root bone's frame (the body as an item).</summary>

@@ -81,10 +81,7 @@ public static class MeleeArmTemplates
     static void PlaceStartItems(Scene scene)
     {
         var spots = WorldLayout.ItemSpots;
-        // The scene is still being built, so the registry look-up would not see its world root yet.
-        World? world = null;
-        foreach (var root in scene.Roots)
-            if (root.GetComponent<World>() is { } w) { world = w; break; }
+        var world = World.Ins;
         var heading = WorldLayout.StartYaw;
         for (int i = 0; i < spots.Count && i < StartItems.Length; i++)
         {

@@ -22,6 +22,46 @@ public static class IslandPlants
         b.Placement = Matrix4x4.Identity;
     }
 
+    /// <summary>
+    /// A tree's solid parts on a node of its own (layer Wall, under <paramref name="parent"/>): its trunk, which
+    /// the hero and things run into, and its crown as a trigger, which blocks nothing but the camera's view
+    /// (the camera keeps out of it as it keeps out of walls). Bushes have none: they are walked through.
+    /// </summary>
+    public static Entity? AddColliders(Node parent, in PlantSpot spot, int seed)
+    {
+        if (spot.Kind == PlantKind.Bush) return null;
+        var e = new Entity(spot.Kind.ToString(), parent) { Layer = Layers.Wall };
+        e.Node.Position = spot.Position;
+        e.Node.Rotation = MathX.Euler(0f, spot.Yaw, 0f);
+        e.Node.LocalScale = new Vec3(spot.Scale);
+        var trunk = e.AddComponent<CapsuleCollider>();
+        var crown = e.AddComponent<SphereCollider>();
+        crown.IsTrigger = true;
+        switch (spot.Kind)
+        {
+            case PlantKind.Conifer:
+            {
+                float tall = 0.9f + IslandNoise.Hash01(seed, 1) * 0.35f;
+                trunk.Radius = 0.3f; trunk.Height = 2.6f; trunk.Center = new Vec3(0f, 0.8f, 0f);
+                // The three cones, from a 2.1 wide base to the tip: a ball round their middle.
+                crown.Radius = 2.3f * MathF.Max(1f, tall); crown.Center = new Vec3(0f, 3.3f * tall, 0f);
+                break;
+            }
+            case PlantKind.Broadleaf:
+                trunk.Radius = 0.34f; trunk.Height = 3.6f; trunk.Center = new Vec3(0f, 1.3f, 0f);
+                crown.Radius = 2.6f; crown.Center = new Vec3(0.3f, 3.6f, 0.15f);
+                break;
+            default: // palm: the leaning trunk's foot, the fronds round its top
+            {
+                float lean = 1.2f + IslandNoise.Hash01(seed, 5) * 1.6f;
+                trunk.Radius = 0.3f; trunk.Height = 3.2f; trunk.Center = new Vec3(0.15f * lean, 1.2f, 0f);
+                crown.Radius = 2.4f; crown.Center = new Vec3(lean, 5.6f, 0f);
+                break;
+            }
+        }
+        return e;
+    }
+
     static void Conifer(LowPolyBuilder b, float tint, int seed)
     {
         b.Frustum(5, -0.5f, 0.3f, 1.5f, 0.2f, P.Bark);

@@ -71,9 +71,19 @@ public static class WorldScene
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = IslandMeshes.TerrainChunk(map, cx, cz, b);
                 r.Material = groundMaterial;
+                // The rolling ground hardly shadows itself under the high sun; trees, rocks and figures still
+                // cast onto it. Leaving it out of the shadow pass saves most of that pass's triangles.
+                r.CastShadows = false;
                 // The ground the hero walks and things land on: the same triangles as drawn, down to the deep floor.
                 var solid = IslandMeshes.TerrainCollision(map, cx, cz);
-                if (solid is not null) chunk.AddComponent<MeshCollider>().Mesh = solid;
+                if (solid is not null)
+                {
+                    var ground = chunk.AddComponent<MeshCollider>();
+                    // Solid ground two units down, so nothing thin or fast slips through the surface.
+                    ground.Ground = true;
+                    ground.SolidDepth = 2f;
+                    ground.Mesh = solid;
+                }
             }
             yield return 0.05f + 0.45f * (cz + 1) / n;
         }
@@ -86,6 +96,7 @@ public static class WorldScene
 
         var plants = new Entity("Plants", root.Node);
         var plantMaterial = new Material { Name = "Plants", Flat = true };
+        var solids = new Entity("Trees", plants.Node);
         var byChunk = new List<int>[n * n];
         for (int i = 0; i < byChunk.Length; i++) byChunk[i] = new List<int>();
         for (int i = 0; i < map.Plants.Count; i++)
@@ -106,6 +117,7 @@ public static class WorldScene
                     // Keep each batch well inside one renderer chunk.
                     if (b.VertexCount > 60_000) { AddPlantBatch(plants, b, plantMaterial, c, part++); b.Clear(); }
                     IslandPlants.Add(b, map.Plants[i], i * 31 + 7);
+                    IslandPlants.AddColliders(solids.Node, map.Plants[i], i * 31 + 7);
                 }
                 AddPlantBatch(plants, b, plantMaterial, c, part);
             }
@@ -144,6 +156,11 @@ public static class WorldScene
             r.Mesh = IslandMeshes.Road(road, paved: k == 0, b);
             r.Material = material;
             r.CastShadows = false;
+            // Feet, wheels and things rest on the road's surface as drawn, not on the ground it is cut into.
+            var surface = e.AddComponent<MeshCollider>();
+            surface.Ground = true;
+            surface.SolidDepth = 0.5f;
+            surface.Mesh = IslandMeshes.Welded(r.Mesh);
             // Driving waypoints as nodes, in driving order, for route-following drivers.
             var route = new Entity("Waypoints", e.Node);
             for (int i = 0; i < road.Waypoints.Count; i++)
@@ -167,7 +184,10 @@ public static class WorldScene
             r.Mesh = IslandMeshes.Rock(rock, i * 17 + 3, b);
             r.Material = material;
             // Walls to walk against and tops to stand on, exactly as drawn.
-            e.AddComponent<MeshCollider>().Mesh = IslandMeshes.Welded(r.Mesh);
+            var solid = e.AddComponent<MeshCollider>();
+            // Solid well into the rock, so a weapon thrown hard at a wall bounces off instead of slipping in.
+            solid.SolidDepth = MathF.Min(rock.TopRadius * 0.8f, 3f);
+            solid.Mesh = IslandMeshes.Welded(r.Mesh);
         }
     }
 

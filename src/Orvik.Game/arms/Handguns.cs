@@ -1,0 +1,172 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>A revolver: one heavy shot a second along the aiming line.</summary>
+public sealed class PistolA : Arm
+{
+    public UpdateInterval2 FireInterval = new(1f);
+
+    public override void Setup() => FiringCycle.SetUp(this, "リボルバー", UIType.FireArm, useDurability: 10f, usePower: 40f);
+
+    public override void FrameUpdate()
+    {
+        if (Initialized) base.FrameUpdate();
+    }
+
+    public override void OnAim()
+    {
+        FiringCycle.ShowLine(this);
+        FiringCycle.SetAim(true, 40f);
+    }
+
+    public override void OffAim()
+    {
+        FiringCycle.HideLine();
+        FiringCycle.SetAim(false, 60f);
+    }
+
+    public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
+
+    public override void HoldingFire()
+    {
+        if (!FiringCycle.Due(this, FireInterval)) return;
+        FiringCycle.SingleShot(this, 0.1f);
+        FiringCycle.RayShot(this, UsePower * FireInterval.interval, FiringCycle.FarDistance);
+    }
+
+    public override void OffFire()
+    {
+        if (Exists(ps)) ps!.Stop();
+    }
+}
+
+/// <summary>A handgun: a light shot every half second along the aiming line.</summary>
+public sealed class PistolB : Arm
+{
+    public UpdateInterval2 FireInterval = new(0.5f);
+
+    public override void Setup() => FiringCycle.SetUp(this, "ハンドガン", UIType.FireArm, useDurability: 5f, usePower: 10f);
+
+    public override void FrameUpdate()
+    {
+        if (Initialized) base.FrameUpdate();
+    }
+
+    public override void OnAim()
+    {
+        FiringCycle.ShowLine(this);
+        FiringCycle.SetAim(true, 40f);
+    }
+
+    public override void OffAim()
+    {
+        FiringCycle.HideLine();
+        FiringCycle.SetAim(false, 60f);
+    }
+
+    public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
+
+    public override void HoldingFire()
+    {
+        if (!FiringCycle.Due(this, FireInterval)) return;
+        FiringCycle.SingleShot(this, 0.1f);
+        FiringCycle.RayShot(this, UsePower * FireInterval.interval, FiringCycle.FarDistance);
+    }
+
+    public override void OffFire()
+    {
+        if (Exists(ps)) ps!.Stop();
+    }
+}
+
+/// <summary>
+/// A shotgun: one blast a second that reaches 7 units along the view and spreads over a box 3 units wide
+/// in front of the hero. Aiming zooms without the aiming line.
+/// </summary>
+public sealed class ShotGun : Arm
+{
+    /// <summary>How far the shotgun's ray reaches.</summary>
+    public const float RayLength = 7f;
+    /// <summary>The spread box: its centre this far ahead of the hero, this long on every side.</summary>
+    public const float SpreadAhead = 4f, SpreadSize = 3f;
+
+    public UpdateInterval2 FireInterval = new(1f);
+
+    public override void Setup() => FiringCycle.SetUp(this, "ショットガン", UIType.FireArm, useDurability: 5f, usePower: 10f);
+
+    public override void FrameUpdate()
+    {
+        if (Initialized) base.FrameUpdate();
+    }
+
+    public override void OnAim() => FiringCycle.SetAim(true, 40f);
+
+    public override void OffAim() => FiringCycle.SetAim(false, 60f);
+
+    public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
+
+    public override void HoldingFire()
+    {
+        if (!FiringCycle.Due(this, FireInterval)) return;
+        FiringCycle.Flash(this, 0.1f);
+        ChangeDurability(-UseDurability);
+        float damage = UsePower * FireInterval.interval;
+        FiringCycle.RayShot(this, damage, RayLength);
+        FiringCycle.DamageBox(SpreadBox(), damage);
+    }
+
+    /// <summary>The box the spread reaches: 3 long on every side, centred 4 units ahead of the hero.</summary>
+    public static Bounds SpreadBox()
+    {
+        var hero = OrvikController.Ins;
+        var n = Exists(hero) ? hero!.Node : null;
+        var centre = n is null ? Vec3.Zero : n.Position + n.Forward * SpreadAhead;
+        return new Bounds(centre, new Vec3(SpreadSize));
+    }
+
+    public override void OffFire()
+    {
+        if (Exists(ps)) ps!.Stop();
+    }
+}
+
+/// <summary>An assault rifle: ten light shots a second while fire is held, its sound and muzzle fire running throughout.</summary>
+public sealed class AssaultRifle : Arm
+{
+    public UpdateInterval2 FireInterval = new(0.1f);
+
+    public override void Setup() => FiringCycle.SetUp(this, "アサルトライフル", UIType.FireArm, useDurability: 2f, usePower: 40f);
+
+    public override void FrameUpdate()
+    {
+        if (Initialized) base.FrameUpdate();
+    }
+
+    public override void OnAim()
+    {
+        FiringCycle.ShowLine(this);
+        FiringCycle.SetAim(true, 40f);
+    }
+
+    public override void OffAim()
+    {
+        FiringCycle.HideLine();
+        FiringCycle.SetAim(false, 60f);
+    }
+
+    public override void OnFire() => FiringCycle.PressContinuous(this);
+
+    public override void HoldingFire()
+    {
+        if (!FiringCycle.Due(this, FireInterval)) return;
+        ChangeDurability(-UseDurability);
+        FiringCycle.RayShot(this, UsePower * FireInterval.interval, FiringCycle.FarDistance);
+    }
+
+    public override void OffFire()
+    {
+        if (Exists(audioSource)) audioSource!.Stop();
+        if (Exists(ps)) ps!.Stop();
+    }
+}

@@ -1,0 +1,157 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>
+/// The creature templates, at "Enemys/&lt;class name&gt;" ("Enemys/Zombie", "Enemys/Trex" ...): each species'
+/// figure (model, rig, clips, hit parts, ragdoll) with the species component, its navigation agent, the hit
+/// sound, the visibility tracker on the drawn body, a hit collider on every body part and the species' body
+/// component on the ragdoll. The world scene gets the spawner with the ordinary mix and a few gorillas on
+/// rock tops.
+/// </summary>
+public static class CreatureTemplates
+{
+    public const string Folder = "Enemys/";
+
+    /// <summary>Where creatures go into the world scene: after the items.</summary>
+    public const int CreaturesOrder = 50;
+
+    /// <summary>Gorillas standing on rock tops in free play.</summary>
+    public const int WallGorillas = 4;
+
+    /// <summary>Every species: its type, its class and the class of its body as an item (none for the three special ones).</summary>
+    public static readonly (EnemyType type, Type enemy, Type? body)[] Species =
+    {
+        (EnemyType.Buffalo, typeof(Buffalo), typeof(BuffaloArm)),
+        (EnemyType.Camel, typeof(Camel), typeof(CamelArm)),
+        (EnemyType.Cheetah, typeof(Cheetah), typeof(CheetahArm)),
+        (EnemyType.Gazelle, typeof(Gazelle), typeof(GazelleArm)),
+        (EnemyType.Giraffe, typeof(Giraffe), typeof(GiraffeArm)),
+        (EnemyType.Gorilla, typeof(Gorilla), typeof(GorillaArm)),
+        (EnemyType.Hyena, typeof(Hyena), typeof(HyenaArm)),
+        (EnemyType.Man, typeof(Man), typeof(ManArm)),
+        (EnemyType.Zombie, typeof(Zombie), typeof(ZombieArm)),
+        (EnemyType.GorillaScooter, typeof(GorillaOnScooter), typeof(GorillaArm)),
+        (EnemyType.Trex, typeof(Trex), null),
+        (EnemyType.GorillaOnWall, typeof(GorillaOnWall), typeof(GorillaArm)),
+    };
+
+    /// <summary>The resource path of a species' template.</summary>
+    public static string PathOf(EnemyType type)
+    {
+        foreach (var s in Species)
+            if (s.type == type) return Folder + s.enemy.Name;
+        throw new ArgumentOutOfRangeException(nameof(type));
+    }
+
+    /// <summary>The class of a species.</summary>
+    public static Type ClassOf(EnemyType type)
+    {
+        foreach (var s in Species)
+            if (s.type == type) return s.enemy;
+        throw new ArgumentOutOfRangeException(nameof(type));
+    }
+
+    static bool registered;
+
+    internal static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        foreach (var (type, enemy, body) in Species)
+        {
+            // The gorilla on the scooter comes seated on its scooter (the vehicles' content builds the ride).
+            if (type == EnemyType.GorillaScooter)
+                Resources.RegisterTemplate(Folder + enemy.Name, () => GorillaScooterTemplate.Build(() => Build(type, enemy, body)));
+            else Resources.RegisterTemplate(Folder + enemy.Name, () => Build(type, enemy, body));
+        }
+        WorldPopulation.Add(CreaturesOrder, "Creatures", scene => Populate(scene));
+    }
+
+    /// <summary>One creature of a species, as its template makes it.</summary>
+    public static Entity Build(EnemyType type, Type enemyClass, Type? bodyClass)
+    {
+        var e = new Entity(enemyClass.Name) { Layer = Layers.Enemy };
+        var enemy = (Enemy)e.AddComponent(enemyClass);
+        var fig = CreatureFigures.Build(type, e);
+
+        enemy.AttackPos = fig.AttackPos;
+        enemy.Normal = fig.Normal;
+        enemy.OutLine = fig.OutLine;
+        // Strikes and kicks test the outline of the whole creature, from its feet to its top.
+        enemy.HitCollider = fig.BodyCollider;
+        enemy.Rag = fig.Rag;
+        enemy.sr = fig.Skin;
+        enemy.anim = fig.Anim;
+        enemy.namePos = fig.NamePos;
+
+        var sound = e.AddComponent<AudioSource>();
+        sound.Clip = fig.HitSound;
+        sound.SpatialBlend = 1f;
+        enemy.hit = sound;
+
+        var agent = e.AddComponent<NavAgent>();
+        agent.Radius = fig.AgentRadius;
+        agent.Height = fig.AgentHeight;
+        enemy.nma = agent;
+        // The dinosaur is the one creature its agent moves: it gets to its running speed at once.
+        if (type == EnemyType.Trex) agent.Acceleration = 40f;
+
+        // The creature wanders only while the view camera draws its body.
+        if (fig.Skin is not null) enemy.vrp = fig.Skin.Entity.AddComponent<VisibleRendrerProxy>();
+
+        foreach (var part in fig.HitParts)
+        {
+            var h = part.Entity.AddComponent<HitCollider>();
+            h.e = enemy;
+            h.head = part.Head;
+            if (part.Head) part.Entity.AddComponent<Head>();
+        }
+
+        // The two gorillas keep the state their template gives: doing nothing of their own.
+        if (type is EnemyType.GorillaOnWall or EnemyType.GorillaScooter) enemy.state = EnemyState.Nothing;
+
+        if (bodyClass is not null && fig.Rag is not null)
+        {
+            var body = (ArmEnemy)fig.Rag.AddComponent(bodyClass);
+            body.RagMesh = fig.RagMesh;
+            body.RagRoot = fig.RagRoot;
+            body.ArmMesh = fig.ArmMesh;
+            body.MeshCol = fig.MeshCol;
+            body.rigid = fig.RagBody;
+            body.col = fig.MeshCol;
+            // The label needs a drawn part that outlives the ragdoll: the rigid mesh.
+            if (fig.ArmMesh is not null) fig.ArmMesh.AddComponent<VisibleRendrerProxy>();
+        }
+        return e;
+    }
+
+    /// <summary>
+    /// The world's creatures: the spawner with every ordinary species (switched on for free play, with the
+    /// ordinary mix), the manager of creature bodies, and a few gorillas on rock tops near the start.
+    /// </summary>
+    public static void Populate(Scene scene)
+    {
+        var spawnerEntity = new Entity("Spawner");
+        var spawner = spawnerEntity.AddComponent<Spawner>();
+        foreach (var (type, enemy, body) in Species)
+        {
+            if (body is null || type is EnemyType.GorillaScooter or EnemyType.GorillaOnWall) continue;
+            spawner.EnemyInfos.Add(new EnemyInfo(type, Resources.LoadTemplate(Folder + enemy.Name)));
+        }
+        spawner.Setted = true;
+        new Entity("ArmEnemyManager").AddComponent<ArmEnemyManager>();
+
+        var parent = HeroWorld.Find<Enemys>(scene);
+        var template = Resources.LoadTemplate(PathOf(EnemyType.GorillaOnWall));
+        if (template is null) return;
+        var start = WorldLayout.StartPosition;
+        var tops = WorldLayout.RockTops.OrderBy(t => Vec2.Distance(new Vec2(t.X, t.Z), new Vec2(start.X, start.Z))).Take(WallGorillas);
+        foreach (var top in tops)
+        {
+            var toStart = start - top;
+            float yaw = MathF.Atan2(toStart.X, toStart.Z) * 180f / MathF.PI;
+            Engine.Current!.Instantiate(template, top, MathX.Euler(0f, yaw, 0f), parent?.Node);
+        }
+    }
+}
