@@ -229,6 +229,14 @@ public sealed class GorillaOnScooter : Enemy
         }
     }
 
+    /// <summary>Taken out of the world (far from the hero): its scooter goes with it rather than driving on alone.</summary>
+    public override void Remove()
+    {
+        var ride = Exists(scooter) && !Dead ? scooter!.Entity : null;
+        base.Remove();
+        if (ride is not null && ride != Entity) Destroy(ride);
+    }
+
     /// <summary>Whether the road passes within 60 units and the ground under the scooter is the island's.</summary>
     bool NearRoad(IReadOnlyList<Vec3> road)
     {
