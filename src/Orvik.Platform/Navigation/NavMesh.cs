@@ -1,86 +1,409 @@
 namespace Orvik.Platform;
 
 /// <summary>
-/// The walkable surface of a scene for one kind of agent, baked from its static colliders.
+/// The walkable surface of a scene for one kind of agent, baked from its static colliders
+/// (<see cref="Bake"/>): a grid of places to stand (voxel columns of the surface, eroded by the agent's
+/// radius) cut into convex polygons joined by portals. Paths are a search over the polygons followed by a
+/// funnel pass through the portals, so they run straight and turn only at the corners of the mesh's edge.
+/// <para>Queries may run on several threads at once (each thread keeps its own search scratch).</para>
 /// </summary>
-public sealed class NavMesh
+public sealed partial class NavMesh
 {
-    // First, coarse form: a grid of walkable ground samples found by rays; paths are straight segments.
-    float cell;
-    int nx, nz;
-    Vec3 origin;
-    float[] ys = Array.Empty<float>();
-    NavBakeSettings settings = new();
+    readonly NavBakeSettings settings;
+    readonly Vec3 origin;
+    readonly float cs, ch;
+    readonly int w, d;
+    // Places: column c holds places colStart[c] .. colStart[c + 1] - 1.
+    readonly int[] colStart;
+    readonly float[] height;     // the surface's height at the column's centre
+    readonly uint[] conn;        // per direction (-x, +z, +x, -z) a byte: index of the linked place in that column, 0xFF none
+    int[] placePoly = Array.Empty<int>();
 
-    public int PolygonCount { get; private set; }
+    // Polygons: rectangles of places, cells x0..x1 by z0..z1.
+    int polyCount;
+    int[] px0 = Array.Empty<int>(), pz0 = Array.Empty<int>(), px1 = Array.Empty<int>(), pz1 = Array.Empty<int>();
+    int[] polyComp = Array.Empty<int>();
+    int[] linkStart = Array.Empty<int>();
+    float[] polyMinY = Array.Empty<float>(), polyMaxY = Array.Empty<float>();
+    // Links (portals): the polygon across, and the portal's ends as seen crossing it (left and right).
+    int linkCount;
+    int[] linkTo = Array.Empty<int>();
+    Vec3[] linkLeft = Array.Empty<Vec3>(), linkRight = Array.Empty<Vec3>();
+    int componentCount;
+
+    internal NavMesh(NavBakeSettings settings, Vec3 origin, float cs, float ch, int w, int d, int[] colStart, float[] height, uint[] conn)
+    {
+        this.settings = settings;
+        this.origin = origin;
+        this.cs = cs;
+        this.ch = ch;
+        this.w = w;
+        this.d = d;
+        this.colStart = colStart;
+        this.height = height;
+        this.conn = conn;
+    }
+
+    /// <summary>Bakes the walkable surface of the static colliders of <paramref name="world"/> within <paramref name="area"/>.</summary>
+    public static NavMesh Bake(PhysicsWorld world, NavBakeSettings settings, Bounds area) => NavBaker.Bake(world, settings, area);
+
+    public int PolygonCount => polyCount;
+    /// <summary>How many separate walkable pieces the mesh has (no path leads from one to another).</summary>
+    public int ComponentCount => componentCount;
+    public int LinkCount => linkCount;
+    /// <summary>Places (voxel columns' walkable tops) the polygons are made of.</summary>
+    public int PlaceCount => height.Length;
     public NavBakeSettings Settings => settings;
+    public float CellSize => cs;
 
-    public static NavMesh Bake(PhysicsWorld world, NavBakeSettings settings, Bounds area)
+    /// <summary>Bytes held by the mesh's arrays.</summary>
+    public long MemoryBytes
+        => 4L * (colStart.Length + height.Length + conn.Length + placePoly.Length)
+        + 4L * (px0.Length * 5 + polyMinY.Length * 2 + linkStart.Length) + 4L * linkTo.Length + 24L * linkLeft.Length;
+
+    // ------------------------------------------------------------------ places
+
+    internal int Neighbour(int place, int x, int z, int dir) => NavBaker.Neighbour(conn, colStart, w, place, x, z, dir);
+
+    float CellMinX(int x) => origin.X + x * cs;
+    float CellMinZ(int z) => origin.Z + z * cs;
+
+    /// <summary>The surface's height at (px, pz) over place <paramref name="p"/> of column (x, z), blended with its linked neighbours.</summary>
+    internal float HeightAt(int p, int x, int z, float px, float pz)
     {
-        var m = new NavMesh { settings = settings.Clone() };
-        m.cell = MathF.Max(2f, settings.CellSize);
-        m.origin = area.Min;
-        m.nx = Math.Max(1, (int)MathF.Ceiling(area.Size.X / m.cell));
-        m.nz = Math.Max(1, (int)MathF.Ceiling(area.Size.Z / m.cell));
-        m.ys = new float[m.nx * m.nz];
-        float cos = MathF.Cos(settings.MaxSlope * MathX.Deg2Rad);
-        for (int z = 0; z < m.nz; z++)
-            for (int x = 0; x < m.nx; x++)
+        float u = (px - CellMinX(x)) / cs - 0.5f, v = (pz - CellMinZ(z)) / cs - 0.5f;
+        int dx = u >= 0 ? 2 : 0, dz = v >= 0 ? 1 : 3;
+        u = MathF.Min(MathF.Abs(u), 1f); v = MathF.Min(MathF.Abs(v), 1f);
+        float h00 = height[p];
+        int a = Neighbour(p, x, z, dx), b = Neighbour(p, x, z, dz);
+        float h10 = a >= 0 ? height[a] : h00;
+        float h01 = b >= 0 ? height[b] : h00;
+        int c = a >= 0 ? Neighbour(a, x + NavBaker.Dx[dx], z, dz) : -1;
+        if (c < 0 && b >= 0) c = Neighbour(b, x, z + NavBaker.Dz[dz], dx);
+        float h11 = c >= 0 ? height[c] : h10 + h01 - h00;
+        return h00 + (h10 - h00) * u + (h01 - h00) * v + (h00 - h10 - h01 + h11) * u * v;
+    }
+
+    /// <summary>The place nearest in height to <paramref name="p"/> among the columns whose closed cell holds it, within <paramref name="maxDy"/>.</summary>
+    internal bool FindPlace(Vec3 p, float maxDy, out int place, out int cx, out int cz)
+    {
+        place = -1; cx = cz = 0;
+        float fx = (p.X - origin.X) / cs, fz = (p.Z - origin.Z) / cs;
+        const float eps = 1e-3f;
+        int xa = (int)MathF.Floor(fx - eps), xb = (int)MathF.Floor(fx + eps);
+        int za = (int)MathF.Floor(fz - eps), zb = (int)MathF.Floor(fz + eps);
+        float best = maxDy;
+        for (int z = Math.Max(0, za); z <= Math.Min(d - 1, zb); z++)
+            for (int x = Math.Max(0, xa); x <= Math.Min(w - 1, xb); x++)
             {
-                var p = new Vec3(m.origin.X + (x + 0.5f) * m.cell, area.Max.Y + 1f, m.origin.Z + (z + 0.5f) * m.cell);
-                float y = float.NaN;
-                if (world.Raycast(p, MathX.Down, out var hit, area.Size.Y + 2f, settings.LayerMask) && hit.Normal.Y >= cos
-                    && hit.Point.Y >= settings.MinWalkableY && hit.Collider.AttachedBody is null)
+                int c = z * w + x;
+                for (int i = colStart[c]; i < colStart[c + 1]; i++)
                 {
-                    y = hit.Point.Y;
-                    m.PolygonCount++;
+                    float dy = MathF.Abs(HeightAt(i, x, z, p.X, p.Z) - p.Y);
+                    if (dy <= best) { best = dy; place = i; cx = x; cz = z; }
                 }
-                m.ys[z * m.nx + x] = y;
             }
-        return m;
+        return place >= 0;
     }
 
-    bool Cell(Vec3 p, out int x, out int z)
-    {
-        x = (int)MathF.Floor((p.X - origin.X) / cell);
-        z = (int)MathF.Floor((p.Z - origin.Z) / cell);
-        return x >= 0 && z >= 0 && x < nx && z < nz && !float.IsNaN(ys[z * nx + x]);
-    }
-
+    /// <summary>The nearest point of the mesh within <paramref name="maxDistance"/> of <paramref name="point"/> (all areas).</summary>
     public bool SamplePosition(Vec3 point, float maxDistance, out Vec3 hit)
+        => Nearest(point, maxDistance, -1, out hit, out _, out _, out _);
+
+    bool Nearest(Vec3 point, float maxDistance, int component, out Vec3 hit, out int place, out int hx, out int hz)
     {
-        hit = point;
-        if (!(maxDistance >= 0f)) return false;
-        int r = (int)MathF.Ceiling(maxDistance / cell) + 1;
-        int cx = (int)MathF.Floor((point.X - origin.X) / cell), cz = (int)MathF.Floor((point.Z - origin.Z) / cell);
+        hit = point; place = -1; hx = hz = 0;
+        if (!(maxDistance >= 0f) || !float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z)) return false;
         float best = maxDistance * maxDistance;
-        bool found = false;
-        for (int z = Math.Max(0, cz - r); z <= Math.Min(nz - 1, cz + r); z++)
-            for (int x = Math.Max(0, cx - r); x <= Math.Min(nx - 1, cx + r); x++)
+        int x0 = Math.Max(0, (int)MathF.Floor((point.X - maxDistance - origin.X) / cs));
+        int x1 = Math.Min(w - 1, (int)MathF.Floor((point.X + maxDistance - origin.X) / cs));
+        int z0 = Math.Max(0, (int)MathF.Floor((point.Z - maxDistance - origin.Z) / cs));
+        int z1 = Math.Min(d - 1, (int)MathF.Floor((point.Z + maxDistance - origin.Z) / cs));
+        for (int z = z0; z <= z1; z++)
+        {
+            float qz = Math.Clamp(point.Z, CellMinZ(z), CellMinZ(z) + cs);
+            float dz2 = (qz - point.Z) * (qz - point.Z);
+            if (dz2 > best) continue;
+            for (int x = x0; x <= x1; x++)
             {
-                float y = ys[z * nx + x];
-                if (float.IsNaN(y)) continue;
-                var q = new Vec3(Math.Clamp(point.X, origin.X + x * cell, origin.X + (x + 1) * cell), y,
-                    Math.Clamp(point.Z, origin.Z + z * cell, origin.Z + (z + 1) * cell));
-                float d = Vec3.DistanceSquared(q, point);
-                if (d <= best) { best = d; hit = q; found = true; }
+                int c = z * w + x;
+                int s0 = colStart[c], s1 = colStart[c + 1];
+                if (s0 == s1) continue;
+                float qx = Math.Clamp(point.X, CellMinX(x), CellMinX(x) + cs);
+                float dxz = (qx - point.X) * (qx - point.X) + dz2;
+                if (dxz > best) continue;
+                for (int i = s0; i < s1; i++)
+                {
+                    if (component >= 0 && polyComp[placePoly[i]] != component) continue;
+                    float y = HeightAt(i, x, z, qx, qz);
+                    float d2 = dxz + (y - point.Y) * (y - point.Y);
+                    if (d2 <= best) { best = d2; hit = new Vec3(qx, y, qz); place = i; hx = x; hz = z; }
+                }
             }
-        return found;
+        }
+        return place >= 0;
     }
 
-    public bool CalculatePath(Vec3 from, Vec3 to, NavPath path)
+    /// <summary>
+    /// Moves from <paramref name="from"/> (on the mesh) towards <paramref name="to"/> over the mesh, cell by cell;
+    /// where the way leaves the mesh the move slides along the edge. Returns where it ends, on the surface.
+    /// </summary>
+    public Vec3 MoveAlongSurface(Vec3 from, Vec3 to)
     {
-        path.Clear();
-        if (!SamplePosition(from, 1.5f, out var a)) return false;
-        path.Corners.Add(a);
-        if (SamplePosition(to, 5f, out var b)) path.Corners.Add(b);
-        else path.Partial = true;
+        if (!FindPlace(from, settings.AgentHeight, out int p, out int x, out int z))
+        {
+            if (!Nearest(from, 2f, -1, out var snapped, out p, out x, out z)) return from;
+            from = snapped;
+        }
+        float px = from.X, pz = from.Z, tx = to.X, tz = to.Z;
+        for (int guard = 0; guard < 4096; guard++)
+        {
+            float minX = CellMinX(x), minZ = CellMinZ(z), maxX = minX + cs, maxZ = minZ + cs;
+            float ddx = tx - px, ddz = tz - pz;
+            // Time to leave the cell along each axis.
+            float tX = ddx > 1e-7f ? (maxX - px) / ddx : ddx < -1e-7f ? (minX - px) / ddx : float.PositiveInfinity;
+            float tZ = ddz > 1e-7f ? (maxZ - pz) / ddz : ddz < -1e-7f ? (minZ - pz) / ddz : float.PositiveInfinity;
+            if (tX >= 1f && tZ >= 1f) { px = tx; pz = tz; break; }
+            bool alongX = tX <= tZ;
+            float t = MathF.Max(0f, alongX ? tX : tZ);
+            px += ddx * t; pz += ddz * t;
+            int dir = alongX ? (ddx > 0 ? 2 : 0) : (ddz > 0 ? 1 : 3);
+            int n = Neighbour(p, x, z, dir);
+            if (n >= 0)
+            {
+                p = n; x += NavBaker.Dx[dir]; z += NavBaker.Dz[dir];
+                if (alongX) px = ddx > 0 ? CellMinX(x) : CellMinX(x) + cs;
+                else pz = ddz > 0 ? CellMinZ(z) : CellMinZ(z) + cs;
+            }
+            else
+            {
+                // The edge of the mesh: keep the move along it.
+                if (alongX) { px = ddx > 0 ? maxX : minX; tx = px; }
+                else { pz = ddz > 0 ? maxZ : minZ; tz = pz; }
+            }
+        }
+        px = Math.Clamp(px, CellMinX(x), CellMinX(x) + cs);
+        pz = Math.Clamp(pz, CellMinZ(z), CellMinZ(z) + cs);
+        return new Vec3(px, HeightAt(p, x, z, px, pz), pz);
+    }
+
+    /// <summary>Whether the straight way from <paramref name="from"/> to <paramref name="to"/> stays on the mesh all along.</summary>
+    public bool Visible(Vec3 from, Vec3 to)
+    {
+        if (!FindPlace(from, settings.AgentHeight, out int p, out int x, out int z)) return false;
+        float px = from.X, pz = from.Z, tx = to.X, tz = to.Z;
+        for (int guard = 0; guard < 1 << 16; guard++)
+        {
+            float minX = CellMinX(x), minZ = CellMinZ(z), maxX = minX + cs, maxZ = minZ + cs;
+            float ddx = tx - px, ddz = tz - pz;
+            float tX = ddx > 1e-7f ? (maxX - px) / ddx : ddx < -1e-7f ? (minX - px) / ddx : float.PositiveInfinity;
+            float tZ = ddz > 1e-7f ? (maxZ - pz) / ddz : ddz < -1e-7f ? (minZ - pz) / ddz : float.PositiveInfinity;
+            if (tX >= 1f && tZ >= 1f) break;
+            bool alongX = tX <= tZ;
+            float t = MathF.Max(0f, alongX ? tX : tZ);
+            px += ddx * t; pz += ddz * t;
+            int dir = alongX ? (ddx > 0 ? 2 : 0) : (ddz > 0 ? 1 : 3);
+            int n = Neighbour(p, x, z, dir);
+            if (n < 0) return false;
+            p = n; x += NavBaker.Dx[dir]; z += NavBaker.Dz[dir];
+            if (alongX) px = ddx > 0 ? CellMinX(x) : CellMinX(x) + cs;
+            else pz = ddz > 0 ? CellMinZ(z) : CellMinZ(z) + cs;
+        }
+        return MathF.Abs(HeightAt(p, x, z, to.X, to.Z) - to.Y) <= settings.MaxStep + 0.05f;
+    }
+
+    /// <summary>Whether a point lies on the mesh (within a small tolerance).</summary>
+    public bool IsOnMesh(Vec3 point, float tolerance = 0.05f) => SamplePosition(point, tolerance, out _);
+
+    /// <summary>The number of the walkable piece the point stands on (-1 off the mesh).</summary>
+    public int ComponentAt(Vec3 point, float maxDistance = 0.5f)
+        => Nearest(point, maxDistance, -1, out _, out int p, out _, out _) ? polyComp[placePoly[p]] : -1;
+
+    // ------------------------------------------------------------------ polygons
+
+    internal void BuildPolygons()
+    {
+        int n = height.Length;
+        placePoly = new int[n];
+        Array.Fill(placePoly, -1);
+        var x0 = new List<int>(); var z0 = new List<int>(); var x1 = new List<int>(); var z1 = new List<int>();
+        var first = new List<int>();
+        const int M = NavBaker.MaxRectCells;
+        var grid = new int[M * M];
+        // Squares on a grid of blocks halving from the largest size: each place goes into the largest aligned
+        // square of free places, all linked to one another, that holds it. The squares stay compact, large
+        // in the open and small only along the mesh's edge.
+        for (int size = M; size >= 1; size >>= 1)
+        {
+            for (int bz = 0; bz < d; bz += size)
+                for (int bx = 0; bx < w; bx += size)
+                {
+                    if (bx + size > w || bz + size > d) continue;
+                    int c = bz * w + bx;
+                    for (int s0 = colStart[c]; s0 < colStart[c + 1]; s0++)
+                    {
+                        if (placePoly[s0] >= 0 || !Square(s0, bx, bz, size, grid)) continue;
+                        int id = x0.Count;
+                        for (int i = 0; i < size * size; i++) placePoly[grid[i]] = id;
+                        x0.Add(bx); z0.Add(bz); x1.Add(bx + size - 1); z1.Add(bz + size - 1); first.Add(s0);
+                    }
+                }
+        }
+        polyCount = x0.Count;
+        px0 = x0.ToArray(); pz0 = z0.ToArray(); px1 = x1.ToArray(); pz1 = z1.ToArray();
+        polyMinY = new float[polyCount]; polyMaxY = new float[polyCount];
+        Array.Fill(polyMinY, float.MaxValue); Array.Fill(polyMaxY, float.MinValue);
+        for (int zz = 0; zz < d; zz++)
+            for (int xx = 0; xx < w; xx++)
+                for (int s = colStart[zz * w + xx]; s < colStart[zz * w + xx + 1]; s++)
+                {
+                    int q = placePoly[s];
+                    polyMinY[q] = MathF.Min(polyMinY[q], height[s]);
+                    polyMaxY[q] = MathF.Max(polyMaxY[q], height[s]);
+                }
+
+        // Portals along each polygon's four sides.
+        var to = new List<int>(polyCount * 4);
+        var left = new List<Vec3>(polyCount * 4);
+        var right = new List<Vec3>(polyCount * 4);
+        linkStart = new int[polyCount + 1];
+        for (int p = 0; p < polyCount; p++)
+        {
+            linkStart[p] = to.Count;
+            for (int dir = 0; dir < 4; dir++)
+            {
+                bool alongZ = dir == 0 || dir == 2; // the side runs along z
+                int a0 = alongZ ? pz0[p] : px0[p], a1 = alongZ ? pz1[p] : px1[p];
+                int fixedCell = dir switch { 0 => px0[p], 2 => px1[p], 1 => pz1[p], _ => pz0[p] };
+                int runStart = -1, runPoly = -1, runFirstPlace = -1, lastPlace = -1;
+                for (int a = a0; a <= a1 + 1; a++)
+                {
+                    int q = -1, place = -1;
+                    if (a <= a1)
+                    {
+                        int cx = alongZ ? fixedCell : a, cz = alongZ ? a : fixedCell;
+                        place = PlaceOf(p, cx, cz);
+                        int nb = place >= 0 ? Neighbour(place, cx, cz, dir) : -1;
+                        q = nb >= 0 ? placePoly[nb] : -1;
+                    }
+                    if (q != runPoly)
+                    {
+                        if (runPoly >= 0) AddPortal(p, dir, fixedCell, runStart, a - 1, runFirstPlace, lastPlace, runPoly, to, left, right);
+                        runPoly = q; runStart = a; runFirstPlace = place;
+                    }
+                    lastPlace = place;
+                }
+            }
+        }
+        linkStart[polyCount] = to.Count;
+        linkCount = to.Count;
+        linkTo = to.ToArray(); linkLeft = left.ToArray(); linkRight = right.ToArray();
+
+        // Walkable pieces.
+        polyComp = new int[polyCount];
+        Array.Fill(polyComp, -1);
+        var stack = new Stack<int>();
+        componentCount = 0;
+        for (int p = 0; p < polyCount; p++)
+        {
+            if (polyComp[p] >= 0) continue;
+            int comp = componentCount++;
+            polyComp[p] = comp;
+            stack.Push(p);
+            while (stack.Count > 0)
+            {
+                int q = stack.Pop();
+                for (int l = linkStart[q]; l < linkStart[q + 1]; l++)
+                    if (polyComp[linkTo[l]] < 0) { polyComp[linkTo[l]] = comp; stack.Push(linkTo[l]); }
+            }
+        }
+    }
+
+    /// <summary>Whether the size-by-size square of places from <paramref name="s0"/> at (x, z) is free and linked throughout; its places go into <paramref name="grid"/>.</summary>
+    bool Square(int s0, int x, int z, int size, int[] grid)
+    {
+        for (int r = 0; r < size; r++)
+        {
+            for (int k = 0; k < size; k++)
+            {
+                int t;
+                if (k == 0) t = r == 0 ? s0 : Neighbour(grid[(r - 1) * size], x, z + r - 1, 1);
+                else
+                {
+                    t = Neighbour(grid[r * size + k - 1], x + k - 1, z + r, 2);
+                    if (t >= 0 && r > 0 && Neighbour(grid[(r - 1) * size + k], x + k, z + r - 1, 1) != t) return false;
+                }
+                if (t < 0 || placePoly[t] >= 0) return false;
+                grid[r * size + k] = t;
+            }
+        }
         return true;
     }
 
-    internal Vec3 MoveAlongSurface(Vec3 from, Vec3 to)
+    int PlaceOf(int poly, int x, int z)
     {
-        if (Cell(to, out int x, out int z)) return new Vec3(to.X, ys[z * nx + x], to.Z);
-        return from;
+        int c = z * w + x;
+        for (int i = colStart[c]; i < colStart[c + 1]; i++) if (placePoly[i] == poly) return i;
+        return -1;
     }
+
+    void AddPortal(int p, int dir, int fixedCell, int a0, int a1, int place0, int place1, int q, List<int> to, List<Vec3> left, List<Vec3> right)
+    {
+        Vec3 lo, hi; // the ends at the run's low and high coordinate
+        if (dir == 0 || dir == 2)
+        {
+            float x = dir == 2 ? CellMinX(fixedCell) + cs : CellMinX(fixedCell);
+            float za = CellMinZ(a0), zb = CellMinZ(a1) + cs;
+            lo = new Vec3(x, HeightAt(place0, fixedCell, a0, x, za), za);
+            hi = new Vec3(x, HeightAt(place1, fixedCell, a1, x, zb), zb);
+        }
+        else
+        {
+            float z = dir == 1 ? CellMinZ(fixedCell) + cs : CellMinZ(fixedCell);
+            float xa = CellMinX(a0), xb = CellMinX(a1) + cs;
+            lo = new Vec3(xa, HeightAt(place0, a0, fixedCell, xa, z), z);
+            hi = new Vec3(xb, HeightAt(place1, a1, fixedCell, xb, z), z);
+        }
+        // Crossing +x the right hand is towards -z; crossing +z it is towards +x (and the reverse for the others).
+        bool loIsRight = dir == 2 || dir == 3;
+        to.Add(q);
+        right.Add(loIsRight ? lo : hi);
+        left.Add(loIsRight ? hi : lo);
+    }
+
+    /// <summary>The polygon's outline (its four corners on the surface), for drawing the mesh.</summary>
+    public void GetPolygon(int index, out Vec3 a, out Vec3 b, out Vec3 c, out Vec3 dd)
+    {
+        int x0 = px0[index], z0 = pz0[index], x1 = px1[index], z1 = pz1[index];
+        float ax = CellMinX(x0), az = CellMinZ(z0), bx = CellMinX(x1) + cs, bz = CellMinZ(z1) + cs;
+        a = Corner(index, x0, z0, ax, az);
+        b = Corner(index, x0, z1, ax, bz);
+        c = Corner(index, x1, z1, bx, bz);
+        dd = Corner(index, x1, z0, bx, az);
+    }
+
+    Vec3 Corner(int poly, int x, int z, float px, float pz)
+    {
+        int p = PlaceOf(poly, x, z);
+        return new Vec3(px, p >= 0 ? HeightAt(p, x, z, px, pz) : 0f, pz);
+    }
+
+    /// <summary>The polygon under a point on the mesh (within 0.5 in height), or -1.</summary>
+    public int PolygonAt(Vec3 point) => FindPlace(point, 0.5f, out int p, out _, out _) ? placePoly[p] : -1;
+
+    /// <summary>A line about the place under a point and its links (for diagnosing a bake).</summary>
+    public string DescribePlace(Vec3 point)
+    {
+        if (!FindPlace(point, 0.5f, out int p, out int x, out int z)) return "no place";
+        var sb = new System.Text.StringBuilder($"place {p} at column ({x}, {z}) height {height[p]:F3} polygon {placePoly[p]}");
+        for (int dir = 0; dir < 4; dir++)
+        {
+            int n = Neighbour(p, x, z, dir);
+            sb.Append(n < 0 ? $" [{dir}: none]" : $" [{dir}: {n} h {height[n]:F3} poly {placePoly[n]}]");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The walkable piece polygon <paramref name="index"/> belongs to.</summary>
+    public int PolygonComponent(int index) => polyComp[index];
 }

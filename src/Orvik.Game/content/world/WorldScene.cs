@@ -70,6 +70,7 @@ public static class WorldScene
                 var chunk = new Entity($"Terrain_{cx}_{cz}", terrain.Node);
                 var r = chunk.AddComponent<MeshRenderer>();
                 r.Mesh = IslandMeshes.TerrainChunk(map, cx, cz, b);
+                r.Lods = new[] { new MeshLod(IslandMeshes.CoarseGroundDistance, IslandMeshes.CoarseTerrainChunk(map, cx, cz, b)) };
                 r.Material = groundMaterial;
                 // The rolling ground hardly shadows itself under the high sun; trees, rocks and figures still
                 // cast onto it. Leaving it out of the shadow pass saves most of that pass's triangles.

@@ -1,0 +1,339 @@
+namespace Orvik.Platform;
+
+public sealed partial class NavMesh
+{
+    /// <summary>How far from the mesh a path's start may be (it is moved onto the mesh).</summary>
+    public const float StartReach = 1f;
+    /// <summary>A goal this close to the mesh is reached at its nearest mesh point (the path is not partial).</summary>
+    public const float GoalReach = 2f;
+    /// <summary>How far around an unreachable goal the closest reachable point is looked for before a wider search.</summary>
+    const float PartialReach = 12f;
+    /// <summary>Polygons a search may visit at most.</summary>
+    const int MaxSearchNodes = 65536;
+
+    /// <summary>A thread's search scratch, sized for the largest mesh it has searched.</summary>
+    sealed class Scratch
+    {
+        public int[] Stamp = Array.Empty<int>();
+        public int[] Parent = Array.Empty<int>();
+        public int[] ParentLink = Array.Empty<int>();
+        public float[] G = Array.Empty<float>();
+        public Vec3[] Point = Array.Empty<Vec3>();
+        public Vec3[] Anchor = Array.Empty<Vec3>();
+        public float[] AnchorG = Array.Empty<float>();
+        public bool[] Closed = Array.Empty<bool>();
+        public int Generation;
+        public (float f, int node)[] Heap = new (float, int)[256];
+        public int HeapCount;
+        public readonly List<int> Corridor = new(64);
+        public readonly List<int> CorridorLinks = new(64);
+        public Vec3[] Left = new Vec3[64], Right = new Vec3[64];
+
+        public void Ensure(int n)
+        {
+            if (Stamp.Length >= n) return;
+            Stamp = new int[n]; Parent = new int[n]; ParentLink = new int[n]; G = new float[n]; Point = new Vec3[n]; Closed = new bool[n];
+            Anchor = new Vec3[n]; AnchorG = new float[n];
+            Generation = 0;
+        }
+
+        public void Push(float f, int node)
+        {
+            if (HeapCount == Heap.Length) Array.Resize(ref Heap, Heap.Length * 2);
+            int i = HeapCount++;
+            while (i > 0)
+            {
+                int up = (i - 1) >> 1;
+                if (Heap[up].f <= f) break;
+                Heap[i] = Heap[up];
+                i = up;
+            }
+            Heap[i] = (f, node);
+        }
+
+        public int Pop()
+        {
+            var top = Heap[0];
+            var last = Heap[--HeapCount];
+            int i = 0;
+            while (true)
+            {
+                int l = 2 * i + 1;
+                if (l >= HeapCount) break;
+                int r = l + 1;
+                int m = r < HeapCount && Heap[r].f < Heap[l].f ? r : l;
+                if (Heap[m].f >= last.f) break;
+                Heap[i] = Heap[m];
+                i = m;
+            }
+            if (HeapCount > 0) Heap[i] = last;
+            return top.node;
+        }
+    }
+
+    [ThreadStatic] static Scratch? scratch;
+    /// <summary>Polygons the calling thread's last search closed (for the benchmark).</summary>
+    [ThreadStatic] static int lastSearchVisited;
+    public static int LastSearchVisited => lastSearchVisited;
+
+    /// <summary>
+    /// Plans a path from <paramref name="from"/> to <paramref name="to"/> into <paramref name="path"/>: false when
+    /// <paramref name="from"/> is off the mesh. When no path leads to the goal, the path ends at the reachable
+    /// point nearest to it and is <see cref="NavPath.Partial"/>.
+    /// </summary>
+    public bool CalculatePath(Vec3 from, Vec3 to, NavPath path)
+    {
+        path.Clear();
+        if (!Nearest(from, StartReach, -1, out var start, out int sp, out _, out _)) return false;
+        int startPoly = placePoly[sp];
+        int comp = polyComp[startPoly];
+        bool partial = false;
+        Vec3 goal;
+        int gp;
+        if (Nearest(to, GoalReach, -1, out goal, out gp, out _, out _) && polyComp[placePoly[gp]] == comp)
+        {
+            // Reachable: the goal's polygon is in the start's piece.
+        }
+        else if (Nearest(to, PartialReach, comp, out goal, out gp, out _, out _))
+        {
+            partial = true;
+        }
+        else
+        {
+            partial = true;
+            gp = -1;
+        }
+
+        var s = scratch ??= new Scratch();
+        s.Ensure(polyCount);
+        int goalPoly = gp >= 0 ? placePoly[gp] : -1;
+        int end = Search(s, startPoly, start, goalPoly, gp >= 0 ? goal : to, out var closest);
+        if (end != goalPoly)
+        {
+            // Too far to find a nearer point around the goal: the searched polygon that came closest.
+            partial = true;
+            goal = closest;
+        }
+        StringPull(s, start, end, goal, path);
+        path.Partial = partial;
+        return true;
+    }
+
+    /// <summary>
+    /// A* over the polygons. A polygon is entered where a straight line from the last turn of the way so far
+    /// towards the target crosses its portal (or at the portal's better end); when that line misses the portal the
+    /// way came in by, the way turns at that portal's better end instead. The cost is the length of those
+    /// straight legs, close to the length of the pulled path. Returns the polygon reached (the goal, or without
+    /// one the visited polygon nearest to <paramref name="target"/>).
+    /// </summary>
+    int Search(Scratch s, int startPoly, Vec3 start, int goalPoly, Vec3 target, out Vec3 closest)
+    {
+        int gen = ++s.Generation;
+        if (gen == int.MaxValue) { Array.Clear(s.Stamp); s.Generation = gen = 1; }
+        s.HeapCount = 0;
+        s.Stamp[startPoly] = gen;
+        s.G[startPoly] = 0f;
+        s.Parent[startPoly] = -1;
+        s.ParentLink[startPoly] = -1;
+        s.Point[startPoly] = start;
+        s.Anchor[startPoly] = start;
+        s.AnchorG[startPoly] = 0f;
+        s.Closed[startPoly] = false;
+        s.Push(Vec3.Distance(start, target), startPoly);
+        int best = startPoly;
+        float bestD = float.MaxValue;
+        closest = start;
+        int visited = 0;
+        while (s.HeapCount > 0)
+        {
+            int p = s.Pop();
+            if (s.Closed[p]) continue;
+            s.Closed[p] = true;
+            if (p == goalPoly) { closest = target; lastSearchVisited = visited; return p; }
+            if (goalPoly < 0)
+            {
+                var q = ClosestInPolygon(p, target);
+                float dq = Vec3.DistanceSquared(q, target);
+                if (dq < bestD) { bestD = dq; best = p; closest = q; }
+            }
+            if (++visited > MaxSearchNodes) break;
+            var a = s.Anchor[p];
+            float ag = s.AnchorG[p];
+            int inLink = s.ParentLink[p];
+            for (int l = linkStart[p]; l < linkStart[p + 1]; l++)
+            {
+                int n = linkTo[l];
+                bool seen = s.Stamp[n] == gen;
+                if (seen && s.Closed[n]) continue;
+                var L = linkLeft[l]; var R = linkRight[l];
+                var e = BestOn(L, R, a, target);
+                Vec3 anchor = a;
+                float anchorG = ag;
+                float g = ag + Vec3.Distance(a, e);
+                if (inLink >= 0 && !Crosses(a, e, linkLeft[inLink], linkRight[inLink]))
+                {
+                    // The straight leg would leave the corridor: turn at the better end of the way in.
+                    var c0 = linkLeft[inLink]; var c1 = linkRight[inLink];
+                    var e0 = BestOn(L, R, c0, target); var e1 = BestOn(L, R, c1, target);
+                    float d0 = Vec3.Distance(a, c0), d1 = Vec3.Distance(a, c1);
+                    float g0 = ag + d0 + Vec3.Distance(c0, e0), g1 = ag + d1 + Vec3.Distance(c1, e1);
+                    if (g0 + Vec3.Distance(e0, target) <= g1 + Vec3.Distance(e1, target)) { g = g0; e = e0; anchor = c0; anchorG = ag + d0; }
+                    else { g = g1; e = e1; anchor = c1; anchorG = ag + d1; }
+                }
+                if (seen && g >= s.G[n]) continue;
+                s.Stamp[n] = gen;
+                s.Closed[n] = false;
+                s.G[n] = g;
+                s.Parent[n] = p;
+                s.ParentLink[n] = l;
+                s.Point[n] = e;
+                s.Anchor[n] = anchor;
+                s.AnchorG[n] = anchorG;
+                s.Push(g + Vec3.Distance(e, target), n);
+            }
+        }
+        if (goalPoly >= 0)
+        {
+            // The goal was beyond the search's reach: the nearest polygon visited.
+            bestD = float.MaxValue;
+            for (int p = 0; p < polyCount; p++)
+            {
+                if (s.Stamp[p] != gen || !s.Closed[p]) continue;
+                var q = ClosestInPolygon(p, target);
+                float dq = Vec3.DistanceSquared(q, target);
+                if (dq < bestD) { bestD = dq; best = p; closest = q; }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Where a straight way from <paramref name="from"/> to <paramref name="target"/> through portal a-b would cross it: on the line when it crosses, else at the better end.</summary>
+    static Vec3 BestOn(Vec3 a, Vec3 b, Vec3 from, Vec3 target)
+    {
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float dx = target.X - from.X, dz = target.Z - from.Z;
+        float den = ex * dz - ez * dx;
+        if (MathF.Abs(den) > 1e-9f)
+        {
+            float t = ((from.X - a.X) * dz - (from.Z - a.Z) * dx) / den;
+            if (t >= 0f && t <= 1f) return a + (b - a) * t;
+        }
+        float ca = Vec3.Distance(from, a) + Vec3.Distance(a, target);
+        float cb = Vec3.Distance(from, b) + Vec3.Distance(b, target);
+        return ca <= cb ? a : b;
+    }
+
+    /// <summary>Whether segment p-q crosses segment a-b in plan view (touching counts).</summary>
+    static bool Crosses(Vec3 p, Vec3 q, Vec3 a, Vec3 b)
+    {
+        float d1 = Area2(a, b, p), d2 = Area2(a, b, q), d3 = Area2(p, q, a), d4 = Area2(p, q, b);
+        const float eps = 1e-6f;
+        return (d1 * d2 <= eps) && (d3 * d4 <= eps);
+    }
+
+    Vec3 ClosestInPolygon(int p, Vec3 target)
+    {
+        float x = Math.Clamp(target.X, CellMinX(px0[p]), CellMinX(px1[p]) + cs);
+        float z = Math.Clamp(target.Z, CellMinZ(pz0[p]), CellMinZ(pz1[p]) + cs);
+        int cx = Math.Min((int)((x - origin.X) / cs), px1[p]), cz = Math.Min((int)((z - origin.Z) / cs), pz1[p]);
+        int place = PlaceOf(p, cx, cz);
+        return new Vec3(x, place >= 0 ? HeightAt(place, cx, cz, x, z) : target.Y, z);
+    }
+
+    /// <summary>The funnel pass: the shortest way through the corridor's portals, as corners.</summary>
+    void StringPull(Scratch s, Vec3 start, int end, Vec3 goal, NavPath path)
+    {
+        s.Corridor.Clear();
+        s.CorridorLinks.Clear();
+        for (int p = end; p >= 0; p = s.Parent[p])
+        {
+            s.Corridor.Add(p);
+            s.CorridorLinks.Add(s.ParentLink[p]);
+        }
+        s.Corridor.Reverse();
+        s.CorridorLinks.Reverse();
+        int n = s.Corridor.Count; // portals: start, the n - 1 links, goal
+        int count = n + 1;
+        if (s.Left.Length < count) { s.Left = new Vec3[count * 2]; s.Right = new Vec3[count * 2]; }
+        s.Left[0] = s.Right[0] = start;
+        for (int i = 1; i < n; i++)
+        {
+            int l = s.CorridorLinks[i];
+            s.Left[i] = linkLeft[l];
+            s.Right[i] = linkRight[l];
+        }
+        s.Left[n] = s.Right[n] = goal;
+
+        var corners = path.Corners;
+        corners.Add(start);
+        var apex = start;
+        var left = s.Left[0];
+        var right = s.Right[0];
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i < count; i++)
+        {
+            var l = s.Left[i];
+            var r = s.Right[i];
+            // Tighten the right side.
+            if (Area2(apex, right, r) <= 0f)
+            {
+                if (Same(apex, right) || Area2(apex, left, r) > 0f)
+                {
+                    right = r; rightIndex = i;
+                }
+                else
+                {
+                    // The right crossed the left: the left is a corner.
+                    apex = left; apexIndex = leftIndex;
+                    AddCorner(corners, apex);
+                    left = right = apex; leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+            // Tighten the left side.
+            if (Area2(apex, left, l) >= 0f)
+            {
+                if (Same(apex, left) || Area2(apex, right, l) < 0f)
+                {
+                    left = l; leftIndex = i;
+                }
+                else
+                {
+                    apex = right; apexIndex = rightIndex;
+                    AddCorner(corners, apex);
+                    left = right = apex; leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        AddCorner(corners, goal);
+        if (corners.Count == 1) corners.Add(goal);
+        // The corridor the search chose may bend more than it needs to: drop each corner the way can go
+        // straight past.
+        for (int i = 1; i < corners.Count - 1;)
+        {
+            if (Visible(corners[i - 1], corners[i + 1])) corners.RemoveAt(i);
+            else i++;
+        }
+    }
+
+    static void AddCorner(List<Vec3> corners, Vec3 p)
+    {
+        if (corners.Count > 0 && Same(corners[^1], p)) return;
+        corners.Add(p);
+    }
+
+    static float Area2(Vec3 a, Vec3 b, Vec3 c)
+    {
+        float abx = b.X - a.X, abz = b.Z - a.Z, acx = c.X - a.X, acz = c.Z - a.Z;
+        return acx * abz - abx * acz;
+    }
+
+    static bool Same(Vec3 a, Vec3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return dx * dx + dz * dz < 1e-6f;
+    }
+}
