@@ -91,6 +91,7 @@ sealed class DesktopHost : IDisposable
         RenderTestScene.Register();
         StressScene.Register();
         CreaturesScene.Register();
+        VehicleShotsScene.Register();
         OrvikGame.RegisterContent();
 
         // The interface language must be settled before the game first looks a text up.
