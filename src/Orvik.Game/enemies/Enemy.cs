@@ -128,7 +128,8 @@ public abstract class Enemy : Thing
         else if (state == EnemyState.RunAway) RunAway();
         else if (state == EnemyState.WalkAround && Exists(vrp) && vrp!.visible) WalkAround(1f, 20f);
         // A creature whose handler did not run this frame stands where its agent holds it, whatever its clip does.
-        if (!adjusted && Exists(nma) && !nma!.UpdatePosition && nma.IsOnNavMesh) Node.Position = nma.NextPosition;
+        // (One flying has left the mesh and its agent until it lands.)
+        if (!adjusted && state != EnemyState.Flying && Exists(nma) && !nma!.UpdatePosition && nma.IsOnNavMesh) Node.Position = nma.NextPosition;
         if (Exists(take))
         {
             var settings = SettingManager.Ins;
