@@ -25,8 +25,7 @@ public sealed class CreatureBench : IBench
     {
         var host = new HeadlessHost(seed: 23, frameTime: 1f / 60f);
         var engine = host.Engine;
-        OrvikGame.Boot(engine);
-        if (!host.RunUntil(() => engine.Scenes.FindFirst<Spawner>() is not null && engine.Scenes.FindFirst<OrvikController>() is not null, 120f))
+        if (!FreePlaySoak.OpenWorld(host))
         {
             report.Add("creatures: the world did not load within 120 s of game time");
             return;

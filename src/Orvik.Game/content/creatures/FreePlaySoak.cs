@@ -26,14 +26,33 @@ public sealed class FreePlayResult
 /// </summary>
 public static class FreePlaySoak
 {
+    /// <summary>
+    /// Boots the game and opens the world without a mission, the way the title's free play does (through
+    /// the scene changer when the game has one); true once the hero and the spawner are there.
+    /// </summary>
+    public static bool OpenWorld(HeadlessHost host)
+    {
+        var engine = host.Engine;
+        OrvikGame.Boot(engine);
+        bool Ready() => engine.Scenes.FindFirst<Spawner>() is not null && engine.Scenes.FindFirst<OrvikController>() is not null
+            && engine.Scenes.FindFirst<SceneChanger>() is not { Changing: true };
+        // The game opens on its title (or, without one, straight in the world).
+        host.RunUntil(() => Ready() || (engine.Scenes.IsLoaded(SceneName.TitleScene.ToString())
+            && engine.Scenes.FindFirst<SceneChanger>() is { Changing: false }), 120f);
+        if (!Ready())
+        {
+            if (engine.Scenes.FindFirst<SceneChanger>() is not { } changer) return false;
+            changer.ChangeScene(SceneName.WorldScene, -1);
+        }
+        return host.RunUntil(Ready, 120f);
+    }
+
     public static FreePlayResult Run(float seconds, float frameTime, int seed)
     {
         var host = new HeadlessHost(seed, frameTime);
         var engine = host.Engine;
-        OrvikGame.Boot(engine);
         var result = new FreePlayResult { Seconds = seconds };
-        if (!host.RunUntil(() => engine.Scenes.FindFirst<Spawner>() is not null && engine.Scenes.FindFirst<OrvikController>() is not null, 120f))
-            return result;
+        if (!OpenWorld(host)) return result;
         var spawner = engine.Scenes.FindFirst<Spawner>()!;
         var hp = engine.Scenes.FindFirst<HPManager>();
         result.Max = spawner.MaxEnemyCount;
