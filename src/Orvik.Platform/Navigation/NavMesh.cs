@@ -76,12 +76,19 @@ public sealed partial class NavMesh
         u = MathF.Min(MathF.Abs(u), 1f); v = MathF.Min(MathF.Abs(v), 1f);
         float h00 = height[p];
         int a = Neighbour(p, x, z, dx), b = Neighbour(p, x, z, dz);
-        float h10 = a >= 0 ? height[a] : h00;
-        float h01 = b >= 0 ? height[b] : h00;
+        // At the mesh's edge the slope from the other side carries on.
+        float h10 = a >= 0 ? height[a] : Beyond(p, x, z, dx ^ 2, h00);
+        float h01 = b >= 0 ? height[b] : Beyond(p, x, z, dz ^ 2, h00);
         int c = a >= 0 ? Neighbour(a, x + NavBaker.Dx[dx], z, dz) : -1;
         if (c < 0 && b >= 0) c = Neighbour(b, x, z + NavBaker.Dz[dz], dx);
         float h11 = c >= 0 ? height[c] : h10 + h01 - h00;
         return h00 + (h10 - h00) * u + (h01 - h00) * v + (h00 - h10 - h01 + h11) * u * v;
+    }
+
+    float Beyond(int p, int x, int z, int oppositeDir, float h00)
+    {
+        int o = Neighbour(p, x, z, oppositeDir);
+        return o >= 0 ? 2f * h00 - height[o] : h00;
     }
 
     /// <summary>The place nearest in height to <paramref name="p"/> among the columns whose closed cell holds it, within <paramref name="maxDy"/>.</summary>
@@ -202,7 +209,24 @@ public sealed partial class NavMesh
             bool alongX = tX <= tZ;
             float t = MathF.Max(0f, alongX ? tX : tZ);
             px += ddx * t; pz += ddz * t;
-            int dir = alongX ? (ddx > 0 ? 2 : 0) : (ddz > 0 ? 1 : 3);
+            int dirX = ddx > 0 ? 2 : 0, dirZ = ddz > 0 ? 1 : 3;
+            if (MathF.Abs(tX - tZ) < 1e-5f)
+            {
+                // Through a corner of the cell: either way round will do.
+                int a = Neighbour(p, x, z, dirX);
+                int ab = a >= 0 ? Neighbour(a, x + NavBaker.Dx[dirX], z, dirZ) : -1;
+                if (ab < 0)
+                {
+                    int b = Neighbour(p, x, z, dirZ);
+                    ab = b >= 0 ? Neighbour(b, x, z + NavBaker.Dz[dirZ], dirX) : -1;
+                }
+                if (ab < 0) return false;
+                p = ab; x += NavBaker.Dx[dirX]; z += NavBaker.Dz[dirZ];
+                px = ddx > 0 ? CellMinX(x) : CellMinX(x) + cs;
+                pz = ddz > 0 ? CellMinZ(z) : CellMinZ(z) + cs;
+                continue;
+            }
+            int dir = alongX ? dirX : dirZ;
             int n = Neighbour(p, x, z, dir);
             if (n < 0) return false;
             p = n; x += NavBaker.Dx[dir]; z += NavBaker.Dz[dir];
