@@ -28,7 +28,7 @@ public sealed class HostOptions
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
                Orvik --bench-world [--render-scale N|all] [--frames N] [--size WxH]
-        scenes of the host: RenderTest (the look check), Stress (the benchmark scene)
+        scenes of the host: RenderTest (the look check), NavMesh (the navigation look check), Stress (the benchmark scene)
         """;
 
     /// <summary>Parses the arguments; null with a message on error.</summary>

@@ -412,6 +412,25 @@ public sealed partial class NavMesh
         return new Vec3(px, p >= 0 ? HeightAt(p, x, z, px, pz) : 0f, pz);
     }
 
+    /// <summary>
+    /// The mesh's cells within a plan-view rectangle, each as its four corners on the surface (in the order
+    /// (min x, min z), (min x, max z), (max x, max z), (max x, min z)) and the polygon it belongs to, for drawing the mesh.
+    /// </summary>
+    public void CollectCells(float minX, float minZ, float maxX, float maxZ, List<(Vec3 a, Vec3 b, Vec3 c, Vec3 d, int polygon)> into)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor((minX - origin.X) / cs)), x1 = Math.Min(w - 1, (int)MathF.Floor((maxX - origin.X) / cs));
+        int z0 = Math.Max(0, (int)MathF.Floor((minZ - origin.Z) / cs)), z1 = Math.Min(d - 1, (int)MathF.Floor((maxZ - origin.Z) / cs));
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * w + x;
+                float ax = CellMinX(x), az = CellMinZ(z), bx = ax + cs, bz = az + cs;
+                for (int i = colStart[c]; i < colStart[c + 1]; i++)
+                    into.Add((new Vec3(ax, HeightAt(i, x, z, ax, az), az), new Vec3(ax, HeightAt(i, x, z, ax, bz), bz),
+                        new Vec3(bx, HeightAt(i, x, z, bx, bz), bz), new Vec3(bx, HeightAt(i, x, z, bx, az), az), placePoly[i]));
+            }
+    }
+
     /// <summary>The polygon under a point on the mesh (within 0.5 in height), or -1.</summary>
     public int PolygonAt(Vec3 point) => FindPlace(point, 0.5f, out int p, out _, out _) ? placePoly[p] : -1;
 
