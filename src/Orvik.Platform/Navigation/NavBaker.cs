@@ -479,6 +479,37 @@ internal static class NavBaker
         var keep = new bool[total];
         for (int i = 0; i < total; i++) keep[i] = radiusCells == 0 || dist[i] >= keepFrom;
 
+        // Crumbs (pieces smaller than the smallest area worth standing on) go: a creature placed there could
+        // never walk anywhere.
+        int minPlaces = (int)MathF.Ceiling(MathF.Max(0f, s.MinPieceArea) / (cs * cs) - 1e-3f);
+        if (minPlaces > 1)
+        {
+            var colOf = new int[total];
+            for (int c = 0; c < cols; c++) for (int i = colStart[c]; i < colStart[c + 1]; i++) colOf[i] = c;
+            var seen = new bool[total];
+            var piece = new List<int>();
+            var stack = new Stack<int>();
+            for (int i0 = 0; i0 < total; i0++)
+            {
+                if (!keep[i0] || seen[i0]) continue;
+                piece.Clear();
+                seen[i0] = true;
+                stack.Push(i0);
+                while (stack.Count > 0)
+                {
+                    int i = stack.Pop();
+                    piece.Add(i);
+                    int x = colOf[i] % w, z = colOf[i] / w;
+                    for (int dir = 0; dir < 4; dir++)
+                    {
+                        int j = Neighbour(conn, colStart, w, i, x, z, dir);
+                        if (j >= 0 && keep[j] && !seen[j]) { seen[j] = true; stack.Push(j); }
+                    }
+                }
+                if (piece.Count < minPlaces) foreach (int i in piece) keep[i] = false;
+            }
+        }
+
         // The kept places, packed again with their links renumbered.
         var map = new int[total];
         var fStart = new int[cols + 1];

@@ -28,7 +28,7 @@ public sealed partial class NavMesh
     // Links (portals): the polygon across, and the portal's ends as seen crossing it (left and right).
     int linkCount;
     int[] linkTo = Array.Empty<int>();
-    Vec3[] linkLeft = Array.Empty<Vec3>(), linkRight = Array.Empty<Vec3>();
+    Vec3[] linkLeft = Array.Empty<Vec3>(), linkRight = Array.Empty<Vec3>(), linkMid = Array.Empty<Vec3>();
     int componentCount;
 
     internal NavMesh(NavBakeSettings settings, Vec3 origin, float cs, float ch, int w, int d, int[] colStart, float[] height, uint[] conn)
@@ -59,7 +59,7 @@ public sealed partial class NavMesh
     /// <summary>Bytes held by the mesh's arrays.</summary>
     public long MemoryBytes
         => 4L * (colStart.Length + height.Length + conn.Length + placePoly.Length)
-        + 4L * (px0.Length * 5 + polyMinY.Length * 2 + linkStart.Length) + 4L * linkTo.Length + 24L * linkLeft.Length;
+        + 4L * (px0.Length * 5 + polyMinY.Length * 2 + linkStart.Length) + 4L * linkTo.Length + 36L * linkLeft.Length;
 
     // ------------------------------------------------------------------ places
 
@@ -89,6 +89,22 @@ public sealed partial class NavMesh
     {
         int o = Neighbour(p, x, z, oppositeDir);
         return o >= 0 ? 2f * h00 - height[o] : h00;
+    }
+
+    /// <summary>
+    /// The place a way from <paramref name="from"/> towards <paramref name="to"/> starts in: where the point lies on
+    /// the line between cells (a path's corner, a slide along an edge), the cell on the side the way goes.
+    /// </summary>
+    bool StartPlace(Vec3 from, Vec3 to, out int p, out int x, out int z)
+    {
+        var dir = new Vec3(to.X - from.X, 0f, to.Z - from.Z);
+        float len = dir.Length();
+        if (len > 1e-6f)
+        {
+            var ahead = from + dir * (MathF.Min(len, cs * 0.01f) / len);
+            if (FindPlace(ahead, settings.AgentHeight, out p, out x, out z)) return true;
+        }
+        return FindPlace(from, settings.AgentHeight, out p, out x, out z);
     }
 
     /// <summary>The place nearest in height to <paramref name="p"/> among the columns whose closed cell holds it, within <paramref name="maxDy"/>.</summary>
@@ -157,7 +173,7 @@ public sealed partial class NavMesh
     /// </summary>
     public Vec3 MoveAlongSurface(Vec3 from, Vec3 to)
     {
-        if (!FindPlace(from, settings.AgentHeight, out int p, out int x, out int z))
+        if (!StartPlace(from, to, out int p, out int x, out int z))
         {
             if (!Nearest(from, 2f, -1, out var snapped, out p, out x, out z)) return from;
             from = snapped;
@@ -197,7 +213,7 @@ public sealed partial class NavMesh
     /// <summary>Whether the straight way from <paramref name="from"/> to <paramref name="to"/> stays on the mesh all along.</summary>
     public bool Visible(Vec3 from, Vec3 to)
     {
-        if (!FindPlace(from, settings.AgentHeight, out int p, out int x, out int z)) return false;
+        if (!StartPlace(from, to, out int p, out int x, out int z)) return false;
         float px = from.X, pz = from.Z, tx = to.X, tz = to.Z;
         for (int guard = 0; guard < 1 << 16; guard++)
         {
@@ -322,6 +338,8 @@ public sealed partial class NavMesh
         linkStart[polyCount] = to.Count;
         linkCount = to.Count;
         linkTo = to.ToArray(); linkLeft = left.ToArray(); linkRight = right.ToArray();
+        linkMid = new Vec3[linkCount];
+        for (int l = 0; l < linkCount; l++) linkMid[l] = (linkLeft[l] + linkRight[l]) * 0.5f;
 
         // Walkable pieces.
         polyComp = new int[polyCount];

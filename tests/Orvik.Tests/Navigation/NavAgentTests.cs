@@ -71,7 +71,7 @@ public class NavAgentTests
             float gap = new Vec2(MathF.Max(MathF.Abs(p.X) - 2f, 0f), MathF.Max(MathF.Abs(p.Z) - 2f, 0f)).Length();
             Assert.True(gap >= 0.34f, $"frame {frame}: {gap} from the block at {p}");
         }
-        Assert.True(Vec3.Distance(agent.Node.Position, new Vec3(6, 0, -0.3f)) < 0.02f);
+        Assert.True(Vec3.Distance(agent.Node.Position, new Vec3(6, 0, -0.3f)) < 0.02f, $"ends at {agent.Node.Position}, path {string.Join(" ", agent.Corners)}");
     }
 
     [Fact]
