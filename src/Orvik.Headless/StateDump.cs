@@ -32,6 +32,7 @@ static class StateDump
         WriteAimingLine(j, engine);
         WriteSniperMask(j, engine);
         WriteVehicles(j, engine);
+        ShellDump.Write(j, engine);
 
         w.WriteStartArray("log");
         foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
@@ -157,7 +158,7 @@ static class StateDump
 
     /// <summary>
     /// <c>creatures</c>: one object per entry of the enemy manager's list, in list order, with <c>type</c> (the
-    /// class name), <c>state</c>, <c>pos</c>, <c>yaw</c>, <c>durability</c>, <c>dead</c> and <c>quality</c>; null
+    /// class name), <c>state</c>, <c>pos</c>, <c>yaw</c>, <c>durability</c>, <c>dead</c>, <c>quality</c> and <c>anim</c> (the state its animation plays, null without one); null
     /// without an enemy manager.
     /// </summary>
     static void WriteCreatures(JsonLine j, Engine engine)
@@ -177,6 +178,7 @@ static class StateDump
             j.Number("durability", e.Durability);
             j.Bool("dead", e.Dead);
             j.String("quality", e.CurrentQuality.ToString());
+            j.String("anim", e.anim is { } a && EngineObject.Exists(a) ? a.GetCurrentStateName(0) : null);
             w.WriteEndObject();
         }
         w.WriteEndArray();

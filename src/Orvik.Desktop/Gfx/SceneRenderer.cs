@@ -88,7 +88,9 @@ sealed unsafe class SceneRenderer : IDisposable
     int[] sortIndex = new int[256];
 
     /// <summary>World units ahead of the camera that the shadow map covers.</summary>
-    public float ShadowDistance = 70f;
+    public float ShadowDistance = 55f;
+    /// <summary>Figures farther than this from the camera cast no shadow (too small to tell, many triangles each).</summary>
+    public float FigureShadowDistance = 35f;
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public int ShadowCasters { get; private set; }
@@ -322,7 +324,9 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             else if (r is SkinnedMeshRenderer s)
             {
-                if (!InLightBox(s.WorldBounds, center, inv, radius, behind)) continue;
+                var sb = s.WorldBounds;
+                if (Vector3.DistanceSquared(sb.Center, camPos) > FigureShadowDistance * FigureShadowDistance) continue;
+                if (!InLightBox(sb, center, inv, radius, behind)) continue;
                 ShadowCasters++;
                 foreach (var p in s.Parts)
                     if (p.Material.CastShadows) AddShadow(p.Mesh, p.WorldMatrix);

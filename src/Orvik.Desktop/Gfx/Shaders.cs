@@ -56,7 +56,9 @@ static class Shaders
         {
             vec4 w = instanceTransform * vec4(vertexPosition, 1.0);
             fragWorld = w.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // Copies are placed by turns and even scales, so the placement turns normals as it turns the
+            // surface (an inverse per vertex is costly in a software vertex stage); the fragment stage normalises.
+            fragNormal = mat3(instanceTransform) * vertexNormal;
             fragColor = vertexColor;
             gl_Position = mvp * w;
         }

@@ -173,6 +173,10 @@ public abstract class Enemy : Thing
             d = AttackDistance + 0.5f;
             m = maai + 1.5f;
         }
+        // The engagement reaches at least to the far edge of the attack window: a creature whose engagement
+        // distance is shorter than its attack distance (the buffalo's 2 against 2.5) would otherwise back off
+        // and run in again for ever without once attacking.
+        if (m < d + 0.2f) m = d + 0.2f;
         float D = DistanceWithOrvik;
         var heroPos = HeroPosition();
         if (m > D)

@@ -92,6 +92,10 @@ public sealed class Engine
     public void MakeCurrent() => current = this;
 
     /// <summary>The system of type T, created on first use.</summary>
+    /// <remarks>
+    /// A system may first be asked for inside a pass of the frame (a sound first played from an animation
+    /// event); the passes walk the list by index, so a system joining then does not break the walk.
+    /// </remarks>
     public T GetSystem<T>() where T : EngineSystem, new()
     {
         foreach (var s in systems) if (s is T t) return t;
@@ -109,12 +113,15 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds (game time advances by it times the time scale).</summary>
     public void Tick(float dt)
     {
         current = this;
         if (dt < 0) dt = 0;
         inFrame = true;
+        Time.unscaledDelta = dt;
+        Time.UnscaledNow += dt;
+        dt *= Time.TimeScale;
         Time.frameDelta = dt;
         Time.FrameCount++;
         Time.Now += dt;
@@ -134,7 +141,7 @@ public sealed class Engine
         }
         if (accumulator < 0) accumulator = 0;
         Time.FixedBlend = (float)(accumulator / GameTime.FixedStep);
-        foreach (var s in systems) s.AfterPhysics(Time.FixedBlend);
+        for (int si = 0; si < systems.Count; si++) systems[si].AfterPhysics(Time.FixedBlend);
 
         RunSetups();
         for (int i = 0, n = frameList.Count; i < n; i++)
@@ -144,8 +151,8 @@ public sealed class Engine
         }
 
         Sequences.Resume(false);
-        foreach (var s in systems) s.AnimationPass(dt);
-        foreach (var s in systems) s.RenderPass();
+        for (int si = 0; si < systems.Count; si++) systems[si].AnimationPass(dt);
+        for (int si = 0; si < systems.Count; si++) systems[si].RenderPass();
 
         EndOfFrame();
         inFrame = false;
@@ -161,8 +168,8 @@ public sealed class Engine
                 var c = physicsList[i];
                 if (c.live && c.setupDone) c.PhysicsUpdate();
             }
-            foreach (var s in systems) s.FixedStep(GameTime.FixedStep);
-            foreach (var s in systems) s.AfterFixedStep();
+            for (int si = 0; si < systems.Count; si++) systems[si].FixedStep(GameTime.FixedStep);
+            for (int si = 0; si < systems.Count; si++) systems[si].AfterFixedStep();
             Sequences.Resume(true);
         }
         finally { Time.inFixedStep = false; }
@@ -215,7 +222,7 @@ public sealed class Engine
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
         if (listsDirty) Compact();
-        foreach (var s in systems) s.EndOfFrame();
+        for (int si = 0; si < systems.Count; si++) systems[si].EndOfFrame();
     }
 
     void Compact()

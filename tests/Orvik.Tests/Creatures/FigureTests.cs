@@ -90,4 +90,27 @@ public class FigureTests
         }
         Assert.InRange(counter.Count, 4, 5);
     }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void A_shot_at_the_head_or_the_body_meets_that_part_wherever_the_creature_has_walked(EnemyType type)
+    {
+        var (host, e, f) = Build(type);
+        using var _ = host;
+        e.Node.Position = new Vec3(3f, 0, -2f);
+        e.Node.Rotation = MathX.Euler(0, 35f, 0);
+        f.Anim.SetFloat("MoveSpeed", 1f);
+        host.Run(1f);
+        int mask = Layers.GetMask("Enemy", "Wall");
+        foreach (var part in new[] { f.HitParts.First(p => p.Head), f.HitParts.First(p => p.Collider == f.HitBounds) })
+        {
+            var target = part.Collider.Bounds.Center;
+            // From ahead of the creature, a little to its side, as the hero would aim.
+            var from = target + e.Node.Forward * 12f + e.Node.Right * 3f + new Vec3(0, 0.5f, 0);
+            Assert.True(Physics.Raycast(from, target - from, out var hit, 30f, mask), $"{type}: the shot at {part.Entity.Name} met nothing");
+            Assert.Equal("Enemy", hit.Entity.Tag);
+            Assert.Contains(f.HitParts, p => p.Collider == hit.Collider);
+            if (part.Head) Assert.Same(part.Collider, hit.Collider);
+        }
+    }
 }

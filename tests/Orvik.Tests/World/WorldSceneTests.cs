@@ -16,6 +16,9 @@ public class WorldSceneTests
         public LoadedWorld()
         {
             OrvikGame.RegisterContent();
+            // The settings panel applies the save record's switches: these cases look at the landscape with
+            // its shadows and dust switched on (a new record has both off).
+            Host.Engine.Services.Prefs.SetString("Game" + Setting.GameID, SaveCodec.Encode(new SaveData { Shadow = true, Dust = true }));
             var op = Host.Engine.Scenes.LoadAsync(WorldScene.Name);
             for (int i = 0; i < 500 && !op.IsDone; i++) { Host.Step(); Progress.Add(op.Progress); }
             Assert.True(op.IsDone, "the world scene finishes loading");
@@ -35,7 +38,8 @@ public class WorldSceneTests
     {
         var w = new LoadedWorld();
         Assert.NotNull(w.Root);
-        Assert.True(w.Progress.Count > 10, $"the landscape loaded in {w.Progress.Count} frames: its work should be spread out");
+        // The meshes are made in the background; putting the entities together is still spread over frames.
+        Assert.True(w.Progress.Count > 4, $"the landscape loaded in {w.Progress.Count} frames: its work should be spread out");
         Assert.True(w.Progress.Zip(w.Progress.Skip(1)).All(p => p.First <= p.Second), "progress never goes back");
         Assert.True(w.Scene.Fog.Enabled);
         Assert.Equal(FogMode.Linear, w.Scene.Fog.Mode);

@@ -143,7 +143,6 @@ public static class BipedCreatures
         m.Seated = true;
         var k = Make("GorillaScooter", GorillaRig, GorillaLook, m, new Vec3(0, 0.9f, 1.2f), 0.55f, 1.5f, 120f);
         // Its controller is off for the whole ride: the skeleton keeps the seated pose it is built in.
-        k.PoseAtBuild = true;
         k.NamePos = new Vec3(0, 1.75f, 0);
         return k;
     }

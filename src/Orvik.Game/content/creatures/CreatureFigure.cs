@@ -35,6 +35,9 @@ public sealed class CreatureFigure
     public float AgentRadius, AgentHeight;
     public AudioClip HitSound = null!;
 
+    /// <summary>The kinematic body the body parts ride on (a child of the creature's entity, so a run-over can still give the creature its own body).</summary>
+    public Body PartsBody = null!;
+
     /// <summary>The species the figure was built for, and its look.</summary>
     public EnemyType Type;
     public CreatureKind Kind = null!;
@@ -90,14 +93,25 @@ public static class CreatureFigures
         f.NamePos = namePos.Node;
         f.AttackPos = attackPos.Node;
 
+        // The body parts stand where the bones are in the opening pose, all on one kinematic body that
+        // follows the creature: cheap to carry along (the parts do not swing with the limbs).
+        anim.Evaluate(0f);
+        var parts = new Entity("HitParts", e.Node) { Layer = Layers.Enemy };
+        var partsBody = parts.AddComponent<Body>();
+        partsBody.IsKinematic = true;
+        partsBody.UseGravity = false;
+        parts.AddComponent<PartsMount>();
+        var inv = Quat.Inverse(e.Node.Rotation);
         foreach (var part in k.HitParts)
         {
             var bone = skeleton.Bone(part.Bone) ?? skeleton.Node;
-            var pe = new Entity(part.Name, bone) { Layer = Layers.Enemy, Tag = "Enemy" };
+            var pe = new Entity(part.Name, parts.Node) { Layer = Layers.Enemy, Tag = "Enemy" };
+            pe.Node.SetLocalPositionAndRotation(e.Node.InverseTransformPoint(bone.Position), Quat.Normalize(inv * bone.Rotation * part.Rotation));
             var col = part.AddTo(pe);
             f.HitParts.Add(new HitPart { Entity = pe, Collider = col, Head = part.Head });
             if (part.Torso) f.HitBounds = col;
         }
+        f.PartsBody = partsBody;
         f.HitBounds ??= f.HitParts[0].Collider;
 
         Collider body;
@@ -125,8 +139,6 @@ public static class CreatureFigures
 
         if (k.HasRagdoll) BuildRag(f, k, e, skeleton);
 
-        // Figures whose controller may be switched off before it first plays hold their opening pose.
-        if (k.PoseAtBuild) anim.Evaluate(0f);
         return f;
     }
 
@@ -159,6 +171,21 @@ public static class CreatureFigures
         rest.ArmMesh = arm;
         rest.PoseFrom = skeleton;
         foreach (var p in f.HitParts) rest.Parts.Add(p.Collider);
+    }
+}
+
+/// <summary>
+/// Where a creature rides on something with a body of its own (the gorilla on its scooter), its parts
+/// become part of that body instead of pushing against it from a body of their own.
+/// </summary>
+public sealed class PartsMount : Component
+{
+    public override void Setup()
+    {
+        var above = Node.Parent?.Entity.GetComponentInParent<Body>();
+        if (above is null || above.IsKinematic) return;
+        var own = GetComponent<Body>();
+        if (own is not null) DestroyImmediate(own);
     }
 }
 

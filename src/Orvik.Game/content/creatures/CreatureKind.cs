@@ -23,7 +23,6 @@ public sealed class HitPartDefinition
 
     internal Collider AddTo(Entity e)
     {
-        e.Node.LocalRotation = Rotation;
         switch (Shape)
         {
             case HitShape.Sphere:
@@ -70,8 +69,6 @@ public sealed class CreatureKind
     /// <summary>The whole figure merged into one mesh in the root bone's frame (the body as an item).</summary>
     public Mesh LyingMesh = null!;
     public AudioClip HitSound = null!;
-    /// <summary>Pose the skeleton with the opening frame at build (for figures whose controller may never play).</summary>
-    public bool PoseAtBuild;
     /// <summary>Ground speeds of the locomotion clips' root motion (units per second; backing off negative).</summary>
     public float WalkSpeed, RunSpeed, BackSpeed;
     /// <summary>Clip time of the attack's impact, and the attack clip's length.</summary>

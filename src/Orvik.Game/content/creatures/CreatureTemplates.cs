@@ -6,18 +6,18 @@ namespace Orvik.Game;
 /// The creature templates, at "Enemys/&lt;class name&gt;" ("Enemys/Zombie", "Enemys/Trex" ...): each species'
 /// figure (model, rig, clips, hit parts, ragdoll) with the species component, its navigation agent, the hit
 /// sound, the visibility tracker on the drawn body, a hit collider on every body part and the species' body
-/// component on the ragdoll. The world scene gets the spawner with the ordinary mix and a few gorillas on
+/// component on the ragdoll. The world scene gets the spawner with the ordinary mix and gorillas on the
 /// rock tops.
 /// </summary>
 public static class CreatureTemplates
 {
     public const string Folder = "Enemys/";
 
+    /// <summary>Mass of a creature's body as an item.</summary>
+    public const float BodyItemMass = 1.5f;
+
     /// <summary>Where creatures go into the world scene: after the items.</summary>
     public const int CreaturesOrder = 50;
-
-    /// <summary>Gorillas standing on rock tops in free play.</summary>
-    public const int WallGorillas = 4;
 
     /// <summary>Every species: its type, its class and the class of its body as an item (none for the three special ones).</summary>
     public static readonly (EnemyType type, Type enemy, Type? body)[] Species =
@@ -66,6 +66,7 @@ public static class CreatureTemplates
             else Resources.RegisterTemplate(Folder + enemy.Name, () => Build(type, enemy, body));
         }
         WorldPopulation.Add(CreaturesOrder, "Creatures", scene => Populate(scene));
+        CreaturesRoaming.Register();
     }
 
     /// <summary>One creature of a species, as its template makes it.</summary>
@@ -119,6 +120,9 @@ public static class CreatureTemplates
             body.ArmMesh = fig.ArmMesh;
             body.MeshCol = fig.MeshCol;
             body.rigid = fig.RagBody;
+            // The hand throws with a set force whatever it holds: a body must weigh about what a weapon does
+            // to leave the hand at a throw's speed (and to be thrown onto a truck).
+            if (fig.RagBody is not null) fig.RagBody.Mass = BodyItemMass;
             body.col = fig.MeshCol;
             // The label needs a drawn part that outlives the ragdoll: the rigid mesh.
             if (fig.ArmMesh is not null) fig.ArmMesh.AddComponent<VisibleRendrerProxy>();
@@ -128,7 +132,8 @@ public static class CreatureTemplates
 
     /// <summary>
     /// The world's creatures: the spawner with every ordinary species (switched on for free play, with the
-    /// ordinary mix), the manager of creature bodies, and a few gorillas on rock tops near the start.
+    /// ordinary mix), the manager of creature bodies, and a post on every rock top that keeps a gorilla
+    /// standing there while the hero is about.
     /// </summary>
     public static void Populate(Scene scene)
     {
@@ -142,16 +147,49 @@ public static class CreatureTemplates
         spawner.Setted = true;
         new Entity("ArmEnemyManager").AddComponent<ArmEnemyManager>();
 
-        var parent = HeroWorld.Find<Enemys>(scene);
+        var posts = new Entity("RockGorillas");
         var template = Resources.LoadTemplate(PathOf(EnemyType.GorillaOnWall));
-        if (template is null) return;
-        var start = WorldLayout.StartPosition;
-        var tops = WorldLayout.RockTops.OrderBy(t => Vec2.Distance(new Vec2(t.X, t.Z), new Vec2(start.X, start.Z))).Take(WallGorillas);
-        foreach (var top in tops)
+        int i = 0;
+        foreach (var top in WorldLayout.RockTops)
         {
-            var toStart = start - top;
-            float yaw = MathF.Atan2(toStart.X, toStart.Z) * 180f / MathF.PI;
-            Engine.Current!.Instantiate(template, top, MathX.Euler(0f, yaw, 0f), parent?.Node);
+            var e = new Entity($"RockGorilla_{i++:00}", posts.Node);
+            e.Node.Position = top;
+            e.AddComponent<RockGorillaPost>().template = template;
+        }
+    }
+}
+
+/// <summary>
+/// A rock top where a gorilla stands beating its chest. The spawner takes creatures more than 70 units from
+/// the hero away, this one included; the post puts a gorilla back on its rock when the hero comes within 65
+/// again, once he has been away. A gorilla killed there is not replaced until he has left and come back.
+/// </summary>
+public sealed class RockGorillaPost : Component
+{
+    public const float Near = 65f, Away = 70f;
+
+    public Template? template;
+    public Enemy? gorilla;
+    public bool away = true;
+    public UpdateInterval check = new(0.5f, 0f);
+
+    public override void FrameUpdate()
+    {
+        if (!check.IsTimeHasCome(Time.Delta) || template is null) return;
+        var hero = OrvikController.Ins;
+        if (!Exists(hero)) return;
+        var heroPos = hero!.Node.Position;
+        float d = Vec3.Distance(heroPos, Node.Position);
+        if (Exists(gorilla) && !gorilla!.Dead) return;
+        if (d > Away) away = true;
+        else if (d < Near && away)
+        {
+            away = false;
+            var toHero = heroPos - Node.Position;
+            float yaw = MathF.Atan2(toHero.X, toHero.Z) * 180f / MathF.PI;
+            var parent = Enemys.Ins;
+            var e = Engine.Current!.Instantiate(template, Node.Position, MathX.Euler(0f, yaw, 0f), Exists(parent) ? parent!.Node : null);
+            gorilla = e.GetComponent<Enemy>();
         }
     }
 }

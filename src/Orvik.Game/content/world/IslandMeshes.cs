@@ -28,6 +28,54 @@ public static class IslandMeshes
         return b.ToMesh($"Terrain_{cx}_{cz}");
     }
 
+    /// <summary>From this camera distance a ground chunk is drawn with its coarse mesh.</summary>
+    public const float CoarseGroundDistance = 60f;
+    /// <summary>How far the coarse chunks' skirts hang below their edges (they hide the seams with finer neighbours).</summary>
+    public const float SkirtDepth = 2.5f;
+
+    /// <summary>
+    /// The ground of chunk (cx, cz) for far views: one triangle pair per 2 x 2 cells, with a skirt hanging down
+    /// from its edges so no gap shows where it meets a chunk drawn finely.
+    /// </summary>
+    public static Mesh CoarseTerrainChunk(IslandMap map, int cx, int cz, LowPolyBuilder b)
+    {
+        b.Clear();
+        const int step = 2;
+        int n = IslandMap.CellsPerChunk;
+        int i0 = cx * n, j0 = cz * n, i1 = i0 + n, j1 = j0 + n;
+        for (int j = j0; j < j1; j += step)
+            for (int i = i0; i < i1; i += step)
+            {
+                var v00 = Vertex(map, i, j);
+                var v10 = Vertex(map, i + step, j);
+                var v01 = Vertex(map, i, j + step);
+                var v11 = Vertex(map, i + step, j + step);
+                AddGroundTri(map, b, v00, v01, v10, i, j, 0);
+                AddGroundTri(map, b, v01, v11, v10, i, j, 1);
+            }
+        // Skirts: each edge segment gets a face hanging straight down, turned outwards.
+        for (int i = i0; i < i1; i += step)
+        {
+            Skirt(map, b, Vertex(map, i, j0), Vertex(map, i + step, j0), new Vec3(0, 0, -1), i, j0);
+            Skirt(map, b, Vertex(map, i, j1), Vertex(map, i + step, j1), new Vec3(0, 0, 1), i, j1 - step);
+        }
+        for (int j = j0; j < j1; j += step)
+        {
+            Skirt(map, b, Vertex(map, i0, j), Vertex(map, i0, j + step), new Vec3(-1, 0, 0), i0, j);
+            Skirt(map, b, Vertex(map, i1, j), Vertex(map, i1, j + step), new Vec3(1, 0, 0), i1 - step, j);
+        }
+        return b.ToMesh($"Terrain_{cx}_{cz}_coarse");
+    }
+
+    static void Skirt(IslandMap map, LowPolyBuilder b, Vec3 a, Vec3 c, Vec3 outward, int i, int j)
+    {
+        var down = new Vec3(0, -SkirtDepth, 0);
+        var mid = (a + c) * 0.5f;
+        var color = GroundColor(map, mid, 1f, i, j, 0);
+        b.TriFacing(a, c, c + down, outward, color);
+        b.TriFacing(a, c + down, a + down, outward, color);
+    }
+
     /// <summary>Below this the sea floor takes no part in collisions: whatever sinks that deep is lost already.</summary>
     public const float SolidFloor = -30f;
 

@@ -4,8 +4,9 @@ using Orvik.Platform;
 namespace Orvik.Game;
 
 /// <summary>
-/// Collects flat-shaded triangles (three vertices of their own, the face normal, one colour) into meshes, with
-/// a placement applied to everything added. Triangles are given clockwise seen from their front.
+/// Collects flat-shaded triangles (the face normal, one colour) into meshes, with a placement applied to
+/// everything added. Triangles are given clockwise seen from their front. The meshes share the corners
+/// where faces meet with the same colour; draw them with a flat material.
 /// </summary>
 public sealed class LowPolyBuilder
 {
@@ -141,15 +142,44 @@ public sealed class LowPolyBuilder
     public Mesh ToMesh(string name)
     {
         if (vertices.Count >= MaxVertices) throw new InvalidOperationException($"{name}: {vertices.Count} vertices do not fit one renderer chunk.");
+        // Flat shading takes each face's normal from the surface itself, so corners that agree in place and
+        // colour can be one vertex: fewer vertices for the renderer to transform (the first face's normal stays).
+        // A corner is shared only between faces turned the same side (their normals less than 90 degrees
+        // apart), so every vertex's normal still agrees with the faces that use it.
+        var index = new Dictionary<(Vec3, Rgba), int>(vertices.Count);
+        var next = new List<int>(vertices.Count); // further vertices at the same place and colour, as a chain
+        var shared = new List<int>(vertices.Count);
+        var indices = new int[vertices.Count];
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            var key = (vertices[i], colors[i]);
+            int k = index.TryGetValue(key, out int first) ? first : -1;
+            int last = -1;
+            while (k >= 0 && Vec3.Dot(normals[shared[k]], normals[i]) <= 0f) { last = k; k = next[k]; }
+            if (k < 0)
+            {
+                k = shared.Count;
+                shared.Add(i);
+                next.Add(-1);
+                if (last >= 0) next[last] = k; else index[key] = k;
+            }
+            indices[i] = k;
+        }
         var mesh = new Mesh
         {
             Name = name,
-            Vertices = vertices.ToArray(),
-            Normals = normals.ToArray(),
-            Colors = colors.ToArray(),
-            Indices = new int[vertices.Count],
+            Vertices = new Vec3[shared.Count],
+            Normals = new Vec3[shared.Count],
+            Colors = new Rgba[shared.Count],
+            Indices = indices,
         };
-        for (int i = 0; i < mesh.Indices.Length; i++) mesh.Indices[i] = i;
+        for (int k = 0; k < shared.Count; k++)
+        {
+            int i = shared[k];
+            mesh.Vertices[k] = vertices[i];
+            mesh.Normals[k] = normals[i];
+            mesh.Colors[k] = colors[i];
+        }
         mesh.MarkChanged();
         return mesh;
     }
