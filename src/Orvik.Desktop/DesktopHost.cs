@@ -89,8 +89,10 @@ sealed class DesktopHost : IDisposable
         engine.GetSystem<InputSystem>();
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
+        NavMeshScene.Register();
         StressScene.Register();
         CreaturesScene.Register();
+        VehicleShotsScene.Register();
         OrvikGame.RegisterContent();
 
         // The interface language must be settled before the game first looks a text up.
