@@ -77,6 +77,8 @@ public class FigureRagdollTests
         var bounds = f.MeshCol.Bounds;
         Assert.True(bounds.Min.Y > -0.15f && bounds.Min.Y < 0.6f, $"{type}: the body item rests with its bottom at {bounds.Min.Y}");
         Assert.True(f.RagBody!.Velocity.Length() < 0.5f);
+        // Lying, not standing up again.
+        Assert.True(bounds.Size.Y < MathF.Max(bounds.Size.X, bounds.Size.Z), $"{type}: the body item stands {bounds.Size.Y} high");
     }
 
     [Fact]

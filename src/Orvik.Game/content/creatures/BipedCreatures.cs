@@ -153,13 +153,14 @@ public static class BipedCreatures
         bool rootMotion = true, bool dead = false, float walkAt = CreatureGraph.WalkValue, float runAt = CreatureGraph.RunValue)
     {
         var dims = new BipedDimensions(rig);
-        var k = new CreatureKind { Name = name, Rig = rig, RootBone = BipedBones.Hips, AgentRadius = radius, AgentHeight = height, ItemMass = itemMass };
+        var k = new CreatureKind { Name = name, Rig = rig, RootBone = BipedBones.Hips, AgentRadius = radius, AgentHeight = height, ItemMass = itemMass, AxisInRoot = MathX.Up, AxisInLyingMesh = MathX.Back };
         lock (gate)
         {
             // Rigs shared by several kinds (the gorilla's) are baked once.
             if (!baked.TryGetValue(rig, out var mats))
             {
-                k.LyingMesh = CreatureSkin.Merged(rig, BipedBones.Hips, name + " body");
+                // On its back, the head towards -Z.
+                k.LyingMesh = CreatureSkin.Lying(rig, MathX.Euler(-90f, 0, 0), name + " body");
                 var (n, o) = CreatureSkin.Materials(name);
                 CreatureSkin.Bake(rig, n);
                 mats = new[] { n, o };
