@@ -20,6 +20,10 @@ public sealed class GameBench : IBench
         var host = new HeadlessHost(seed: 17, frameTime: 1f / 60f);
         var engine = host.Engine;
         OrvikGame.Boot(engine);
+        // Straight into free play (the title's last entry): the world without a mission.
+        var changer = SceneChanger.Ins!;
+        changer.OpenTitleAtStart = false;
+        changer.ChangeScene(SceneName.WorldScene, -1);
         if (!host.RunUntil(() => engine.Scenes.FindFirst<OrvikController>() is not null && engine.Scenes.Get(WorldScene.Name) is not null, 120f))
         {
             report.Add("game: the world with the hero did not load within 120 s of game time");

@@ -67,7 +67,10 @@ sealed class DesktopHost : IDisposable
             Language = SystemLanguages.FromEnvironment(),
             UrlOpener = OpenExternally,
             Prefs = new FilePrefStore(FilePrefStore.DefaultPath()),
+            Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
+        // A language the player chose in the settings wins over the system's.
+        if (DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language) is { } chosen) services.Language = chosen;
         engine = new Engine(new EngineOptions
         {
             Seed = options.Seed,
@@ -112,6 +115,15 @@ sealed class DesktopHost : IDisposable
         if (engine.Screen.FullScreen != IsFullScreen) ToggleFullScreen();
     }
 
+    /// <summary>F11: the same switch as the settings panel's, remembered with the desktop preferences.</summary>
+    void SwitchFullScreen()
+    {
+        engine.MakeCurrent();
+        var p = DesktopSettings.Current;
+        p.FullScreen = !IsFullScreen;
+        DesktopSettings.Changed();
+    }
+
     static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
@@ -120,10 +132,10 @@ sealed class DesktopHost : IDisposable
 
     int Interactive()
     {
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !engine.Services.QuitRequested)
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) SwitchFullScreen();
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
             var before = shot ? RaylibShots() : null;
             Frame(dt, shot ? ScreenshotFolderPath() : null);

@@ -22,6 +22,12 @@ static class GameWindowBench
     {
         var engine = host.Engine;
         const float dt = 1f / 60f;
+        // Straight into free play (the title's last entry): the world without a mission.
+        if (SceneChanger.Ins is { } changer)
+        {
+            changer.OpenTitleAtStart = false;
+            changer.ChangeScene(SceneName.WorldScene, -1);
+        }
         int guard = 0;
         while (engine.Scenes.Get(WorldScene.Name) is null || engine.Scenes.FindFirst<OrvikController>() is null)
         {

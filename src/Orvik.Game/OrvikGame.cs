@@ -32,6 +32,7 @@ public static class OrvikGame
         HeroWorld.Register,
         HeroPosesScene.Register,
         ShellContent.Register,
+        ShellPreview.Register,
         CreatureTemplates.Register,
     };
 

@@ -190,4 +190,110 @@ static class GameView
         }
         return names.Contains(name);
     }
+
+    // ---------------------------------------------------------------- the shell: scene changes, save, panels
+
+    /// <summary>Stops any scene change of the game's own and keeps its start-up change from running (a script starts what it plays).</summary>
+    public static void StopSceneChanges(Engine engine) => Find<SceneChanger>(engine)?.Cancel();
+
+    /// <summary>
+    /// Writes the preference store's save record with <paramref name="mission"/> as the highest cleared mission
+    /// (the other fields as stored, or the defaults); a game that had read the record reads it again.
+    /// </summary>
+    public static void SetStoredClear(Engine engine, int mission)
+    {
+        var store = engine.Services.Prefs;
+        string key = "Game" + Setting.GameID;
+        SaveData? record = null;
+        if (store.HasKey(key)) SaveCodec.TryDecode(store.GetString(key), out record, out _);
+        record ??= new SaveData();
+        record.CleardMission = mission;
+        store.SetString(key, SaveCodec.Encode(record));
+        store.Save();
+        SaveDataManager.Forget();
+    }
+
+    /// <summary>The record in the preference store as decoded, or null when there is none (or it is not a record).</summary>
+    public static SaveData? StoredRecord(Engine engine)
+    {
+        var store = engine.Services.Prefs;
+        string key = "Game" + Setting.GameID;
+        if (!store.HasKey(key)) return null;
+        return SaveCodec.TryDecode(store.GetString(key), out var d, out _) ? d : null;
+    }
+
+    /// <summary>
+    /// The tappable element a text names: a button or switch whose own label shows the text, or, for a label
+    /// outside any button (a mission entry's line), the one button of the row it labels. A label's text
+    /// matches when equal, or when it begins with the text followed by a blank or a colon ("Mission 3" names
+    /// "Mission 3 : ..."). Only elements on screen count; of several, the one a tap at its centre reaches.
+    /// </summary>
+    public static Vec2? UiTarget(Engine engine, string text)
+    {
+        Vec2? fallback = null;
+        foreach (var exact in new[] { true, false })
+        {
+            foreach (var (label, target) in Tappables(engine))
+            {
+                if (!Matches(label.Text, text, exact)) continue;
+                var rect = target.GetComponent<UIRect>();
+                if (rect is null) continue;
+                var p = rect.ScreenRect.Center;
+                var s = engine.Screen;
+                if (p.X < 0 || p.Y < 0 || p.X >= s.Width || p.Y >= s.Height) continue;
+                var hit = engine.GetSystem<UISystem>().Raycast(p);
+                if (hit is not null && IsUnder(hit.Node, target.Node)) return p;
+                fallback ??= p;
+            }
+            if (fallback is not null) return fallback;
+        }
+        return fallback;
+    }
+
+    /// <summary>The texts of the tappable elements on screen, each once (for the message of a miss).</summary>
+    public static List<string> UiTexts(Engine engine)
+    {
+        var list = new List<string>();
+        foreach (var (label, target) in Tappables(engine))
+        {
+            if (target.GetComponent<UIRect>() is not { } rect) continue;
+            var p = rect.ScreenRect.Center;
+            if (p.X < 0 || p.Y < 0 || p.X >= engine.Screen.Width || p.Y >= engine.Screen.Height) continue;
+            if (label.Text.Length > 0 && !list.Contains(label.Text)) list.Add(label.Text);
+        }
+        return list;
+    }
+
+    static bool Matches(string shown, string text, bool exact)
+    {
+        if (shown == text) return true;
+        if (exact || !shown.StartsWith(text, StringComparison.Ordinal) || shown.Length == text.Length) return false;
+        char next = shown[text.Length];
+        return next == ' ' || next == ':';
+    }
+
+    static bool IsUnder(Node n, Node root)
+    {
+        for (var x = n; x is not null; x = x.Parent) if (x == root) return true;
+        return false;
+    }
+
+    /// <summary>Every shown label with the button or switch it names, in scene order.</summary>
+    static IEnumerable<(UIText label, Component target)> Tappables(Engine engine)
+    {
+        foreach (var label in engine.Scenes.FindAll<UIText>())
+        {
+            if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
+            Component? target = null;
+            for (var n = label.Node; n is not null && target is null; n = n.Parent)
+                target = (Component?)n.Entity.GetComponent<UIButton>() ?? n.Entity.GetComponent<UIToggle>();
+            if (target is null && label.Node.Parent is { } row)
+            {
+                // A label beside the buttons of its row: the row's one button.
+                var own = row.Entity.GetComponentsInChildren<UIButton>();
+                if (own.Count == 1) target = own[0];
+            }
+            if (target is not null && target.IsActiveAndEnabled) yield return (label, target);
+        }
+    }
 }

@@ -79,6 +79,8 @@ public static class ScenarioRunner
         try
         {
             OrvikGame.Boot(engine);
+            // A script opens what it plays with its own 'start'.
+            GameView.StopSceneChanges(engine);
             options.AfterBoot?.Invoke(engine);
             foreach (var c in commands)
             {

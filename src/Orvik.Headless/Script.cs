@@ -76,6 +76,13 @@ public sealed record KeyCommand(Key Key, bool Down) : Command;
 /// <summary><c>spawner off</c>, or <c>spawner on [TYPE,TYPE,...] [MAX INTERVAL]</c> (no types: the ordinary mix).</summary>
 public sealed record SpawnerCommand(bool On, IReadOnlyList<Orvik.Game.EnemyType>? Types, int? Max, float? Interval) : Command;
 public sealed record DumpCommand : Command;
+/// <summary><c>save cleared N</c>: the stored record's highest cleared mission, as a returning player's store holds it.</summary>
+public sealed record SaveClearedCommand(int Mission) : Command;
+/// <summary><c>tap-ui TEXT</c>: a tap on the button or switch showing TEXT.</summary>
+public sealed record TapUiCommand(string Label) : Command
+{
+    public override long Frames(float frameTime) => 1;
+}
 
 /// <summary>What the game holds that lines can be checked against before anything runs.</summary>
 public sealed class ScriptContent
@@ -147,6 +154,8 @@ public static class ScriptParser
         new("pointer", Pointer),
         new("key", KeyLine),
         new("spawner", SpawnerLine),
+        new("tap-ui", TapUi),
+        new("save", SaveLine),
         new("dump", _ => new DumpCommand()),
     ];
 
@@ -284,6 +293,20 @@ public static class ScriptParser
         if (PadNames.TryGetValue(name, out var pad)) return new ReleasePadCommand(pad);
         if (ButtonNames.Contains(name)) return new ButtonCommand(ButtonAction.Release, name);
         throw t.Error($"expected a pad ({string.Join(", ", PadNames.Keys)}) or a button ({string.Join(", ", ButtonNames)}), got '{t.Shown(1)}'");
+    }
+
+    static Command SaveLine(ScriptTokens t)
+    {
+        string what = t.Required(1, "'cleared'");
+        if (what != "cleared") throw t.Error($"expected 'cleared' after 'save', got '{t.Shown(1)}'");
+        return new SaveClearedCommand(t.Count(2, "the number of the highest cleared mission", 1000));
+    }
+
+    static Command TapUi(ScriptTokens t)
+    {
+        string label = t.Rest(1);
+        if (label.Length == 0) throw t.Error("expected the text of a button or switch after 'tap-ui'");
+        return new TapUiCommand(label);
     }
 
     static Command TapLabel(ScriptTokens t)

@@ -1,3 +1,4 @@
+using Orvik.Game;
 using Orvik.Platform;
 
 namespace Orvik.Headless;
@@ -45,6 +46,8 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             case KeyCommand k: Input.SetKey(k.Key, k.Down); break;
             case SpawnerCommand s: Spawner(s); break;
             case DumpCommand: Output.WriteLine(stdout, StateDump.Write(engine)); break;
+            case SaveClearedCommand sc: GameView.SetStoredClear(engine, sc.Mission); break;
+            case TapUiCommand tu: TapUi(tu); break;
             default: throw new InvalidOperationException($"No handler for {c.GetType().Name}.");
         }
     }
@@ -72,14 +75,33 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         switch (s.Target)
         {
             case StartTarget.World:
+                GameView.StopSceneChanges(engine);
                 LoadContent(s, GameView.WorldScene);
                 break;
             case StartTarget.Title:
-                LoadContent(s, GameView.TitleScene);
+                ChangeScene(s, SceneName.TitleScene, -1);
                 break;
             case StartTarget.Mission:
-                throw new TargetMissingException(s.Line, $"'{ScriptText.Shown(s.Text)}': the game has no mission scene");
+                if (!MissionSetting.MissionInfos.ContainsKey(s.Mission))
+                    throw new TargetMissingException(s.Line, $"'{ScriptText.Shown(s.Text)}': the mission table has no mission {s.Mission} (it has 1 to {MissionSetting.MissionInfos.Count})");
+                if (!MissionSetting.IsPlayable(s.Mission))
+                    throw new TargetMissingException(s.Line, $"'{ScriptText.Shown(s.Text)}': mission {s.Mission} is not in this build yet");
+                ChangeScene(s, SceneName.WorldScene, s.Mission);
+                break;
         }
+    }
+
+    /// <summary>
+    /// A change of scene through the game's own scene changer, as the title's and the panels' buttons make it:
+    /// the fingers are lifted, then the frames run until the change has faded out again.
+    /// </summary>
+    void ChangeScene(StartCommand s, SceneName target, int mission)
+    {
+        var changer = GameView.Find<SceneChanger>(engine)
+            ?? throw new TargetMissingException(s.Line, $"'{ScriptText.Shown(s.Text)}': there is no scene changer in the start-up scene");
+        LiftFingers();
+        changer.ChangeScene(target, mission);
+        RunUntil(() => !changer.Changing, s, $"changing to {target}");
     }
 
     /// <summary>
@@ -264,6 +286,26 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         Events.PointerDown(LabelPointer, p);
         host.Step();
         Events.PointerUp(LabelPointer, p);
+    }
+
+    // ---------------------------------------------------------------- the interface's buttons by their text
+
+    /// <summary>The finger of <c>tap-ui</c>.</summary>
+    const int UiPointer = 8;
+
+    /// <summary>Press, one frame, release at the centre of the button or switch showing the text, where it is laid out.</summary>
+    void TapUi(TapUiCommand t)
+    {
+        var target = GameView.UiTarget(engine, t.Label);
+        if (target is not { } p)
+        {
+            var shown = GameView.UiTexts(engine);
+            string others = shown.Count == 0 ? "no button or switch is on screen" : "on screen: " + string.Join(", ", shown.Select(x => $"'{ScriptText.Shown(x)}'"));
+            throw new TargetMissingException(t.Line, $"'{ScriptText.Shown(t.Text)}': no button or switch showing '{ScriptText.Shown(t.Label)}' is on screen ({others})");
+        }
+        Events.PointerDown(UiPointer, p);
+        host.Step();
+        Events.PointerUp(UiPointer, p);
     }
 
     // ---------------------------------------------------------------- pointer 0

@@ -32,6 +32,7 @@ static class StateDump
         WriteAimingLine(j, engine);
         WriteSniperMask(j, engine);
         WriteVehicles(j, engine);
+        ShellDump.Write(j, engine);
 
         w.WriteStartArray("log");
         foreach (var line in engine.TakeLog()) w.WriteStringValue(line);

@@ -3,19 +3,21 @@ using Orvik.Platform;
 namespace Orvik.Game;
 
 /// <summary>
-/// The shell's managers that the world reads every frame: the graphics switches (labels read the outline
-/// switch, creatures the name switch). The settings panel that edits them lives on this same entity.
+/// The shell's content: the start-up scene (scene changer, game manager, advertising, probe, desktop
+/// preferences), the title scene, the mission scene and the mission templates, and the world's settings
+/// panel and free-play manager.
 /// </summary>
 public static class ShellContent
 {
     public const int SettingsOrder = 1;
+    public const int FreePlayOrder = 35;
 
-    internal static void Register() => WorldPopulation.Add(SettingsOrder, "Settings", _ => BuildSettings());
-
-    static Entity BuildSettings()
+    internal static void Register()
     {
-        var e = new Entity("SettingManager");
-        e.AddComponent<SettingManager>();
-        return e;
+        OrvikGame.StartupBuilder = StartupContent.Build;
+        TitleContent.Register();
+        MissionContent.Register();
+        WorldPopulation.Add(SettingsOrder, "Settings", scene => SettingsContent.Build(scene));
+        WorldPopulation.Add(FreePlayOrder, "FreePlay", _ => FreePlayContent.Build());
     }
 }

@@ -71,6 +71,18 @@ public static class Lang
     internal static void Rebuild(string? tableText, SystemLanguage language) =>
         Build(new TableSource(tableText), language);
 
+    /// <summary>
+    /// Shows the texts in <paramref name="language"/> from now on (the desktop's language choice): the table is
+    /// read again, the mission titles are translated again, and the labels that carry their own key show it
+    /// in the new language at once; texts built earlier from several keys change with their next build.
+    /// </summary>
+    public static void SetLanguage(SystemLanguage language)
+    {
+        Build(new TableSource(Resources.LoadText(TablePath)), language);
+        MissionSetting.Reset();
+        LangText.RefreshAll();
+    }
+
     /// <summary>Forgets the table; the next use builds it again from the resource and the device language.</summary>
     internal static void Reset()
     {

@@ -26,4 +26,17 @@ public class LangText : Component
     }
 
     public void Initialize() => Initialized = true;
+
+    /// <summary>Shows every label of the loaded scenes that still carries its own key in the current language.</summary>
+    public static void RefreshAll()
+    {
+        var engine = Engine.Current;
+        if (engine is null) return;
+        foreach (var l in engine.Scenes.FindAll<LangText>())
+        {
+            if (l.Initialized || l.origin.Length == 0) continue;
+            var t = l.text ?? l.GetComponent<UIText>();
+            if (Exists(t)) t!.Text = Lang.GetLang(l.origin);
+        }
+    }
 }

@@ -12,10 +12,3 @@ public sealed class WorldManager : SingletonComponent<WorldManager>
 
 /// <summary>Marks the canvas the take labels live on.</summary>
 public sealed class InfoCanvas : SingletonComponent<InfoCanvas> { }
-
-/// <summary>The graphics switches of the settings panel that the world reads every frame.</summary>
-public sealed class SettingManager : SingletonComponent<SettingManager>
-{
-    public bool outLine = true;
-    public bool showEnemyName = true;
-}

@@ -113,12 +113,15 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    /// <summary>Runs one frame of <paramref name="dt"/> real seconds (game time advances by it times the time scale).</summary>
     public void Tick(float dt)
     {
         current = this;
         if (dt < 0) dt = 0;
         inFrame = true;
+        Time.unscaledDelta = dt;
+        Time.UnscaledNow += dt;
+        dt *= Time.TimeScale;
         Time.frameDelta = dt;
         Time.FrameCount++;
         Time.Now += dt;

@@ -8,7 +8,10 @@ public enum PlatformKind { Desktop, Headless, Android, IPhone }
 public enum SystemLanguage
 {
     Afrikaans, Japanese, Korean, ChineseSimplified, ChineseTraditional, English, French, German, Italian,
-    Dutch, Russian, Spanish, Portuguese, Indonesian, Vietnamese, Thai, Turkish, Unknown,
+    Dutch, Russian, Spanish, Portuguese, Indonesian, Vietnamese, Thai, Turkish,
+    /// <summary>Chinese with neither the simplified nor the traditional script named (a plain "zh" culture).</summary>
+    Chinese,
+    Unknown,
 }
 
 public static class SystemLanguages
@@ -21,7 +24,10 @@ public static class SystemLanguages
         if (two == "zh")
         {
             bool traditional = name.Contains("hant") || name.EndsWith("-tw") || name.EndsWith("-hk") || name.EndsWith("-mo");
-            return traditional ? SystemLanguage.ChineseTraditional : SystemLanguage.ChineseSimplified;
+            if (traditional) return SystemLanguage.ChineseTraditional;
+            bool simplified = name.Contains("hans") || name.EndsWith("-cn") || name.EndsWith("-sg") || name.EndsWith("-my");
+            // A plain "zh" names no script: neither table column is the player's.
+            return simplified ? SystemLanguage.ChineseSimplified : SystemLanguage.Chinese;
         }
         return two switch
         {
@@ -127,6 +133,12 @@ public sealed class PlatformServices
         OpenedUrls.Add(url);
         UrlOpener?.Invoke(url);
     }
+
+    /// <summary>Set when the game asked to end the run (the desktop host closes its window).</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void Quit() => QuitRequested = true;
 }
 
 /// <summary>The screen (or the virtual screen of a headless run) and its render settings.</summary>

@@ -7,7 +7,25 @@ public sealed class GameTime
     public const float FixedStep = 0.02f;
 
     internal float frameDelta;
+    internal float unscaledDelta;
     internal bool inFixedStep;
+    float timeScale = 1f;
+
+    /// <summary>
+    /// How fast game time runs against real time: 1 normal, 0 paused (the frame's delta, the fixed steps and
+    /// the clock stand still while frames go on). Negative values read as 0.
+    /// </summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value > 0f && float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>Real seconds of the current frame, whatever the time scale (for what must move while paused).</summary>
+    public float UnscaledDelta => unscaledDelta;
+
+    /// <summary>Real seconds since the engine started, whatever the time scale.</summary>
+    public double UnscaledNow { get; internal set; }
 
     /// <summary>Seconds of the current frame; inside a physics callback, the fixed step length.</summary>
     public float Delta => inFixedStep ? FixedStep : frameDelta;
@@ -36,6 +54,10 @@ public static class Time
     static GameTime Clock => Engine.Current!.Time;
     public static float Delta => Clock.Delta;
     public static float FrameDelta => Clock.FrameDelta;
+    /// <summary>Real seconds of the current frame, unaffected by <see cref="TimeScale"/>.</summary>
+    public static float UnscaledDelta => Clock.UnscaledDelta;
+    /// <summary>1 normal, 0 paused.</summary>
+    public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
     public static float FixedDelta => GameTime.FixedStep;
     public static float Now => (float)Clock.Now;
     public static long FrameCount => Clock.FrameCount;

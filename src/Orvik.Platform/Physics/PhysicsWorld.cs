@@ -386,6 +386,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         SyncFromNodes(dt, inStep: true);
         ApplyQueued();
         RecordStepVelocities();
+        RelievePiles(dt);
         stepping = true;
         try { world.Step(dt, multiThread: false); }
         finally { stepping = false; }
@@ -752,7 +753,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var b = OwnerOf(proxyB);
             if (a is null || b is null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
-            return !owner.Ignored(a, b);
+            return !owner.Ignored(a, b) && !owner.InCrowd(a, b);
         }
     }
 }

@@ -49,8 +49,9 @@ public sealed class Canvas : Component
         {
             var root = RootCanvas;
             if (root != this) return root.ScaleFactor;
-            var screen = EngineRef?.Screen;
-            return screen is null ? 1f : ScaleFor(screen.Width, screen.Height);
+            var engine = EngineRef;
+            if (engine is null) return 1f;
+            return ScaleFor(engine.Screen.Width, engine.Screen.Height) * engine.GetSystem<UISystem>().InterfaceScale;
         }
     }
 

@@ -53,6 +53,18 @@ public sealed class UISystem : EngineSystem
 
     public static UISystem? Current => Engine.Current?.GetSystem<UISystem>();
 
+    float interfaceScale = 1f;
+
+    /// <summary>
+    /// The player's interface size: every root canvas's scale factor is multiplied by it (1 as laid out;
+    /// kept within 0.5 to 2).
+    /// </summary>
+    public float InterfaceScale
+    {
+        get => interfaceScale;
+        set => interfaceScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+
     internal void Register(Canvas c)
     {
         if (canvases.Contains(c)) return;

@@ -179,12 +179,18 @@ public class HeroLifeTests
     }
 
     [Fact]
-    public void Booting_the_game_opens_the_world_with_the_hero_at_the_start()
+    public void Booting_the_game_opens_the_title_and_free_play_the_world_with_the_hero_at_the_start()
     {
         using var host = new HeadlessHost(seed: 2);
         OrvikGame.Boot(host.Engine);
         var scenes = host.Engine.Scenes;
-        Assert.True(host.RunUntil(() => scenes.IsLoaded(WorldScene.Name), 30f), "the world scene loads");
+        var changer = SceneChanger.Ins!;
+        Assert.True(host.RunUntil(() => scenes.IsLoaded(TitleContent.Name) && !changer.Changing, 30f), "the title loads");
+        Assert.False(scenes.IsLoaded(WorldScene.Name));
+        changer.ChangeScene(SceneName.WorldScene, -1); // the title's free-play entry
+        Assert.True(host.RunUntil(() => scenes.IsLoaded(WorldScene.Name) && !changer.Changing, 30f), "the world scene loads");
+        Assert.False(scenes.IsLoaded(TitleContent.Name));
+        Assert.False(scenes.IsLoaded(MissionContent.Name));
         Assert.Equal(WorldScene.Name, scenes.Active.Name);
         host.Run(1f);
         var hero = OrvikController.Ins!;

@@ -225,6 +225,11 @@ public sealed class LangTests : IDisposable
         "設定", "閉じる", "ミッションをやり直す", "影", "高画質の海", "霧", "文字の縁取り", "砂ぼこり",
         "解像度", "高", "中", "低", "敵の名前を表示",
         "振り向く", "降りる", "構える", "投げる", "攻撃", "撃つ", "アクセル", "ブレーキ", "停止",
+        // The title's extras, free play, and the settings panel's desktop part with its controls page.
+        "島の大乱闘", "終了", "フリープレイ", "島を自由に歩き回る", "最初から", "一時停止中", "画質", "ゲーム", "60FPS",
+        "音量", "ミュート", "画面の大きさ", "全画面", "言語", "システムの言語", "操作設定", "キー", "パッド",
+        "キーを押してください", "ボタンを押してください", "初期設定に戻す", "欄を押してから新しいキーかボタンを押す (Escでやめる)",
+        "やられた!", "もう一度遊ぶ",
     };
 
     /// <summary>Keys the game follows directly with a number ("あなた" + hit points, "恐竜" + durability).</summary>

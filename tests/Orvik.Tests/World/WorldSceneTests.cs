@@ -16,6 +16,9 @@ public class WorldSceneTests
         public LoadedWorld()
         {
             OrvikGame.RegisterContent();
+            // The settings panel applies the save record's switches: these cases look at the landscape with
+            // its shadows and dust switched on (a new record has both off).
+            Host.Engine.Services.Prefs.SetString("Game" + Setting.GameID, SaveCodec.Encode(new SaveData { Shadow = true, Dust = true }));
             var op = Host.Engine.Scenes.LoadAsync(WorldScene.Name);
             for (int i = 0; i < 500 && !op.IsDone; i++) { Host.Step(); Progress.Add(op.Progress); }
             Assert.True(op.IsDone, "the world scene finishes loading");

@@ -1,0 +1,20 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>The free-play death panel: a dark card in the middle with "play again" and "title".</summary>
+public static class FreePlayContent
+{
+    public static FreePlayManager Build()
+    {
+        var m = new Entity("FreePlayManager").AddComponent<FreePlayManager>();
+        var canvas = UiKit.Canvas("FreePlayCanvas", 16);
+        var back = UiKit.Element("FreePlayPanel", canvas.Node, new Vec2(0.5f, 0.5f), new Vec2(640f, 320f));
+        m.panel = UiKit.Image(back, new Rgba(0.25f, 0.06f, 0.06f, 0.85f), ImageShape.RoundedRectangle, 24f, takesTouches: true);
+        UiKit.Label(back.Node, "Text", "やられた!", 52f, new Vec2(0.5f, 1f), new Vec2(600f, 100f), new Vec2(0f, -90f), new Rgba(1f, 0.95f, 0.9f), bold: true);
+        (m.again, _) = UiKit.Button(back.Node, "PlayAgain", "もう一度遊ぶ", new Vec2(0.5f, 0f), new Vec2(270f, 70f), new Vec2(-145f, 80f), m.PlayAgain,
+            new Rgba(1f, 0.78f, 0.25f), fontSize: 28f);
+        (m.toTitle, _) = UiKit.Button(back.Node, "ToTitle", "タイトルへ", new Vec2(0.5f, 0f), new Vec2(270f, 70f), new Vec2(145f, 80f), m.ToTitle, fontSize: 28f);
+        return m;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Collections;
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>
+/// Free play, the world without a mission: nothing else would end the scene when the hero dies, so a panel
+/// then offers to play again (the world loads afresh) or to go back to the title.
+/// </summary>
+public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
+{
+    public UIImage? panel;
+    public UIButton? again, toTitle;
+    public Sequence? showing;
+
+    /// <summary>Seconds between the hero's death and the panel.</summary>
+    public const float Delay = 2f;
+
+    public override void Setup()
+    {
+        if (Exists(panel)) panel!.Entity.SetActive(false);
+    }
+
+    /// <summary>Whether the panel is showing.</summary>
+    public bool Showing => Exists(panel) && panel!.Entity.ActiveInHierarchy;
+
+    public override void FrameUpdate()
+    {
+        if (showing is not null || !Exists(panel)) return;
+        var hero = OrvikController.Ins;
+        if (!Exists(hero) || !hero!.Dead) return;
+        // Only without a mission: a mission's own failure panel answers the death.
+        var engine = OwnerEngine ?? Engine.Current;
+        if (engine?.Scenes.FindFirst<MissionManager>() is not null) return;
+        if (SceneChanger.Ins is { pendingMissionId: > 0 }) return;
+        showing = StartSequence(Show());
+    }
+
+    IEnumerator Show()
+    {
+        yield return new WaitSeconds(Delay);
+        if (Exists(panel)) panel!.Entity.SetActive(true);
+    }
+
+    public void PlayAgain() => SceneChanger.Ins?.ChangeScene(SceneName.WorldScene, -1);
+    public void ToTitle() => SceneChanger.Ins?.ChangeScene(SceneName.TitleScene, -1);
+}

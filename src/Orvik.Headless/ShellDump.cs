@@ -1,0 +1,120 @@
+using Orvik.Game;
+using Orvik.Platform;
+
+namespace Orvik.Headless;
+
+/// <summary>
+/// The shell's part of a dump, after <c>things</c>: <c>mission</c>, <c>panels</c>, <c>save</c>,
+/// <c>missionList</c> and <c>sceneChange</c>.
+/// </summary>
+static class ShellDump
+{
+    public static void Write(JsonLine j, Engine engine)
+    {
+        WriteMission(j, engine);
+        WritePanels(j, engine);
+        WriteSave(j, engine);
+        WriteMissionList(j, engine);
+        WriteSceneChange(j, engine);
+    }
+
+    /// <summary>
+    /// <c>mission</c>: the running mission's <c>id</c>, <c>initialized</c>, <c>done</c>, <c>result</c> ("clear",
+    /// "failure" or null) and <c>message</c> (the head-up line); null without a mission scene.
+    /// </summary>
+    static void WriteMission(JsonLine j, Engine engine)
+    {
+        var manager = GameView.Find<MissionManager>(engine);
+        if (manager is null) { j.Null("mission"); return; }
+        var w = j.Writer;
+        var mission = EngineObject.Exists(manager.currentMission) ? manager.currentMission : null;
+        var ui = GameView.Find<MissionUIManager>(engine);
+        w.WriteStartObject("mission");
+        w.WriteNumber("id", manager.currentMissionId);
+        j.Bool("initialized", mission?.Initialized ?? false);
+        j.Bool("done", mission?.Done ?? false);
+        j.String("result", ui?.ClearOrFailure is { } r ? (r ? "clear" : "failure") : null);
+        j.String("message", GameView.Find<MissionMessage>(engine)?.text?.Text);
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// <c>panels</c>: which panels show: <c>intro</c> (the intro title), <c>clear</c> and <c>failure</c> (the
+    /// result panel with that result), <c>settings</c>, <c>missionSelect</c>, <c>freePlay</c> (the free-play
+    /// death panel); and <c>introText</c>, the intro's text so far.
+    /// </summary>
+    static void WritePanels(JsonLine j, Engine engine)
+    {
+        var w = j.Writer;
+        var ui = GameView.Find<MissionUIManager>(engine);
+        var result = GameView.Find<ResultManager>(engine);
+        bool resultShown = result is not null && result.Showing;
+        w.WriteStartObject("panels");
+        j.Bool("intro", ui?.MoveImg is { } img && img.IsActiveAndEnabled);
+        j.Bool("clear", resultShown && ui?.ClearOrFailure == true);
+        j.Bool("failure", resultShown && ui?.ClearOrFailure == false);
+        j.Bool("settings", GameView.Find<SettingManager>(engine) is { IsOpen: true });
+        j.Bool("missionSelect", GameView.Find<TitleManager>(engine) is { PanelShown: true });
+        j.Bool("freePlay", GameView.Find<FreePlayManager>(engine) is { Showing: true });
+        j.String("introText", ui?.MoveText is { } t && t.IsActiveAndEnabled ? t.Text : null);
+        w.WriteEndObject();
+    }
+
+    /// <summary><c>save</c>: the record in the preference store as decoded (every field by name), or null when there is none.</summary>
+    static void WriteSave(JsonLine j, Engine engine)
+    {
+        var d = GameView.StoredRecord(engine);
+        if (d is null) { j.Null("save"); return; }
+        var w = j.Writer;
+        w.WriteStartObject("save");
+        w.WriteNumber("CleardMission", d.CleardMission);
+        j.Bool("Shadow", d.Shadow);
+        j.Bool("Sea", d.Sea);
+        j.Bool("Fog", d.Fog);
+        j.Bool("OutLine", d.OutLine);
+        j.Bool("Dust", d.Dust);
+        j.Bool("Label", d.Label);
+        j.Bool("Fps", d.Fps);
+        j.Bool("High_r", d.High_r);
+        j.Bool("Mid_r", d.Mid_r);
+        j.Bool("Low_r", d.Low_r);
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// <c>missionList</c>: the title's entries in list order, each with <c>id</c> (0 for free play),
+    /// <c>text</c> and <c>playable</c>; null without a title.
+    /// </summary>
+    static void WriteMissionList(JsonLine j, Engine engine)
+    {
+        var title = GameView.Find<TitleManager>(engine);
+        if (title is null) { j.Null("missionList"); return; }
+        var w = j.Writer;
+        w.WriteStartArray("missionList");
+        int i = 0;
+        foreach (var e in title.entries)
+        {
+            i++;
+            w.WriteStartObject();
+            bool free = e.PlayButton is not null && e.PlayButton == title.freePlayButton;
+            w.WriteNumber("id", free ? TitleManager.FreePlayId : i);
+            j.String("text", e.InfoText?.Text);
+            j.Bool("playable", e.PlayButton is { Interactable: true });
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary><c>sceneChange</c>: <c>changing</c>, the mask's <c>alpha</c> and the loading <c>text</c>.</summary>
+    static void WriteSceneChange(JsonLine j, Engine engine)
+    {
+        var c = GameView.Find<SceneChanger>(engine);
+        if (c is null) { j.Null("sceneChange"); return; }
+        var w = j.Writer;
+        w.WriteStartObject("sceneChange");
+        j.Bool("changing", c.Changing);
+        j.Number("alpha", c.Mask is { } m ? m.Color.A : 0);
+        j.String("text", c.LoadText?.Text);
+        w.WriteEndObject();
+    }
+}
