@@ -26,7 +26,9 @@ public sealed class BombExplosionPhysicsForce : Component
 
     IEnumerator Push()
     {
-        yield return null;
+        // One frame for the effects the activation set off to settle.
+        long frame = Time.FrameCount;
+        while (Time.FrameCount == frame) yield return null;
         var m = GetComponent<BombParticleSystemMultiplier>() is { } mult && Exists(mult) ? mult.multiplier : 1f;
         float r = BaseRadius * m;
         var centre = Node.Position;
