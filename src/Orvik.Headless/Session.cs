@@ -151,10 +151,10 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
 
     void RunUntil(Func<bool> done, Command c, string what)
     {
-        double end = engine.Time.Now + LoadTimeout;
+        double end = engine.Time.UnscaledNow + LoadTimeout;
         while (!done())
         {
-            if (engine.Time.Now >= end) throw new TimeoutException($"line {c.Line}: {what} did not finish within {LoadTimeout} s of game time");
+            if (engine.Time.UnscaledNow >= end) throw new TimeoutException($"line {c.Line}: {what} did not finish within {LoadTimeout} s of game time");
             host.Step();
         }
     }
