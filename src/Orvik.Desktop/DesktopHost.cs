@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orvik.Desktop.Diagnostics;
 using Orvik.Desktop.Gfx;
 using Orvik.Desktop.Input;
 using Orvik.Desktop.Scenes;
@@ -35,6 +36,7 @@ sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, "Orvik");
+        StartupClock.Mark("the window is open (OpenGL context made)");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no display or no OpenGL 3.3).");
@@ -46,9 +48,13 @@ sealed class DesktopHost : IDisposable
 
         Log.Line += line => Console.Error.WriteLine(line);
         audio = new RaylibAudio();
+        StartupClock.Mark("the sound device is open");
         renderer = new SceneRenderer();
+        StartupClock.Mark("the renderer's shaders and targets are made");
         CreateEngine();
+        StartupClock.Mark("the engine is made and the game booted");
 
+        if (options.BenchStart) return BenchStart();
         if (options.Bench) return Bench.Run(this, options);
         if (options.BenchWorld) return GameWindowBench.Run(this, options);
         if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
@@ -83,14 +89,18 @@ sealed class DesktopHost : IDisposable
         engine.GetSystem<InputSystem>();
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
+        NavMeshScene.Register();
         StressScene.Register();
         CreaturesScene.Register();
+        VehicleShotsScene.Register();
         OrvikGame.RegisterContent();
 
         // The interface language must be settled before the game first looks a text up.
+        StartupClock.Mark("the game's content is registered");
         var fonts = FontFinder.Discover();
         services.Language = LanguageFonts.Choose(fonts, services.Language, out var text);
         ui = new UiRenderer(text);
+        StartupClock.Mark("the fonts are found and loaded");
 
         if (options.Scene is { } name)
         {
@@ -136,6 +146,7 @@ sealed class DesktopHost : IDisposable
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) SwitchFullScreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
             var before = shot ? RaylibShots() : null;
             Frame(dt, shot ? ScreenshotFolderPath() : null);
@@ -174,6 +185,53 @@ sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// Runs the start as a player launches it, at the real frame time, until the first frame of the world (or of
+    /// the title) is on screen, and prints where the time went since launch.
+    /// </summary>
+    int BenchStart()
+    {
+        var clock = Stopwatch.StartNew();
+        while (firstShown is null)
+        {
+            if (Raylib.WindowShouldClose() || clock.Elapsed.TotalSeconds > 60)
+            {
+                Console.Error.WriteLine("Neither the world nor the title came on screen within a minute.");
+                return 1;
+            }
+            Frame(MathF.Min(Raylib.GetFrameTime(), 0.25f));
+            loadingFrames.Add(LastFrameParts);
+        }
+        Console.WriteLine($"start: launch to the first frame of the {firstShown}: {StartupClock.Of(FirstShownMark(firstShown)):0} ms");
+        foreach (var line in StartupClock.Lines()) Console.WriteLine(line);
+        Console.WriteLine($"  {loadingFrames.Count} frames on the way; their engine step, 3D pass, interface and swap in ms:");
+        Console.WriteLine("  " + string.Join(" ", loadingFrames.Select(f => $"{f.tick:0}/{f.scene:0}/{f.ui:0}/{f.swap:0}")));
+        return 0;
+    }
+
+    string? firstShown;
+    bool loadingLastFrame;
+    readonly List<(double tick, double scene, double ui, double swap)> loadingFrames = new();
+    int framesDrawn;
+    bool worldLoadedMarked;
+
+    static string FirstShownMark(string what) => $"the first frame of the {what} is on screen";
+
+    /// <summary>Start-up marks of the frames: the first one, the world's arrival, the first one showing it.</summary>
+    void MarkFrame()
+    {
+        if (framesDrawn++ == 0) StartupClock.Mark("the first frame is on screen");
+        if (firstShown is not null) return;
+        bool world = engine.Scenes.IsLoaded(WorldScene.Name);
+        bool title = engine.Scenes.IsLoaded(HeroWorld.TitleSceneName);
+        if (world && !worldLoadedMarked) worldLoadedMarked = true;
+        if (world || title)
+        {
+            firstShown = world ? "world" : "title";
+            StartupClock.Mark(FirstShownMark(firstShown));
+        }
+    }
+
     /// <summary>Milliseconds of the last frame's parts: engine step, 3D pass, user interface, buffer swap.</summary>
     public (double tick, double scene, double ui, double swap) LastFrameParts;
     readonly Stopwatch partClock = new();
@@ -188,30 +246,68 @@ sealed class DesktopHost : IDisposable
         audio?.Poll();
         input.Poll(engine.GetSystem<InputState>());
         input.FeedPointers(engine.GetSystem<EventSystem>());
+        // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
+        // rather than running eight physics steps to catch up with the build.
+        if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);
+        loadingLastFrame = engine.Scenes.IsBusy;
+        bool worldBefore = worldLoadedMarked;
+        bool firstFrame = framesDrawn == 0;
         engine.Tick(dt);
+        bool worldNow = !worldBefore && engine.Scenes.IsLoaded(WorldScene.Name);
+        if (firstFrame) StartupClock.Mark("the first engine frame ran");
+        if (worldNow) StartupClock.Mark("the world is built and its first engine frame ran (set-ups, first physics step)");
         double t0 = partClock.Elapsed.TotalMilliseconds;
         renderer.Render(engine);
+        if (worldNow) StartupClock.Mark("the world's first 3D pass is drawn (its meshes uploaded)");
         double t1 = partClock.Elapsed.TotalMilliseconds;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ui.Draw(engine);
+        if (showFps) DrawFps();
         Rlgl.DrawRenderBatchActive();
         double t2 = partClock.Elapsed.TotalMilliseconds;
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
+        MarkFrame();
         double t3 = partClock.Elapsed.TotalMilliseconds;
         LastFrameParts = (t0, t1 - t0, t2 - t1, t3 - t2);
+    }
+
+    bool showFps;
+    double fpsWindow;
+    int fpsFrames;
+    string fpsText = "";
+
+    /// <summary>F3: frames per second and the mean frame time over the last half second, in the upper right.</summary>
+    void DrawFps()
+    {
+        fpsWindow += Raylib.GetFrameTime();
+        fpsFrames++;
+        if (fpsWindow >= 0.5 || fpsText.Length == 0)
+        {
+            double ms = fpsWindow / Math.Max(1, fpsFrames) * 1000.0;
+            fpsText = $"{(ms > 0 ? 1000.0 / ms : 0):0} fps  {ms:0.0} ms";
+            fpsWindow = 0;
+            fpsFrames = 0;
+        }
+        const int size = 20;
+        int w = Raylib.MeasureText(fpsText, size);
+        int x = Raylib.GetScreenWidth() - w - 14, y = 10;
+        Raylib.DrawRectangle(x - 8, y - 4, w + 16, size + 8, new Color(0, 0, 0, 150));
+        Raylib.DrawText(fpsText, x, y, size, new Color(255, 255, 120, 255));
     }
 
     void ApplyPacing()
     {
         var s = engine.Screen;
         bool batch = options.ScreenshotPath is not null || options.Bench;
-        int fps = batch ? 0 : s.TargetFrameRate;
+        // While a scene is being built its share of work per frame is what counts: those frames are not held back.
+        bool loading = engine.Scenes.IsBusy;
+        int fps = batch || loading ? 0 : s.TargetFrameRate;
         if (fps != appliedFps) { Raylib.SetTargetFPS(Math.Max(0, fps)); appliedFps = fps; }
-        int vsync = batch ? 0 : s.VSyncCount;
+        int vsync = batch || loading ? 0 : s.VSyncCount;
         if (vsync != appliedVsync)
         {
             if (vsync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);

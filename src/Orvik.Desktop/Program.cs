@@ -17,6 +17,8 @@ public sealed class HostOptions
     public bool Bench;
     /// <summary>Runs the window benchmark of the game's own start (the world with the hero and 20 weapons).</summary>
     public bool BenchWorld;
+    /// <summary>Runs the start as a player launches it and reports the time from launch to the first frame of the world.</summary>
+    public bool BenchStart;
     /// <summary>The 3D pass of <see cref="BenchWorld"/> is drawn at the window size divided by this.</summary>
     public float RenderScale = 3f;
     /// <summary><see cref="BenchWorld"/> measures each of the game's three resolution settings in turn.</summary>
@@ -27,8 +29,9 @@ public sealed class HostOptions
         usage: Orvik [--scene NAME] [--size WxH] [--seed N]
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
+               Orvik --bench-start [--scene NAME] [--size WxH]
                Orvik --bench-world [--render-scale N|all] [--frames N] [--size WxH]
-        scenes of the host: RenderTest (the look check), Stress (the benchmark scene)
+        scenes of the host: RenderTest (the look check), NavMesh (the navigation look check), Stress (the benchmark scene)
         """;
 
     /// <summary>Parses the arguments; null with a message on error.</summary>
@@ -71,6 +74,9 @@ public sealed class HostOptions
                 case "--bench":
                     o.Bench = true;
                     break;
+                case "--bench-start":
+                    o.BenchStart = true;
+                    break;
                 case "--bench-world":
                     o.BenchWorld = true;
                     break;
@@ -98,6 +104,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Diagnostics.StartupClock.Mark("the host's Main runs (the runtime has started)");
+        // The island and its meshes are made on other cores while the window opens.
+        if (!args.Contains("--bench")) Orvik.Game.OrvikGame.StartBackgroundWork();
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
         {

@@ -27,6 +27,7 @@ public static class OrvikGame
         MeleeArmTemplates.Register,
         FireArmTemplates.Register,
         ScopeContent.Register,
+        FirearmPreview.Register,
         VehicleTemplates.Register,
         HandPreview.Register,
         HeroWorld.Register,
@@ -39,9 +40,16 @@ public static class OrvikGame
     /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>
     internal static void AddRegistration(Action register) => contentRegistrations.Add(register);
 
+    /// <summary>
+    /// Starts the game's background work that needs no engine: the island and the meshes of the world (hosts
+    /// call it first thing at launch, so it runs while the window opens; booting starts it too).
+    /// </summary>
+    public static void StartBackgroundWork() => WorldPrebuild.Start();
+
     /// <summary>Builds the start-up scene of a new run in <paramref name="engine"/>.</summary>
     public static void Boot(Engine engine)
     {
+        StartBackgroundWork();
         RegisterContent();
         engine.MakeCurrent();
         StartupBuilder?.Invoke(engine.Scenes.Startup);

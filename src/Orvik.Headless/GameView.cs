@@ -228,7 +228,7 @@ static class GameView
 
     /// <summary>
     /// Whether some thing of the game can be shown as <paramref name="name"/>: every displayed name comes from
-    /// the game's text table (its key or the text of any language).
+    /// the game's text table (its key or the text of any language), but for the aeroplane's own.
     /// </summary>
     public static bool CanShowName(string name)
     {
@@ -241,6 +241,8 @@ static class GameView
                 names.Add(key);
                 foreach (var text in row.Values) names.Add(text);
             }
+            // The aeroplane names itself without the table.
+            names.Add(AirPlane.DisplayName);
             showableNames = names;
         }
         return names.Contains(name);

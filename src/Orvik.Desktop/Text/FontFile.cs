@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Orvik.Platform;
 
 namespace Orvik.Desktop.Text;
 
@@ -55,12 +56,21 @@ sealed class FontFile
         return false;
     }
 
-    /// <summary>Reads a face; null when the file is not a font this parser understands.</summary>
+    /// <summary>
+    /// Reads a face; null when the file is not a font this parser understands, or is damaged (its structure is
+    /// checked whole first, and a damaged file is named in the log).
+    /// </summary>
     public static FontFile? Load(string path, int faceIndex = 0)
     {
         try
         {
-            var data = File.ReadAllBytes(path);
+            var data = ReadChecked(path);
+            if (data is null) return null;
+            if (FontCheck.Problem(data, faceIndex) is { } problem)
+            {
+                Log.Write($"The font {path} is damaged ({problem}); it is skipped.");
+                return null;
+            }
             int face = FaceOffset(data, faceIndex);
             if (face < 0) return null;
             var tables = Tables(data, face);
@@ -79,11 +89,49 @@ sealed class FontFile
         }
     }
 
-    /// <summary>The bytes of this face as a single-face font file.</summary>
-    public byte[] ReadFaceBytes()
+    /// <summary>A font file's bytes, or null (with a log line) when it is not a regular file of a sane size.</summary>
+    static byte[]? ReadChecked(string path)
     {
-        var data = File.ReadAllBytes(Path);
-        if (!IsCollection(data)) return data;
+        var info = new FileInfo(path);
+        if (!info.Exists) return null;
+        if (info.Length > FontCheck.MaxFileSize || info.Length < 12)
+        {
+            Log.Write($"The font {path} is {info.Length} bytes long, not a font; it is skipped.");
+            return null;
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var data = new byte[info.Length];
+        stream.ReadExactly(data);
+        return data;
+    }
+
+    /// <summary>
+    /// The bytes of this face as a single-face font file, checked again as they are (the file could have
+    /// changed since it was first read); null, with a log line naming the file, when they are not sound.
+    /// </summary>
+    public byte[]? ReadFaceBytes()
+    {
+        try
+        {
+            var data = ReadChecked(Path);
+            if (data is null) return null;
+            var face = IsCollection(data) ? CutFace(data) : data;
+            if (FontCheck.Problem(face) is { } problem)
+            {
+                Log.Write($"The font {Path} is damaged ({problem}); it is skipped.");
+                return null;
+            }
+            return face;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            Log.Write($"The font {Path} could not be read again ({e.GetType().Name}); it is skipped.");
+            return null;
+        }
+    }
+
+    byte[] CutFace(byte[] data)
+    {
         int face = FaceOffset(data, FaceIndex);
         var tables = Tables(data, face);
         // A new table directory followed by each table, 4-byte aligned, with offsets from the new start.

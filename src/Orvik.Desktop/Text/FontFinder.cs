@@ -31,29 +31,64 @@ sealed class FontFinder
     /// <summary>How the fonts were found ("fontconfig" or "folder scan").</summary>
     public string Source { get; private set; } = "none";
 
-    public static FontFinder Discover()
+    /// <summary>How long the font lister may take before the folders are scanned instead.</summary>
+    public static readonly TimeSpan ListerTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>Most of the lister's standard output read (a few thousand fonts list in well under a megabyte).</summary>
+    const int MaxListing = 16 * 1024 * 1024;
+
+    public static FontFinder Discover() => Discover("fc-list", ListerTimeout);
+
+    /// <summary>Finds the fonts through <paramref name="lister"/> (fontconfig's command), or by the folder scan.</summary>
+    internal static FontFinder Discover(string lister, TimeSpan timeout)
     {
         var f = new FontFinder();
-        if (!f.TryFontconfig()) f.ScanFolders();
+        if (!f.TryFontconfig(lister, timeout)) f.ScanFolders();
         return f;
     }
 
-    bool TryFontconfig()
+    /// <summary>
+    /// Runs the font lister with both its output streams read as they come (a lister that writes much to
+    /// standard error cannot block on a full pipe) and a real time-out: a lister that hangs is killed, with
+    /// whatever it started, and the folders are scanned instead.
+    /// </summary>
+    bool TryFontconfig(string lister, TimeSpan timeout)
     {
+        Process? p = null;
         try
         {
-            var psi = new ProcessStartInfo("fc-list")
+            var psi = new ProcessStartInfo(lister)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
+                RedirectStandardInput = true,
                 UseShellExecute = false,
             };
             // fontconfig expands \t and \n in the format itself.
             psi.ArgumentList.Add("--format=%{file}\\t%{index}\\t%{family}\\t%{style[0]}\\n");
-            using var p = Process.Start(psi);
+            p = Process.Start(psi);
             if (p is null) return false;
-            string text = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(5000);
+            p.StandardInput.Close();
+            var output = Drain(p.StandardOutput, MaxListing);
+            var errors = Drain(p.StandardError, 2048);
+            var waited = Stopwatch.StartNew();
+            bool exited = p.WaitForExit(timeout);
+            var left = timeout - waited.Elapsed;
+            if (!exited || !Task.WaitAll(new Task[] { output, errors }, left > TimeSpan.Zero ? left : TimeSpan.Zero))
+            {
+                Log.Write($"The font lister ({lister}) did not finish within {timeout.TotalSeconds:0.#} s; scanning the font folders instead.");
+                Kill(p);
+                return false;
+            }
+            if (output.Result is not { } text)
+            {
+                Log.Write($"The font lister ({lister}) wrote more than {MaxListing} bytes; scanning the font folders instead.");
+                return false;
+            }
+            if (p.ExitCode != 0)
+            {
+                Log.Write($"The font lister ({lister}) failed (exit code {p.ExitCode}: {Shown(errors.Result)}); scanning the font folders instead.");
+                return false;
+            }
             foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 var cells = line.Split('\t');
@@ -66,8 +101,50 @@ sealed class FontFinder
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
+            if (p is not null) Kill(p);
             return false;
         }
+        finally
+        {
+            p?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Reads a stream to its end on a task of its own, keeping at most <paramref name="keep"/> characters and
+    /// reading (and dropping) the rest so the writer never blocks; null when there was more than that and
+    /// <paramref name="keep"/> is the listing's bound.
+    /// </summary>
+    static async Task<string?> Drain(StreamReader reader, int keep)
+    {
+        var kept = new System.Text.StringBuilder();
+        var buffer = new char[8192];
+        bool over = false;
+        int n;
+        while ((n = await reader.ReadAsync(buffer, 0, buffer.Length).ConfigureAwait(false)) > 0)
+        {
+            int take = Math.Min(n, keep - kept.Length);
+            if (take > 0) kept.Append(buffer, 0, take);
+            if (take < n) over = true;
+        }
+        return over && keep == MaxListing ? null : kept.ToString();
+    }
+
+    static string Shown(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "no message";
+        var line = text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+        line = new string(line.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return line.Length > 200 ? line[..200] + "..." : line;
+    }
+
+    static void Kill(Process p)
+    {
+        try
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
     }
 
     void ScanFolders()

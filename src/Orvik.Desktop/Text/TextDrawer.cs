@@ -130,11 +130,17 @@ sealed unsafe class TextDrawer : IDisposable
     {
         var file = FileOf(s);
         if (file is null) return;
+        // The bytes the native loader gets are the ones just checked: it trusts every offset in them.
+        var bytes = file.ReadFaceBytes();
+        if (bytes is null)
+        {
+            s.File = null;
+            return;
+        }
         Unload(s);
         // Space is always there so that every font can advance over blanks.
         s.Codepoints.Add(' ');
         var cps = s.Codepoints.ToArray();
-        var bytes = file.ReadFaceBytes();
         var font = new Font { BaseSize = BaseSize, GlyphCount = cps.Length, GlyphPadding = Padding };
         fixed (byte* data = bytes)
         fixed (int* cp = cps)

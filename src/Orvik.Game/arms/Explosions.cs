@@ -26,7 +26,9 @@ public sealed class BombExplosionPhysicsForce : Component
 
     IEnumerator Push()
     {
-        yield return null;
+        // One frame for the effects the activation set off to settle.
+        long frame = Time.FrameCount;
+        while (Time.FrameCount == frame) yield return null;
         var m = GetComponent<BombParticleSystemMultiplier>() is { } mult && Exists(mult) ? mult.multiplier : 1f;
         float r = BaseRadius * m;
         var centre = Node.Position;
@@ -64,7 +66,8 @@ public sealed class BombParticleSystemMultiplier : Component
             pe.StartSize *= multiplier;
             pe.StartSpeed *= multiplier;
             pe.StartLifetime *= MathX.Lerp(multiplier, 1f, 0.5f);
-            pe.Clear();
+            // Cleared and started afresh, even if it had begun on its own when the explosion came alive.
+            pe.Stop(clear: true);
             pe.Play();
         }
     }

@@ -79,7 +79,12 @@ public sealed class RocketAmmo : Arm
         if (Exists(rigid)) rigid!.AddForce(Node.Forward * Thrust, ForceMode.Acceleration);
     }
 
-    public override void OnContact(Contact contact) => Bomb();
+    /// <summary>Any touch sets it off, where the two meet (a fast rocket is caught a little before it arrives).</summary>
+    public override void OnContact(Contact contact)
+    {
+        Node.Position = contact.Point;
+        Bomb();
+    }
 
     public void Bomb() => Blast.Go(this, ex, 100f, destroyExplosion: false);
 }

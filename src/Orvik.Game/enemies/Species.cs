@@ -96,6 +96,8 @@ public sealed class Trex : Enemy
         OriginName = "恐竜";
         Name = Lang.GetLang(OriginName);
         TakePos = namePos;
+        // Its agent moves it; its clips only show the pace.
+        if (Exists(anim)) anim!.ApplyRootMotion = false;
         Initialize();
         if (Exists(take))
         {
@@ -195,12 +197,12 @@ public sealed class Trex : Enemy
 /// </summary>
 public sealed class GorillaOnScooter : Enemy
 {
-    /// <summary>The route tracker of the route driver.</summary>
-    public Component? wpt;
+    /// <summary>The route tracker of the route driver (holds the target node it tracks).</summary>
+    public RouteTracker? wpt;
     /// <summary>The steering part of the route driver.</summary>
-    public Component? carAi;
+    public RouteSteering? carAi;
     /// <summary>The scooter it rides; its own component stays off while the gorilla drives.</summary>
-    public Vehicle? scooter;
+    public Scoorer? scooter;
 
     public override void Setup()
     {
@@ -210,13 +212,41 @@ public sealed class GorillaOnScooter : Enemy
         Name = Lang.GetLang(OriginName);
         TakePos = namePos;
         Initialize();
-        // Without a route of its own (a mission sets one), it rides the island's loop road.
-        if (wpt is RouteTracker { Circuit.Count: 0 } tracker) tracker.SetCircuit(WorldLayout.RoadPoints);
+        // Without a route of its own (a mission sets one) it rides the island's loop road when that is near;
+        // with no road about (a look-check stage) it waits on its scooter.
+        if (wpt is RouteTracker { Circuit.Count: 0 } tracker)
+        {
+            var road = WorldLayout.RoadPoints;
+            if (NearRoad(road)) tracker.SetCircuit(road);
+            else
+            {
+                tracker.Enabled = false;
+                if (Exists(carAi)) carAi!.Enabled = false;
+            }
+        }
         if (Exists(take))
         {
             take!.ShowTextDistance = 20f;
             take.ShowCircleDistance = 0f;
         }
+    }
+
+    /// <summary>Taken out of the world (far from the hero): its scooter goes with it rather than driving on alone.</summary>
+    public override void Remove()
+    {
+        var ride = Exists(scooter) && !Dead ? scooter!.Entity : null;
+        base.Remove();
+        if (ride is not null && ride != Entity) Destroy(ride);
+    }
+
+    /// <summary>Whether the road passes within 60 units and the ground under the scooter is the island's.</summary>
+    bool NearRoad(IReadOnlyList<Vec3> road)
+    {
+        var p = Node.Position;
+        if (MathF.Abs(WorldLayout.HeightAt(p.X, p.Z) - p.Y) > 3f) return false;
+        foreach (var q in road)
+            if (Vec2.Distance(new Vec2(p.X, p.Z), new Vec2(q.X, q.Z)) < 60f) return true;
+        return false;
     }
 
     /// <summary>Whatever the level: drawn, not animated, no root motion, the agent moves nothing.</summary>

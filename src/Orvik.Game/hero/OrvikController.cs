@@ -67,13 +67,19 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
 
     /// <summary>
     /// Casts a small sphere down from just above the hero. Ground within reach is stood on (eased onto when
-    /// more than 0.03 away); ground further down starts a fall towards it. No ground: nothing changes.
+    /// more than 0.03 away); ground further down starts a fall towards it. No ground within 1000 units: he
+    /// falls towards the kill height.
     /// </summary>
     public bool CheckOnGround()
     {
         var origin = Node.Position + MathX.Up * 0.5f;
         if (!Physics.SphereCast(origin, 0.2f, -Node.Up, out var hit, 1000f, Layers.DefaultQueryMask))
+        {
+            // Nothing within 1000 units below: he is off the map. He falls (unless a fall or an ease is
+            // already under way), and the kill height ends it, rather than hanging in the air for ever.
+            if (groundSequence is not { IsRunning: true }) RestartSmoothing(KillHeight - 10f, natural: true);
             return false;
+        }
         var ground = FeetOnGround(origin, hit);
         if (hit.Distance < 1.0f)
         {

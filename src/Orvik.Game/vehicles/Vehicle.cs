@@ -112,10 +112,13 @@ public class Truck : Vehicle
 /// <summary>The aeroplane: flown by its flight controller; nothing of its own per frame.</summary>
 public class AirPlane : Vehicle
 {
+    /// <summary>The aeroplane's name, the same in every language.</summary>
+    public const string DisplayName = "AirPlane";
+
     public override void Setup()
     {
         airController = GetComponent<FlightDrive>();
-        Name = "AirPlane";
+        Name = DisplayName;
         // The label writes its name from the origin name: left empty, it would read " (100.0%)".
         OriginName = Name;
         Initialize();

@@ -109,6 +109,9 @@ public sealed class SceneManager
 
     public IReadOnlyList<Scene> Loaded => loaded;
 
+    /// <summary>True while a load or unload is under way (hosts draw those frames as fast as they can).</summary>
+    public bool IsBusy => pending.Count > 0;
+
     public bool IsLoaded(string name) => loaded.Exists(s => s.Name == name);
 
     public Scene? Get(string name) => loaded.Find(s => s.Name == name);

@@ -46,6 +46,12 @@ public sealed class Body : Component
     internal readonly List<Collider> colliders = new(2);
     internal int physicsId;
     internal int ignoreCount;
+    /// <summary>Set while the body is in a crowd of overlapping bodies (pile relief); the solver leaves two such alone.</summary>
+    internal bool crowded;
+    /// <summary>Radius of the body's bounds about its centre of mass, as pile relief last measured it.</summary>
+    internal float pileRadius;
+    /// <summary>Seconds the body has spent in a crowd since it last stood clear of one.</summary>
+    internal float crowdTime;
     /// <summary>Centre of mass in the body frame (the node's position and rotation, without scale).</summary>
     internal Vec3 com;
     internal bool massDirty;

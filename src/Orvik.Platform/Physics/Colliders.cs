@@ -303,6 +303,45 @@ public sealed class MeshCollider : Collider
 
     internal override (float depth, bool ground) Solid => (solidDepth, ground);
 
+    PreparedTriangles? prepared;
+
+    /// <summary>
+    /// Builds the collision triangles of <paramref name="mesh"/> ahead of time; safe on any thread (a scene
+    /// builder's background work). Hand the result to <see cref="UsePrepared"/>: the collider then takes its
+    /// place in the world without building them on the main thread.
+    /// </summary>
+    public static PreparedTriangles Prepare(Mesh mesh, float solidDepth, bool ground)
+    {
+        var p = new PreparedTriangles(mesh, mesh.Version, MathF.Max(0f, solidDepth), ground);
+        if (mesh.Indices.Length < 3) return p;
+        int n = mesh.Indices.Length / 3 * 3;
+        p.triangles = TriangleMesh.Create<Vec3>(mesh.Vertices, mesh.Indices.AsSpan(0, n), ignoreDegenerated: true);
+        p.shapes = PhysicsWorld.TriangleShapes(p.triangles, p.depth, ground);
+        return p;
+    }
+
+    /// <summary>Takes the mesh, the depth and the ground setting of <paramref name="p"/> with its ready-made triangles (used once).</summary>
+    public void UsePrepared(PreparedTriangles p)
+    {
+        solidDepth = p.depth;
+        ground = p.ground;
+        prepared = p;
+        Mesh = p.source;
+    }
+
+    /// <summary>The prepared shapes when they still fit the collider as it is now; each set is used once.</summary>
+    internal List<RigidBodyShape>? TakePrepared(Vec3 scale)
+    {
+        var p = prepared;
+        prepared = null;
+        var shapes = p?.shapes;
+        // Shapes belong to one body: a prepared set is given out once.
+        if (p is not null) p.shapes = null;
+        if (shapes is null || p!.source != mesh || p.version != mesh!.Version || p.depth != solidDepth || p.ground != ground || scale != Vec3.One)
+            return null;
+        return shapes;
+    }
+
     internal override TriangleMesh? CreateTriangles(Vec3 scale)
     {
         if (mesh is null || mesh.Indices.Length < 3) return null;
@@ -423,5 +462,24 @@ public sealed class HeightfieldCollider : Collider
         m.RecalculateNormals();
         m.MarkChanged();
         return m;
+    }
+}
+
+/// <summary>Collision triangles of a mesh built ahead of time (see <see cref="MeshCollider.Prepare"/>).</summary>
+public sealed class PreparedTriangles
+{
+    internal readonly Mesh source;
+    internal readonly int version;
+    internal readonly float depth;
+    internal readonly bool ground;
+    internal TriangleMesh? triangles;
+    internal List<RigidBodyShape>? shapes;
+
+    internal PreparedTriangles(Mesh source, int version, float depth, bool ground)
+    {
+        this.source = source;
+        this.version = version;
+        this.depth = depth;
+        this.ground = ground;
     }
 }

@@ -256,13 +256,15 @@ public sealed partial class PhysicsWorld : EngineSystem
             jb.Orientation = node.Rotation;
             if (c.StaticOnly)
             {
-                var mesh = c.CreateTriangles(scale);
-                if (mesh is null) { world.Remove(jb); return; }
-                var (depth, ground) = c.Solid;
-                if (depth >= 0.01f)
-                    for (int i = 0; i < mesh.Indices.Length; i++) c.shapes.Add(new SolidTriangleShape(mesh, i, depth, ground));
+                if (c is MeshCollider { } mc && mc.TakePrepared(scale) is { } ready) c.shapes.AddRange(ready);
                 else
-                    foreach (var t in TriangleShape.CreateAllShapes(mesh)) c.shapes.Add(t);
+                {
+                    var mesh = c.CreateTriangles(scale);
+                    if (mesh is null) { world.Remove(jb); return; }
+                    var (depth, ground) = c.Solid;
+                    c.shapes.AddRange(TriangleShapes(mesh, depth, ground));
+                }
+                if (c.shapes.Count == 0) { world.Remove(jb); return; }
             }
             else
             {
@@ -386,6 +388,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         SyncFromNodes(dt, inStep: true);
         ApplyQueued();
         RecordStepVelocities();
+        RelievePiles(dt);
         stepping = true;
         try { world.Step(dt, multiThread: false); }
         finally { stepping = false; }
@@ -723,6 +726,17 @@ public sealed partial class PhysicsWorld : EngineSystem
         return inv;
     }
 
+    /// <summary>The shapes of a triangle mesh: solid triangles <paramref name="depth"/> deep, or bare ones for a depth of 0.</summary>
+    internal static List<RigidBodyShape> TriangleShapes(TriangleMesh mesh, float depth, bool ground)
+    {
+        var list = new List<RigidBodyShape>(mesh.Indices.Length);
+        if (depth >= 0.01f)
+            for (int i = 0; i < mesh.Indices.Length; i++) list.Add(new SolidTriangleShape(mesh, i, depth, ground));
+        else
+            foreach (var t in TriangleShape.CreateAllShapes(mesh)) list.Add(t);
+        return list;
+    }
+
     /// <summary>Our row-vector matrix's linear part as the engine's column-vector matrix.</summary>
     internal static JMatrix ToJMatrix(in Matrix4x4 m)
     {
@@ -752,7 +766,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var b = OwnerOf(proxyB);
             if (a is null || b is null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
-            return !owner.Ignored(a, b);
+            return !owner.Ignored(a, b) && !owner.InCrowd(a, b);
         }
     }
 }

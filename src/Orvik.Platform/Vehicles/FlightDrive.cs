@@ -50,6 +50,8 @@ public sealed class FlightDrive : Component
     public float MaxBank = 60f;
     /// <summary>Steepest climb and dive the nose is allowed, degrees.</summary>
     public float MaxClimb = 35f, MaxDive = 45f;
+    /// <summary>Height over the ground from which a sinking aeroplane raises its nose to land.</summary>
+    public float FlareHeight = 10f;
     /// <summary>Airspeed below which the wing stalls whatever its angle.</summary>
     public float StallSpeed = 11f;
     /// <summary>Rolling resistance and brake deceleration on the wheels.</summary>
@@ -59,6 +61,7 @@ public sealed class FlightDrive : Component
     public int GroundMask = Layers.DefaultQueryMask & ~(1 << Layers.Player) & ~(1 << Layers.Ragdoll) & ~(1 << Layers.Item);
 
     Body? body;
+    float rest;
 
     public Body? Body => body;
     /// <summary>Airspeed along the nose, as of the last step.</summary>
@@ -94,7 +97,19 @@ public sealed class FlightDrive : Component
     {
         body ??= GetComponent<Body>();
         if (body is null || !Exists(body) || body.IsKinematic) return;
-        if (body.IsSleeping && Throttle <= 0f) return;
+        bool parked = Throttle <= 0f && AirBrakes;
+        if (body.IsSleeping && parked) return;
+        // An aeroplane standing still on its brakes goes to sleep until something wakes it.
+        if (parked && GroundedWheels == Wheels.Count && body.Velocity.LengthSquared() < 0.01f && body.AngularVelocity.LengthSquared() < 0.01f)
+        {
+            rest += GameTime.FixedStep;
+            if (rest > 0.5f)
+            {
+                body.Sleep();
+                return;
+            }
+        }
+        else rest = 0f;
         Step(body, GameTime.FixedStep);
     }
 
@@ -172,7 +187,7 @@ public sealed class FlightDrive : Component
         float deg = MathF.PI / 180f;
         // Bank: the angle of the wings to the horizon.
         float bank = MathF.Asin(Math.Clamp(Vec3.Dot(right, MathX.Up) * -1f, -1f, 1f)); // positive: right wing down
-        float wantRoll, wantPitch, wantYaw;
+        float wantRoll, wantPitch, wantYaw, turnRate = 0f;
         if (onGround)
         {
             // On the wheels the roll input steers (the nose wheel does it); the stick still lifts the nose.
@@ -201,18 +216,26 @@ public sealed class FlightDrive : Component
             if (att > MaxClimb * deg) wantPitch += (att - MaxClimb * deg) * 2f;
             if (att < -MaxDive * deg) wantPitch += (att + MaxDive * deg) * 2f;
             if (Pitch == 0f && MathF.Abs(att) > 12f * deg) wantPitch += (att - MathF.Sign(att) * 12f * deg) * 0.6f;
+            // Close over the ground and sinking, the nose comes up to level for a soft touch-down.
+            if (Pitch >= 0f && Vec3.Dot(v, MathX.Up) < 0f &&
+                world.Raycast(pos, MathX.Down, out var below, FlareHeight, GroundMask, QueryTriggers.Ignore, ignoreBody: b))
+            {
+                float flare = (1f - below.Distance / FlareHeight) * 2.5f;
+                wantPitch = MathF.Min(wantPitch, (att - 5f * deg) * flare);
+            }
             // Too slow or too steep an angle of attack: the wing stalls and the nose drops.
             if (vf < StallSpeed) Stalled = true;
             if (Stalled) wantPitch = MathF.Max(wantPitch, (att + 15f * deg) * 1.5f);
             // The nose follows the flight path (weathervane) and a banked wing turns the aeroplane.
             float pathPitch = MathF.Atan2(vUp, MathF.Max(vf, 1f)); // the path lies below the nose: pitch down
             wantPitch += -pathPitch * 1.5f * bite * (Pitch == 0f ? 1f : 0.3f);
-            float turn = Speed > 3f ? -g.Y * MathF.Tan(Math.Clamp(bank, -1.2f, 1.2f)) / MathF.Max(Speed, 8f) : 0f;
-            wantYaw = Yaw * YawRate * deg * bite + turn * MathF.Cos(bank);
+            wantYaw = Yaw * YawRate * deg * bite;
+            // A banked wing turns the aeroplane about the vertical: the coordinated turn's rate.
+            turnRate = Speed > 3f ? -g.Y * MathF.Tan(Math.Clamp(bank, -1.2f, 1.2f)) / MathF.Max(Speed, 8f) * bite : 0f;
         }
         // Body axes: positive about right pitches the nose down, positive about up turns right,
         // positive about forward rolls the right wing up (the left-handed rule).
-        var want = right * wantPitch + up * wantYaw + fwd * (-wantRoll);
+        var want = right * wantPitch + up * wantYaw + fwd * (-wantRoll) + MathX.Up * turnRate;
         if (onGround)
         {
             // The ground holds roll and the wheels the yaw: only the pitch is ours to change.

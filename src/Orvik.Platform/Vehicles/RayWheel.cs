@@ -154,8 +154,9 @@ public sealed class RayWheel
         // The tyre's push acts a little above the ground so that hard cornering does not roll the body over.
         var com = body.WorldCenterOfMass;
         var at = ContactPoint + up * (Vec3.Dot(com - ContactPoint, up) * forceHeight);
-        body.AddForceAtPosition(f * fLong + s * fLat, at);
-        body.AddForceAtPosition(up * Load, pos + rot.Rotate(Mount));
+        // The suspension pushes along the ground's normal, so a tilted body standing still is not pushed
+        // across the ground by its own springs.
+        body.AddForceAtPosition(f * fLong + s * fLat + n * Load, at);
     }
 
     /// <summary>Turns the wheel by how far it rolled.</summary>

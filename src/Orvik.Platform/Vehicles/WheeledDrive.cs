@@ -52,7 +52,7 @@ public sealed class WheeledDrive : Component
     public int GroundMask = Layers.DefaultQueryMask & ~(1 << Layers.Player) & ~(1 << Layers.Ragdoll) & ~(1 << Layers.Item);
 
     Body? body;
-    float steerAngle;
+    float steerAngle, rest;
 
     /// <summary>The body being driven (the one on this entity).</summary>
     public Body? Body => body;
@@ -92,7 +92,20 @@ public sealed class WheeledDrive : Component
         if (!Initialized) Initialize();
         if (body is null || !Exists(body) || body.IsKinematic || Wheels.Count == 0) return;
         // A parked vehicle at rest is left asleep.
-        if (body.IsSleeping && Accel == 0f && Footbrake == 0f && Handbrake >= 0.99f) return;
+        bool parked = Accel == 0f && Footbrake == 0f && Handbrake >= 0.99f;
+        if (body.IsSleeping && parked) return;
+        // A parked vehicle that has come to rest on all its wheels is put to sleep (and so costs nothing)
+        // until something wakes it.
+        if (parked && GroundedWheels == Wheels.Count && body.Velocity.LengthSquared() < 0.01f && body.AngularVelocity.LengthSquared() < 0.01f)
+        {
+            rest += GameTime.FixedStep;
+            if (rest > 0.5f)
+            {
+                body.Sleep();
+                return;
+            }
+        }
+        else rest = 0f;
         Step(body, GameTime.FixedStep);
     }
 

@@ -44,6 +44,25 @@ public class CreatureTests
         Assert.Equal(1, f.Enemies.GetDeadCount(type));
     }
 
+    [Theory]
+    // level -> drawn, animated, root motion, the agent moves the node
+    [InlineData(EnemyQuality.Low, false, true, false, true)]
+    [InlineData(EnemyQuality.Mid, true, false, false, true)]
+    [InlineData(EnemyQuality.High, true, true, true, false)]
+    public void Each_quality_level_switches_drawing_animation_root_motion_and_the_agent(EnemyQuality q, bool drawn, bool animated, bool root, bool agentMoves)
+    {
+        using var f = new CreatureFixture();
+        var e = f.Spawn<Giraffe>(new Vec3(0f, 0f, 30f));
+        Assert.Equal(EnemyQuality.High, e.CurrentQuality);
+        e.ChangeQuality(q);
+        Assert.Equal((q, drawn, animated, root, agentMoves), (e.CurrentQuality, e.sr!.Enabled, e.anim!.Enabled, e.anim.ApplyRootMotion, e.nma!.UpdatePosition));
+        // The gorilla on the wall keeps drawn, without root motion and with its level whatever it is asked.
+        var g = f.Spawn<GorillaOnWall>(new Vec3(5f, 0f, 30f));
+        var before = g.CurrentQuality;
+        g.ChangeQuality(q);
+        Assert.Equal((before, true, false), (g.CurrentQuality, g.sr!.Enabled, g.anim!.ApplyRootMotion));
+    }
+
     [Fact]
     public void A_lethal_first_blow_kills_without_the_answer_to_a_hit()
     {
@@ -192,6 +211,34 @@ public class CreatureTests
         var engaged = ChaseStep(f, e, 4.9f);
         Assert.False(engaged.attack);
         Assert.Equal(0f, engaged.yawToHero, 1);
+    }
+
+    [Fact]
+    public void A_buffalo_on_foot_attacks_although_its_engagement_distance_is_shorter_than_its_attack_distance()
+    {
+        using var f = new CreatureFixture();
+        var e = f.Spawn<Buffalo>(new Vec3(0f, 0f, 40f));
+        Assert.Equal((2.5f, 2f), (e.AttackDistance, e.maai));
+        e.state = EnemyState.Chase;
+        Assert.True(ChaseStep(f, e, 2.5f).attack);
+        Assert.True(ChaseStep(f, e, 2.1f).moveSpeed < 0f, "too close: it backs off into its window");
+        Assert.False(ChaseStep(f, e, 2.8f).attack);
+    }
+
+    [Fact]
+    public void A_creature_set_flying_waits_until_the_mesh_is_within_a_tenth_then_wanders()
+    {
+        using var f = new CreatureFixture();
+        var e = f.Spawn<Hyena>(new Vec3(0f, 0f, 30f));
+        e.anim!.ApplyRootMotion = false;
+        e.state = EnemyState.Flying;
+        e.Node.Position = new Vec3(0f, 2f, 30f);
+        f.Frames(3);
+        Assert.Equal(EnemyState.Flying, e.state);
+        e.Node.Position = new Vec3(0f, 0.05f, 30f);
+        f.Frames(1);
+        Assert.Equal(EnemyState.WalkAround, e.state);
+        Assert.Contains("fly end", f.Engine.TakeLog());
     }
 
     [Theory]
@@ -365,3 +412,22 @@ public class CreatureTests
 
 /// <summary>A plain thing that strikes creatures by the base impact rule.</summary>
 sealed class TestThingForHits : Thing { }
+
+public class ThrownThingTests
+{
+    [Fact]
+    public void A_bat_flung_into_a_zombie_hurts_it_by_twice_the_impact_speed()
+    {
+        using var f = new CreatureFixture();
+        var z = f.Spawn<Zombie>(new Vec3(0f, 0f, 30f), yaw: 180f);
+        z.anim!.ApplyRootMotion = false;
+        z.state = EnemyState.Nothing;
+        var bat = f.Engine.Instantiate(Resources.LoadTemplate(MeleeArmTemplates.BatPath)!, new Vec3(0f, 1.2f, 27.5f), Quat.Identity, World.Ins?.Node).GetComponent<Bat>()!;
+        f.Frames(1);
+        bat.rigid!.UseGravity = false;
+        bat.rigid.Velocity = new Vec3(0f, 0f, 12f);
+        Assert.True(f.RunUntil(() => z.Durability < 100f, 1f), "the bat never struck");
+        // 2 x the relative speed (about 12; a part of the swinging figure may add a little).
+        Assert.InRange(100f - z.Durability, 14f, 30f);
+    }
+}

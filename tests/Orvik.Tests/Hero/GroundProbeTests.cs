@@ -69,15 +69,18 @@ public class GroundProbeTests
         Assert.InRange(f.Hero.Node.Position.Y, -0.03f, 0.03f);
     }
 
-    [Fact]
-    public void With_no_ground_beneath_he_stays_where_he_is()
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(900f)] // high above the map: the fall is long but ends the same way
+    public void With_nothing_within_1000_units_beneath_he_falls_and_dies_by_the_kill_height(float height)
     {
-        using var f = new HeroFixture(groundTop: null, heroAt: new Vec3(0, 3f, 0));
-        f.Run(1f);
+        using var f = new HeroFixture(groundTop: null, heroAt: new Vec3(0, height, 0));
+        f.Run(0.5f);
         Assert.False(OnGround(f));
-        Assert.Null(f.Orvik.groundSequence);
-        Assert.Equal(3f, f.Hero.Node.Position.Y, 5);
-        Assert.False(f.Orvik.Dead);
+        Assert.True(f.Hero.Node.Position.Y < height - 2f, "he is falling, not held in the air");
+        Assert.True(f.RunUntil(() => f.Orvik.Dead, 60f), "the fall ends below the kill height");
+        Assert.True(f.Hero.Node.Position.Y < OrvikController.KillHeight);
+        Assert.Equal(0f, f.Hp.Hp);
     }
 
     [Fact]

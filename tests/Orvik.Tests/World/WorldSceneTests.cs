@@ -38,7 +38,8 @@ public class WorldSceneTests
     {
         var w = new LoadedWorld();
         Assert.NotNull(w.Root);
-        Assert.True(w.Progress.Count > 10, $"the landscape loaded in {w.Progress.Count} frames: its work should be spread out");
+        // The meshes are made in the background; putting the entities together is still spread over frames.
+        Assert.True(w.Progress.Count > 4, $"the landscape loaded in {w.Progress.Count} frames: its work should be spread out");
         Assert.True(w.Progress.Zip(w.Progress.Skip(1)).All(p => p.First <= p.Second), "progress never goes back");
         Assert.True(w.Scene.Fog.Enabled);
         Assert.Equal(FogMode.Linear, w.Scene.Fog.Mode);

@@ -103,9 +103,17 @@ public static class FireArmTemplates
             // The left palm faces up under the fore-end.
             left.Node.LocalRotation = MathX.Euler(0f, 0f, 90f);
             arm.LeftIKTransform = left.Node;
+            AimWithView(root, arm);
         }
         arm.ps = ArmEffects.Muzzle(root.Node, points.Muzzle * scale, flashSize, repeat);
         return root;
+    }
+
+    /// <summary>A two-handed item is turned to the view while held up (on its drawn model, which the render pass reports).</summary>
+    static void AimWithView(Entity root, Arm arm)
+    {
+        var model = root.Node.Find("Model")!.Entity;
+        model.AddComponent<HeldAim>().arm = arm;
     }
 
     /// <summary>The parts every item has: body, collider, sound, model and grip point.</summary>
@@ -153,25 +161,19 @@ public static class FireArmTemplates
         return e;
     }
 
-    /// <summary>A rocket: its model lies ahead of its node, so that one spawned at a muzzle starts clear of the launcher.</summary>
+    /// <summary>A rocket: flies nose first along its forward axis; its explosion sits at its middle.</summary>
     static Entity BuildRocket()
     {
         var points = FireArmModels.Points.Rocket;
         var s = ThrowableScale * 0.8f;
         var e = Item<RocketAmmo>("Rocket", Mesh(ref rocket, FireArmModels.Rocket), points, 1f, null, s);
-        var shift = new Vec3(0f, 0f, 0.3f * s);
-        e.Node.Find("Model")!.LocalPosition = shift;
-        var box = e.GetComponent<BoxCollider>()!;
-        box.Center += shift;
-        e.Node.Find("RigntHandPoint")!.LocalPosition += shift;
         var body = e.GetComponent<Body>()!;
         body.UseGravity = false;
         body.ContinuousCollision = true;
         var rocketArm = e.GetComponent<RocketAmmo>()!;
         rocketArm.ex = ArmEffects.Explosion(e.Node, 1.2f, 40f);
-        rocketArm.ex.Node.LocalPosition = shift + new Vec3(0f, 0f, 0.25f * s);
         // The motor's fire and smoke trail at the nozzle.
-        var exhaust = ArmEffects.Muzzle(e.Node, new Vec3(0f, 0f, -0.02f * s), 0.9f, repeat: 0.05f, name: "Exhaust");
+        var exhaust = ArmEffects.Muzzle(e.Node, new Vec3(0f, 0f, -0.28f * s), 0.9f, repeat: 0.05f, name: "Exhaust");
         exhaust.Node.LocalRotation = MathX.Euler(0f, 180f, 0f);
         exhaust.PlayOnEnable = true;
         exhaust.Linked[0].PlayOnEnable = true;
@@ -205,6 +207,7 @@ public static class FireArmTemplates
         left.Node.LocalPosition = points.ForeGrip!.Value * GunScale;
         left.Node.LocalRotation = MathX.Euler(0f, 0f, 90f);
         arm.LeftIKTransform = left.Node;
+        AimWithView(e, arm);
         arm.ps = ArmEffects.FlameJet(e.Node, points.Muzzle * GunScale);
         return e;
     }
@@ -219,7 +222,7 @@ public static class FireArmTemplates
         var e = Item<T>(name, Mesh(ref taser, FireArmModels.Taser), points, 0.8f, FireArmSounds.TaserLoop, GunScale);
         var arm = e.GetComponent<T>()!;
         arm.audioSource!.Loop = true;
-        if (typeof(T) == typeof(DebugTaser)) e.GetComponentInChildren<MeshRenderer>()!.Material.Color = new Rgba(0.75f, 0.55f, 1f, 1f);
+        if (typeof(T) == typeof(DebugTaser)) e.GetComponentInChildren<MeshRenderer>(includeInactive: true)!.Material.Color = new Rgba(0.75f, 0.55f, 1f, 1f);
         var rest = new Vec3(0f, 0.028f, 0.2f) * GunScale;
         Node End(string n)
         {

@@ -54,80 +54,53 @@ public static class WorldScene
     /// </summary>
     public static IEnumerable<float> BuildLandscape()
     {
-        var map = WorldLayout.Map;
+        // The meshes and collision triangles are made in the background, started at launch; should they not be
+        // ready yet, this share waits for them (the frames a build takes never depend on how the work went).
         yield return 0.05f;
+        var parts = WorldPrebuild.Take(out var terrainReady, out var roadReady, out var rockReady);
+        var map = parts.Map;
 
         var root = new Entity(RootName);
-        var b = new LowPolyBuilder();
-
         var terrain = new Entity("Terrain", root.Node);
         var groundMaterial = new Material { Name = "Ground", Flat = true };
         int n = IslandMap.ChunksPerSide;
-        for (int cz = 0; cz < n; cz++)
+        for (int c = 0; c < n * n; c++)
         {
-            for (int cx = 0; cx < n; cx++)
-            {
-                var chunk = new Entity($"Terrain_{cx}_{cz}", terrain.Node);
-                var r = chunk.AddComponent<MeshRenderer>();
-                r.Mesh = IslandMeshes.TerrainChunk(map, cx, cz, b);
-                r.Lods = new[] { new MeshLod(IslandMeshes.CoarseGroundDistance, IslandMeshes.CoarseTerrainChunk(map, cx, cz, b)) };
-                r.Material = groundMaterial;
-                // The rolling ground hardly shadows itself under the high sun; trees, rocks and figures still
-                // cast onto it. Leaving it out of the shadow pass saves most of that pass's triangles.
-                r.CastShadows = false;
-                // The ground the hero walks and things land on: the same triangles as drawn, down to the deep floor.
-                var solid = IslandMeshes.TerrainCollision(map, cx, cz);
-                if (solid is not null)
-                {
-                    var ground = chunk.AddComponent<MeshCollider>();
-                    // Solid ground two units down, so nothing thin or fast slips through the surface.
-                    ground.Ground = true;
-                    ground.SolidDepth = 2f;
-                    ground.Mesh = solid;
-                }
-            }
-            yield return 0.05f + 0.45f * (cz + 1) / n;
+            var chunk = new Entity($"Terrain_{c % n}_{c / n}", terrain.Node);
+            var r = chunk.AddComponent<MeshRenderer>();
+            r.Mesh = parts.Terrain[c];
+            r.Lods = new[] { new MeshLod(IslandMeshes.CoarseGroundDistance, parts.TerrainCoarse[c]) };
+            r.Material = groundMaterial;
+            // The rolling ground hardly shadows itself under the high sun; trees, rocks and figures still
+            // cast onto it. Leaving it out of the shadow pass saves most of that pass's triangles.
+            r.CastShadows = false;
+            // The ground the hero walks and things land on: the same triangles as drawn, down to the deep floor,
+            // solid two units down, so nothing thin or fast slips through the surface.
+            if (parts.TerrainSolid[c] is { } solid)
+                Solid(chunk.AddComponent<MeshCollider>(), solid, WorldPrebuild.GroundDepth, true, terrainReady?[c]);
         }
-
-        BuildRoads(root, map, b);
         yield return 0.55f;
 
-        BuildRocks(root, map, b);
+        BuildRoads(root, map, parts, roadReady);
+        BuildRocks(root, map, parts, rockReady);
         yield return 0.6f;
 
         var plants = new Entity("Plants", root.Node);
         var plantMaterial = new Material { Name = "Plants", Flat = true };
         var solids = new Entity("Trees", plants.Node);
-        var byChunk = new List<int>[n * n];
-        for (int i = 0; i < byChunk.Length; i++) byChunk[i] = new List<int>();
-        for (int i = 0; i < map.Plants.Count; i++)
-        {
-            var p = map.Plants[i].Position;
-            int cx = Math.Clamp((int)((p.X + IslandMap.Half) / (IslandMap.Half * 2f) * n), 0, n - 1);
-            int cz = Math.Clamp((int)((p.Z + IslandMap.Half) / (IslandMap.Half * 2f) * n), 0, n - 1);
-            byChunk[cz * n + cx].Add(i);
-        }
-        for (int c = 0; c < byChunk.Length; c++)
-        {
-            if (byChunk[c].Count > 0)
+        for (int c = 0; c < parts.Plants.Length; c++)
+            foreach (var batch in parts.Plants[c])
             {
-                int part = 0;
-                b.Clear();
-                foreach (int i in byChunk[c])
-                {
-                    // Keep each batch well inside one renderer chunk.
-                    if (b.VertexCount > 60_000) { AddPlantBatch(plants, b, plantMaterial, c, part++); b.Clear(); }
-                    IslandPlants.Add(b, map.Plants[i], i * 31 + 7);
-                    IslandPlants.AddColliders(solids.Node, map.Plants[i], i * 31 + 7);
-                }
-                AddPlantBatch(plants, b, plantMaterial, c, part);
+                var e = new Entity(batch.Name, plants.Node);
+                var r = e.AddComponent<MeshRenderer>();
+                r.Mesh = batch;
+                r.Material = plantMaterial;
             }
-            if (c % n == n - 1) yield return 0.6f + 0.2f * (c + 1) / byChunk.Length;
-        }
+        for (int i = 0; i < map.Plants.Count; i++) IslandPlants.AddColliders(solids.Node, map.Plants[i], i * 31 + 7);
+        yield return 0.8f;
 
-        BuildSea(root, map);
-        yield return 0.85f;
-
+        BuildSea(root, map, parts.Sea);
+        BuildEdge(root);
         BuildSun(root);
         BuildDust(root);
         // The creatures' walkable ground, baked from the colliders above once they are in the world.
@@ -135,17 +108,16 @@ public static class WorldScene
         yield return 0.9f;
     }
 
-    static void AddPlantBatch(Entity parent, LowPolyBuilder b, Material material, int chunk, int part)
+    /// <summary>A static collider of ground or rock, with its triangles made ahead when they are ready.</summary>
+    static void Solid(MeshCollider c, Mesh mesh, float depth, bool ground, PreparedTriangles? ready)
     {
-        if (b.VertexCount == 0) return;
-        int n = IslandMap.ChunksPerSide;
-        var e = new Entity(part == 0 ? $"Plants_{chunk % n}_{chunk / n}" : $"Plants_{chunk % n}_{chunk / n}_{part}", parent.Node);
-        var r = e.AddComponent<MeshRenderer>();
-        r.Mesh = b.ToMesh(e.Name);
-        r.Material = material;
+        if (ready is not null) { c.UsePrepared(ready); return; }
+        c.Ground = ground;
+        c.SolidDepth = depth;
+        c.Mesh = mesh;
     }
 
-    static void BuildRoads(Entity root, IslandMap map, LowPolyBuilder b)
+    static void BuildRoads(Entity root, IslandMap map, WorldPrebuild.Parts parts, PreparedTriangles?[]? ready)
     {
         var roads = new Entity("Roads", root.Node);
         var material = new Material { Name = "Road", Flat = true };
@@ -154,14 +126,11 @@ public static class WorldScene
             var road = map.Roads[k];
             var e = new Entity(road.Name, roads.Node);
             var r = e.AddComponent<MeshRenderer>();
-            r.Mesh = IslandMeshes.Road(road, paved: k == 0, b);
+            r.Mesh = parts.Roads[k];
             r.Material = material;
             r.CastShadows = false;
             // Feet, wheels and things rest on the road's surface as drawn, not on the ground it is cut into.
-            var surface = e.AddComponent<MeshCollider>();
-            surface.Ground = true;
-            surface.SolidDepth = 0.5f;
-            surface.Mesh = IslandMeshes.Welded(r.Mesh);
+            Solid(e.AddComponent<MeshCollider>(), parts.RoadSolid[k], WorldPrebuild.RoadDepth, true, ready?[k]);
             // Driving waypoints as nodes, in driving order, for route-following drivers.
             var route = new Entity("Waypoints", e.Node);
             for (int i = 0; i < road.Waypoints.Count; i++)
@@ -172,7 +141,7 @@ public static class WorldScene
         }
     }
 
-    static void BuildRocks(Entity root, IslandMap map, LowPolyBuilder b)
+    static void BuildRocks(Entity root, IslandMap map, WorldPrebuild.Parts parts, PreparedTriangles?[]? ready)
     {
         var rocks = new Entity("Rocks", root.Node);
         var material = new Material { Name = "Rock", Flat = true };
@@ -182,22 +151,21 @@ public static class WorldScene
             var e = new Entity(rock.Boulder ? $"Boulder_{i:00}" : $"Rock_{i:00}", rocks.Node) { Layer = Layers.Wall };
             e.Node.Position = rock.Top;
             var r = e.AddComponent<MeshRenderer>();
-            r.Mesh = IslandMeshes.Rock(rock, i * 17 + 3, b);
+            r.Mesh = parts.Rocks[i];
             r.Material = material;
-            // Walls to walk against and tops to stand on, exactly as drawn.
-            var solid = e.AddComponent<MeshCollider>();
-            // Solid well into the rock, so a weapon thrown hard at a wall bounces off instead of slipping in.
-            solid.SolidDepth = MathF.Min(rock.TopRadius * 0.8f, 3f);
-            solid.Mesh = IslandMeshes.Welded(r.Mesh);
+            // Walls to walk against and tops to stand on, exactly as drawn, solid well into the rock, so a
+            // weapon thrown hard at a wall bounces off instead of slipping in.
+            Solid(e.AddComponent<MeshCollider>(), parts.RockSolid[i], WorldPrebuild.RockDepth(rock), false, ready?[i]);
         }
     }
 
-    static void BuildSea(Entity root, IslandMap map)
+    static void BuildSea(Entity root, IslandMap map, Mesh simpleSea)
     {
         var sea = new Entity("Sea", root.Node) { Layer = Layers.Water };
+        sea.AddComponent<UnderwaterView>();
         var simple = new Entity(SeaSimpleName, sea.Node) { Layer = Layers.Water };
         var sr = simple.AddComponent<MeshRenderer>();
-        sr.Mesh = IslandSea.Simple(map);
+        sr.Mesh = simpleSea;
         sr.Material = new Material { Name = "SeaSimple", Flat = false, CastShadows = false, ReceiveShadows = false };
         sr.CastShadows = false;
 
@@ -209,6 +177,38 @@ public static class WorldScene
         dr.CastShadows = false;
         var swell = detail.AddComponent<SeaSwell>();
         swell.Map = map;
+    }
+
+    /// <summary>Half the side of the square the world is closed in: its walls stand out at sea, past every coast.</summary>
+    public const float EdgeHalf = IslandMap.Half;
+
+    /// <summary>
+    /// The deep sea's floor and the world's edge. Out past the beaches the floor lies far below the height that
+    /// drowns the hero; a flat solid floor under all of it catches whatever sinks there (the ground's own
+    /// triangles stop just above it). Around it all, walls no one sees stand from below the floor to high up
+    /// in the sky: nothing walks, runs, drives or is thrown out of the world.
+    /// </summary>
+    static void BuildEdge(Entity root)
+    {
+        var edge = new Entity("WorldEdge", root.Node);
+        const float thick = 20f, low = IslandMap.FloorHeight - 30f, high = 600f;
+        var floor = new Entity("DeepFloor", edge.Node);
+        floor.Node.Position = new Vec3(0f, IslandMap.FloorHeight - thick * 0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(EdgeHalf * 2f + thick * 2f, thick, EdgeHalf * 2f + thick * 2f);
+        float height = high - low, midY = (high + low) * 0.5f, span = EdgeHalf * 2f + thick * 2f;
+        (string name, Vec3 at, Vec3 size)[] walls =
+        {
+            ("EdgeNorth", new Vec3(0f, midY, EdgeHalf + thick * 0.5f), new Vec3(span, height, thick)),
+            ("EdgeSouth", new Vec3(0f, midY, -EdgeHalf - thick * 0.5f), new Vec3(span, height, thick)),
+            ("EdgeEast", new Vec3(EdgeHalf + thick * 0.5f, midY, 0f), new Vec3(thick, height, span)),
+            ("EdgeWest", new Vec3(-EdgeHalf - thick * 0.5f, midY, 0f), new Vec3(thick, height, span)),
+        };
+        foreach (var (name, at, size) in walls)
+        {
+            var wall = new Entity(name, edge.Node) { Layer = Layers.Wall };
+            wall.Node.Position = at;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
     }
 
     static void BuildSun(Entity root)
