@@ -15,7 +15,7 @@ public sealed class MissionScenarioTests
     /// </summary>
     sealed class Blade : Component
     {
-        public float Reach = 25f;
+        public float Reach = 40f;
         public override void FrameUpdate()
         {
             var hero = Engine.Current!.Scenes.FindFirst<OrvikController>();
