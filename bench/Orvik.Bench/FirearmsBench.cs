@@ -75,6 +75,12 @@ public sealed class FirearmsBench : IBench
         host.Step();
         sniper.rigid!.IsKinematic = true;
         report.Measure("firearms: island frame, the assault rifle firing alone", 120, 600, host.Step);
+        InputProxy.Ins!.OffFIre();
+        report.Measure("firearms: island frame, the assault rifle aimed, not firing", 120, 600, host.Step);
+        InputProxy.Ins!.OffAim();
+        report.Measure("firearms: island frame, the assault rifle held, not aimed", 120, 600, host.Step);
+        InputProxy.Ins!.OnAim();
+        InputProxy.Ins!.OnFIre();
         var trail = sniper.Trail!;
         var from = sniper.Node.Position + new Vec3(0f, 1.5f, 0f);
         void Frame()
