@@ -15,7 +15,7 @@ public static class FirearmPreview
 {
     public const string Name = "FirearmPreview";
 
-    public enum Moment { Aim, Scope, Blast, Flame, Taser, Rifle, Close }
+    public enum Moment { Aim, Scope, Blast, Flame, Taser, Rifle, Close, Shot }
 
     internal static void Register()
     {
@@ -71,6 +71,7 @@ public static class FirearmPreview
                     break;
                 }
                 case Moment.Scope:
+                case Moment.Shot:
                 {
                     Take<SniperRifle>(FireArmTemplates.SniperRiflePath);
                     Enemy? gorilla = null;
@@ -78,7 +79,15 @@ public static class FirearmPreview
                         if (gorilla is null || Vec3.Distance(e.Node.Position, start) < Vec3.Distance(gorilla.Node.Position, start)) gorilla = e;
                     if (gorilla is not null) lookAt = gorilla.Node.Position + new Vec3(0f, 0.9f, 0f);
                     yield return new WaitSeconds(0.3f);
-                    input.OnAim();
+                    // The shot is watched from beside the scope, so the trail shows.
+                    if (Moment == Moment.Scope) input.OnAim();
+                    else
+                    {
+                        yield return new WaitSeconds(0.6f);
+                        input.OnFIre();
+                        yield return null;
+                        input.OffFIre();
+                    }
                     break;
                 }
                 case Moment.Blast:
