@@ -53,7 +53,7 @@ public sealed class NavigationBench : IBench
         var path = new NavPath();
         foreach (var (a, b) in pairs.Take(100)) mesh.CalculatePath(a, b, path);
         var each = new double[pairs.Count];
-        int partial = 0, corners = 0; long visited = 0;
+        int partial = 0, corners = 0; long visited = 0; double lengthSum = 0;
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
         var one = new Stopwatch();
@@ -65,13 +65,14 @@ public sealed class NavigationBench : IBench
             if (path.Partial) partial++;
             visited += NavMesh.LastSearchVisited;
             corners += path.Corners.Count;
+            lengthSum += path.Length;
         }
         double all = total.Elapsed.TotalMilliseconds;
         var sorted = each.OrderBy(v => v).ToArray();
         report.Add($"navigation: paths' median {sorted[500] * 1000:F0} us, 90th percentile {sorted[900] * 1000:F0} us, 99th {sorted[990] * 1000:F0} us");
         alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
         report.Add($"navigation: 1,000 paths {all:F2} ms in all, mean {each.Average() * 1000:F1} us, worst {each.Max() * 1000:F0} us, "
-            + $"{corners / (double)pairs.Count:F1} corners each, {partial} partial, {alloc / pairs.Count} bytes allocated per path, {visited / pairs.Count} polygons searched each");
+            + $"{corners / (double)pairs.Count:F1} corners each, {partial} partial, {alloc / pairs.Count} bytes allocated per path, {visited / pairs.Count} polygons searched each, {lengthSum / pairs.Count:F2} long on average");
         var sizes = new int[6];
         for (int i = 0; i < mesh.PolygonCount; i++)
         {

@@ -89,6 +89,7 @@ sealed class DesktopHost : IDisposable
         engine.GetSystem<InputSystem>();
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
+        NavMeshScene.Register();
         StressScene.Register();
         CreaturesScene.Register();
         OrvikGame.RegisterContent();

@@ -31,7 +31,7 @@ public sealed class HostOptions
                Orvik --bench [--frames N] [--size WxH]
                Orvik --bench-start [--scene NAME] [--size WxH]
                Orvik --bench-world [--render-scale N|all] [--frames N] [--size WxH]
-        scenes of the host: RenderTest (the look check), Stress (the benchmark scene)
+        scenes of the host: RenderTest (the look check), NavMesh (the navigation look check), Stress (the benchmark scene)
         """;
 
     /// <summary>Parses the arguments; null with a message on error.</summary>

@@ -19,6 +19,8 @@ public sealed class NavBakeSettings
     public int LayerMask = DefaultLayerMask;
     /// <summary>Ground below this height (sea level) is not walkable.</summary>
     public float MinWalkableY = float.NegativeInfinity;
+    /// <summary>Walkable pieces smaller than this (in square units, after erosion) are dropped.</summary>
+    public float MinPieceArea = 3f;
 
     /// <summary>The solid world: everything but the sea, the interface, moving things and queries' blind layer.</summary>
     public const int DefaultLayerMask = ~((1 << Layers.IgnoreRaycast) | (1 << Layers.Water) | (1 << Layers.UI)
@@ -28,11 +30,11 @@ public sealed class NavBakeSettings
 
     /// <summary>A hash of every setting (for caches keyed by the bake's inputs).</summary>
     public override int GetHashCode()
-        => HashCode.Combine(HashCode.Combine(AgentRadius, AgentHeight, MaxSlope, MaxStep), CellSize, CellHeight, LayerMask, MinWalkableY);
+        => HashCode.Combine(HashCode.Combine(AgentRadius, AgentHeight, MaxSlope, MaxStep), CellSize, CellHeight, LayerMask, MinWalkableY, MinPieceArea);
 
     public override bool Equals(object? obj) => obj is NavBakeSettings o && o.AgentRadius == AgentRadius && o.AgentHeight == AgentHeight
         && o.MaxSlope == MaxSlope && o.MaxStep == MaxStep && o.CellSize == CellSize && o.CellHeight == CellHeight
-        && o.LayerMask == LayerMask && o.MinWalkableY.Equals(MinWalkableY);
+        && o.LayerMask == LayerMask && o.MinWalkableY.Equals(MinWalkableY) && o.MinPieceArea == MinPieceArea;
 }
 
 /// <summary>A planned path: its corners from the start to the goal (or the closest reachable point).</summary>

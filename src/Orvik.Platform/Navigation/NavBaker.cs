@@ -36,6 +36,7 @@ internal static class NavBaker
         public int[] Smin = new int[1 << 16], Smax = new int[1 << 16], Next = new int[1 << 16];
         public byte[] Area = new byte[1 << 16];
         public float[] H = new float[1 << 16];
+        public bool[] Exact = new bool[1 << 16];
         public int Count, Free = -1;
 
         int Alloc()
@@ -45,12 +46,12 @@ internal static class NavBaker
             {
                 int n = Count * 2;
                 Array.Resize(ref Smin, n); Array.Resize(ref Smax, n); Array.Resize(ref Next, n);
-                Array.Resize(ref Area, n); Array.Resize(ref H, n);
+                Array.Resize(ref Area, n); Array.Resize(ref H, n); Array.Resize(ref Exact, n);
             }
             return Count++;
         }
 
-        public void AddSpan(int col, int smin, int smax, byte area, float h, int mergeThr)
+        public void AddSpan(int col, int smin, int smax, byte area, float h, bool exact, int mergeThr)
         {
             int prev = -1, cur = Head[col];
             while (cur >= 0)
@@ -58,8 +59,8 @@ internal static class NavBaker
                 if (Smin[cur] > smax) break;
                 if (Smax[cur] < smin) { prev = cur; cur = Next[cur]; continue; }
                 if (Smin[cur] < smin) smin = Smin[cur];
-                if (Smax[cur] > smax) { smax = Smax[cur]; h = H[cur]; }
-                else if (Smax[cur] == smax) h = MathF.Max(h, H[cur]);
+                (h, exact) = MergeHeight(smax, h, exact, Smax[cur], H[cur], Exact[cur], mergeThr);
+                if (Smax[cur] > smax) smax = Smax[cur];
                 if (Math.Abs(smax - Smax[cur]) <= mergeThr) area = Math.Max(area, Area[cur]);
                 int nx = Next[cur];
                 Next[cur] = Free; Free = cur;
@@ -67,10 +68,21 @@ internal static class NavBaker
                 cur = nx;
             }
             int s = Alloc();
-            Smin[s] = smin; Smax[s] = smax; Area[s] = area; H[s] = h;
+            Smin[s] = smin; Smax[s] = smax; Area[s] = area; H[s] = h; Exact[s] = exact;
             if (prev < 0) { Next[s] = Head[col]; Head[col] = s; }
             else { Next[s] = Next[prev]; Next[prev] = s; }
         }
+    }
+
+    /// <summary>
+    /// The surface height at a column's centre when two pieces meet there: the higher surface's, unless both are
+    /// one surface (within a step), when the height from a piece that covers the centre is the true one.
+    /// </summary>
+    static (float h, bool exact) MergeHeight(int topA, float hA, bool exactA, int topB, float hB, bool exactB, int thr)
+    {
+        if (Math.Abs(topA - topB) > thr) return topA > topB ? (hA, exactA) : (hB, exactB);
+        if (exactA != exactB) return exactA ? (hA, true) : (hB, true);
+        return (MathF.Max(hA, hB), exactA);
     }
 
     public static NavMesh Bake(PhysicsWorld world, NavBakeSettings settings, Bounds area)
@@ -118,20 +130,20 @@ internal static class NavBaker
         // A closed shape is solid: each column it covers is filled from its lowest surface to its highest, so
         // no place to stand is found inside it (under a rock's top, say).
         bool solid;
-        readonly Dictionary<int, (int smin, int smax, byte area, float h)> columns = new();
+        readonly Dictionary<int, (int smin, int smax, byte area, float h, bool exact)> columns = new();
 
-        void Emit(int col, int smin, int smax, byte area, float h)
+        void Emit(int col, int smin, int smax, byte area, float h, bool exact)
         {
-            if (!solid) { hf.AddSpan(col, smin, smax, area, h, mergeThr); return; }
+            if (!solid) { hf.AddSpan(col, smin, smax, area, h, exact, mergeThr); return; }
             if (columns.TryGetValue(col, out var o))
             {
                 int top = Math.Max(o.smax, smax);
                 byte ar = smax > o.smax ? area : smax < o.smax ? o.area : Math.Max(area, o.area);
                 if (smax != o.smax && Math.Abs(smax - o.smax) <= mergeThr) ar = Math.Max(area, o.area);
-                float hh = smax > o.smax ? h : smax < o.smax ? o.h : MathF.Max(h, o.h);
-                columns[col] = (Math.Min(o.smin, smin), top, ar, hh);
+                var (hh, ex) = MergeHeight(smax, h, exact, o.smax, o.h, o.exact, mergeThr);
+                columns[col] = (Math.Min(o.smin, smin), top, ar, hh, ex);
             }
-            else columns[col] = (smin, smax, area, h);
+            else columns[col] = (smin, smax, area, h, exact);
         }
 
         void BeginSolid() { solid = true; columns.Clear(); }
@@ -139,7 +151,7 @@ internal static class NavBaker
         void EndSolid()
         {
             solid = false;
-            foreach (var (col, v) in columns) hf.AddSpan(col, v.smin, v.smax, v.area, v.h, mergeThr);
+            foreach (var (col, v) in columns) hf.AddSpan(col, v.smin, v.smax, v.area, v.h, v.exact, mergeThr);
             columns.Clear();
         }
 
@@ -292,11 +304,14 @@ internal static class NavBaker
                     if (yhi < o.Y || ylo > topY) continue;
                     // The surface's height at the column's centre, on the triangle's plane, kept within the clipped piece.
                     float px = o.X + (x + 0.5f) * cs, pz = o.Z + (z + 0.5f) * cs;
-                    float h = MathF.Abs(n.Y) > 1e-4f ? a.Y - (n.X * (px - a.X) + n.Z * (pz - a.Z)) / n.Y : yhi;
-                    h = Math.Clamp(h, ylo, yhi);
+                    // The surface's height at the column's centre on the triangle's plane: exact when the piece covers
+                    // the centre, else reached past its edge (and kept near the piece).
+                    bool exact = MathF.Abs(n.Y) > 0.2f && Covers(cell, nCell, px, pz);
+                    float h = MathF.Abs(n.Y) > 0.2f ? a.Y - (n.X * (px - a.X) + n.Z * (pz - a.Z)) / n.Y : yhi;
+                    if (!exact) h = Math.Clamp(h, ylo - cs, yhi + cs);
                     int smin = Math.Clamp((int)MathF.Floor((ylo - o.Y) / ch), 0, hf.MaxY);
                     int smax = Math.Clamp((int)MathF.Ceiling((yhi - o.Y) / ch), smin + 1, hf.MaxY);
-                    Emit(z * hf.W + x, smin, smax, area, h);
+                    Emit(z * hf.W + x, smin, smax, area, h, exact);
                 }
             }
         }
@@ -318,6 +333,20 @@ internal static class NavBaker
             if (MathF.Abs(mn - hi) <= eps) return normal <= 0f;
             if (MathF.Abs(mn - lo) <= eps) return normal >= 0f;
             return false;
+        }
+
+        /// <summary>Whether the convex piece holds the point (px, pz) in plan view.</summary>
+        static bool Covers(Span<Vec3> poly, int n, float px, float pz)
+        {
+            float sign = 0f;
+            for (int i = 0, j = n - 1; i < n; j = i, i++)
+            {
+                float cr = (poly[i].X - poly[j].X) * (pz - poly[j].Z) - (poly[i].Z - poly[j].Z) * (px - poly[j].X);
+                if (MathF.Abs(cr) < 1e-9f) continue;
+                if (sign == 0f) sign = cr;
+                else if (cr * sign < 0f) return false;
+            }
+            return true;
         }
 
         static void CopyTo(Span<Vec3> from, int n, Span<Vec3> to) => from[..n].CopyTo(to);
@@ -449,6 +478,37 @@ internal static class NavBaker
         int keepFrom = radiusCells * 2;
         var keep = new bool[total];
         for (int i = 0; i < total; i++) keep[i] = radiusCells == 0 || dist[i] >= keepFrom;
+
+        // Crumbs (pieces smaller than the smallest area worth standing on) go: a creature placed there could
+        // never walk anywhere.
+        int minPlaces = (int)MathF.Ceiling(MathF.Max(0f, s.MinPieceArea) / (cs * cs) - 1e-3f);
+        if (minPlaces > 1)
+        {
+            var colOf = new int[total];
+            for (int c = 0; c < cols; c++) for (int i = colStart[c]; i < colStart[c + 1]; i++) colOf[i] = c;
+            var seen = new bool[total];
+            var piece = new List<int>();
+            var stack = new Stack<int>();
+            for (int i0 = 0; i0 < total; i0++)
+            {
+                if (!keep[i0] || seen[i0]) continue;
+                piece.Clear();
+                seen[i0] = true;
+                stack.Push(i0);
+                while (stack.Count > 0)
+                {
+                    int i = stack.Pop();
+                    piece.Add(i);
+                    int x = colOf[i] % w, z = colOf[i] / w;
+                    for (int dir = 0; dir < 4; dir++)
+                    {
+                        int j = Neighbour(conn, colStart, w, i, x, z, dir);
+                        if (j >= 0 && keep[j] && !seen[j]) { seen[j] = true; stack.Push(j); }
+                    }
+                }
+                if (piece.Count < minPlaces) foreach (int i in piece) keep[i] = false;
+            }
+        }
 
         // The kept places, packed again with their links renumbered.
         var map = new int[total];

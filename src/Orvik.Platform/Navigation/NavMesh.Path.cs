@@ -19,8 +19,6 @@ public sealed partial class NavMesh
         public int[] ParentLink = Array.Empty<int>();
         public float[] G = Array.Empty<float>();
         public Vec3[] Point = Array.Empty<Vec3>();
-        public Vec3[] Anchor = Array.Empty<Vec3>();
-        public float[] AnchorG = Array.Empty<float>();
         public bool[] Closed = Array.Empty<bool>();
         public int Generation;
         public (float f, int node)[] Heap = new (float, int)[256];
@@ -33,7 +31,6 @@ public sealed partial class NavMesh
         {
             if (Stamp.Length >= n) return;
             Stamp = new int[n]; Parent = new int[n]; ParentLink = new int[n]; G = new float[n]; Point = new Vec3[n]; Closed = new bool[n];
-            Anchor = new Vec3[n]; AnchorG = new float[n];
             Generation = 0;
         }
 
@@ -72,6 +69,12 @@ public sealed partial class NavMesh
     }
 
     [ThreadStatic] static Scratch? scratch;
+    /// <summary>
+    /// How much the search trusts the straight distance to the goal: above 1 it heads for the goal more
+    /// greedily, visiting far fewer polygons; the funnel pass and the straightening after it take out the
+    /// little detours that costs.
+    /// </summary>
+    const float HeuristicWeight = 1.3f;
     /// <summary>Polygons the calling thread's last search closed (for the benchmark).</summary>
     [ThreadStatic] static int lastSearchVisited;
     public static int LastSearchVisited => lastSearchVisited;
@@ -120,11 +123,9 @@ public sealed partial class NavMesh
     }
 
     /// <summary>
-    /// A* over the polygons. A polygon is entered where a straight line from the last turn of the way so far
-    /// towards the target crosses its portal (or at the portal's better end); when that line misses the portal the
-    /// way came in by, the way turns at that portal's better end instead. The cost is the length of those
-    /// straight legs, close to the length of the pulled path. Returns the polygon reached (the goal, or without
-    /// one the visited polygon nearest to <paramref name="target"/>).
+    /// A* over the polygons, each entered at the middle of the portal it is reached by; the cost is the length of
+    /// the legs between those middles. Returns the polygon reached (the goal, or without one the visited polygon
+    /// nearest to <paramref name="target"/>).
     /// </summary>
     int Search(Scratch s, int startPoly, Vec3 start, int goalPoly, Vec3 target, out Vec3 closest)
     {
@@ -136,8 +137,6 @@ public sealed partial class NavMesh
         s.Parent[startPoly] = -1;
         s.ParentLink[startPoly] = -1;
         s.Point[startPoly] = start;
-        s.Anchor[startPoly] = start;
-        s.AnchorG[startPoly] = 0f;
         s.Closed[startPoly] = false;
         s.Push(Vec3.Distance(start, target), startPoly);
         int best = startPoly;
@@ -157,29 +156,14 @@ public sealed partial class NavMesh
                 if (dq < bestD) { bestD = dq; best = p; closest = q; }
             }
             if (++visited > MaxSearchNodes) break;
-            var a = s.Anchor[p];
-            float ag = s.AnchorG[p];
-            int inLink = s.ParentLink[p];
+            var at = s.Point[p];
             for (int l = linkStart[p]; l < linkStart[p + 1]; l++)
             {
                 int n = linkTo[l];
                 bool seen = s.Stamp[n] == gen;
                 if (seen && s.Closed[n]) continue;
-                var L = linkLeft[l]; var R = linkRight[l];
-                var e = BestOn(L, R, a, target);
-                Vec3 anchor = a;
-                float anchorG = ag;
-                float g = ag + Vec3.Distance(a, e);
-                if (inLink >= 0 && !Crosses(a, e, linkLeft[inLink], linkRight[inLink]))
-                {
-                    // The straight leg would leave the corridor: turn at the better end of the way in.
-                    var c0 = linkLeft[inLink]; var c1 = linkRight[inLink];
-                    var e0 = BestOn(L, R, c0, target); var e1 = BestOn(L, R, c1, target);
-                    float d0 = Vec3.Distance(a, c0), d1 = Vec3.Distance(a, c1);
-                    float g0 = ag + d0 + Vec3.Distance(c0, e0), g1 = ag + d1 + Vec3.Distance(c1, e1);
-                    if (g0 + Vec3.Distance(e0, target) <= g1 + Vec3.Distance(e1, target)) { g = g0; e = e0; anchor = c0; anchorG = ag + d0; }
-                    else { g = g1; e = e1; anchor = c1; anchorG = ag + d1; }
-                }
+                var e = linkMid[l];
+                float g = s.G[p] + Vec3.Distance(at, e);
                 if (seen && g >= s.G[n]) continue;
                 s.Stamp[n] = gen;
                 s.Closed[n] = false;
@@ -187,9 +171,7 @@ public sealed partial class NavMesh
                 s.Parent[n] = p;
                 s.ParentLink[n] = l;
                 s.Point[n] = e;
-                s.Anchor[n] = anchor;
-                s.AnchorG[n] = anchorG;
-                s.Push(g + Vec3.Distance(e, target), n);
+                s.Push(g + HeuristicWeight * Vec3.Distance(e, target), n);
             }
         }
         if (goalPoly >= 0)
@@ -207,29 +189,7 @@ public sealed partial class NavMesh
         return best;
     }
 
-    /// <summary>Where a straight way from <paramref name="from"/> to <paramref name="target"/> through portal a-b would cross it: on the line when it crosses, else at the better end.</summary>
-    static Vec3 BestOn(Vec3 a, Vec3 b, Vec3 from, Vec3 target)
-    {
-        float ex = b.X - a.X, ez = b.Z - a.Z;
-        float dx = target.X - from.X, dz = target.Z - from.Z;
-        float den = ex * dz - ez * dx;
-        if (MathF.Abs(den) > 1e-9f)
-        {
-            float t = ((from.X - a.X) * dz - (from.Z - a.Z) * dx) / den;
-            if (t >= 0f && t <= 1f) return a + (b - a) * t;
-        }
-        float ca = Vec3.Distance(from, a) + Vec3.Distance(a, target);
-        float cb = Vec3.Distance(from, b) + Vec3.Distance(b, target);
-        return ca <= cb ? a : b;
-    }
 
-    /// <summary>Whether segment p-q crosses segment a-b in plan view (touching counts).</summary>
-    static bool Crosses(Vec3 p, Vec3 q, Vec3 a, Vec3 b)
-    {
-        float d1 = Area2(a, b, p), d2 = Area2(a, b, q), d3 = Area2(p, q, a), d4 = Area2(p, q, b);
-        const float eps = 1e-6f;
-        return (d1 * d2 <= eps) && (d3 * d4 <= eps);
-    }
 
     Vec3 ClosestInPolygon(int p, Vec3 target)
     {

@@ -28,7 +28,7 @@ public sealed partial class NavMesh
     // Links (portals): the polygon across, and the portal's ends as seen crossing it (left and right).
     int linkCount;
     int[] linkTo = Array.Empty<int>();
-    Vec3[] linkLeft = Array.Empty<Vec3>(), linkRight = Array.Empty<Vec3>();
+    Vec3[] linkLeft = Array.Empty<Vec3>(), linkRight = Array.Empty<Vec3>(), linkMid = Array.Empty<Vec3>();
     int componentCount;
 
     internal NavMesh(NavBakeSettings settings, Vec3 origin, float cs, float ch, int w, int d, int[] colStart, float[] height, uint[] conn)
@@ -59,7 +59,7 @@ public sealed partial class NavMesh
     /// <summary>Bytes held by the mesh's arrays.</summary>
     public long MemoryBytes
         => 4L * (colStart.Length + height.Length + conn.Length + placePoly.Length)
-        + 4L * (px0.Length * 5 + polyMinY.Length * 2 + linkStart.Length) + 4L * linkTo.Length + 24L * linkLeft.Length;
+        + 4L * (px0.Length * 5 + polyMinY.Length * 2 + linkStart.Length) + 4L * linkTo.Length + 36L * linkLeft.Length;
 
     // ------------------------------------------------------------------ places
 
@@ -76,12 +76,35 @@ public sealed partial class NavMesh
         u = MathF.Min(MathF.Abs(u), 1f); v = MathF.Min(MathF.Abs(v), 1f);
         float h00 = height[p];
         int a = Neighbour(p, x, z, dx), b = Neighbour(p, x, z, dz);
-        float h10 = a >= 0 ? height[a] : h00;
-        float h01 = b >= 0 ? height[b] : h00;
+        // At the mesh's edge the slope from the other side carries on.
+        float h10 = a >= 0 ? height[a] : Beyond(p, x, z, dx ^ 2, h00);
+        float h01 = b >= 0 ? height[b] : Beyond(p, x, z, dz ^ 2, h00);
         int c = a >= 0 ? Neighbour(a, x + NavBaker.Dx[dx], z, dz) : -1;
         if (c < 0 && b >= 0) c = Neighbour(b, x, z + NavBaker.Dz[dz], dx);
         float h11 = c >= 0 ? height[c] : h10 + h01 - h00;
         return h00 + (h10 - h00) * u + (h01 - h00) * v + (h00 - h10 - h01 + h11) * u * v;
+    }
+
+    float Beyond(int p, int x, int z, int oppositeDir, float h00)
+    {
+        int o = Neighbour(p, x, z, oppositeDir);
+        return o >= 0 ? 2f * h00 - height[o] : h00;
+    }
+
+    /// <summary>
+    /// The place a way from <paramref name="from"/> towards <paramref name="to"/> starts in: where the point lies on
+    /// the line between cells (a path's corner, a slide along an edge), the cell on the side the way goes.
+    /// </summary>
+    bool StartPlace(Vec3 from, Vec3 to, out int p, out int x, out int z)
+    {
+        var dir = new Vec3(to.X - from.X, 0f, to.Z - from.Z);
+        float len = dir.Length();
+        if (len > 1e-6f)
+        {
+            var ahead = from + dir * (MathF.Min(len, cs * 0.01f) / len);
+            if (FindPlace(ahead, settings.AgentHeight, out p, out x, out z)) return true;
+        }
+        return FindPlace(from, settings.AgentHeight, out p, out x, out z);
     }
 
     /// <summary>The place nearest in height to <paramref name="p"/> among the columns whose closed cell holds it, within <paramref name="maxDy"/>.</summary>
@@ -150,7 +173,7 @@ public sealed partial class NavMesh
     /// </summary>
     public Vec3 MoveAlongSurface(Vec3 from, Vec3 to)
     {
-        if (!FindPlace(from, settings.AgentHeight, out int p, out int x, out int z))
+        if (!StartPlace(from, to, out int p, out int x, out int z))
         {
             if (!Nearest(from, 2f, -1, out var snapped, out p, out x, out z)) return from;
             from = snapped;
@@ -190,7 +213,7 @@ public sealed partial class NavMesh
     /// <summary>Whether the straight way from <paramref name="from"/> to <paramref name="to"/> stays on the mesh all along.</summary>
     public bool Visible(Vec3 from, Vec3 to)
     {
-        if (!FindPlace(from, settings.AgentHeight, out int p, out int x, out int z)) return false;
+        if (!StartPlace(from, to, out int p, out int x, out int z)) return false;
         float px = from.X, pz = from.Z, tx = to.X, tz = to.Z;
         for (int guard = 0; guard < 1 << 16; guard++)
         {
@@ -202,7 +225,24 @@ public sealed partial class NavMesh
             bool alongX = tX <= tZ;
             float t = MathF.Max(0f, alongX ? tX : tZ);
             px += ddx * t; pz += ddz * t;
-            int dir = alongX ? (ddx > 0 ? 2 : 0) : (ddz > 0 ? 1 : 3);
+            int dirX = ddx > 0 ? 2 : 0, dirZ = ddz > 0 ? 1 : 3;
+            if (MathF.Abs(tX - tZ) < 1e-5f)
+            {
+                // Through a corner of the cell: either way round will do.
+                int a = Neighbour(p, x, z, dirX);
+                int ab = a >= 0 ? Neighbour(a, x + NavBaker.Dx[dirX], z, dirZ) : -1;
+                if (ab < 0)
+                {
+                    int b = Neighbour(p, x, z, dirZ);
+                    ab = b >= 0 ? Neighbour(b, x, z + NavBaker.Dz[dirZ], dirX) : -1;
+                }
+                if (ab < 0) return false;
+                p = ab; x += NavBaker.Dx[dirX]; z += NavBaker.Dz[dirZ];
+                px = ddx > 0 ? CellMinX(x) : CellMinX(x) + cs;
+                pz = ddz > 0 ? CellMinZ(z) : CellMinZ(z) + cs;
+                continue;
+            }
+            int dir = alongX ? dirX : dirZ;
             int n = Neighbour(p, x, z, dir);
             if (n < 0) return false;
             p = n; x += NavBaker.Dx[dir]; z += NavBaker.Dz[dir];
@@ -298,6 +338,8 @@ public sealed partial class NavMesh
         linkStart[polyCount] = to.Count;
         linkCount = to.Count;
         linkTo = to.ToArray(); linkLeft = left.ToArray(); linkRight = right.ToArray();
+        linkMid = new Vec3[linkCount];
+        for (int l = 0; l < linkCount; l++) linkMid[l] = (linkLeft[l] + linkRight[l]) * 0.5f;
 
         // Walkable pieces.
         polyComp = new int[polyCount];
@@ -386,6 +428,25 @@ public sealed partial class NavMesh
     {
         int p = PlaceOf(poly, x, z);
         return new Vec3(px, p >= 0 ? HeightAt(p, x, z, px, pz) : 0f, pz);
+    }
+
+    /// <summary>
+    /// The mesh's cells within a plan-view rectangle, each as its four corners on the surface (in the order
+    /// (min x, min z), (min x, max z), (max x, max z), (max x, min z)) and the polygon it belongs to, for drawing the mesh.
+    /// </summary>
+    public void CollectCells(float minX, float minZ, float maxX, float maxZ, List<(Vec3 a, Vec3 b, Vec3 c, Vec3 d, int polygon)> into)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor((minX - origin.X) / cs)), x1 = Math.Min(w - 1, (int)MathF.Floor((maxX - origin.X) / cs));
+        int z0 = Math.Max(0, (int)MathF.Floor((minZ - origin.Z) / cs)), z1 = Math.Min(d - 1, (int)MathF.Floor((maxZ - origin.Z) / cs));
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = z * w + x;
+                float ax = CellMinX(x), az = CellMinZ(z), bx = ax + cs, bz = az + cs;
+                for (int i = colStart[c]; i < colStart[c + 1]; i++)
+                    into.Add((new Vec3(ax, HeightAt(i, x, z, ax, az), az), new Vec3(ax, HeightAt(i, x, z, ax, bz), bz),
+                        new Vec3(bx, HeightAt(i, x, z, bx, bz), bz), new Vec3(bx, HeightAt(i, x, z, bx, az), az), placePoly[i]));
+            }
     }
 
     /// <summary>The polygon under a point on the mesh (within 0.5 in height), or -1.</summary>

@@ -44,7 +44,7 @@ internal static class NavInputHash
     {
         ulong h = 14695981039346656037UL;
         Add(ref h, s.AgentRadius); Add(ref h, s.AgentHeight); Add(ref h, s.MaxSlope); Add(ref h, s.MaxStep);
-        Add(ref h, s.CellSize); Add(ref h, s.CellHeight); Add(ref h, s.LayerMask); Add(ref h, s.MinWalkableY);
+        Add(ref h, s.CellSize); Add(ref h, s.CellHeight); Add(ref h, s.LayerMask); Add(ref h, s.MinWalkableY); Add(ref h, s.MinPieceArea);
         Add(ref h, area.Min); Add(ref h, area.Max);
         var list = new List<Collider>();
         world.CollectStaticColliders(list, s.LayerMask);
