@@ -65,6 +65,13 @@ static class GameWindowBench
             Console.WriteLine($"game window bench at {w}x{h} (3D pass {engine.Screen.RenderWidth}x{engine.Screen.RenderHeight}, render scale {scale:0.#}, shadows {(engine.Screen.Shadows ? "on" : "off")}):");
             Console.WriteLine($"  the world with the hero, {arms} weapons, {creatures} creatures chasing him, {labels} labels showing");
 
+            if (options.ScreenshotPath is { } shot)
+            {
+                // The picture each setting gives, standing at the start: shot-1.png, shot-3.png, shot-4.5.png.
+                string path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shot)) ?? ".",
+                    $"{Path.GetFileNameWithoutExtension(shot)}-{scale.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)}{Path.GetExtension(shot)}");
+                host.Frame(dt, path);
+            }
             Measure(host, "standing at the start", frames / 2, null);
             var proxy = InputProxy.Ins;
             void Walk()
@@ -92,7 +99,7 @@ static class GameWindowBench
     {
         var samples = new double[frames];
         double tick = 0, scene = 0, ui = 0, swap = 0;
-        long inFrame = 0;
+        long inFrame = 0, allocTick = 0, allocScene = 0, allocUi = 0;
         var cpuBefore = ThreadTimes.Read();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var total = Stopwatch.StartNew();
@@ -107,6 +114,8 @@ static class GameWindowBench
             samples[i] = sw.Elapsed.TotalMilliseconds;
             var p = host.LastFrameParts;
             tick += p.tick; scene += p.scene; ui += p.ui; swap += p.swap;
+            var a = host.LastFrameAllocations;
+            allocTick += a.tick; allocScene += a.scene; allocUi += a.ui;
         }
         total.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
@@ -116,7 +125,7 @@ static class GameWindowBench
         var rd = host.Renderer;
         // The 1 % low: the frame time that only one frame in a hundred exceeds.
         double low = samples[Math.Min(frames - 1, (int)(frames * 0.99))];
-        Console.WriteLine($"  {label}: {frames} frames in {seconds:F2} s: {frames / seconds:F1} frames per second (mean {seconds * 1000 / frames:F2} ms, p95 {samples[(int)(frames * 0.95)]:F2} ms, 1% low {low:F2} ms, worst {samples[^1]:F2} ms), {alloc / frames:F0} bytes allocated per frame ({inFrame / frames} inside the frame)");
+        Console.WriteLine($"  {label}: {frames} frames in {seconds:F2} s: {frames / seconds:F1} frames per second (mean {seconds * 1000 / frames:F2} ms, p95 {samples[(int)(frames * 0.95)]:F2} ms, 1% low {low:F2} ms, worst {samples[^1]:F2} ms), {alloc / frames:F0} bytes allocated per frame ({inFrame / frames} inside the frame: engine step {allocTick / frames}, 3D pass {allocScene / frames}, interface {allocUi / frames})");
         Console.WriteLine($"    per frame: engine step {tick / frames:F2} ms, 3D pass {scene / frames:F2} ms, interface {ui / frames:F2} ms, swap {swap / frames:F2} ms; last frame {rd.DrawCalls} draw calls, {rd.Triangles:N0} triangles ({rd.ShadowTriangles:N0} in the shadow pass, {rd.FigureTriangles:N0} of figures in the view), {rd.ShadowCasters} shadow casters, {host.Ui.ItemCount} interface items in {host.Ui.DrawnItems} draws");
         Console.WriteLine($"    CPU per frame: {ThreadTimes.PerFrame(cpuBefore, cpuAfter, frames)}");
         if (Environment.GetEnvironmentVariable("ORVIK_BENCH_TOP") is not null)

@@ -120,16 +120,22 @@ public sealed class Soak
 
     // ---------------------------------------------------------------- playing
 
+    /// <summary>
+    /// Plays until <paramref name="seconds"/> of frames have run, counted in frames of the run's frame time
+    /// (game time stands still while a panel pauses the game, and the soak must end all the same).
+    /// </summary>
     void Play(double seconds)
     {
-        double end = engine.Time.Now + seconds;
-        double nextReport = engine.Time.Now + 60;
-        while (engine.Time.Now < end)
+        long start = engine.Time.FrameCount;
+        long frames = (long)Math.Ceiling(seconds / host.FrameTime);
+        long perMinute = (long)Math.Ceiling(60 / host.FrameTime);
+        long nextReport = start + perMinute;
+        while (engine.Time.FrameCount - start < frames)
         {
             NextAction();
-            if (engine.Time.Now >= nextReport)
+            if (engine.Time.FrameCount >= nextReport)
             {
-                nextReport += 60;
+                nextReport += perMinute;
                 Report();
             }
         }
@@ -140,7 +146,7 @@ public sealed class Soak
         var hero = GameView.Hero(engine);
         string at = hero is null ? "no hero" : FormattableString.Invariant($"hero at ({hero.Node.Position.X:F0}, {hero.Node.Position.Y:F1}, {hero.Node.Position.Z:F0}){(hero.Dead ? " dead" : "")}");
         progress.WriteLine(FormattableString.Invariant(
-            $"soak: minute {engine.Time.Now / 60:F0}: {CountEntities()} entities (peak {PeakEntities}), {GameView.Things(engine).Count} things, {at}, {played.Count} lines, {Process.GetCurrentProcess().WorkingSet64 / 1048576} MB"));
+            $"soak: minute {engine.Time.FrameCount * host.FrameTime / 60:F0}: {CountEntities()} entities (peak {PeakEntities}), {GameView.Things(engine).Count} things, {at}, {played.Count} lines, {Process.GetCurrentProcess().WorkingSet64 / 1048576} MB"));
     }
 
     /// <summary>Plays one line: parsed and checked as a script line is, carried out by the session, then checked.</summary>
@@ -176,7 +182,9 @@ public sealed class Soak
         var hero = GameView.Hero(engine);
         if (hero is null)
         {
-            Play("start world");
+            // The title (or a scene without the hero): its buttons for a while, then back to the world.
+            if (random.Range(0f, 1f) < 0.7f && TapUi()) Play($"wait {F(random.Range(0.2f, 2f))}");
+            else Play("start world");
             return;
         }
         if (hero.Dead)
@@ -200,7 +208,20 @@ public sealed class Soak
         else if (roll < 92) Play("place hero 4000 60 4000"); // off the map: he must fall and die
         else if (roll < 93) Mission();
         else if (roll < 93.5f) Play("start world");
+        else if (roll < 94f) Play("start title");
+        else if (roll < 94.3f) Play($"save cleared {random.Range(0, 11)}");
+        else if (roll < 97f) { if (!TapUi()) Look(); }
         else Play($"frames {random.Range(1, 30)}");
+    }
+
+    /// <summary>Taps a button or switch of the interface that shows a text (panels, the title, settings); false when none does.</summary>
+    bool TapUi()
+    {
+        if (!ScriptParser.CommandWords.Contains("tap-ui")) return false;
+        var texts = GameView.UiTexts(engine).Where(t => t.Length <= 200 && !t.Contains('#') && t.Trim() == t && !t.Any(char.IsControl)).ToList();
+        if (texts.Count == 0) return false;
+        Play("tap-ui " + texts[random.Range(0, texts.Count)]);
+        return true;
     }
 
     void Walk()
@@ -220,7 +241,7 @@ public sealed class Soak
 
     void Keys()
     {
-        string[] keys = ["W", "A", "S", "D", "Left", "Right", "J", "T", "LeftShift", "Space"];
+        string[] keys = ["W", "A", "S", "D", "Left", "Right", "J", "T", "LeftShift", "Space", "Escape", "F", "Q"];
         string key = keys[random.Range(0, keys.Length)];
         Play($"key {key} down");
         Play($"wait {F(random.Range(0.1f, 2f))}");

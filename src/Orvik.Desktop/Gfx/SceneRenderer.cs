@@ -91,6 +91,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public float ShadowDistance = 55f;
     /// <summary>Figures farther than this from the camera cast no shadow (too small to tell, many triangles each).</summary>
     public float FigureShadowDistance = 35f;
+    /// <summary>Casters with levels of detail pick their shadow's mesh as if they were this much farther away.</summary>
+    public float ShadowLodBias = 40f;
     /// <summary>Figures farther than this from the camera cast the shadow of their coarse copies.</summary>
     public float FigureShadowDetail = 8f;
     public int DrawCalls { get; private set; }
@@ -326,8 +328,9 @@ sealed unsafe class SceneRenderer : IDisposable
                 var mb = m.WorldBounds;
                 if (!InLightBox(mb, center, inv, radius, behind)) continue;
                 ShadowCasters++;
-                // A far caster's shadow is its far mesh's, as it is drawn.
-                AddShadow(m.Lods is null ? mesh : m.MeshAt(RenderSystem.DistanceToBounds(camPos, mb))!, m.Node.LocalToWorld);
+                // A shadow is soft and seen from above: casters with coarser copies cast those a good way sooner
+                // than they are drawn with them.
+                AddShadow(m.Lods is null ? mesh : m.MeshAt(RenderSystem.DistanceToBounds(camPos, mb) + ShadowLodBias)!, m.Node.LocalToWorld);
             }
             else if (r is SkinnedMeshRenderer s)
             {
@@ -437,7 +440,10 @@ sealed unsafe class SceneRenderer : IDisposable
             if (b.Transforms.Count == 0) continue;
             DrawBatch(key.Mesh, b);
         }
-        if (frameCounter % 600 == 0) DropEmptyBatches();
+        // Batches nothing drew into this frame go back to the pool: a material whose values change every frame
+        // (a glint, a fade) makes a new key each frame, and would otherwise leave a trail of batches behind.
+        RecycleEmptyBatches();
+        if (frameCounter % 600 == 0) DropEmptyShadowBatches();
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
@@ -491,7 +497,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void AddOpaque(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
     {
         var key = new BatchKey(mesh, mat.Color, mat.Emission, mat.Flat, mat.Unlit, mat.DoubleSided, mat.ReceiveShadows);
-        if (!batches.TryGetValue(key, out var b)) batches[key] = b = new Batch();
+        if (!batches.TryGetValue(key, out var b)) batches[key] = b = batchPool.Count > 0 ? batchPool.Pop() : new Batch();
         b.Material = mat;
         b.Transforms.Add(RlSpace.ToRl(world));
     }
@@ -513,14 +519,27 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly List<BatchKey> emptyKeys = new();
+    readonly Stack<Batch> batchPool = new();
+    readonly List<Orvik.Platform.Mesh> emptyMeshes = new();
 
-    /// <summary>Forgets batches nothing drew into lately (their meshes may be gone).</summary>
-    void DropEmptyBatches()
+    void RecycleEmptyBatches()
     {
         emptyKeys.Clear();
         foreach (var (k, b) in batches) if (b.Transforms.Count == 0) emptyKeys.Add(k);
-        foreach (var k in emptyKeys) batches.Remove(k);
-        var emptyMeshes = shadowBatches.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList();
+        foreach (var k in emptyKeys)
+        {
+            var b = batches[k];
+            batches.Remove(k);
+            b.Material = null!;
+            batchPool.Push(b);
+        }
+    }
+
+    /// <summary>Forgets shadow batches nothing drew into lately (their meshes may be gone).</summary>
+    void DropEmptyShadowBatches()
+    {
+        emptyMeshes.Clear();
+        foreach (var (m, b) in shadowBatches) if (b.Transforms.Count == 0) emptyMeshes.Add(m);
         foreach (var m in emptyMeshes) shadowBatches.Remove(m);
     }
 
