@@ -88,7 +88,9 @@ public sealed class Take : Component
             return;
         }
         var anchor = Takepos.Position;
-        float d = Vec3.Distance(hero!.Node.Position, anchor);
+        // Measured from the hero, or from the aeroplane he flies (his hidden node waits where he boarded).
+        var from = Exists(hero!.currentVehicle) ? hero.currentVehicle!.Node.Position : hero.Node.Position;
+        float d = Vec3.Distance(from, anchor);
         if (d > ShowTextDistance)
         {
             Hide();
