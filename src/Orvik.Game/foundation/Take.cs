@@ -46,6 +46,9 @@ public sealed class Take : Component
             Node.LocalScale = Vec3.One;
         }
         Takepos = _Takepos ?? thing.Node;
+        // Items lying about glint while their label shows.
+        if (thing is Arm && Exists(thing.Entity) && thing.GetComponent<ItemGlint>() is null)
+            thing.Entity.AddComponent<ItemGlint>().take = this;
         UpdateDurability(100f);
         // Whether the outline effects are on: as the template made them, so that the first sync can switch them off.
         outlines.Clear();
