@@ -86,7 +86,10 @@ public abstract class Enemy : Thing
         if (Exists(nma))
         {
             nma!.UpdateRotation = true;
-            nma.UpdatePosition = true;
+            // The agent moves the node of a creature that root motion does not move. (The engine's agent
+            // follows a node that something else moves instead of holding it, so with both on they would
+            // plan the path afresh every frame; the creature's own step keeps them together instead.)
+            nma.UpdatePosition = !(Exists(anim) && anim!.Enabled && anim.ApplyRootMotion);
             nma.Speed = 0.0001f;
             nma.AngularSpeed = 0.001f;
         }
@@ -119,10 +122,14 @@ public abstract class Enemy : Thing
         base.FrameUpdate();
         var hero = OrvikController.Ins;
         if (Exists(hero)) DistanceWithOrvik = Vec3.Distance(hero!.Node.Position, Node.Position);
+        adjusted = false;
         if (state == EnemyState.Chase) Chase();
         if (state == EnemyState.Flying) Flying();
         else if (state == EnemyState.RunAway) RunAway();
         else if (state == EnemyState.WalkAround && Exists(vrp) && vrp!.visible) WalkAround(1f, 20f);
+        // A creature whose handler did not run this frame stands where its agent holds it, whatever its clip does.
+        // (One flying has left the mesh and its agent until it lands.)
+        if (!adjusted && state != EnemyState.Flying && Exists(nma) && !nma!.UpdatePosition && nma.IsOnNavMesh) Node.Position = nma.NextPosition;
         if (Exists(take))
         {
             var settings = SettingManager.Ins;
@@ -235,16 +242,52 @@ public abstract class Enemy : Thing
         Log.Write("fly end");
     }
 
-    /// <summary>Keeps the agent with the node that root motion moves, and the node on the mesh.</summary>
+    /// <summary>
+    /// Keeps the agent with the node that root motion moves, and the node on the mesh: the creature goes
+    /// where its clips carry it over the mesh's surface (sliding along an edge it would leave the mesh by)
+    /// and stands at the surface's height. The agent, whose every move plans its path again, is brought
+    /// along once the creature is half a unit from it, or at once when a jump leaves it more than 1 behind.
+    /// </summary>
     public void AdjustNavPos()
     {
         if (!Exists(nma)) return;
+        adjusted = true;
         var own = Node.Position;
-        nma!.NextPosition = own;
-        if (Vec3.Distance(nma.NextPosition, own) > 1f && Navigation.SamplePosition(own, 1f, out var near))
-            nma.NextPosition = near;
-        Node.SetPositionY(nma.NextPosition.Y);
+        var agent = nma!.NextPosition;
+        var mesh = Navigation.Mesh;
+        if (mesh is null || !nma.IsOnNavMesh)
+        {
+            // No mesh under the agent yet: it takes the node's place as it can.
+            nma.NextPosition = own;
+            Node.SetPositionY(nma.NextPosition.Y);
+            return;
+        }
+        var surface = mesh.MoveAlongSurface(agent, own);
+        float shortBy = Flat(surface - own);
+        if (shortBy > 0.05f)
+        {
+            // The way over the mesh stops short of where the clips carried the creature: at the mesh's edge,
+            // or where the mesh's walk cannot cross. When the creature stands on the mesh all the same (or
+            // was put farther than 1 from where its agent could follow), it takes the nearest point of the
+            // mesh and the agent goes there.
+            float reach = shortBy > 1f ? 1f : 0.3f;
+            if (Navigation.SamplePosition(own, reach, out var near))
+            {
+                nma.Warp(near);
+                surface = near;
+            }
+        }
+        else if (Flat(surface - agent) > AgentFollow) nma.NextPosition = surface;
+        Node.Position = surface;
     }
+
+    /// <summary>How far the creature gets from its agent before the agent is brought along.</summary>
+    public const float AgentFollow = 0.5f;
+
+    /// <summary>Whether this frame's handler kept the node with the agent.</summary>
+    bool adjusted;
+
+    static float Flat(Vec3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     /// <summary>Eases a float parameter within 5 units of the hero; sets it at once farther away.</summary>
     public void AnimLerp(string name, float to, float speed, float Distance)

@@ -96,6 +96,8 @@ public sealed class Trex : Enemy
         OriginName = "恐竜";
         Name = Lang.GetLang(OriginName);
         TakePos = namePos;
+        // Its agent moves it; its clips only show the pace.
+        if (Exists(anim)) anim!.ApplyRootMotion = false;
         Initialize();
         if (Exists(take))
         {

@@ -194,6 +194,34 @@ public class CreatureTests
         Assert.Equal(0f, engaged.yawToHero, 1);
     }
 
+    [Fact]
+    public void A_buffalo_on_foot_attacks_although_its_engagement_distance_is_shorter_than_its_attack_distance()
+    {
+        using var f = new CreatureFixture();
+        var e = f.Spawn<Buffalo>(new Vec3(0f, 0f, 40f));
+        Assert.Equal((2.5f, 2f), (e.AttackDistance, e.maai));
+        e.state = EnemyState.Chase;
+        Assert.True(ChaseStep(f, e, 2.5f).attack);
+        Assert.True(ChaseStep(f, e, 2.1f).moveSpeed < 0f, "too close: it backs off into its window");
+        Assert.False(ChaseStep(f, e, 2.8f).attack);
+    }
+
+    [Fact]
+    public void A_creature_set_flying_waits_until_the_mesh_is_within_a_tenth_then_wanders()
+    {
+        using var f = new CreatureFixture();
+        var e = f.Spawn<Hyena>(new Vec3(0f, 0f, 30f));
+        e.anim!.ApplyRootMotion = false;
+        e.state = EnemyState.Flying;
+        e.Node.Position = new Vec3(0f, 2f, 30f);
+        f.Frames(3);
+        Assert.Equal(EnemyState.Flying, e.state);
+        e.Node.Position = new Vec3(0f, 0.05f, 30f);
+        f.Frames(1);
+        Assert.Equal(EnemyState.WalkAround, e.state);
+        Assert.Contains("fly end", f.Engine.TakeLog());
+    }
+
     [Theory]
     [InlineData(70.5f, EnemyState.WalkAround)]
     [InlineData(69f, EnemyState.RunAway)]

@@ -144,7 +144,8 @@ public static class CreatureTemplates
             if (body is null || type is EnemyType.GorillaScooter or EnemyType.GorillaOnWall) continue;
             spawner.EnemyInfos.Add(new EnemyInfo(type, Resources.LoadTemplate(Folder + enemy.Name)));
         }
-        spawner.Setted = true;
+        // On in free play; a mission being loaded sets its own species (or none).
+        spawner.Setted = Engine.Current?.Scenes.FindFirst<SceneChanger>() is not { pendingMissionId: > 0 };
         new Entity("ArmEnemyManager").AddComponent<ArmEnemyManager>();
 
         var posts = new Entity("RockGorillas");
