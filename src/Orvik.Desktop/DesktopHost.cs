@@ -92,6 +92,7 @@ sealed class DesktopHost : IDisposable
         NavMeshScene.Register();
         StressScene.Register();
         CreaturesScene.Register();
+        VehicleShotsScene.Register();
         OrvikGame.RegisterContent();
 
         // The interface language must be settled before the game first looks a text up.

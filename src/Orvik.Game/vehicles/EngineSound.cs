@@ -22,6 +22,7 @@ public sealed class EngineSound : Component
     FlightDrive? plane;
     Body? body;
     float propSpeed, propAngle, pitch;
+    bool playing;
 
     public override void Setup()
     {
@@ -54,9 +55,10 @@ public sealed class EngineSound : Component
             {
                 s.Pitch = pitch;
                 s.Volume = MathX.Lerp(IdleVolume, TopVolume, MathX.Clamp01(share + throttle * 0.3f));
-                if (!s.IsPlaying) s.Play();
+                // Started once; a host without sound never reports it playing, so that is not asked.
+                if (!playing) { s.Play(); playing = true; }
             }
-            else if (s.IsPlaying) s.Stop();
+            else if (playing) { s.Stop(); playing = false; }
         }
 
         if (propeller is not null && Exists(propeller.Entity))

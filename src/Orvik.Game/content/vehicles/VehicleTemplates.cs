@@ -107,7 +107,7 @@ public static class VehicleTemplates
             AddWheel(drive, new Vec3(x, 0f, z), r, steers: front, driven: !front, visual, default, travel: 0.3f);
         }
 
-        Point(root, CameraPosName, new Vec3(0f, 1.3f, -2.6f));
+        Point(root, CameraPosName, new Vec3(0f, 0.7f, -3.2f));
         vehicle.CameraPos = root.Node.Find(CameraPosName);
         vehicle.LetGoPos = Point(root, LetGoPosName, new Vec3(0f, 1.8f, -0.9f)).Node;
         vehicle.TakePos = Point(root, TakePosName, new Vec3(0f, 3.0f, 0.5f)).Node;
