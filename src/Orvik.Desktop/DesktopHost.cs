@@ -146,6 +146,7 @@ sealed class DesktopHost : IDisposable
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) SwitchFullScreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
             var before = shot ? RaylibShots() : null;
             Frame(dt, shot ? ScreenshotFolderPath() : null);
@@ -264,6 +265,7 @@ sealed class DesktopHost : IDisposable
         Raylib.ClearBackground(Color.Black);
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ui.Draw(engine);
+        if (showFps) DrawFps();
         Rlgl.DrawRenderBatchActive();
         double t2 = partClock.Elapsed.TotalMilliseconds;
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
@@ -271,6 +273,30 @@ sealed class DesktopHost : IDisposable
         MarkFrame();
         double t3 = partClock.Elapsed.TotalMilliseconds;
         LastFrameParts = (t0, t1 - t0, t2 - t1, t3 - t2);
+    }
+
+    bool showFps;
+    double fpsWindow;
+    int fpsFrames;
+    string fpsText = "";
+
+    /// <summary>F3: frames per second and the mean frame time over the last half second, in the upper right.</summary>
+    void DrawFps()
+    {
+        fpsWindow += Raylib.GetFrameTime();
+        fpsFrames++;
+        if (fpsWindow >= 0.5 || fpsText.Length == 0)
+        {
+            double ms = fpsWindow / Math.Max(1, fpsFrames) * 1000.0;
+            fpsText = $"{(ms > 0 ? 1000.0 / ms : 0):0} fps  {ms:0.0} ms";
+            fpsWindow = 0;
+            fpsFrames = 0;
+        }
+        const int size = 20;
+        int w = Raylib.MeasureText(fpsText, size);
+        int x = Raylib.GetScreenWidth() - w - 14, y = 10;
+        Raylib.DrawRectangle(x - 8, y - 4, w + 16, size + 8, new Color(0, 0, 0, 150));
+        Raylib.DrawText(fpsText, x, y, size, new Color(255, 255, 120, 255));
     }
 
     void ApplyPacing()

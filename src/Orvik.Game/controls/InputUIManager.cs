@@ -51,10 +51,36 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
 
     protected override void SubAwake() => StartSequence(DelayInitialize(UIType.NoArm));
 
+    /// <summary>
+    /// Clears the proxy and puts the first layout in place at once, without a slide: the scene is complete by
+    /// now, so the places are known, and the first frame drawn shows only the buttons of that layout.
+    /// </summary>
     public override void Setup()
     {
         InputProxy.Ins?.Clear();
-        ChangeUIType(UIType.NoArm);
+        if (Initialized) { ChangeUIType(UIType.NoArm); return; }
+        RecordPlaces();
+        Initialized = true;
+        var layout = requested ?? UIType.NoArm;
+        requested = null;
+        ApplyAtOnce(layout);
+    }
+
+    /// <summary>Puts every button straight onto its place in layout <paramref name="t"/>.</summary>
+    void ApplyAtOnce(UIType t)
+    {
+        StopAllSequences();
+        int k = (int)t;
+        if (k < 0 || k >= Layouts.Length) return;
+        current = t;
+        var row = Layouts[k];
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            var b = ButtonAt(i);
+            if (!Alive(b) || !uiPos.TryGetValue(b!, out var ui)) continue;
+            var to = row[i] ? ui.showPos : ui.hidePos;
+            SetLocalPos(b!, new Vec3(to.X, to.Y, LocalPos(b!).Z));
+        }
     }
 
     /// <summary>Waits one frame, then records the places and applies the layout (once).</summary>

@@ -197,12 +197,12 @@ public sealed class Trex : Enemy
 /// </summary>
 public sealed class GorillaOnScooter : Enemy
 {
-    /// <summary>The route tracker of the route driver.</summary>
-    public Component? wpt;
+    /// <summary>The route tracker of the route driver (holds the target node it tracks).</summary>
+    public RouteTracker? wpt;
     /// <summary>The steering part of the route driver.</summary>
-    public Component? carAi;
+    public RouteSteering? carAi;
     /// <summary>The scooter it rides; its own component stays off while the gorilla drives.</summary>
-    public Vehicle? scooter;
+    public Scoorer? scooter;
 
     public override void Setup()
     {

@@ -44,6 +44,25 @@ public class CreatureTests
         Assert.Equal(1, f.Enemies.GetDeadCount(type));
     }
 
+    [Theory]
+    // level -> drawn, animated, root motion, the agent moves the node
+    [InlineData(EnemyQuality.Low, false, true, false, true)]
+    [InlineData(EnemyQuality.Mid, true, false, false, true)]
+    [InlineData(EnemyQuality.High, true, true, true, false)]
+    public void Each_quality_level_switches_drawing_animation_root_motion_and_the_agent(EnemyQuality q, bool drawn, bool animated, bool root, bool agentMoves)
+    {
+        using var f = new CreatureFixture();
+        var e = f.Spawn<Giraffe>(new Vec3(0f, 0f, 30f));
+        Assert.Equal(EnemyQuality.High, e.CurrentQuality);
+        e.ChangeQuality(q);
+        Assert.Equal((q, drawn, animated, root, agentMoves), (e.CurrentQuality, e.sr!.Enabled, e.anim!.Enabled, e.anim.ApplyRootMotion, e.nma!.UpdatePosition));
+        // The gorilla on the wall keeps drawn, without root motion and with its level whatever it is asked.
+        var g = f.Spawn<GorillaOnWall>(new Vec3(5f, 0f, 30f));
+        var before = g.CurrentQuality;
+        g.ChangeQuality(q);
+        Assert.Equal((before, true, false), (g.CurrentQuality, g.sr!.Enabled, g.anim!.ApplyRootMotion));
+    }
+
     [Fact]
     public void A_lethal_first_blow_kills_without_the_answer_to_a_hit()
     {
@@ -393,3 +412,22 @@ public class CreatureTests
 
 /// <summary>A plain thing that strikes creatures by the base impact rule.</summary>
 sealed class TestThingForHits : Thing { }
+
+public class ThrownThingTests
+{
+    [Fact]
+    public void A_bat_flung_into_a_zombie_hurts_it_by_twice_the_impact_speed()
+    {
+        using var f = new CreatureFixture();
+        var z = f.Spawn<Zombie>(new Vec3(0f, 0f, 30f), yaw: 180f);
+        z.anim!.ApplyRootMotion = false;
+        z.state = EnemyState.Nothing;
+        var bat = f.Engine.Instantiate(Resources.LoadTemplate(MeleeArmTemplates.BatPath)!, new Vec3(0f, 1.2f, 27.5f), Quat.Identity, World.Ins?.Node).GetComponent<Bat>()!;
+        f.Frames(1);
+        bat.rigid!.UseGravity = false;
+        bat.rigid.Velocity = new Vec3(0f, 0f, 12f);
+        Assert.True(f.RunUntil(() => z.Durability < 100f, 1f), "the bat never struck");
+        // 2 x the relative speed (about 12; a part of the swinging figure may add a little).
+        Assert.InRange(100f - z.Durability, 14f, 30f);
+    }
+}

@@ -118,15 +118,31 @@ public class ControlLayoutTests
     public void A_layout_asked_for_before_the_set_up_is_applied_by_it()
     {
         using var f = new HeroFixture();
-        // The hand takes an item in the scene's first frame, before the layout has recorded its places.
+        // The hand takes an item while the scene is created, before the layout has recorded its places.
         f.Engine.Build(() =>
         {
             var e = new Entity("EarlyTake");
             e.AddComponent<AsksOnFirstFrame>().Type = UIType.FireArm;
             return e;
         });
-        f.Settle();
+        f.Frames(1);
         AssertLayout(f.Layout, "001111000");
+    }
+
+    [Fact]
+    public void The_first_layout_is_in_place_in_the_first_frame_without_a_slide()
+    {
+        using var f = new HeroFixture();
+        f.Frames(1);
+        Assert.True(f.Layout.Initialized);
+        AssertLayout(f.Layout, "100010000");
+        Assert.Empty(f.Layout.cQ);
+        // What the first frame draws: only the empty hand's buttons are on screen.
+        var screen = new ScreenRect(0f, 0f, 1280f, 720f);
+        var onScreen = Buttons(f.Layout).Where(b => screen.Overlaps(b.Entity.GetComponent<UIRect>()!.ScreenRect)).Select(b => b.Name).OrderBy(n => n);
+        Assert.Equal(new[] { "Attack", "Turn" }, onScreen);
+        f.Frames(10);
+        AssertLayout(f.Layout, "100010000");
     }
 
     [Fact]
@@ -147,11 +163,8 @@ public class ControlLayoutTests
     sealed class AsksOnFirstFrame : Component
     {
         public UIType Type;
-        bool done;
-        public override void FrameUpdate()
+        public override void OnCreate()
         {
-            if (done) return;
-            done = true;
             Assert.False(InputUIManager.Ins!.Initialized);
             InputUIManager.Ins.ChangeUIType(Type);
         }

@@ -117,4 +117,97 @@ public class GroundContactTests
             Assert.InRange(hero.Node.Position.Y - surface, -0.03f, 0.03f);
         }
     }
+
+    [Fact]
+    public void Walking_out_to_sea_ends_in_death_by_the_kill_height()
+    {
+        using var host = LoadWorld();
+        var hero = OrvikController.Ins!;
+        // On the beach due north of the start, facing out to sea.
+        hero.Node.SetPositionAndRotation(WorldLayout.Ground(0f, 192f), MathX.Euler(0f, 0f, 0f));
+        CameraScript.Ins!.Node.Rotation = MathX.Euler(0f, 0f, 0f);
+        var keys = host.Engine.GetSystem<InputState>();
+        keys.SetKey(Key.W, true);
+        Assert.True(host.RunUntil(() => hero.Dead, 40f), $"still alive at {hero.Node.Position}");
+        keys.SetKey(Key.W, false);
+        Assert.Equal(0f, HPManager.Ins!.Hp);
+        Assert.True(hero.Node.Position.Y < OrvikController.KillHeight + 1f, $"died at {hero.Node.Position}");
+        Assert.True(hero.Node.Position.Z > 200f, "out past the beach");
+        // The body comes to rest on the deep floor rather than falling for ever.
+        host.Run(4f);
+        Assert.InRange(hero.Node.Position.Y, IslandMap.FloorHeight - 1f, OrvikController.KillHeight);
+    }
+
+    [Fact]
+    public void Nothing_thrown_or_walking_leaves_the_worlds_edge()
+    {
+        using var host = LoadWorld();
+        float edge = WorldScene.EdgeHalf;
+        // Weapons flung hard at the edge from out at sea, and one skimming along the deep floor.
+        var flung = new List<Entity>();
+        foreach (var (from, v) in new[]
+        {
+            (new Vec3(edge - 10f, -10f, 0f), new Vec3(30f, 4f, 0f)),
+            (new Vec3(0f, -10f, -edge + 10f), new Vec3(0f, 6f, -30f)),
+            (new Vec3(edge - 8f, -33f, edge - 8f), new Vec3(20f, 0f, 20f)),
+        })
+        {
+            var e = host.Engine.Instantiate(Resources.LoadTemplate(MeleeArmTemplates.KatanaPath)!, from, Quat.Identity);
+            e.GetComponent<Body>()!.Velocity = v;
+            flung.Add(e);
+        }
+        // Something walking on its own capsule mover straight at the edge, as creatures do.
+        var walker = new Entity("Walker");
+        walker.Node.Position = new Vec3(-edge + 3f, IslandMap.FloorHeight, 40f);
+        var mover = walker.AddComponent<CapsuleMover>();
+        for (int i = 0; i < 180; i++)
+        {
+            mover.Move(new Vec3(-0.2f, 0f, 0f));
+            host.Step();
+        }
+        foreach (var e in flung)
+        {
+            var p = e.Node.Position;
+            Assert.True(MathF.Abs(p.X) < edge && MathF.Abs(p.Z) < edge && p.Y > IslandMap.FloorHeight - 1f, $"a weapon got out to {p}");
+        }
+        Assert.True(walker.Node.Position.X > -edge, $"the walker got out to {walker.Node.Position}");
+    }
+}
+
+public class ControlsOverLabelsTests
+{
+    [Fact]
+    public void A_press_on_the_move_pad_over_a_labels_ring_moves_the_hero_and_takes_nothing()
+    {
+        OrvikGame.RegisterContent();
+        using var host = new HeadlessHost(seed: 5, frameTime: 1f / 60f);
+        var op = host.Engine.Scenes.LoadAsync(WorldScene.Name);
+        for (int i = 0; i < 1000 && !op.IsDone; i++) host.Step();
+        host.Run(0.5f);
+        var pad = InputProxy.Ins!.moveInput!;
+        var padRect = pad.GetComponent<UIRect>()!.ScreenRect;
+        var rig = CameraScript.Ins!.Node;
+        // Turn the view until one of the weapons' tap rings lies over the move pad.
+        Take? over = null;
+        for (int step = 0; step < 60 && over is null; step++)
+        {
+            rig.Rotation *= MathX.AngleAxis(1.5f, MathX.Up);
+            host.Frames(2);
+            over = host.Engine.Scenes.FindAll<Take>().FirstOrDefault(t => t.imgae is { Enabled: true } img && padRect.Contains(img.Rect.ScreenRect.Center));
+        }
+        Assert.NotNull(over);
+        var at = over!.imgae!.Rect.ScreenRect.Center;
+        var events = host.Engine.GetSystem<EventSystem>();
+        var start = OrvikController.Ins!.Node.Position;
+        const int finger = 4;
+        events.PointerDown(finger, at);
+        for (int i = 1; i <= 10; i++) { events.PointerMove(finger, at + new Vec2(0f, -12f * i)); host.Step(); }
+        Assert.True(pad.holding);
+        Assert.True(pad.currentDir.Z > 0.5f, $"the move pad reads {pad.currentDir}");
+        host.Run(0.8f);
+        events.PointerUp(finger, at + new Vec2(0f, -120f));
+        host.Step();
+        Assert.Null(ArmManager.Ins!.currentArm);
+        Assert.True(Vec3.Distance(start, OrvikController.Ins!.Node.Position) > 0.5f, "the hero walked");
+    }
 }

@@ -12,13 +12,14 @@ public sealed class InfoCanvasParts
 }
 
 /// <summary>
-/// The information canvas "InfoCanvas": drawn over the controls, it carries the take labels (they attach
+/// The information canvas "InfoCanvas": drawn beneath the buttons and the move pad and over the look pad, it carries the take labels (they attach
 /// themselves to it), the hit points in the upper left, the line naming the held item at the top, and the
 /// damage numbers' holder.
 /// </summary>
 public static class InfoCanvasContent
 {
     public const string EntityName = "InfoCanvas";
+    public const int SortOrder = 5;
 
     public static InfoCanvasParts Build()
     {
@@ -28,8 +29,9 @@ public static class InfoCanvasContent
         p.Canvas.ReferenceResolution = new Vec2(1280f, 720f);
         p.Canvas.Match = CanvasMatch.MatchWidthOrHeight;
         p.Canvas.MatchWeight = 0.5f;
-        // Over the controls, so a label's tap target takes the touch before the pad beneath it.
-        p.Canvas.SortOrder = 10;
+        // Beneath the buttons and the move pad (a press there is theirs), over the look pad (a label's tap
+        // target there takes the touch before the pad).
+        p.Canvas.SortOrder = SortOrder;
         e.AddComponent<UIRect>();
         e.AddComponent<InfoCanvas>();
 

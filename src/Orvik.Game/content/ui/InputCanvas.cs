@@ -6,6 +6,8 @@ namespace Orvik.Game;
 public sealed class InputCanvasParts
 {
     public Canvas Canvas = null!;
+    /// <summary>The look pad's own canvas, beneath the take labels.</summary>
+    public Canvas LookCanvas = null!;
     public MoveInput Move = null!;
     public RotateInput Rotate = null!;
     public UseInput Use = null!;
@@ -33,8 +35,8 @@ public sealed class InputCanvasParts
 }
 
 /// <summary>
-/// The on-screen controls: the move pad over the lower left of the screen, the look pad over the lower
-/// right, and the nine buttons. The aim, fire, throw and attack buttons stand at their shown places; the
+/// The on-screen controls: the move pad over the lower left of the screen, the look pad over the middle and
+/// the lower right (beneath the take labels), and the nine buttons. The aim, fire, throw and attack buttons stand at their shown places; the
 /// control layout computes every other place from them (the turn and get-off buttons share the aim
 /// button's place in the upper left, the accelerator takes the attack button's, the brake sits to its
 /// left, stop takes the throw button's). Dragging on the fire button swipes the aim (the use pad),
@@ -45,11 +47,16 @@ public static class InputCanvas
     public const string CenterImagePath = "InputCenterImg";
     public const string OutsideImagePath = "InputOutsideImg";
     public const string EntityName = "InputCanvas";
+    public const string LookCanvasName = "LookCanvas";
+    /// <summary>The controls' canvas lies over the take labels' (<see cref="InfoCanvasContent.SortOrder"/>), the look pad's beneath them.</summary>
+    public const int SortOrder = 10, LookSortOrder = 0;
 
-    /// <summary>The pads cover the screen up to this height (a share of it); above, the view is free.</summary>
+    /// <summary>The look pad covers the screen up to this height (a share of it); above, the view is free.</summary>
     public const float PadTop = 0.78f;
     /// <summary>Where the move pad ends and the look pad begins (a share of the width).</summary>
-    public const float PadSplit = 0.42f;
+    public const float PadSplit = 0.21f;
+    /// <summary>The move pad covers the lower left up to this height: where the left thumb goes, clear of the labels ahead of the hero.</summary>
+    public const float MoveTop = 0.66f;
 
     static readonly Vec2 LowerRight = new(1f, 0f), UpperLeft = new(0f, 1f);
 
@@ -105,12 +112,23 @@ public static class InputCanvas
         p.Canvas.ReferenceResolution = new Vec2(1280f, 720f);
         p.Canvas.Match = CanvasMatch.MatchWidthOrHeight;
         p.Canvas.MatchWeight = 0.5f;
-        p.Canvas.SortOrder = 0;
+        // Over the take labels: a press on the move pad or a button is theirs, never a label's behind them,
+        // and the buttons are drawn over the labels.
+        p.Canvas.SortOrder = SortOrder;
         e.AddComponent<UIRect>();
 
-        p.Move = Pad<MoveInput>(e.Node, "MovePad", Vec2.Zero, new Vec2(PadSplit, PadTop), p.Canvas);
-        Hint(p.Move.Node, new Vec2(0.42f, 0.36f));
-        p.Rotate = Pad<RotateInput>(e.Node, "RotatePad", new Vec2(PadSplit, 0f), new Vec2(1f, PadTop), p.Canvas);
+        p.Move = Pad<MoveInput>(e.Node, "MovePad", Vec2.Zero, new Vec2(PadSplit, MoveTop), p.Canvas);
+        Hint(p.Move.Node, new Vec2(0.5f, 0.42f));
+        // The look pad covers the middle and right of the view, where the labels float: it lies on a canvas of
+        // its own beneath them, so a tap on a label's ring there takes the thing, and a drag anywhere else looks.
+        var look = new Entity(LookCanvasName) { Layer = Layers.UI };
+        p.LookCanvas = look.AddComponent<Canvas>();
+        p.LookCanvas.ReferenceResolution = p.Canvas.ReferenceResolution;
+        p.LookCanvas.Match = p.Canvas.Match;
+        p.LookCanvas.MatchWeight = p.Canvas.MatchWeight;
+        p.LookCanvas.SortOrder = LookSortOrder;
+        look.AddComponent<UIRect>();
+        p.Rotate = Pad<RotateInput>(look.Node, "RotatePad", new Vec2(PadSplit, 0f), new Vec2(1f, PadTop), p.LookCanvas);
 
         var keys = keyHints ? bindings ?? Bindings.Default() : null;
         // The shown places of the four buttons that fix every other place.

@@ -211,3 +211,56 @@ public sealed class SeaSwell : Component
         k += 3;
     }
 }
+
+/// <summary>
+/// With the view under the sea's surface (the hero wading out, or his body sinking), the scene's fog and sky
+/// turn to deep water a few units thick, so what is seen reads as the sea rather than a bare floor under an
+/// open sky; back above the surface, the scene's own fog and sky return.
+/// </summary>
+public sealed class UnderwaterView : Component
+{
+    /// <summary>How far one sees under water.</summary>
+    public float Visibility = 26f;
+    public Rgba WaterColor = IslandPalette.SeaDeep;
+
+    bool under;
+    bool savedEnabled;
+    FogMode savedMode;
+    float savedStart, savedEnd;
+    Rgba savedColor, savedBackground;
+
+    public bool IsUnder => under;
+
+    public override void FrameUpdate()
+    {
+        var scene = Entity.Scene;
+        var view = LerpCamera.Ins;
+        if (scene is null || !Exists(view)) return;
+        bool now = view!.Node.Position.Y < WorldLayout.SeaLevel - 0.05f;
+        if (now == under) return;
+        under = now;
+        var fog = scene.Fog;
+        if (now)
+        {
+            (savedEnabled, savedMode, savedStart, savedEnd, savedColor, savedBackground) = (fog.Enabled, fog.Mode, fog.Start, fog.End, fog.Color, scene.Background);
+            fog.Enabled = true;
+            fog.Mode = FogMode.Linear;
+            fog.Start = 0f;
+            fog.End = Visibility;
+            fog.Color = WaterColor;
+            scene.Background = WaterColor;
+        }
+        else
+        {
+            (fog.Enabled, fog.Mode, fog.Start, fog.End, fog.Color, scene.Background) = (savedEnabled, savedMode, savedStart, savedEnd, savedColor, savedBackground);
+        }
+    }
+
+    public override void OnDisable()
+    {
+        if (!under || Entity?.Scene is not { } scene) return;
+        under = false;
+        var fog = scene.Fog;
+        (fog.Enabled, fog.Mode, fog.Start, fog.End, fog.Color, scene.Background) = (savedEnabled, savedMode, savedStart, savedEnd, savedColor, savedBackground);
+    }
+}

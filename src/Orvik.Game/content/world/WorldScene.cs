@@ -100,6 +100,7 @@ public static class WorldScene
         yield return 0.8f;
 
         BuildSea(root, map, parts.Sea);
+        BuildEdge(root);
         BuildSun(root);
         BuildDust(root);
         // The creatures' walkable ground, baked from the colliders above once they are in the world.
@@ -161,6 +162,7 @@ public static class WorldScene
     static void BuildSea(Entity root, IslandMap map, Mesh simpleSea)
     {
         var sea = new Entity("Sea", root.Node) { Layer = Layers.Water };
+        sea.AddComponent<UnderwaterView>();
         var simple = new Entity(SeaSimpleName, sea.Node) { Layer = Layers.Water };
         var sr = simple.AddComponent<MeshRenderer>();
         sr.Mesh = simpleSea;
@@ -175,6 +177,38 @@ public static class WorldScene
         dr.CastShadows = false;
         var swell = detail.AddComponent<SeaSwell>();
         swell.Map = map;
+    }
+
+    /// <summary>Half the side of the square the world is closed in: its walls stand out at sea, past every coast.</summary>
+    public const float EdgeHalf = IslandMap.Half;
+
+    /// <summary>
+    /// The deep sea's floor and the world's edge. Out past the beaches the floor lies far below the height that
+    /// drowns the hero; a flat solid floor under all of it catches whatever sinks there (the ground's own
+    /// triangles stop just above it). Around it all, walls no one sees stand from below the floor to high up
+    /// in the sky: nothing walks, runs, drives or is thrown out of the world.
+    /// </summary>
+    static void BuildEdge(Entity root)
+    {
+        var edge = new Entity("WorldEdge", root.Node);
+        const float thick = 20f, low = IslandMap.FloorHeight - 30f, high = 600f;
+        var floor = new Entity("DeepFloor", edge.Node);
+        floor.Node.Position = new Vec3(0f, IslandMap.FloorHeight - thick * 0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vec3(EdgeHalf * 2f + thick * 2f, thick, EdgeHalf * 2f + thick * 2f);
+        float height = high - low, midY = (high + low) * 0.5f, span = EdgeHalf * 2f + thick * 2f;
+        (string name, Vec3 at, Vec3 size)[] walls =
+        {
+            ("EdgeNorth", new Vec3(0f, midY, EdgeHalf + thick * 0.5f), new Vec3(span, height, thick)),
+            ("EdgeSouth", new Vec3(0f, midY, -EdgeHalf - thick * 0.5f), new Vec3(span, height, thick)),
+            ("EdgeEast", new Vec3(EdgeHalf + thick * 0.5f, midY, 0f), new Vec3(thick, height, span)),
+            ("EdgeWest", new Vec3(-EdgeHalf - thick * 0.5f, midY, 0f), new Vec3(thick, height, span)),
+        };
+        foreach (var (name, at, size) in walls)
+        {
+            var wall = new Entity(name, edge.Node) { Layer = Layers.Wall };
+            wall.Node.Position = at;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
     }
 
     static void BuildSun(Entity root)
