@@ -117,7 +117,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         for (int i = 0; i < ActionCount; i++)
         {
             var action = (InputAction)i;
-            bool down = b.IsDown(action, s);
+            bool down = action == InputAction.Accelerator && Flying() ? ThrottleDown(b, s) : b.IsDown(action, s);
             if (down == keyHeld[i]) continue;
             var button = ButtonOf(layout, action);
             if (down)
@@ -133,6 +133,24 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
                 Release(proxy, action);
             }
         }
+    }
+
+    /// <summary>Whether the hero flies: there the move keys pitch and roll, so the key that is both forward and accelerator only pitches.</summary>
+    static bool Flying()
+    {
+        var hero = OrvikController.Ins;
+        return Exists(hero) && Exists(hero!.currentVehicle) && Exists(hero.currentVehicle!.airController);
+    }
+
+    /// <summary>The accelerator's controls other than the forward key (the gamepad's button; Space throttles on its own).</summary>
+    static bool ThrottleDown(Bindings b, InputState s)
+    {
+        foreach (var c in b.Of(InputAction.Accelerator))
+        {
+            if (c.Key != Key.None && c.Key == b.MoveForward) continue;
+            if (c.IsDown(s)) return true;
+        }
+        return false;
     }
 
     static Node? ButtonOf(InputUIManager? layout, InputAction action)

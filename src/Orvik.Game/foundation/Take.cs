@@ -46,6 +46,9 @@ public sealed class Take : Component
             Node.LocalScale = Vec3.One;
         }
         Takepos = _Takepos ?? thing.Node;
+        // Items lying about glint while their label shows.
+        if (thing is Arm && Exists(thing.Entity) && thing.GetComponent<ItemGlint>() is null)
+            thing.Entity.AddComponent<ItemGlint>().take = this;
         UpdateDurability(100f);
         // Whether the outline effects are on: as the template made them, so that the first sync can switch them off.
         outlines.Clear();
@@ -88,7 +91,9 @@ public sealed class Take : Component
             return;
         }
         var anchor = Takepos.Position;
-        float d = Vec3.Distance(hero!.Node.Position, anchor);
+        // Measured from the hero, or from the aeroplane he flies (his hidden node waits where he boarded).
+        var from = Exists(hero!.currentVehicle) ? hero.currentVehicle!.Node.Position : hero.Node.Position;
+        float d = Vec3.Distance(from, anchor);
         if (d > ShowTextDistance)
         {
             Hide();

@@ -167,6 +167,52 @@ public class RidingTests
         _ = run;
     }
 
+    [Fact]
+    public void Flying_from_the_keyboard_W_only_pitches_Space_and_the_gamepad_accelerator_open_the_throttle()
+    {
+        using var f = new VehicleFixture();
+        var p = f.Spawn<AirPlane>(VehicleTemplates.AirPlanePath, new Vec3(0f, 0.1f, -95f));
+        f.World.Settle();
+        OrvikController.Ins!.SetVehicle(p);
+        f.Run(0.7f);
+        var keys = f.World.Input;
+        var drive = p.airController!;
+        keys.SetKey(Key.W, true);
+        f.Frames(3);
+        Assert.Equal(1f, drive.Pitch);
+        Assert.Equal(-1f, drive.Throttle);
+        keys.SetKey(Key.W, false);
+        keys.SetKey(Key.Space, true);
+        f.Frames(3);
+        Assert.Equal(1f, drive.Throttle);
+        keys.SetKey(Key.Space, false);
+        f.Frames(3);
+        Assert.Equal(-1f, drive.Throttle);
+        keys.SetButton(GamepadButton.South, true);
+        f.Frames(3);
+        Assert.Equal(1f, drive.Throttle);
+        keys.SetButton(GamepadButton.South, false);
+        f.Frames(3);
+        Assert.Equal(-1f, drive.Throttle);
+    }
+
+    [Fact]
+    public void While_he_flies_far_off_the_labels_where_he_boarded_stay_hidden()
+    {
+        using var f = new VehicleFixture();
+        var p = f.Spawn<AirPlane>(VehicleTemplates.AirPlanePath, new Vec3(0f, 0.1f, -25f));
+        var bat = Engine.Current!.Instantiate(Resources.LoadTemplate(MeleeArmTemplates.BatPath)!, new Vec3(0f, 0.2f, -27f), Quat.Identity).GetComponent<Bat>()!;
+        f.World.Settle();
+        var hero = OrvikController.Ins!;
+        hero.SetVehicle(p);
+        p.Node.Position = new Vec3(0f, 80f, 60f);
+        f.Run(0.5f);
+        Assert.False(bat.take!.text!.IsActiveAndEnabled, "the bat's label by the boarding place is hidden");
+        hero.SetVehicle(null);
+        f.Run(0.5f);
+        Assert.True(bat.take.text.IsActiveAndEnabled, "back on foot beside it, its label shows again");
+    }
+
     static string[] ShownButtons(VehicleFixture f)
     {
         var m = InputUIManager.Ins!;

@@ -211,3 +211,28 @@ public class ControlsOverLabelsTests
         Assert.True(Vec3.Distance(start, OrvikController.Ins!.Node.Position) > 0.5f, "the hero walked");
     }
 }
+
+public class ItemGlintTests
+{
+    [Fact]
+    public void A_weapon_glints_while_its_label_shows_and_not_once_in_the_hand_or_out_of_reach()
+    {
+        OrvikGame.RegisterContent();
+        using var host = new HeadlessHost(seed: 5, frameTime: 1f / 60f);
+        var op = host.Engine.Scenes.LoadAsync(WorldScene.Name);
+        for (int i = 0; i < 1000 && !op.IsDone; i++) host.Step();
+        host.Run(0.5f);
+        var arms = host.Engine.Scenes.FindAll<Katana>();
+        var near = arms.MinBy(a => Vec3.Distance(a.Node.Position, WorldLayout.StartPosition))!;
+        var far = arms.MaxBy(a => Vec3.Distance(a.Node.Position, WorldLayout.StartPosition))!;
+        static float Glow(Arm a) => a.GetComponentInChildren<MeshRenderer>()!.Material.Emission.R;
+        Assert.True(near.GetComponent<ItemGlint>()!.IsGlinting);
+        Assert.InRange(Glow(near), 0.05f, 0.5f);
+        Assert.False(far.GetComponent<ItemGlint>()!.IsGlinting, "the far one's label is out of reach");
+        Assert.Equal(0f, Glow(far));
+        near.TapTakeImg();
+        host.Run(0.3f);
+        Assert.Same(near, ArmManager.Ins!.currentArm);
+        Assert.Equal(0f, Glow(near));
+    }
+}

@@ -24,6 +24,14 @@ public static class MeleeArmTemplates
     /// <summary>The weapons are drawn a fifth larger than life, so that they read from the hero's view.</summary>
     public const float ModelScale = 1.2f;
 
+    /// <summary>
+    /// And thicker again across than along, so that one lying in the grass reads as a weapon from a few strides
+    /// off rather than as a sliver; its collider is as thick as what is drawn.
+    /// </summary>
+    public const float Thickness = 1.6f;
+
+    static Vec3 Scale => new(ModelScale * Thickness, ModelScale * Thickness, ModelScale);
+
     static Mesh? batMesh, crowBarMesh, golfClubMesh, katanaMesh;
 
     internal static void Register()
@@ -53,7 +61,7 @@ public static class MeleeArmTemplates
         body.Friction = 0.7f;
         body.AngularDrag = 0.4f;
         var box = root.AddComponent<BoxCollider>();
-        box.Size = extent * ModelScale;
+        box.Size = extent * Scale;
         var audio = root.AddComponent<AudioSource>();
         audio.Clip = sound;
         audio.SpatialBlend = 1f;
@@ -61,7 +69,7 @@ public static class MeleeArmTemplates
         audio.MaxDistance = 40f;
 
         var model = new Entity("Model", root.Node) { Layer = Layers.Item };
-        model.Node.LocalScale = new Vec3(ModelScale);
+        model.Node.LocalScale = Scale;
         var renderer = model.AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Material = new Material { Name = name, Flat = true };
