@@ -27,6 +27,7 @@ public static class OrvikGame
         MeleeArmTemplates.Register,
         FireArmTemplates.Register,
         ScopeContent.Register,
+        FirearmPreview.Register,
         VehicleTemplates.Register,
         HandPreview.Register,
         HeroWorld.Register,

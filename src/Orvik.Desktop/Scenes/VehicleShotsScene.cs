@@ -9,6 +9,7 @@ namespace Orvik.Desktop.Scenes;
 /// the hero in the truck beside the start and drives it at three zombies a little way ahead (the hits come
 /// about four seconds in); <c>--scene Vehicles.Fly</c> puts him in the aeroplane 60 units over the island,
 /// flying across it with the throttle open. The spawner is off, so nothing else wanders into the shot.
+/// <c>--scene Vehicles</c> shows the three vehicles with the hero seated and the gorilla on its scooter on a lawn.
 /// </summary>
 static class VehicleShotsScene
 {
@@ -18,6 +19,43 @@ static class VehicleShotsScene
     {
         SceneManager.Register(Name + ".Truck", s => Build(s, fly: false));
         SceneManager.Register(Name + ".Fly", s => Build(s, fly: true));
+        SceneManager.Register(Name, BuildLook);
+    }
+
+    /// <summary><c>--scene Vehicles</c>: the three vehicles and the gorilla on its scooter side by side on a lawn, each with its rider.</summary>
+    static IEnumerable BuildLook(Scene scene)
+    {
+        scene.Background = new Rgba(0.55f, 0.74f, 0.93f);
+        scene.Ambient = new Rgba(0.5f, 0.54f, 0.62f);
+        var sun = new Entity("Sun");
+        sun.Node.Rotation = MathX.Euler(50f, 35f, 0f);
+        sun.AddComponent<Light>().Intensity = 1.05f;
+        var camera = new Entity("Main Camera") { Tag = "MainCamera" };
+        var cam = camera.AddComponent<Orvik.Platform.Camera>();
+        cam.FieldOfView = 45f;
+        camera.Node.Position = new Vec3(-2f, 4.5f, -15f);
+        camera.Node.LookAt(new Vec3(1.5f, 1.2f, 0f));
+        var ground = new Entity("Ground");
+        var lawn = ground.AddComponent<MeshRenderer>();
+        lawn.Mesh = MeshBuilder.Plane(80f, 80f, 8, 8);
+        lawn.Material = new Material { Color = new Rgba(0.42f, 0.62f, 0.33f) };
+        var slab = new Entity("Slab", ground.Node);
+        slab.Node.LocalPosition = new Vec3(0f, -0.5f, 0f);
+        slab.AddComponent<BoxCollider>().Size = new Vec3(80f, 1f, 80f);
+        yield return 0.5f;
+        var engine = Engine.Current!;
+        Place(engine, VehicleTemplates.ScoorerPath, new Vec3(-5f, 0.05f, 0f), 120f);
+        Place(engine, VehicleTemplates.TruckPath, new Vec3(0.5f, 0.05f, 2f), 120f);
+        Place(engine, VehicleTemplates.AirPlanePath, new Vec3(8f, 0.05f, 6f), 150f);
+        var gorilla = Resources.LoadTemplate(CreatureTemplates.PathOf(EnemyType.GorillaScooter));
+        if (gorilla is not null) engine.Instantiate(gorilla, new Vec3(-3f, 0.05f, -5f), MathX.Euler(0f, 100f, 0f));
+        yield return 1f;
+    }
+
+    static void Place(Engine engine, string path, Vec3 at, float yaw)
+    {
+        var e = engine.Instantiate(Resources.LoadTemplate(path)!, at, MathX.Euler(0f, yaw, 0f));
+        if (e.GetComponent<Vehicle>() is { RidingOrvik: { } rider }) rider.SetActive(true);
     }
 
     static IEnumerable Build(Scene scene, bool fly)

@@ -66,7 +66,8 @@ public sealed class BombParticleSystemMultiplier : Component
             pe.StartSize *= multiplier;
             pe.StartSpeed *= multiplier;
             pe.StartLifetime *= MathX.Lerp(multiplier, 1f, 0.5f);
-            pe.Clear();
+            // Cleared and started afresh, even if it had begun on its own when the explosion came alive.
+            pe.Stop(clear: true);
             pe.Play();
         }
     }

@@ -77,6 +77,8 @@ public class FigureRagdollTests
         var bounds = f.MeshCol.Bounds;
         Assert.True(bounds.Min.Y > -0.15f && bounds.Min.Y < 0.6f, $"{type}: the body item rests with its bottom at {bounds.Min.Y}");
         Assert.True(f.RagBody!.Velocity.Length() < 0.5f);
+        // Lying, not standing up again.
+        Assert.True(bounds.Size.Y < MathF.Max(bounds.Size.X, bounds.Size.Z), $"{type}: the body item stands {bounds.Size.Y} high");
     }
 
     [Fact]
@@ -103,10 +105,15 @@ public class FigureRagdollTests
         using var _ = host;
         f.Anim.Enabled = false;
         host.Frames(2);
-        var (host2, _, g) = OnGround(EnemyType.Gorilla);
-        using var __ = host2;
-        float seat = f.Skeleton.Bone(BipedBones.Hips)!.Position.Y, stand = g.Skeleton.Bone(BipedBones.Hips)!.Position.Y;
-        Assert.True(seat < stand - 0.25f, $"seated hips {seat}, standing {stand}");
+        // Seated: the thighs run forwards from the hips, level with them, not down as when it stands.
+        var hip = f.Skeleton.Bone(BipedBones.HipR)!.Position;
+        var knee = f.Skeleton.Bone(BipedBones.KneeR)!.Position;
+        var thigh = e.Node.InverseTransformDirection(knee - hip);
+        Assert.True(thigh.Z > 0.7f * thigh.Length() && MathF.Abs(thigh.Y) < 0.5f * thigh.Length(), $"the thigh runs {thigh}");
+        // And its hands are up on the bar, ahead of the chest.
+        var chest = f.Skeleton.Bone(BipedBones.Chest)!.Position;
+        foreach (var w in new[] { BipedBones.WristR, BipedBones.WristL })
+            Assert.True(e.Node.InverseTransformDirection(f.Skeleton.Bone(w)!.Position - chest).Z > 0.3f, $"{w} is not forwards on the bar");
     }
 
     [Theory]

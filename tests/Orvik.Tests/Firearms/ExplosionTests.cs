@@ -124,6 +124,11 @@ public class RocketAndGrenadeTests
         var ex = rocket.ex!;
         Assert.True(ex.ActiveInHierarchy);
         Assert.Same(f.H.World.Node, ex.Node.Parent);
+        // Its fireball, sparks and smoke, sized by the factor, are alive a few frames on.
+        f.Step(3);
+        var effects = ex.GetComponentsInChildren<ParticleEmitter>();
+        Assert.Equal(3, effects.Count);
+        Assert.All(effects, pe => Assert.True(pe.ParticleCount > 10, $"{pe.Entity.Name}: {pe.ParticleCount}"));
         f.Run(2.2f);
         Assert.False(EngineObject.Exists(ex));
     }

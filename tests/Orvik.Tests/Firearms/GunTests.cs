@@ -213,4 +213,23 @@ public class GunTests
         Assert.False(f.Line.On);
         Assert.Equal(60f, f.Rig.targetFOV);
     }
+
+    [Fact]
+    public void A_two_handed_gun_held_up_points_its_barrel_at_what_the_view_centre_shows_with_its_grip_in_the_hand()
+    {
+        using var f = new ArmsFixture();
+        var rifle = f.Held<AssaultRifle>(FireArmTemplates.AssaultRiflePath);
+        var hand = f.H.RightHand.Position;
+        f.Run(1.2f);   // the aiming layer has risen
+        var far = f.H.Camera.Node.Position + f.H.Camera.Node.Forward * AimingLine.Reach;
+        var grip = rifle.RigntHandPoint!.Position;
+        Assert.True(Vec3.Dot(rifle.Node.Forward, Vec3.Normalize(far - grip)) > 0.9999f);
+        Assert.True(Vec3.Distance(grip, f.H.RightHand.Position) < 1e-3f, $"grip {grip} hand {f.H.RightHand.Position}");
+        _ = hand;
+        // A one-handed gun is left to the hand's own aim.
+        var pistol = f.Held<PistolA>(FireArmTemplates.PistolAPath);
+        var before = pistol.Node.LocalRotation;
+        f.Run(1.2f);
+        Assert.Equal(before, pistol.Node.LocalRotation);
+    }
 }

@@ -46,7 +46,7 @@ public static class BipedCreatures
 
     public static readonly BipedLook GorillaLook = new()
     {
-        Height = 1.75f, Bulk = 1.75f, ArmLength = 1.42f,
+        Height = 1.75f, Bulk = 1.75f, ArmLength = 1.5f, LegLength = 0.72f,
         Skin = new Rgba(0.2f, 0.19f, 0.19f), Shirt = new Rgba(0.07f, 0.07f, 0.08f), Sleeves = new Rgba(0.07f, 0.07f, 0.08f),
         Trousers = new Rgba(0.07f, 0.07f, 0.08f), Belt = new Rgba(0.07f, 0.07f, 0.08f), Shoes = new Rgba(0.16f, 0.15f, 0.15f),
         Eyes = new Rgba(0.35f, 0.2f, 0.08f), HasHair = false, Mass = 160f,
@@ -153,13 +153,14 @@ public static class BipedCreatures
         bool rootMotion = true, bool dead = false, float walkAt = CreatureGraph.WalkValue, float runAt = CreatureGraph.RunValue)
     {
         var dims = new BipedDimensions(rig);
-        var k = new CreatureKind { Name = name, Rig = rig, RootBone = BipedBones.Hips, AgentRadius = radius, AgentHeight = height, ItemMass = itemMass };
+        var k = new CreatureKind { Name = name, Rig = rig, RootBone = BipedBones.Hips, AgentRadius = radius, AgentHeight = height, ItemMass = itemMass, AxisInRoot = MathX.Up, AxisInLyingMesh = MathX.Back };
         lock (gate)
         {
             // Rigs shared by several kinds (the gorilla's) are baked once.
             if (!baked.TryGetValue(rig, out var mats))
             {
-                k.LyingMesh = CreatureSkin.Merged(rig, BipedBones.Hips, name + " body");
+                // On its back, the head towards -Z.
+                k.LyingMesh = CreatureSkin.Lying(rig, MathX.Euler(-90f, 0, 0), name + " body");
                 var (n, o) = CreatureSkin.Materials(name);
                 CreatureSkin.Bake(rig, n);
                 mats = new[] { n, o };
@@ -300,10 +301,10 @@ public static class BipedCreatures
     static void Knuckles(BipedDimensions d, BipedPose p, float phase)
     {
         float w = MathF.Cos(phase * MathF.Tau);
-        p.Spine += new Vec3(22f, 0, 0);
-        p.Chest += new Vec3(18f, 0, 0);
-        p.Neck = new Vec3(-25f, p.Neck.Y, 0);
-        p.Head = new Vec3(-22f, p.Head.Y, 0);
+        p.Spine += new Vec3(26f, 0, 0);
+        p.Chest += new Vec3(22f, 0, 0);
+        p.Neck = new Vec3(-30f, p.Neck.Y, 0);
+        p.Head = new Vec3(-26f, p.Head.Y, 0);
         // The right arm reaches forwards as the right leg goes back (against the legs, as a walker's arms).
         p.RightArm = GroundArm(p, 1, -w);
         p.LeftArm = GroundArm(p, -1, w);
@@ -311,8 +312,9 @@ public static class BipedCreatures
 
     static ArmPose GroundArm(BipedPose p, int side, float swing)
     {
-        var world = Vec3.Normalize(new Vec3(0.22f * side, -1f, 0.25f + 0.38f * swing));
-        return new ArmPose(ToChest(p, world), 10f + 8f * MathF.Max(0f, -swing), 0f, new Vec3(-30f, 0, 0));
+        var world = Vec3.Normalize(new Vec3(0.18f * side, -1f, 0.2f + 0.4f * swing));
+        // Nearly straight as it bears the weight in front, bending as it swings through behind.
+        return new ArmPose(ToChest(p, world), 6f + 14f * MathF.Max(0f, -swing), 0f, new Vec3(-40f, 0, 0));
     }
 
     /// <summary>A direction of the figure's frame in the chest's frame of a pose.</summary>
@@ -381,7 +383,7 @@ public static class BipedCreatures
         // On a scooter's seat: hips sunk to the seat, thighs forwards, shins down to the footboard, hands on the bar.
         var p = new BipedPose
         {
-            PelvisOffset = new Vec3(0, -0.42f * s + bob * 0.01f * s, -0.05f * s),
+            PelvisOffset = new Vec3(0, -0.24f * s + bob * 0.01f * s, -0.05f * s),
             Pelvis = new Vec3(-8f, 0, 0),
             Spine = new Vec3(10f, 0, 0),
             Chest = new Vec3(14f + bob, 0, 0),

@@ -167,6 +167,8 @@ public static class CreatureFigures
         f.MeshCol = box;
 
         var rest = ragEntity.AddComponent<RagSettle>();
+        rest.AxisInRoot = k.AxisInRoot;
+        rest.AxisInMesh = k.AxisInLyingMesh;
         rest.Item = item;
         rest.ArmMesh = arm;
         rest.PoseFrom = skeleton;
@@ -194,7 +196,8 @@ public sealed class PartsMount : Component
 /// switched on it takes the living figure's pose (so the body falls from where it stood) and the dead
 /// creature's part colliders go (the ragdoll would start inside them). The item body on the ragdoll's
 /// own entity has no shape until the rigid mesh appears; until then it floats still, so that the ragdoll
-/// bones below it are not carried off, and the mesh starts from rest where the ragdoll lay.
+/// bones below it are not carried off, and the mesh starts from rest where the ragdoll lay, laid flat
+/// along the line the fallen body lies on.
 /// </summary>
 public sealed class RagSettle : Component
 {
@@ -202,6 +205,8 @@ public sealed class RagSettle : Component
     public Entity ArmMesh = null!;
     public Skeleton? PoseFrom;
     public readonly List<Collider> Parts = new();
+    /// <summary>The body's long axis in the ragdoll hips' frame and in the lying mesh (to lay the mesh along the fallen body).</summary>
+    public Vec3 AxisInRoot = MathX.Forward, AxisInMesh = MathX.Forward;
     bool released;
 
     public override void OnEnable()
@@ -219,6 +224,12 @@ public sealed class RagSettle : Component
         if (EngineObject.Exists(ArmMesh) && ArmMesh.ActiveInHierarchy)
         {
             released = true;
+            // The mesh came with the hips' turn: lay it flat along the line the fallen body lies on.
+            var along = ArmMesh.Node.Rotation.Rotate(AxisInRoot);
+            along.Y = 0f;
+            if (along.LengthSquared() < 1e-4f) along = Node.Forward;
+            var want = MathX.FromToRotation(AxisInMesh, Vec3.Normalize(along));
+            ArmMesh.Node.SetPositionAndRotation(ArmMesh.Node.Position + new Vec3(0, 0.05f, 0), want);
             if (EngineObject.Exists(Item)) Item.UseGravity = true;
             return;
         }

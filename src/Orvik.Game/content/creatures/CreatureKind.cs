@@ -66,8 +66,10 @@ public sealed class CreatureKind
     public (Vec3 center, Vec3 size)? BodyBox;
     public bool HasRagdoll = true;
     public float ItemMass = 20f;
-    /// <summary>The whole figure merged into one mesh in the root bone's frame (the body as an item).</summary>
+    /// <summary>The whole figure merged into one mesh lying down, centred (the body as an item).</summary>
     public Mesh LyingMesh = null!;
+    /// <summary>The body's long axis in the root bone's frame (along the spine), and in the lying mesh.</summary>
+    public Vec3 AxisInRoot = MathX.Forward, AxisInLyingMesh = MathX.Forward;
     public AudioClip HitSound = null!;
     /// <summary>Ground speeds of the locomotion clips' root motion (units per second; backing off negative).</summary>
     public float WalkSpeed, RunSpeed, BackSpeed;
@@ -99,8 +101,11 @@ internal static class CreatureSkin
         }
     }
 
-    /// <summary>The whole figure in its rest pose as one mesh, in the frame of the bone <paramref name="root"/>.</summary>
-    public static Mesh Merged(RigDefinition rig, string root, string name)
+    /// <summary>
+    /// The whole figure as one mesh, laid down by <paramref name="lie"/> (the rest pose turned onto its side
+    /// or back) and centred on its own middle, so that placed at a lying body's hips it rests on the ground.
+    /// </summary>
+    public static Mesh Lying(RigDefinition rig, Quat lie, string name)
     {
         var layout = rig.Layout;
         var world = new Matrix4x4[layout.Count];
@@ -109,13 +114,16 @@ internal static class CreatureSkin
             var local = Matrix4x4.CreateFromQuaternion(layout.RestRotations[i]) * Matrix4x4.CreateTranslation(layout.RestPositions[i]);
             world[i] = layout.Parents[i] < 0 ? local : local * world[layout.Parents[i]];
         }
-        int r = Math.Max(0, rig.IndexOf(root));
-        Matrix4x4.Invert(world[r], out var toRoot);
+        var turn = Matrix4x4.CreateFromQuaternion(lie);
         var mb = new MeshBuilder();
         for (int i = 0; i < layout.Count; i++)
             foreach (var p in rig.Bones[i].Skin)
-                mb.Add(p.Mesh, p.Matrix * world[i] * toRoot, p.Material.Color);
-        return mb.Build(name);
+                mb.Add(p.Mesh, p.Matrix * world[i] * turn, p.Material.Color);
+        var m = mb.Build(name);
+        var c = m.Bounds.Center;
+        for (int i = 0; i < m.Vertices.Length; i++) m.Vertices[i] -= c;
+        m.MarkChanged();
+        return m;
     }
 
     public static (Material normal, Material outline) Materials(string name)

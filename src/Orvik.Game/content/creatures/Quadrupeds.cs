@@ -133,7 +133,8 @@ public static class Quadrupeds
         var rig = QuadrupedRig.Create(q);
         var dims = new QuadDimensions(rig, q);
         var k = new CreatureKind { Name = q.Name, Rig = rig, RootBone = QuadBones.Pelvis, ItemMass = MathF.Min(60f, q.Mass * 0.1f + 10f) };
-        k.LyingMesh = CreatureSkin.Merged(rig, QuadBones.Pelvis, q.Name + " body");
+        // On its side, the legs stretched out stiff.
+        k.LyingMesh = CreatureSkin.Lying(rig, MathX.Euler(0, 0, 90f), q.Name + " body");
         (k.Normal, k.OutLine) = CreatureSkin.Materials(q.Name);
         CreatureSkin.Bake(rig, k.Normal);
 

@@ -320,7 +320,7 @@ public static class TrexFigure
     {
         var rig = MakeRig();
         var k = new CreatureKind { Name = "Trex", Rig = rig, RootBone = Pelvis, HasRagdoll = false, ItemMass = 0f };
-        k.LyingMesh = CreatureSkin.Merged(rig, Pelvis, "Trex body");
+        k.LyingMesh = CreatureSkin.Lying(rig, MathX.Euler(0, 0, 90f), "Trex body");
         (k.Normal, k.OutLine) = CreatureSkin.Materials("Trex");
         CreatureSkin.Bake(rig, k.Normal);
         var c = new CreatureClipSet

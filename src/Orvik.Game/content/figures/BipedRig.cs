@@ -29,6 +29,8 @@ public sealed class BipedLook
     public float Bulk = 1f;
     /// <summary>Arm length relative to the usual proportion (a gorilla's are longer).</summary>
     public float ArmLength = 1f;
+    /// <summary>Thigh and shin length relative to the usual proportion (a gorilla's are shorter); the hips sit lower by as much.</summary>
+    public float LegLength = 1f;
     public Rgba Skin = new(0.86f, 0.66f, 0.52f);
     public Rgba Shirt = new(0.2f, 0.45f, 0.75f);
     public Rgba Sleeves = new(0.2f, 0.45f, 0.75f);
@@ -57,6 +59,7 @@ public static class BipedRig
         float s = look.Height / ReferenceHeight;
         float g = look.Bulk * s;
         float a = look.ArmLength * s;
+        float l = look.LegLength;
         var rig = new RigDefinition(name);
         Material M(Rgba c) => new() { Name = name, Color = c };
         var skin = M(look.Skin);
@@ -70,7 +73,7 @@ public static class BipedRig
         float m = look.Mass / 70f;
         Vec3 V(float x, float y, float z) => new(x * s, y * s, z * s);
 
-        rig.AddBone(BipedBones.Hips, null, V(0, 1.01f, 0))
+        rig.AddBone(BipedBones.Hips, null, V(0, 0.13f + 0.88f * l, 0))
             .AddSkin(FigureMeshes.Box(0.32f * g, 0.2f * s, 0.2f * g), trousers, V(0, -0.02f, 0))
             .AddSkin(FigureMeshes.Box(0.33f * g, 0.04f * s, 0.21f * g), belt, V(0, 0.075f, 0))
             .SetRagdoll(new RagdollPartDefinition { Shape = RagdollShape.Box, BoxSize = new Vec3(0.32f * g, 0.2f * s, 0.2f * g), Center = V(0, -0.02f, 0), Mass = 12f * m });
@@ -133,21 +136,21 @@ public static class BipedRig
             string ankle = right ? BipedBones.AnkleR : BipedBones.AnkleL;
             string toes = right ? BipedBones.ToesR : BipedBones.ToesL;
             rig.AddBone(hip, BipedBones.Hips, new Vec3(0.10f * side * g, -0.06f * s, 0))
-                .AddSkin(FigureMeshes.Capsule(0.08f * g, 0.3f * s), trousers, V(0, -0.22f, 0))
+                .AddSkin(FigureMeshes.Capsule(0.08f * g, 0.3f * s * l), trousers, V(0, -0.22f * l, 0))
                 .SetRagdoll(new RagdollPartDefinition
                 {
-                    Shape = RagdollShape.Capsule, Radius = 0.08f * g, Length = 0.28f * s, Center = V(0, -0.22f, 0), Mass = 8f * m,
+                    Shape = RagdollShape.Capsule, Radius = 0.08f * g, Length = 0.28f * s * l, Center = V(0, -0.22f * l, 0), Mass = 8f * m,
                     TwistAxis = -MathX.Up, SwingLimit = 70f, TwistMin = -25f, TwistMax = 25f,
                 });
-            rig.AddBone(knee, hip, V(0, -0.44f, 0))
-                .AddSkin(FigureMeshes.Capsule(0.062f * g, 0.32f * s), trousers, V(0, -0.22f, 0))
+            rig.AddBone(knee, hip, V(0, -0.44f * l, 0))
+                .AddSkin(FigureMeshes.Capsule(0.062f * g, 0.32f * s * l), trousers, V(0, -0.22f * l, 0))
                 .SetRagdoll(new RagdollPartDefinition
                 {
-                    Shape = RagdollShape.Capsule, Radius = 0.062f * g, Length = 0.3f * s, Center = V(0, -0.22f, 0), Mass = 4f * m,
+                    Shape = RagdollShape.Capsule, Radius = 0.062f * g, Length = 0.3f * s * l, Center = V(0, -0.22f * l, 0), Mass = 4f * m,
                     // A hinge: the shin folds backwards up to 130 degrees and not forwards.
                     TwistAxis = MathX.Right, SwingLimit = 6f, TwistMin = -2f, TwistMax = 130f,
                 });
-            rig.AddBone(ankle, knee, V(0, -0.44f, 0))
+            rig.AddBone(ankle, knee, V(0, -0.44f * l, 0))
                 .AddSkin(FigureMeshes.Box(0.1f * g, 0.07f * s, 0.2f * s), shoes, V(0, -0.035f, 0.04f))
                 .SetRagdoll(new RagdollPartDefinition { OwnBody = false, Shape = RagdollShape.Box, BoxSize = new Vec3(0.1f * g, 0.08f * s, 0.27f * s), Center = V(0, -0.03f, 0.065f) });
             rig.AddBone(toes, ankle, V(0, -0.05f, 0.13f))

@@ -19,6 +19,10 @@ public static class ArmEffects
     {
         new(0f, new Rgba(1f, 1f, 1f, 0f)), new(0.15f, new Rgba(1f, 1f, 1f, 0.55f)), new(1f, new Rgba(1f, 1f, 1f, 0f)),
     };
+    static readonly ColorKey[] FlameSmokeRamp =
+    {
+        new(0f, new Rgba(1f, 1f, 1f, 0f)), new(0.3f, new Rgba(1f, 1f, 1f, 0.28f)), new(1f, new Rgba(1f, 1f, 1f, 0f)),
+    };
     static readonly ColorKey[] FlameRamp =
     {
         new(0f, new Rgba(0.9f, 0.95f, 1f, 0.9f)), new(0.12f, new Rgba(1f, 0.92f, 0.5f, 1f)), new(0.45f, new Rgba(1f, 0.5f, 0.1f, 0.85f)),
@@ -26,7 +30,7 @@ public static class ArmEffects
     };
     static readonly ColorKey[] FireballRamp =
     {
-        new(0f, new Rgba(1f, 1f, 0.85f, 1f)), new(0.25f, new Rgba(1f, 0.7f, 0.2f, 1f)), new(0.6f, new Rgba(0.9f, 0.3f, 0.05f, 0.7f)),
+        new(0f, new Rgba(1f, 0.85f, 0.55f, 1f)), new(0.2f, new Rgba(1f, 0.55f, 0.15f, 0.9f)), new(0.6f, new Rgba(0.8f, 0.22f, 0.04f, 0.6f)),
         new(1f, new Rgba(0.3f, 0.08f, 0.02f, 0f)),
     };
     static readonly ColorKey[] SparkRamp =
@@ -110,7 +114,7 @@ public static class ArmEffects
         fire.Duration = 1f;
         fire.StartLifetime = 0.42f;
         fire.StartLifetimeSpread = 0.25f;
-        fire.StartSize = 0.22f;
+        fire.StartSize = 0.3f;
         fire.StartSizeSpread = 0.3f;
         fire.StartSpeed = 14f;
         fire.StartSpeedSpread = 0.2f;
@@ -122,24 +126,24 @@ public static class ArmEffects
         fire.MaxParticles = 200;
 
         var smokeEntity = new Entity("FlameSmoke", e.Node) { Layer = Layers.IgnoreRaycast };
-        smokeEntity.Node.LocalPosition = new Vec3(0f, 0f, 0.3f);
+        smokeEntity.Node.LocalPosition = new Vec3(0f, 0f, 1.5f);
         var smoke = smokeEntity.AddComponent<ParticleEmitter>();
         smoke.PlayOnEnable = false;
         smoke.Shape = EmitterShape.Cone;
         smoke.ConeAngle = 14f;
-        smoke.RateOverTime = 22f;
+        smoke.RateOverTime = 12f;
         smoke.Looping = true;
         smoke.StartLifetime = 1.1f;
         smoke.StartLifetimeSpread = 0.3f;
         smoke.StartSize = 0.6f;
-        smoke.StartSpeed = 9f;
+        smoke.StartSpeed = 6f;
         smoke.StartSpeedSpread = 0.3f;
         smoke.Drag = 2f;
         smoke.GravityScale = -0.25f;
         smoke.EndSizeFactor = 4f;
         smoke.SpinSpeed = 40f;
-        smoke.StartColor = new Rgba(0.2f, 0.18f, 0.17f, 1f);
-        smoke.ColorOverLife = SmokeRamp;
+        smoke.StartColor = new Rgba(0.36f, 0.33f, 0.3f, 1f);
+        smoke.ColorOverLife = FlameSmokeRamp;
         smoke.MaxParticles = 80;
         fire.Linked = new[] { smoke };
         return fire;
@@ -164,7 +168,7 @@ public static class ArmEffects
         var fireball = Emitter(e, "Fireball", additive: true);
         fireball.Shape = EmitterShape.Sphere;
         fireball.Radius = 0.4f;
-        fireball.Burst = 36;
+        fireball.Burst = 26;
         fireball.StartLifetime = 0.6f;
         fireball.StartLifetimeSpread = 0.35f;
         fireball.StartSize = 1.3f;
@@ -213,7 +217,8 @@ public static class ArmEffects
         static ParticleEmitter Emitter(Entity parent, string name, bool additive)
         {
             var pe = new Entity(name, parent.Node) { Layer = Layers.IgnoreRaycast }.AddComponent<ParticleEmitter>();
-            pe.PlayOnEnable = true;
+            // Set off by the size factor's set-up, once it has sized them.
+            pe.PlayOnEnable = false;
             pe.Additive = additive;
             pe.Looping = false;
             pe.Duration = 0.1f;

@@ -103,9 +103,17 @@ public static class FireArmTemplates
             // The left palm faces up under the fore-end.
             left.Node.LocalRotation = MathX.Euler(0f, 0f, 90f);
             arm.LeftIKTransform = left.Node;
+            AimWithView(root, arm);
         }
         arm.ps = ArmEffects.Muzzle(root.Node, points.Muzzle * scale, flashSize, repeat);
         return root;
+    }
+
+    /// <summary>A two-handed item is turned to the view while held up (on its drawn model, which the render pass reports).</summary>
+    static void AimWithView(Entity root, Arm arm)
+    {
+        var model = root.Node.Find("Model")!.Entity;
+        model.AddComponent<HeldAim>().arm = arm;
     }
 
     /// <summary>The parts every item has: body, collider, sound, model and grip point.</summary>
@@ -199,6 +207,7 @@ public static class FireArmTemplates
         left.Node.LocalPosition = points.ForeGrip!.Value * GunScale;
         left.Node.LocalRotation = MathX.Euler(0f, 0f, 90f);
         arm.LeftIKTransform = left.Node;
+        AimWithView(e, arm);
         arm.ps = ArmEffects.FlameJet(e.Node, points.Muzzle * GunScale);
         return e;
     }

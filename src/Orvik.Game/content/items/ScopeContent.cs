@@ -46,11 +46,10 @@ public static class ScopeContent
     {
         var e = new Entity(AimingLineName) { Layer = Layers.IgnoreRaycast };
         var lr = e.AddComponent<LineRenderer>();
-        lr.StartWidth = 0.012f;
-        lr.EndWidth = 0.8f;
-        lr.StartColor = new Rgba(1f, 0.15f, 0.1f, 0.95f);
-        lr.EndColor = new Rgba(1f, 0.1f, 0.05f, 0.15f);
-        lr.Additive = true;
+        lr.StartWidth = 0.02f;
+        lr.EndWidth = 1.2f;
+        lr.StartColor = new Rgba(1f, 0.08f, 0.05f, 0.95f);
+        lr.EndColor = new Rgba(1f, 0.05f, 0.02f, 0.1f);
         lr.Fogged = false;
         lr.Enabled = false;
         var line = e.AddComponent<AimingLine>();
