@@ -9,6 +9,13 @@ public sealed class AttackCounter : Component
     public void AttackEvent() => Count++;
 }
 
+/// <summary>Counts the dinosaur's footfalls.</summary>
+public sealed class StepCounter : Component
+{
+    public int Count;
+    public void On() => Count++;
+}
+
 public class FigureTests
 {
     public static IEnumerable<object[]> AllTypes => Enum.GetValues<EnemyType>().Select(t => new object[] { t });
@@ -75,9 +82,15 @@ public class FigureTests
         var (host, e, f) = Build(type);
         using var _ = host;
         var counter = e.GetComponent<AttackCounter>()!;
+        // Standing, walking and running strike nothing.
+        foreach (var speed in new[] { 0f, 1f, 1.5f, -1.5f })
+        {
+            f.Anim.SetFloat("MoveSpeed", speed);
+            host.Run(1.5f);
+        }
+        Assert.Equal(0, counter.Count);
         f.Anim.SetFloat("MoveSpeed", 0.2f);
         host.Run(0.3f);
-        Assert.Equal(0, counter.Count);
         f.Anim.SetTrigger("Attack");
         host.Run(f.Kind.AttackLength + 0.5f);
         Assert.Equal(1, counter.Count);
@@ -89,6 +102,45 @@ public class FigureTests
             host.Frames(1);
         }
         Assert.InRange(counter.Count, 4, 5);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllTypes))]
+    public void A_hit_flinches_from_whatever_it_does_and_it_carries_on(EnemyType type)
+    {
+        var (host, e, f) = Build(type);
+        using var _ = host;
+        f.Anim.SetFloat("MoveSpeed", 1.5f);
+        host.Run(0.5f);
+        f.Anim.SetTrigger("Hit");
+        host.Frames(2);
+        Assert.Equal(CreatureGraph.Hit, f.Anim.GetNextStateName(0) is { Length: > 0 } next ? next : f.Anim.GetCurrentStateName(0));
+        // Hit again mid-flinch, it flinches again.
+        host.Run(0.1f);
+        f.Anim.SetTrigger("Hit");
+        host.Frames(2);
+        Assert.False(f.Anim.IsTriggerSet("Hit"));
+        host.Run(1.5f);
+        Assert.Equal(CreatureGraph.Move, f.Anim.GetCurrentStateName(0));
+        // Mid-attack too.
+        f.Anim.SetTrigger("Attack");
+        host.Run(0.2f);
+        f.Anim.SetTrigger("Hit");
+        host.Frames(2);
+        Assert.Equal(CreatureGraph.Hit, f.Anim.GetNextStateName(0) is { Length: > 0 } n2 ? n2 : f.Anim.GetCurrentStateName(0));
+    }
+
+    [Fact]
+    public void The_dinosaurs_feet_shake_the_ground_twice_a_stride()
+    {
+        var (host, e, f) = Build(EnemyType.Trex);
+        using var _ = host;
+        var steps = e.AddComponent<StepCounter>();
+        f.Anim.SetFloat("MoveSpeed", 1f);
+        host.Run(0.5f);
+        steps.Count = 0;
+        host.Run(0.9f * 5f);
+        Assert.InRange(steps.Count, 9, 11);
     }
 
     [Theory]

@@ -82,8 +82,8 @@ public sealed class QuadShape
 /// </summary>
 public static class QuadrupedRig
 {
-    static readonly Mesh ball = MeshBuilder.Sphere(0.5f, 12, 8);
-    static readonly Mesh pebble = MeshBuilder.Sphere(0.5f, 7, 4);
+    static readonly Mesh ball = MeshBuilder.Sphere(0.5f, 10, 7);
+    static readonly Mesh pebble = MeshBuilder.Sphere(0.5f, 6, 3);
 
     public static RigDefinition Create(QuadShape q)
     {

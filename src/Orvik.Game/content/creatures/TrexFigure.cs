@@ -24,7 +24,7 @@ public static class TrexFigure
     public const float WalkSpeed = 10f, RunSpeed = 20f;
     static readonly Vec3 NeckDir = Vec3.Normalize(new Vec3(0, 0.55f, 1f));
 
-    static readonly Mesh ball = MeshBuilder.Sphere(0.5f, 14, 9);
+    static readonly Mesh ball = MeshBuilder.Sphere(0.5f, 12, 8);
 
     static RigDefinition MakeRig()
     {
