@@ -8,8 +8,8 @@ namespace Orvik.Desktop;
 
 /// <summary>
 /// The window benchmark of the game's own start: the world with the hero and 20 weapons (and, where the
-/// creatures exist, 15 of them chasing him), drawn at a render resolution of the window size divided by the
-/// render scale (1, 3 and 4.5 are the game's high, middle and low settings), unpaced. The hero stands for
+/// creatures exist, 15 of them chasing him), with the sun's shadows on, drawn at a render resolution of the
+/// window size divided by the render scale (1, 3 and 4.5 are the game's high, middle and low settings), unpaced. The hero stands for
 /// one half of the frames and walks a circle for the other.
 /// </summary>
 static class GameWindowBench
@@ -40,6 +40,10 @@ static class GameWindowBench
         }
         BenchStage.SpawnMeleeArmsUpTo(engine, ItemCount);
         int creatures = BenchStage.SpawnChasingCreatures(engine, CreatureCount);
+
+        // Measured with the sun's shadows on whatever the player's settings say (the settings are not touched).
+        foreach (var light in engine.Scenes.FindAll<Light>()) light.Shadows = LightShadows.Soft;
+        engine.Screen.Shadows = true;
 
         // Unpaced: neither the frame-rate cap nor the vertical sync holds the loop back.
         engine.Screen.TargetFrameRate = 0;
@@ -113,7 +117,20 @@ static class GameWindowBench
         // The 1 % low: the frame time that only one frame in a hundred exceeds.
         double low = samples[Math.Min(frames - 1, (int)(frames * 0.99))];
         Console.WriteLine($"  {label}: {frames} frames in {seconds:F2} s: {frames / seconds:F1} frames per second (mean {seconds * 1000 / frames:F2} ms, p95 {samples[(int)(frames * 0.95)]:F2} ms, 1% low {low:F2} ms, worst {samples[^1]:F2} ms), {alloc / frames:F0} bytes allocated per frame ({inFrame / frames} inside the frame)");
-        Console.WriteLine($"    per frame: engine step {tick / frames:F2} ms, 3D pass {scene / frames:F2} ms, interface {ui / frames:F2} ms, swap {swap / frames:F2} ms; last frame {rd.DrawCalls} draw calls, {rd.Triangles:N0} triangles ({rd.ShadowTriangles:N0} in the shadow pass), {rd.ShadowCasters} shadow casters, {host.Ui.ItemCount} interface items in {host.Ui.DrawnItems} draws");
+        Console.WriteLine($"    per frame: engine step {tick / frames:F2} ms, 3D pass {scene / frames:F2} ms, interface {ui / frames:F2} ms, swap {swap / frames:F2} ms; last frame {rd.DrawCalls} draw calls, {rd.Triangles:N0} triangles ({rd.ShadowTriangles:N0} in the shadow pass, {rd.FigureTriangles:N0} of figures in the view), {rd.ShadowCasters} shadow casters, {host.Ui.ItemCount} interface items in {host.Ui.DrawnItems} draws");
         Console.WriteLine($"    CPU per frame: {ThreadTimes.PerFrame(cpuBefore, cpuAfter, frames)}");
+        if (Environment.GetEnvironmentVariable("ORVIK_BENCH_TOP") is not null)
+        {
+            var rs = host.Engine.GetSystem<RenderSystem>();
+            var v = rs.ViewOf(Camera.Main!)!;
+            var groups = new Dictionary<string, (int n, int tris)>();
+            for (int i = 0; i < v.Meshes.Count; i++)
+            {
+                string key = v.Meshes[i].Entity.Name.Split('_')[0];
+                var g = groups.GetValueOrDefault(key);
+                groups[key] = (g.n + 1, g.tris + v.MeshChoice[i].TriangleCount);
+            }
+            foreach (var (k, g) in groups.OrderByDescending(x => x.Value.tris).Take(12)) Console.WriteLine($"      {k}: {g.n} renderers, {g.tris} triangles");
+        }
     }
 }

@@ -61,6 +61,61 @@ static class GameView
         return true;
     }
 
+    /// <summary>
+    /// Turns the hero, the camera rig and the view so that the middle of the view points at the middle of the
+    /// nearest living creature of <paramref name="type"/>, as a player turns to face it and aims; the hero
+    /// stays where he is. False without a hero or such a creature.
+    /// </summary>
+    public static bool FaceNearest(Engine engine, EnemyType type)
+    {
+        var hero = Hero(engine);
+        if (hero is null || Find<EnemyManager>(engine) is not { } manager) return false;
+        var at = hero.Node.Position;
+        Enemy? nearest = null;
+        float best = float.MaxValue;
+        foreach (var e in manager.enemys)
+        {
+            if (!EngineObject.Exists(e) || e.Dead || e.enemyType != type) continue;
+            float d = Vec3.DistanceSquared(e.Node.Position, at);
+            if (d < best) { best = d; nearest = e; }
+        }
+        if (nearest is null) return false;
+        var target = nearest.Node.Position + new Vec3(0f, 0.9f, 0f);
+        var to = target - at;
+        float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        hero.Node.Rotation = MathX.Euler(0f, yaw, 0f);
+        if (Find<CameraScript>(engine) is not { } rig) return true;
+        rig.Node.Rotation = MathX.Euler(0f, yaw, 0f);
+        if (Find<LerpCamera>(engine) is not { SubCamera: { } sub } view) return true;
+        // The view sits over the shoulder: aim from where it is, twice, so the offset is allowed for.
+        for (int i = 0; i < 2; i++)
+        {
+            var from = sub.Node.Position;
+            var d = target - from;
+            float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            float viewYaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+            var f = sub.Node.Forward;
+            float nowYaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+            yaw += MathX.DeltaAngle(nowYaw, viewYaw);
+            rig.Node.Rotation = MathX.Euler(0f, yaw, 0f);
+            if (rig.CameraCenter is { } center)
+                center.SetLocalEulerAnglesX(Math.Clamp(-MathF.Atan2(d.Y, flat) * 180f / MathF.PI, -50f, 50f));
+        }
+        hero.Node.Rotation = MathX.Euler(0f, yaw, 0f);
+        view.Node.SetPositionAndRotation(sub.Node.Position, sub.Node.Rotation);
+        return true;
+    }
+
+    /// <summary>Whether a living creature of <paramref name="type"/> is within <paramref name="distance"/> of the hero.</summary>
+    public static bool CreatureWithin(Engine engine, EnemyType type, float distance)
+    {
+        var hero = Hero(engine);
+        if (hero is null || Find<EnemyManager>(engine) is not { } manager) return false;
+        foreach (var e in manager.enemys)
+            if (EngineObject.Exists(e) && !e.Dead && e.enemyType == type && Vec3.Distance(e.Node.Position, hero.Node.Position) <= distance) return true;
+        return false;
+    }
+
     // ---------------------------------------------------------------- pads and buttons
 
     public static BaseInputDrag? PadComponent(Engine engine, Pad pad)

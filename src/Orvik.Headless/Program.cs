@@ -18,6 +18,13 @@ public static class Program
             return ScenarioRunner.ExitScript;
         }
 
+        if (options.SoakMinutes > 0)
+        {
+            int soak = Soak.Run(options.SoakMinutes, options, Console.Out, Console.Error, options.SoakScript);
+            Console.Out.Flush();
+            return soak;
+        }
+
         TextReader script;
         if (path == "-") script = Console.In;
         else

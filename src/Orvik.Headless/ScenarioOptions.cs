@@ -13,15 +13,22 @@ public sealed class ScenarioOptions
     /// <summary>Bounds of <c>--dt</c>: below a ten-thousandth of a second a script's time would take hours to run.</summary>
     public const float MinFrameTime = 0.0001f, MaxFrameTime = 1f;
     public int Height = 720;
+    /// <summary>Simulated minutes of random play (<c>--soak</c>); 0 plays a script.</summary>
+    public double SoakMinutes;
+    /// <summary>Where the soak writes the lines it played (<c>--soak-script</c>), or none.</summary>
+    public string? SoakScript;
     /// <summary>Runs once the game has booted, before the first line (tests add fixture scenes here).</summary>
     public Action<Engine>? AfterBoot;
 
     public const string Usage = """
         usage: Orvik.Headless SCRIPT [--seed N] [--dt SECONDS] [--screen WxH]
+               Orvik.Headless --soak MINUTES [--seed N] [--soak-script FILE]
           SCRIPT        the scenario file ('-' reads standard input)
           --seed N      seed of the game's random numbers (default 1)
           --dt SECONDS  game time per frame (default 1/60)
           --screen WxH  size of the virtual screen in pixels (default 1280x720)
+          --soak MINUTES  random play for MINUTES of game time, checked after every line
+          --soak-script FILE  writes the lines the soak played (a script that replays it)
         """;
 
     /// <summary>Reads the command line; null with a message when it is not usable.</summary>
@@ -54,6 +61,16 @@ public sealed class ScenarioOptions
                         return Fail(out error, $"--screen needs WIDTHxHEIGHT in pixels, each from 16 to 16384, got '{ScriptText.Shown(value)}'");
                     i++;
                     break;
+                case "--soak":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out o.SoakMinutes) || !(o.SoakMinutes > 0 && o.SoakMinutes <= 1440))
+                        return Fail(out error, $"--soak needs a number of simulated minutes above 0 and at most 1440, got '{ScriptText.Shown(value)}'");
+                    i++;
+                    break;
+                case "--soak-script":
+                    if (string.IsNullOrEmpty(value)) return Fail(out error, "--soak-script needs a file name");
+                    o.SoakScript = value;
+                    i++;
+                    break;
                 case "-h" or "--help":
                     return Fail(out error, "");
                 default:
@@ -62,6 +79,11 @@ public sealed class ScenarioOptions
                     scriptPath = a;
                     break;
             }
+        }
+        if (o.SoakMinutes > 0)
+        {
+            if (scriptPath is not null) return Fail(out error, $"a soak plays no script; '{ScriptText.Shown(scriptPath)}' was given too");
+            return o;
         }
         if (scriptPath is null) return Fail(out error, "no script given");
         return o;

@@ -144,7 +144,7 @@ public static class ScenarioRunner
         return code;
     }
 
-    static void WriteRecentLog(Engine engine, TextWriter stderr)
+    internal static void WriteRecentLog(Engine engine, TextWriter stderr)
     {
         var log = engine.TakeLog();
         if (log.Count == 0) return;
@@ -156,7 +156,7 @@ public static class ScenarioRunner
     /// Destroys every object of the run, so that nothing it made (a camera in the class-wide camera list, a
     /// manager instance) outlives it in a process that runs several scenarios.
     /// </summary>
-    static void Shutdown(Engine engine)
+    internal static void Shutdown(Engine engine)
     {
         engine.MakeCurrent();
         engine.GetSystem<EventSystem>().CancelAll();

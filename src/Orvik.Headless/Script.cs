@@ -78,6 +78,13 @@ public sealed record SpawnerCommand(bool On, IReadOnlyList<Orvik.Game.EnemyType>
 public sealed record DumpCommand : Command;
 /// <summary><c>save cleared N</c>: the stored record's highest cleared mission, as a returning player's store holds it.</summary>
 public sealed record SaveClearedCommand(int Mission) : Command;
+/// <summary><c>face KIND</c>: the hero and the view turn to the nearest living creature of that species.</summary>
+public sealed record FaceCommand(Orvik.Game.EnemyType Type) : Command;
+/// <summary><c>wait-near KIND DIST [SECONDS]</c>: frames run until a living creature of that species is within DIST of the hero.</summary>
+public sealed record WaitNearCommand(Orvik.Game.EnemyType Type, float Distance, double MaxSeconds) : Command
+{
+    public override long Frames(float frameTime) => ScriptTime.FramesIn(MaxSeconds, frameTime);
+}
 /// <summary><c>tap-ui TEXT</c>: a tap on the button or switch showing TEXT.</summary>
 public sealed record TapUiCommand(string Label) : Command
 {
@@ -155,6 +162,8 @@ public static class ScriptParser
         new("key", KeyLine),
         new("spawner", SpawnerLine),
         new("tap-ui", TapUi),
+        new("face", FaceLine),
+        new("wait-near", WaitNearLine),
         new("save", SaveLine),
         new("dump", _ => new DumpCommand()),
     ];
@@ -300,6 +309,25 @@ public static class ScriptParser
         string what = t.Required(1, "'cleared'");
         if (what != "cleared") throw t.Error($"expected 'cleared' after 'save', got '{t.Shown(1)}'");
         return new SaveClearedCommand(t.Count(2, "the number of the highest cleared mission", 1000));
+    }
+
+    static Command FaceLine(ScriptTokens t)
+    {
+        string name = t.Required(1, "a species name (Zombie, Buffalo ...)");
+        if (!species.TryGetValue(name, out var type))
+            throw t.Error($"expected a species name ({string.Join(", ", Enum.GetNames<Orvik.Game.EnemyType>())}), got '{t.Shown(1)}'");
+        return new FaceCommand(type);
+    }
+
+    static Command WaitNearLine(ScriptTokens t)
+    {
+        string name = t.Required(1, "a species name (Zombie, Buffalo ...)");
+        if (!species.TryGetValue(name, out var type))
+            throw t.Error($"expected a species name ({string.Join(", ", Enum.GetNames<Orvik.Game.EnemyType>())}), got '{t.Shown(1)}'");
+        float d = t.Number(2, "a distance in world units");
+        if (d <= 0f) throw t.Error($"expected a distance above 0, got '{t.Shown(2)}'");
+        double max = t.Has(3) ? t.Seconds(3, "the longest wait in seconds") : 60;
+        return new WaitNearCommand(type, d, max);
     }
 
     static Command TapUi(ScriptTokens t)

@@ -48,6 +48,12 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             case DumpCommand: Output.WriteLine(stdout, StateDump.Write(engine)); break;
             case SaveClearedCommand sc: GameView.SetStoredClear(engine, sc.Mission); break;
             case TapUiCommand tu: TapUi(tu); break;
+            case WaitNearCommand wn: WaitNear(wn); break;
+            case FaceCommand f:
+                if (GameView.Hero(engine) is null)
+                    throw new TargetMissingException(f.Line, $"'{ScriptText.Shown(f.Text)}': there is no hero in the loaded scenes");
+                GameView.FaceNearest(engine, f.Type); // none living yet: he keeps his heading
+                break;
             default: throw new InvalidOperationException($"No handler for {c.GetType().Name}.");
         }
     }
@@ -145,10 +151,10 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
 
     void RunUntil(Func<bool> done, Command c, string what)
     {
-        double end = engine.Time.Now + LoadTimeout;
+        double end = engine.Time.UnscaledNow + LoadTimeout;
         while (!done())
         {
-            if (engine.Time.Now >= end) throw new TimeoutException($"line {c.Line}: {what} did not finish within {LoadTimeout} s of game time");
+            if (engine.Time.UnscaledNow >= end) throw new TimeoutException($"line {c.Line}: {what} did not finish within {LoadTimeout} s of game time");
             host.Step();
         }
     }
@@ -286,6 +292,15 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         Events.PointerDown(LabelPointer, p);
         host.Step();
         Events.PointerUp(LabelPointer, p);
+    }
+
+    /// <summary>Runs frames until a living creature of the kind is within the distance of the hero, or the longest wait has passed.</summary>
+    void WaitNear(WaitNearCommand w)
+    {
+        if (GameView.Hero(engine) is null)
+            throw new TargetMissingException(w.Line, $"'{ScriptText.Shown(w.Text)}': there is no hero in the loaded scenes");
+        int frames = FramesIn(w.MaxSeconds);
+        for (int i = 0; i < frames && !GameView.CreatureWithin(engine, w.Type, w.Distance); i++) host.Step();
     }
 
     // ---------------------------------------------------------------- the interface's buttons by their text

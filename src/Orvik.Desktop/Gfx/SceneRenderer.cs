@@ -91,11 +91,15 @@ sealed unsafe class SceneRenderer : IDisposable
     public float ShadowDistance = 55f;
     /// <summary>Figures farther than this from the camera cast no shadow (too small to tell, many triangles each).</summary>
     public float FigureShadowDistance = 35f;
+    /// <summary>Figures farther than this from the camera cast the shadow of their coarse copies.</summary>
+    public float FigureShadowDetail = 8f;
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
     public int ShadowCasters { get; private set; }
     /// <summary>Triangles drawn into the shadow map last frame (also counted in <see cref="Triangles"/>).</summary>
     public int ShadowTriangles { get; private set; }
+    /// <summary>Triangles of skinned figures in the main view last frame (also counted in <see cref="Triangles"/>).</summary>
+    public int FigureTriangles { get; private set; }
     public Texture2D Output => target.Texture;
 
     /// <summary>The shadow map's size for a 3D pass of this height: finer for the high setting, coarser for the low one.</summary>
@@ -186,6 +190,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         ShadowCasters = 0;
         ShadowTriangles = 0;
+        FigureTriangles = 0;
         var screen = engine.Screen;
         EnsureTarget(screen.RenderWidth, screen.RenderHeight);
         var rs = engine.FindSystem<RenderSystem>();
@@ -318,9 +323,11 @@ sealed unsafe class SceneRenderer : IDisposable
             if (r is MeshRenderer { Mesh: { } mesh } m)
             {
                 if (!m.Material.CastShadows || m.Material.Transparent) continue;
-                if (!InLightBox(m.WorldBounds, center, inv, radius, behind)) continue;
+                var mb = m.WorldBounds;
+                if (!InLightBox(mb, center, inv, radius, behind)) continue;
                 ShadowCasters++;
-                AddShadow(mesh, m.Node.LocalToWorld);
+                // A far caster's shadow is its far mesh's, as it is drawn.
+                AddShadow(m.Lods is null ? mesh : m.MeshAt(RenderSystem.DistanceToBounds(camPos, mb))!, m.Node.LocalToWorld);
             }
             else if (r is SkinnedMeshRenderer s)
             {
@@ -328,8 +335,10 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (Vector3.DistanceSquared(sb.Center, camPos) > FigureShadowDistance * FigureShadowDistance) continue;
                 if (!InLightBox(sb, center, inv, radius, behind)) continue;
                 ShadowCasters++;
+                // Near figures cast their own shape; farther ones the coarse copies, which read the same in a shadow.
+                bool coarse = Vector3.DistanceSquared(sb.Center, camPos) > FigureShadowDetail * FigureShadowDetail;
                 foreach (var p in s.Parts)
-                    if (p.Material.CastShadows) AddShadow(p.Mesh, p.WorldMatrix);
+                    if (p.Material.CastShadows) AddShadow(coarse ? MeshSimplifier.Far(p.Mesh) : p.Mesh, p.WorldMatrix);
             }
         }
         foreach (var (mesh, b) in shadowBatches)
@@ -409,14 +418,18 @@ sealed unsafe class SceneRenderer : IDisposable
             if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), mesh, mat, world)); continue; }
             AddOpaque(mesh, mat, world);
         }
-        foreach (var s in view.Skinned)
+        for (int k = 0; k < view.Skinned.Count; k++)
         {
+            var s = view.Skinned[k];
+            bool far = view.SkinnedFar[k];
             foreach (var p in s.Parts)
             {
                 var mat = s.OverrideMaterial ?? p.Material;
                 var world = p.WorldMatrix;
-                if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), p.Mesh, mat, world)); continue; }
-                AddOpaque(p.Mesh, mat, world);
+                var mesh = far ? MeshSimplifier.Far(p.Mesh) : p.Mesh;
+                FigureTriangles += mesh.TriangleCount;
+                if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), mesh, mat, world)); continue; }
+                AddOpaque(mesh, mat, world);
             }
         }
         foreach (var (key, b) in batches)

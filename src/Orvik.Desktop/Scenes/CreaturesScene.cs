@@ -10,14 +10,14 @@ namespace Orvik.Desktop.Scenes;
 /// from 30 units as a player first sees them, without labels. The big ones stand in the back row (the
 /// dinosaur, the giraffe, the camel, the buffalo, the gorilla on its rock), the smaller ones walk in place
 /// in front (the cheetah, the gazelle, the hyena, the gorilla, the gorilla on its scooter, the muscle man,
-/// the zombie). Variants: <c>Creatures.Close</c> and <c>Creatures.Close2</c> (the two halves of the front row from 5 units), <c>Creatures.Back</c> (the back row), <c>Creatures.Run</c>,
+/// the zombie). Variants: <c>Creatures.Close</c> and <c>Creatures.Close2</c> (the two halves of the front row from 5 units), <c>Creatures.Back</c> (the camel, the buffalo and the rock gorilla close up), <c>Creatures.Run</c>,
 /// <c>Creatures.Attack</c> and <c>Creatures.Dead</c> (the ordinary species fallen as ragdolls, the
-/// dinosaur in its fall) and <c>Creatures.Meshed</c> (two seconds later the bodies become their rigid item meshes).
+/// dinosaur in its fall), <c>Creatures.Highlight</c> (every other one drawn with its aiming highlight) and <c>Creatures.Meshed</c> (two seconds later the bodies become their rigid item meshes).
 /// </summary>
 static class CreaturesScene
 {
     public const string Name = "Creatures";
-    public enum Mode { Look, Close, Close2, Back, Run, Attack, Dead, Meshed }
+    public enum Mode { Look, Close, Close2, Back, Run, Attack, Dead, Meshed, Highlight }
 
     public static void Register()
     {
@@ -29,6 +29,7 @@ static class CreaturesScene
         SceneManager.Register(Name + ".Attack", s => Build(s, Mode.Attack));
         SceneManager.Register(Name + ".Dead", s => Build(s, Mode.Dead));
         SceneManager.Register(Name + ".Meshed", s => Build(s, Mode.Meshed));
+        SceneManager.Register(Name + ".Highlight", s => Build(s, Mode.Highlight));
     }
 
     static readonly EnemyType[] Back = { EnemyType.Trex, EnemyType.Giraffe, EnemyType.Camel, EnemyType.Buffalo, EnemyType.GorillaOnWall };
@@ -61,9 +62,10 @@ static class CreaturesScene
         }
         else if (mode == Mode.Back)
         {
-            camera.Node.Position = new Vec3(0f, 3.5f, -9f);
-            camera.Node.LookAt(new Vec3(0f, 2.2f, 7f));
-            cam.FieldOfView = 70f;
+            // The camel, the buffalo and the gorilla on its rock from six units.
+            camera.Node.Position = new Vec3(5f, 2.2f, 0.5f);
+            camera.Node.LookAt(new Vec3(5.5f, 1.3f, 7f));
+            cam.FieldOfView = 60f;
         }
         else
         {
@@ -176,6 +178,7 @@ sealed class CreatureLookDirector : Component
             // Out of step with each other, so the row does not march.
             f.Anim.Speed = 1f + 0.03f * (i++ % 5);
             if (type == EnemyType.GorillaScooter) f.Anim.Enabled = false;
+            if (Mode == CreaturesScene.Mode.Highlight && i % 2 == 0) f.Skin.OverrideMaterial = f.OutLine;
         }
     }
 

@@ -32,6 +32,9 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
     /// <summary>The mission number asked of the change in progress (-1: none).</summary>
     public int pendingMissionId = -1;
 
+    /// <summary>The load of the change in progress; a change that stopped another waits for it before it unloads.</summary>
+    SceneOperation? inFlight;
+
     /// <summary>The fog distances every change leaves.</summary>
     public const float FogStart = 20f, FogEnd = 150f;
 
@@ -92,6 +95,8 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
         }
 
         engine.Time.TimeScale = 1f;
+        // A load that a stopped change left running finishes first, so it is unloaded with the rest.
+        while (inFlight is { IsDone: false }) yield return null;
         string title = SceneName.TitleScene.ToString(), world = SceneName.WorldScene.ToString(), mission = SceneName.MissionScene.ToString();
         if (scenes.IsLoaded(title)) yield return Wait(scenes.UnloadAsync(title));
         if (scenes.IsLoaded(mission) && scenes.Get(world) is { } w && MissionManager.Ins is { } manager && manager.Entity.Scene?.Name == mission)
@@ -100,7 +105,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
         if (scenes.IsLoaded(world)) yield return Wait(scenes.UnloadAsync(world));
 
         string target = sceneName.ToString();
-        var op = scenes.LoadAsync(target);
+        var op = inFlight = scenes.LoadAsync(target);
         while (!op.IsDone)
         {
             SetLoadText(Loading + " " + (op.Progress * 100f).ToString("f0") + "%");
@@ -111,7 +116,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
 
         if (missionId != -1)
         {
-            yield return Wait(scenes.LoadAsync(mission));
+            yield return Wait(inFlight = scenes.LoadAsync(mission));
             yield return null;
             MissionManager.Ins?.SetMission(missionId);
         }

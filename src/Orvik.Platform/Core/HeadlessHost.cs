@@ -30,21 +30,24 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Engine.Tick(FrameTime);
     }
 
-    /// <summary>Runs frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    /// <summary>
+    /// Runs frames until at least <paramref name="seconds"/> of the host's time have passed (game time too,
+    /// unless the game is paused: a paused game's clock stands still while its frames go on).
+    /// </summary>
     public void Run(float seconds)
     {
         // Half a frame of slack: a float frame time such as 0.02f sums to a hair under the exact seconds.
-        double end = Engine.Time.Now + seconds - FrameTime * 0.5;
-        while (Engine.Time.Now < end) Engine.Tick(FrameTime);
+        double end = Engine.Time.UnscaledNow + seconds - FrameTime * 0.5;
+        while (Engine.Time.UnscaledNow < end) Engine.Tick(FrameTime);
     }
 
     /// <summary>Runs frames until the condition holds or <paramref name="maxSeconds"/> pass; true if it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 10f)
     {
-        double end = Engine.Time.Now + maxSeconds;
+        double end = Engine.Time.UnscaledNow + maxSeconds;
         while (!condition())
         {
-            if (Engine.Time.Now >= end) return false;
+            if (Engine.Time.UnscaledNow >= end) return false;
             Engine.Tick(FrameTime);
         }
         return true;

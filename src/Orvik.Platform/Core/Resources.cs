@@ -33,6 +33,17 @@ public static class Resources
         lock (templates) return templates.TryGetValue(path, out var t) ? t : null;
     }
 
+    /// <summary>The paths of every registered template, sorted (the soak picks what to spawn from them).</summary>
+    public static List<string> TemplatePaths()
+    {
+        lock (templates)
+        {
+            var list = new List<string>(templates.Keys);
+            list.Sort(StringComparer.Ordinal);
+            return list;
+        }
+    }
+
     public static void RegisterText(string path, Func<string?> read)
     {
         lock (texts) texts[path] = read;

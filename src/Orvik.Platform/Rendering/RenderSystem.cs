@@ -10,6 +10,8 @@ public sealed class CameraView
     /// <summary>The mesh to draw for each entry of <see cref="Meshes"/> (its level of detail at this camera's distance).</summary>
     public readonly List<Mesh> MeshChoice = new(256);
     public readonly List<SkinnedMeshRenderer> Skinned = new(32);
+    /// <summary>For each entry of <see cref="Skinned"/>: far enough to be drawn with its parts' far copies (<see cref="MeshSimplifier.Far"/>).</summary>
+    public readonly List<bool> SkinnedFar = new(32);
     public readonly List<LineRenderer> Lines = new(16);
     public readonly List<ParticleEmitter> Particles = new(16);
 
@@ -21,6 +23,7 @@ public sealed class CameraView
         Meshes.Clear();
         MeshChoice.Clear();
         Skinned.Clear();
+        SkinnedFar.Clear();
         Lines.Clear();
         Particles.Clear();
     }
@@ -46,6 +49,9 @@ public sealed class RenderSystem : EngineSystem
     int emitterSeeds;
 
     public override int Order => 1000;
+
+    /// <summary>Figures farther than this from the camera are drawn with coarser copies of their parts.</summary>
+    public float FigureLodDistance = 16f;
 
     /// <summary>How far past the end of a linear fog things are still drawn (fogged surfaces reach the fog colour there).</summary>
     public float FogCullMargin = 2f;
@@ -218,7 +224,7 @@ public sealed class RenderSystem : EngineSystem
                 switch (r)
                 {
                     case MeshRenderer m when m.Mesh is not null: view.Meshes.Add(m); view.MeshChoice.Add(m.MeshAt(distance)!); break;
-                    case SkinnedMeshRenderer s when s.Parts.Count > 0: view.Skinned.Add(s); break;
+                    case SkinnedMeshRenderer s when s.Parts.Count > 0: view.Skinned.Add(s); view.SkinnedFar.Add(distance > FigureLodDistance); break;
                     case LineRenderer l when l.PositionCount >= 2: view.Lines.Add(l); break;
                     case ParticleEmitter p: view.Particles.Add(p); break;
                     default: continue;

@@ -131,9 +131,9 @@ internal static class CreatureSkin
         var normal = new Material { Name = name, Color = Rgba.White };
         var outline = normal.Clone();
         outline.Name = name + " OutLine";
-        // The highlight: the figure's own colours lifted and lit from within with a warm glow.
-        outline.Color = new Rgba(1.15f, 1.1f, 1f);
-        outline.Emission = new Rgba(0.55f, 0.38f, 0.08f);
+        // The highlight: the figure's own colours lit from within with a red glow no creature wears.
+        outline.Color = new Rgba(1.1f, 0.95f, 0.95f);
+        outline.Emission = new Rgba(0.75f, 0.12f, 0.1f);
         outline.Fogged = false;
         return (normal, outline);
     }

@@ -36,7 +36,7 @@ public static class Quadrupeds
             {
                 Name = "Buffalo", FrontLeg = 0.92f, HindLeg = 0.9f, BodyLength = 1.25f, BodyWidth = 0.82f, BodyDepth = 0.88f, ChestDepth = 1.12f, RumpSize = 0.95f,
                 LegRadius = 0.09f, NeckLength = 0.42f, NeckAngle = 8f, NeckRadius = 0.27f, HeadLength = 0.58f, HeadWidth = 0.4f, HeadHeight = 0.42f, HeadPitch = 62f, Muzzle = 0.55f,
-                EarSize = 0.11f, TailLength = 0.65f, TailRadius = 0.04f, TailDroop = 80f, TailTuft = true, Horns = Horns.Buffalo, HornSize = 0.5f, ShoulderHump = 0.16f,
+                EarSize = 0.11f, TailLength = 0.65f, TailRadius = 0.04f, TailDroop = 80f, TailTuft = true, Horns = Horns.Buffalo, HornSize = 0.62f, ShoulderHump = 0.16f,
                 Color = new Rgba(0.21f, 0.15f, 0.11f), Belly = new Rgba(0.17f, 0.12f, 0.09f), Dark = new Rgba(0.07f, 0.06f, 0.05f), Mass = 600f,
             },
             Walk = new QuadGait { Name = "Walk", Speed = 1.4f, Period = 1.05f, Duty = 0.66f, Offsets = WalkFalls, StepHeight = 0.12f, Nod = 3f, TailSwing = 10f },

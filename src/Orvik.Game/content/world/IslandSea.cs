@@ -9,35 +9,63 @@ public static class IslandSea
     /// <summary>Half the side of the sea's outer edge (well past the fog).</summary>
     public const float FarEdge = 4000f;
 
+    /// <summary>Pieces of the simple sea on each side (each drawn, and left out of view, on its own).</summary>
+    public const int SimplePiecesPerSide = 8;
+
     /// <summary>
-    /// The simple sea: one flat sheet at sea level, tinted by the depth of the ground under it (turquoise in the
-    /// shallows, deep blue offshore), with a plain skirt out to the horizon.
+    /// The simple sea: a flat sheet at sea level, tinted by the depth of the ground under it (turquoise in the
+    /// shallows, deep blue offshore), in square pieces that the view can leave out, with a plain skirt out to the
+    /// horizon as the last piece. Cells that lie wholly under dry land (which always covers them) are left out.
     /// </summary>
-    public static Mesh Simple(IslandMap map)
+    public static Mesh[] SimplePieces(IslandMap map)
     {
         const float half = 400f;
         const int cells = 112;
         const float step = 2f * half / cells;
-        int stride = cells + 1;
-        var verts = new List<Vec3>(stride * stride + 8);
-        var cols = new List<Rgba>(stride * stride + 8);
-        var idx = new List<int>(cells * cells * 6 + 48);
-        for (int j = 0; j <= cells; j++)
-            for (int i = 0; i <= cells; i++)
+        const int per = cells / SimplePiecesPerSide;
+        var pieces = new List<Mesh>(SimplePiecesPerSide * SimplePiecesPerSide + 1);
+        var verts = new List<Vec3>();
+        var cols = new List<Rgba>();
+        var idx = new List<int>();
+        for (int pj = 0; pj < SimplePiecesPerSide; pj++)
+            for (int pi = 0; pi < SimplePiecesPerSide; pi++)
             {
-                float x = -half + i * step, z = -half + j * step;
-                verts.Add(new Vec3(x, IslandMap.SeaLevel, z));
-                cols.Add(P.SeaAt(map.HeightAt(x, z)));
+                verts.Clear(); cols.Clear(); idx.Clear();
+                var corner = new Dictionary<(int, int), int>();
+                int Corner(int i, int j)
+                {
+                    if (corner.TryGetValue((i, j), out int k)) return k;
+                    float x = -half + i * step, z = -half + j * step;
+                    k = verts.Count;
+                    verts.Add(new Vec3(x, IslandMap.SeaLevel, z));
+                    cols.Add(P.SeaAt(map.HeightAt(x, z)));
+                    corner[(i, j)] = k;
+                    return k;
+                }
+                for (int j = pj * per; j < (pj + 1) * per; j++)
+                    for (int i = pi * per; i < (pi + 1) * per; i++)
+                    {
+                        if (UnderLand(map, -half + i * step, -half + j * step, step)) continue;
+                        int a = Corner(i, j), b = Corner(i + 1, j), c = Corner(i, j + 1), d = Corner(i + 1, j + 1);
+                        // Clockwise seen from above: (0,0), (0,1), (1,1) and (0,0), (1,1), (1,0).
+                        idx.AddRange(new[] { a, c, d, a, d, b });
+                    }
+                if (idx.Count > 0) pieces.Add(Finish($"SeaSimple_{pi}_{pj}", verts, cols, idx));
             }
-        for (int j = 0; j < cells; j++)
-            for (int i = 0; i < cells; i++)
-            {
-                int a = j * stride + i, b = a + 1, c = a + stride, d = c + 1;
-                // Clockwise seen from above: (0,0), (0,1), (1,1) and (0,0), (1,1), (1,0).
-                idx.AddRange(new[] { a, c, d, a, d, b });
-            }
+        verts.Clear(); cols.Clear(); idx.Clear();
         AddSkirt(verts, cols, idx, half, IslandMap.SeaLevel, P.SeaDeep);
-        return Finish("SeaSimple", verts, cols, idx);
+        pieces.Add(Finish("SeaSimple_Skirt", verts, cols, idx));
+        return pieces.ToArray();
+    }
+
+    /// <summary>Whether a sea cell lies under ground that stands clear of the water everywhere in it.</summary>
+    static bool UnderLand(IslandMap map, float x0, float z0, float step)
+    {
+        const int samples = 4;
+        for (int j = 0; j <= samples; j++)
+            for (int i = 0; i <= samples; i++)
+                if (map.HeightAt(x0 + step * i / samples, z0 + step * j / samples) < IslandMap.SeaLevel + 0.4f) return false;
+        return true;
     }
 
     /// <summary>

@@ -24,7 +24,9 @@ public static class WorldPrebuild
         public Mesh[] Rocks = null!, RockSolid = null!;
         /// <summary>Per chunk of the grid, its plant batches.</summary>
         public List<Mesh>[] Plants = null!;
-        public Mesh Sea = null!;
+        /// <summary>Coarse copies of <see cref="Plants"/> for far views, batch for batch.</summary>
+        public List<Mesh>[] PlantsFar = null!;
+        public Mesh[] Sea = null!;
         /// <summary>Ready collision triangles for the next build only (shapes belong to one body).</summary>
         public PreparedTriangles?[]? TerrainReady, RoadReady, RockReady;
     }
@@ -65,6 +67,7 @@ public static class WorldPrebuild
             TerrainSolid = new Mesh?[n * n],
             TerrainReady = new PreparedTriangles?[n * n],
             Plants = new List<Mesh>[n * n],
+            PlantsFar = new List<Mesh>[n * n],
         };
         var byChunk = PlantsByChunk(map);
         Parallel.For(0, n * n, c =>
@@ -77,6 +80,7 @@ public static class WorldPrebuild
             p.TerrainSolid[c] = solid;
             if (solid is not null) p.TerrainReady[c] = MeshCollider.Prepare(solid, GroundDepth, ground: true);
             p.Plants[c] = PlantBatches(map, byChunk[c], c, b);
+            p.PlantsFar[c] = p.Plants[c].ConvertAll(m => MeshSimplifier.Cluster(m, FarPlantCells));
         });
 
         var b = new LowPolyBuilder();
@@ -100,11 +104,14 @@ public static class WorldPrebuild
             p.RockSolid[i] = IslandMeshes.Welded(p.Rocks[i]);
             p.RockReady[i] = MeshCollider.Prepare(p.RockSolid[i], RockDepth(map.Rocks[i]), ground: false);
         }
-        p.Sea = IslandSea.Simple(map);
+        p.Sea = IslandSea.SimplePieces(map);
         return p;
     }
 
     /// <summary>The plants of each chunk of the grid, by index into the map's list.</summary>
+    /// <summary>Cells across a plant batch (one ground chunk, 80 units) for its far copy: about 1.25 units each.</summary>
+    const int FarPlantCells = 64;
+
     internal static List<int>[] PlantsByChunk(IslandMap map)
     {
         int n = IslandMap.ChunksPerSide;

@@ -52,6 +52,9 @@ public static class WorldScene
     /// Builds the "Landscape" tree a share at a time: each yield ends a frame's share and reports the progress
     /// reached (up to 0.9; the scene manager completes it).
     /// </summary>
+    /// <summary>From this camera distance a chunk's plants are drawn with their coarse copy.</summary>
+    public const float FarPlantDistance = 45f;
+
     public static IEnumerable<float> BuildLandscape()
     {
         // The meshes and collision triangles are made in the background, started at launch; should they not be
@@ -89,11 +92,13 @@ public static class WorldScene
         var plantMaterial = new Material { Name = "Plants", Flat = true };
         var solids = new Entity("Trees", plants.Node);
         for (int c = 0; c < parts.Plants.Length; c++)
-            foreach (var batch in parts.Plants[c])
+            for (int k = 0; k < parts.Plants[c].Count; k++)
             {
+                var batch = parts.Plants[c][k];
                 var e = new Entity(batch.Name, plants.Node);
                 var r = e.AddComponent<MeshRenderer>();
                 r.Mesh = batch;
+                if (parts.PlantsFar[c][k] != batch) r.Lods = new[] { new MeshLod(FarPlantDistance, parts.PlantsFar[c][k]) };
                 r.Material = plantMaterial;
             }
         for (int i = 0; i < map.Plants.Count; i++) IslandPlants.AddColliders(solids.Node, map.Plants[i], i * 31 + 7);
@@ -159,15 +164,20 @@ public static class WorldScene
         }
     }
 
-    static void BuildSea(Entity root, IslandMap map, Mesh simpleSea)
+    static void BuildSea(Entity root, IslandMap map, Mesh[] simplePieces)
     {
         var sea = new Entity("Sea", root.Node) { Layer = Layers.Water };
         sea.AddComponent<UnderwaterView>();
         var simple = new Entity(SeaSimpleName, sea.Node) { Layer = Layers.Water };
-        var sr = simple.AddComponent<MeshRenderer>();
-        sr.Mesh = simpleSea;
-        sr.Material = new Material { Name = "SeaSimple", Flat = false, CastShadows = false, ReceiveShadows = false };
-        sr.CastShadows = false;
+        var simpleMaterial = new Material { Name = "SeaSimple", Flat = false, CastShadows = false, ReceiveShadows = false };
+        foreach (var piece in simplePieces)
+        {
+            var e = new Entity(piece.Name, simple.Node) { Layer = Layers.Water };
+            var sr = e.AddComponent<MeshRenderer>();
+            sr.Mesh = piece;
+            sr.Material = simpleMaterial;
+            sr.CastShadows = false;
+        }
 
         // The detailed sea starts switched off; the settings panel chooses between the two.
         var detail = new Entity(SeaDetailName, sea.Node, active: false) { Layer = Layers.Water };

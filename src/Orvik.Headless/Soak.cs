@@ -1,0 +1,396 @@
+using System.Diagnostics;
+using System.Globalization;
+using Orvik.Game;
+using Orvik.Platform;
+
+namespace Orvik.Headless;
+
+/// <summary>What the soak found wrong with the game after a line (not a fault of the script).</summary>
+public sealed class SoakFailure(string message) : Exception(message);
+
+/// <summary>
+/// Random play of our own: seeded random lines of the script language, each valid where the game stands
+/// (only what is on screen is tapped, only registered templates are spawned), played through the same
+/// parser and session as a script, for a given number of simulated minutes. After every line: no exception,
+/// no position that is not a number, the entity count within <see cref="MaxEntities"/>, and the hero never
+/// held in the air without falling. The lines played form a script that replays the run with the same seed.
+/// </summary>
+public sealed class Soak
+{
+    /// <summary>More entities than this in the loaded scenes is taken for a leak.</summary>
+    public const int MaxEntities = 25000;
+    /// <summary>Most things the soak keeps spawned at once; past that it spawns nothing more.</summary>
+    const int MaxSpawned = 120;
+    /// <summary>Seconds the hero may spend off the ground without coming down before he counts as stuck.</summary>
+    const double StuckSeconds = 3;
+
+    readonly HeadlessHost host;
+    readonly Engine engine;
+    readonly Session session;
+    readonly RandomSource random;
+    readonly TextWriter progress;
+    readonly List<string> played = new();
+    readonly List<string> spawnable;
+    readonly List<Entity> spawned = new();
+    int lineNumber;
+
+    // What the checks and the summary keep.
+    double airSince = -1, airHeight;
+    double deadSince = -1;
+    public int PeakEntities { get; private set; }
+    public int Lines => played.Count;
+    public int SkippedLines { get; private set; }
+    public int Starts { get; private set; }
+    public int Deaths { get; private set; }
+    public int Spawns { get; private set; }
+    public int Takes { get; private set; }
+    public readonly Dictionary<string, int> PeakKinds = new();
+
+    Soak(HeadlessHost host, int seed, TextWriter progress)
+    {
+        this.host = host;
+        engine = host.Engine;
+        session = new Session(host, TextWriter.Null);
+        random = new RandomSource(unchecked(seed * 7919 + 13));
+        this.progress = progress;
+        spawnable = Resources.TemplatePaths().Where(IsSpawnable).ToList();
+    }
+
+    /// <summary>Templates of things a player meets in the world: weapons, creatures, vehicles; no effects or test pieces.</summary>
+    static bool IsSpawnable(string path)
+        => (path.StartsWith("Arms/", StringComparison.Ordinal) || path.StartsWith("Enemys/", StringComparison.Ordinal) || path.StartsWith("Vehicles/", StringComparison.Ordinal))
+           && !path.Contains("Trail", StringComparison.Ordinal) && !path.Contains("Debug", StringComparison.Ordinal) && !path.Contains("Ammo", StringComparison.Ordinal);
+
+    /// <summary>Plays <paramref name="minutes"/> simulated minutes; the exit code as the runner gives it (5 for a failed check).</summary>
+    public static int Run(double minutes, ScenarioOptions options, TextWriter stdout, TextWriter stderr, string? scriptOut = null)
+    {
+        OrvikGame.RegisterContent();
+        using var host = new HeadlessHost(options.Seed, options.FrameTime, options.Width, options.Height);
+        var soak = new Soak(host, options.Seed, stderr);
+        var wall = Stopwatch.StartNew();
+        int code = ScenarioRunner.ExitOk;
+        string? failure = null;
+        try
+        {
+            OrvikGame.Boot(host.Engine);
+            GameView.StopSceneChanges(host.Engine);
+            options.AfterBoot?.Invoke(host.Engine);
+            soak.Play("start world");
+            soak.Play(minutes * 60);
+        }
+        catch (SoakFailure e)
+        {
+            failure = e.Message;
+            code = ExitSoak;
+        }
+        catch (Exception e) when (e is not OutputException)
+        {
+            failure = $"the game failed during line {soak.lineNumber} '{ScriptText.Shown(soak.played.LastOrDefault())}' (frame {host.Engine.Time.FrameCount}):\n{e}";
+            code = ScenarioRunner.ExitGameFault;
+        }
+        if (failure is not null)
+        {
+            stderr.WriteLine($"soak failed at {host.Engine.Time.Now:F1} s of game time: {failure}");
+            ScenarioRunner.WriteRecentLog(host.Engine, stderr);
+            stderr.WriteLine("The last lines played (seed " + options.Seed + "):");
+            foreach (var l in soak.played.Skip(Math.Max(0, soak.played.Count - 40))) stderr.WriteLine("  " + l);
+        }
+        if (scriptOut is not null) File.WriteAllLines(scriptOut, soak.played);
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var kinds = string.Join(",", soak.PeakKinds.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"\"{k.Key}\":{k.Value}"));
+        stdout.WriteLine(
+            FormattableString.Invariant($"{{\"soak\":{(code == 0 ? "\"passed\"" : "\"failed\"")},\"seed\":{options.Seed},\"gameSeconds\":{host.Engine.Time.Now:F1},\"frames\":{host.Engine.Time.FrameCount},") +
+            FormattableString.Invariant($"\"lines\":{soak.Lines},\"skipped\":{soak.SkippedLines},\"starts\":{soak.Starts},\"deaths\":{soak.Deaths},\"spawns\":{soak.Spawns},\"takes\":{soak.Takes},") +
+            FormattableString.Invariant($"\"entities\":{soak.CountEntities()},\"peakEntities\":{soak.PeakEntities},\"peakKinds\":{{{kinds}}},") +
+            FormattableString.Invariant($"\"peakWorkingSetMB\":{process.PeakWorkingSet64 / 1048576.0:F0},\"managedHeapMB\":{GC.GetTotalMemory(false) / 1048576.0:F0},\"wallSeconds\":{wall.Elapsed.TotalSeconds:F0}}}"));
+        try { ScenarioRunner.Shutdown(host.Engine); }
+        catch (Exception e) when (code == 0)
+        {
+            stderr.WriteLine("The game failed while its scenes were taken down:");
+            stderr.WriteLine(e.ToString());
+            code = ScenarioRunner.ExitGameFault;
+        }
+        catch (Exception) { }
+        return code;
+    }
+
+    /// <summary>A check of the soak failed.</summary>
+    public const int ExitSoak = 5;
+
+    // ---------------------------------------------------------------- playing
+
+    void Play(double seconds)
+    {
+        double end = engine.Time.Now + seconds;
+        double nextReport = engine.Time.Now + 60;
+        while (engine.Time.Now < end)
+        {
+            NextAction();
+            if (engine.Time.Now >= nextReport)
+            {
+                nextReport += 60;
+                Report();
+            }
+        }
+    }
+
+    void Report()
+    {
+        var hero = GameView.Hero(engine);
+        string at = hero is null ? "no hero" : FormattableString.Invariant($"hero at ({hero.Node.Position.X:F0}, {hero.Node.Position.Y:F1}, {hero.Node.Position.Z:F0}){(hero.Dead ? " dead" : "")}");
+        progress.WriteLine(FormattableString.Invariant(
+            $"soak: minute {engine.Time.Now / 60:F0}: {CountEntities()} entities (peak {PeakEntities}), {GameView.Things(engine).Count} things, {at}, {played.Count} lines, {Process.GetCurrentProcess().WorkingSet64 / 1048576} MB"));
+    }
+
+    /// <summary>Plays one line: parsed and checked as a script line is, carried out by the session, then checked.</summary>
+    void Play(string line)
+    {
+        lineNumber++;
+        played.Add(line);
+        var c = ScriptParser.ParseLine(lineNumber, line) with { Line = lineNumber, Text = line };
+        ScriptParser.CheckContent(new[] { c }, new ScriptContent
+        {
+            HasTemplate = p => Resources.LoadTemplate(p) is not null,
+            CanShowName = GameView.CanShowName,
+            FrameTime = host.FrameTime,
+        });
+        try
+        {
+            session.Execute(c);
+        }
+        catch (TargetMissingException)
+        {
+            // A target can go between choosing the line and playing it (a button sliding away): the line
+            // was valid when chosen; the soak goes on.
+            SkippedLines++;
+        }
+        if (c is StartCommand) Starts++;
+        Check();
+    }
+
+    string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    void NextAction()
+    {
+        var hero = GameView.Hero(engine);
+        if (hero is null)
+        {
+            Play("start world");
+            return;
+        }
+        if (hero.Dead)
+        {
+            if (deadSince < 0) { deadSince = engine.Time.Now; Deaths++; }
+            if (engine.Time.Now - deadSince > 3) { deadSince = -1; Play("start world"); }
+            else Play("wait 1");
+            return;
+        }
+        var layout = GameView.Layout(engine) ?? new List<string>();
+        float roll = random.Range(0f, 100f);
+        if (roll < 28) Walk();
+        else if (roll < 34) Look();
+        else if (roll < 40) Keys();
+        else if (roll < 52) Take();
+        else if (roll < 64) UseButtons(layout);
+        else if (roll < 72) Spawn(hero);
+        else if (roll < 78) PlaceSomewhere();
+        else if (roll < 88) Play($"wait {F(random.Range(0.2f, 3f))}");
+        else if (roll < 91) Spawner();
+        else if (roll < 92) Play("place hero 4000 60 4000"); // off the map: he must fall and die
+        else if (roll < 93) Mission();
+        else if (roll < 93.5f) Play("start world");
+        else Play($"frames {random.Range(1, 30)}");
+    }
+
+    void Walk()
+    {
+        float angle = random.Range(0f, MathF.PI * 2f);
+        float reach = random.Range(40f, 150f);
+        Play($"drag move {F(MathF.Sin(angle) * reach)} {F(MathF.Cos(angle) * reach)} {F(random.Range(0.3f, 4f))}");
+        if (random.Range(0f, 1f) < 0.3f) Look();
+        Play("release move");
+    }
+
+    void Look()
+    {
+        Play($"drag rotate {F(random.Range(-200f, 200f))} {F(random.Range(-60f, 60f))} {F(random.Range(0.1f, 1f))}");
+        Play("release rotate");
+    }
+
+    void Keys()
+    {
+        string[] keys = ["W", "A", "S", "D", "Left", "Right", "J", "T", "LeftShift", "Space"];
+        string key = keys[random.Range(0, keys.Length)];
+        Play($"key {key} down");
+        Play($"wait {F(random.Range(0.1f, 2f))}");
+        Play($"key {key} up");
+    }
+
+    void Take()
+    {
+        var names = GameView.LabelTargetNames(engine);
+        if (names.Count == 0)
+        {
+            Walk();
+            return;
+        }
+        Play("tap-label " + names[random.Range(0, names.Count)]);
+        Takes++;
+    }
+
+    void UseButtons(List<string> layout)
+    {
+        var shown = layout.Where(b => ScriptParser.ButtonNames.Contains(b)).ToList();
+        if (shown.Count == 0)
+        {
+            Take();
+            return;
+        }
+        string button = shown[random.Range(0, shown.Count)];
+        if (random.Range(0f, 1f) < 0.5f)
+        {
+            Play($"tap {button}");
+            return;
+        }
+        Play($"press {button}");
+        Play($"wait {F(random.Range(0.1f, 2f))}");
+        Play($"release {button}");
+    }
+
+    void Spawn(OrvikController hero)
+    {
+        spawned.RemoveAll(e => !EngineObject.Exists(e));
+        if (spawnable.Count == 0 || spawned.Count >= MaxSpawned)
+        {
+            Walk();
+            return;
+        }
+        var path = spawnable[random.Range(0, spawnable.Count)];
+        var at = hero.Node.Position;
+        float angle = random.Range(0f, MathF.PI * 2f), distance = random.Range(3f, 15f);
+        float x = at.X + MathF.Sin(angle) * distance, z = at.Z + MathF.Cos(angle) * distance;
+        float y = GroundAt(x, z) + random.Range(0.5f, 3f);
+        int before = CountRoots();
+        Play($"spawn {path} {F(x)} {F(y)} {F(z)} {F(random.Range(0f, 360f))}");
+        Spawns++;
+        // The newest root is the spawned thing (kept to cap how many the soak has made).
+        var roots = engine.Scenes.Active?.Roots;
+        if (roots is not null && roots.Count > before) spawned.Add(roots[^1]);
+    }
+
+    int CountRoots() => engine.Scenes.Active?.Roots.Count ?? 0;
+
+    static float GroundAt(float x, float z)
+    {
+        float h = WorldLayout.HeightAt(x, z);
+        return float.IsFinite(h) ? MathF.Max(h, 0f) : 0f;
+    }
+
+    /// <summary>The hero put at a random spot of dry land, so that in time he walks every part of the island.</summary>
+    void PlaceSomewhere()
+    {
+        for (int i = 0; i < 30; i++)
+        {
+            float x = random.Range(-IslandMap.Half, IslandMap.Half), z = random.Range(-IslandMap.Half, IslandMap.Half);
+            float h = WorldLayout.HeightAt(x, z);
+            if (!(h > 0.5f)) continue;
+            Play($"place hero {F(x)} {F(h + 0.1f)} {F(z)} {F(random.Range(0f, 360f))}");
+            return;
+        }
+        Walk();
+    }
+
+    void Spawner()
+    {
+        if (!ScriptParser.CommandWords.Contains("spawner"))
+        {
+            Walk();
+            return;
+        }
+        Play(random.Range(0f, 1f) < 0.25f ? "spawner off" : $"spawner on {random.Range(4, 25)} {F(random.Range(0.5f, 5f))}");
+    }
+
+    void Mission()
+    {
+        // The missions of this build; a number outside them is refused with exit code 3 and only skipped.
+        int n = random.Range(1, 11);
+        Play($"start mission {n}");
+    }
+
+    // ---------------------------------------------------------------- checks
+
+    void Check()
+    {
+        int count = 0;
+        foreach (var scene in engine.Scenes.Loaded)
+            foreach (var root in scene.Roots)
+                count += CheckTree(root.Node);
+        PeakEntities = Math.Max(PeakEntities, count);
+        if (count > MaxEntities) throw new SoakFailure($"{count} entities in the loaded scenes, more than the {MaxEntities} allowed");
+        Tally();
+        CheckHero();
+    }
+
+    int CheckTree(Node n)
+    {
+        var p = n.Position;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            throw new SoakFailure($"'{n.Entity.Name}' is at {p}");
+        int count = 1;
+        for (int i = 0; i < n.ChildCount; i++) count += CheckTree(n.GetChild(i));
+        return count;
+    }
+
+    int CountEntities()
+    {
+        int count = 0;
+        foreach (var scene in engine.Scenes.Loaded)
+            foreach (var root in scene.Roots)
+                count += Count(root.Node);
+        return count;
+
+        static int Count(Node n)
+        {
+            int c = 1;
+            for (int i = 0; i < n.ChildCount; i++) c += Count(n.GetChild(i));
+            return c;
+        }
+    }
+
+    void Tally()
+    {
+        Peak("things", GameView.Things(engine).Count);
+        Peak("creatures", engine.Scenes.FindAll<Enemy>().Count);
+        Peak("vehicles", engine.Scenes.FindAll<Vehicle>().Count);
+        Peak("bodies", engine.GetSystem<PhysicsWorld>().BodyCount);
+        Peak("crowded", engine.GetSystem<PhysicsWorld>().CrowdedBodyCount);
+    }
+
+    void Peak(string kind, int value)
+    {
+        if (!PeakKinds.TryGetValue(kind, out int old) || value > old) PeakKinds[kind] = value;
+    }
+
+    /// <summary>Off the ground (not dead, not riding), he must come down: a height that has not dropped in 3 s is a fault.</summary>
+    void CheckHero()
+    {
+        var hero = GameView.Hero(engine);
+        bool onGround = hero?.Anim is { } anim && anim.GetBool("onGround");
+        if (hero is null || hero.Dead || EngineObject.Exists(hero.currentVehicle) || onGround)
+        {
+            airSince = -1;
+            return;
+        }
+        double y = hero.Node.Position.Y;
+        if (airSince < 0 || y < airHeight - 0.5)
+        {
+            airSince = engine.Time.Now;
+            airHeight = y;
+            return;
+        }
+        if (engine.Time.Now - airSince > StuckSeconds)
+            throw new SoakFailure(FormattableString.Invariant(
+                $"the hero has hung in the air at ({hero.Node.Position.X:F1}, {y:F1}, {hero.Node.Position.Z:F1}) for {engine.Time.Now - airSince:F1} s without falling"));
+    }
+}

@@ -1,0 +1,133 @@
+using System.Text.Json;
+using Orvik.Game;
+using Orvik.Headless;
+
+namespace Orvik.Tests.Scenarios;
+
+/// <summary>The title, a mission and its results as a player goes through them, in the runner's scripts.</summary>
+public sealed class MissionScenarioTests
+{
+    /// <summary>
+    /// The player's blade: every zombie of the mission's own spawner that comes within reach is cut down. A
+    /// script cannot steer the hero to each zombie in turn and aim (they come from 45 to 65 units away, one
+    /// every few seconds, from every side), so the fixture does it for him: the reach stands for the player
+    /// running out to meet them.
+    /// </summary>
+    sealed class Blade : Component
+    {
+        public float Reach = 40f;
+        public override void FrameUpdate()
+        {
+            var hero = Engine.Current!.Scenes.FindFirst<OrvikController>();
+            var enemies = Engine.Current.Scenes.FindFirst<EnemyManager>();
+            if (hero is null || enemies is null || hero.Dead) return;
+            foreach (var e in enemies.enemys.ToArray())
+                if (Exists(e) && !e.Dead && e.enemyType == EnemyType.Zombie && Vec3.Distance(e.Node.Position, hero.Node.Position) < Reach)
+                    e.GetDamage(1000f, false);
+        }
+    }
+
+    static JsonElement[] Run(string name, ScenarioOptions? options = null)
+    {
+        var r = ScenarioHarness.RunFile(name, options);
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        return r.Dumps;
+    }
+
+    static (bool playable, string text)[] List(JsonElement d)
+        => d.GetProperty("missionList").EnumerateArray().Select(e => (e.GetProperty("playable").GetBoolean(), e.GetProperty("text").GetString()!)).ToArray();
+
+    static bool Panel(JsonElement d, string name) => d.GetProperty("panels").GetProperty(name).GetBoolean();
+
+    [Fact]
+    public void A_returning_player_plays_mission_3_from_the_title_clears_it_and_goes_back()
+    {
+        var d = Run("mission-3-clear", new ScenarioOptions { AfterBoot = _ => new Entity("Blade").AddComponent<Blade>() });
+
+        var list = List(d[0]);
+        Assert.Equal(11, list.Length);
+        Assert.Equal(new[] { false, false, true, false, false, false, false, false, false, false, true }, list.Select(e => e.playable));
+        Assert.Equal("Mission 4 : ?", list[3].text);
+        Assert.False(Panel(d[0], "missionSelect"));
+        Assert.Equal(2, d[0].GetProperty("save").GetProperty("CleardMission").GetInt32());
+        Assert.True(Panel(d[1], "missionSelect"));
+
+        var change = d[2].GetProperty("sceneChange");
+        Assert.True(change.GetProperty("changing").GetBoolean());
+        Assert.StartsWith("Loading ", change.GetProperty("text").GetString());
+
+        var mission = d[3].GetProperty("mission");
+        Assert.Equal((3, true, false), (mission.GetProperty("id").GetInt32(), mission.GetProperty("initialized").GetBoolean(), mission.GetProperty("done").GetBoolean()));
+        Assert.True(Panel(d[3], "intro"));
+        var typed = d[3].GetProperty("panels").GetProperty("introText").GetString()!;
+        Assert.StartsWith("Mission 3 : Take", typed);
+        Assert.True(typed.Length < "Mission 3 : Take down 10 zombies within 100 seconds!".Length, typed);
+        Assert.Equal("Mission 3 : Take down 10 zombies within 100 seconds!", d[4].GetProperty("panels").GetProperty("introText").GetString());
+        string hud3 = d[3].GetProperty("mission").GetProperty("message").GetString()!, hud4 = d[4].GetProperty("mission").GetProperty("message").GetString()!;
+        Assert.Matches(@"^Time left:\d+\.\ds \| To clear:10 more$", hud4);
+        Assert.NotEqual(hud3, hud4);
+
+        var clear = d[5];
+        Assert.Equal("clear", clear.GetProperty("mission").GetProperty("result").GetString());
+        Assert.True(Panel(clear, "clear"));
+        Assert.True(clear.GetProperty("deadCounts").GetProperty("Zombie").GetInt32() >= 10);
+        Assert.Equal(3, clear.GetProperty("save").GetProperty("CleardMission").GetInt32()); // stored at once
+
+        Assert.Equal(new[] { "Startup", "TitleScene" }, d[6].GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        var rebuilt = List(d[6]);
+        Assert.True(rebuilt[2].playable);
+        Assert.Equal("Mission 4 : ?", rebuilt[3].text); // open by the record, not in this build yet
+    }
+
+    [Fact]
+    public void A_failure_by_time_shows_the_failure_panel_and_retry_loads_the_mission_afresh()
+    {
+        var d = Run("mission-3-failure");
+        Assert.Null(d[0].GetProperty("mission").GetProperty("result").GetString());
+        Assert.Equal("failure", d[1].GetProperty("mission").GetProperty("result").GetString());
+        Assert.True(Panel(d[1], "failure"));
+        Assert.StartsWith("Time left:0.0s", d[1].GetProperty("mission").GetProperty("message").GetString());
+        Assert.Equal(2, d[1].GetProperty("save").GetProperty("CleardMission").GetInt32());
+        var again = d[2].GetProperty("mission");
+        Assert.Equal((3, false), (again.GetProperty("id").GetInt32(), again.GetProperty("done").GetBoolean()));
+        Assert.False(Panel(d[2], "failure"));
+        Assert.StartsWith("Time left:9", again.GetProperty("message").GetString());
+    }
+
+    [Theory]
+    [InlineData("start mission 11", "no mission 11")]
+    [InlineData("start mission 4", "not in this build")]
+    [InlineData("start title\ntap-ui Nowhere", "no button or switch showing 'Nowhere'")]
+    public void Missing_targets_end_with_exit_code_3(string script, string message)
+    {
+        var r = ScenarioHarness.Run(script);
+        Assert.Equal(ScenarioRunner.ExitNoTarget, r.Code);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void Free_play_and_the_settings_panel_by_their_buttons()
+    {
+        var r = ScenarioHarness.Run("""
+            start title
+            tap-ui Start
+            wait 1.2
+            tap-ui Free Play
+            wait 3
+            tap-ui Settings
+            wait 1.2
+            dump
+            tap-ui Shadows
+            tap-ui Close
+            wait 1.2
+            dump
+            """);
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        var d = r.Dumps;
+        Assert.Contains("WorldScene", d[0].GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        Assert.Equal(JsonValueKind.Null, d[0].GetProperty("mission").ValueKind);
+        Assert.True(Panel(d[0], "settings"));
+        Assert.False(Panel(d[1], "settings"));
+        Assert.True(d[1].GetProperty("save").GetProperty("Shadow").GetBoolean());
+    }
+}
