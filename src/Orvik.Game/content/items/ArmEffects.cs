@@ -233,22 +233,21 @@ public static class ArmEffects
     {
         var e = new Entity("SniperTrail") { Layer = Layers.IgnoreRaycast };
         var glow = e.AddComponent<LineRenderer>();
-        glow.StartWidth = 0.02f;
-        glow.EndWidth = 0.09f;
+        glow.StartWidth = 0.05f;
+        glow.EndWidth = 0.3f;
         glow.Additive = true;
         glow.Fogged = false;
         glow.PositionCount = 0;
         var core = e.AddComponent<LineRenderer>();
-        core.StartWidth = 0.006f;
-        core.EndWidth = 0.03f;
+        core.StartWidth = 0.015f;
+        core.EndWidth = 0.08f;
         core.Additive = true;
         core.Fogged = false;
         core.PositionCount = 0;
         var trail = e.AddComponent<LineTrail>();
-        trail.Lifetime = 0.35f;
-        trail.MaxLength = 120f;
+        trail.Lifetime = 0.5f;
         trail.HeadColor = new Rgba(1f, 0.85f, 0.5f, 0.9f);
-        trail.TailColor = new Rgba(1f, 0.6f, 0.2f, 0f);
+        trail.TailColor = new Rgba(1f, 0.7f, 0.3f, 0.45f);
         return e;
     }
 

@@ -8,13 +8,14 @@ namespace Orvik.Game;
 /// one moment. "FirearmPreview.Aim" aims the revolver at a zombie (the aiming line and the highlight);
 /// "FirearmPreview.Scope" raises the sniper's scope on the gorilla on the rock; "FirearmPreview.Blast" sets off
 /// a remote grenade among fallen zombies and loose weapons; "FirearmPreview.Flame" burns zombies with the
-/// flamethrower; "FirearmPreview.Taser" shocks a zombie.
+/// flamethrower; "FirearmPreview.Taser" shocks a zombie; "FirearmPreview.Rifle" fires the assault rifle at a
+/// zombie; "FirearmPreview.Close" looks down on the firing items lying right of the start.
 /// </summary>
 public static class FirearmPreview
 {
     public const string Name = "FirearmPreview";
 
-    public enum Moment { Aim, Scope, Blast, Flame, Taser, Rifle }
+    public enum Moment { Aim, Scope, Blast, Flame, Taser, Rifle, Close, Shot }
 
     internal static void Register()
     {
@@ -70,6 +71,7 @@ public static class FirearmPreview
                     break;
                 }
                 case Moment.Scope:
+                case Moment.Shot:
                 {
                     Take<SniperRifle>(FireArmTemplates.SniperRiflePath);
                     Enemy? gorilla = null;
@@ -77,7 +79,15 @@ public static class FirearmPreview
                         if (gorilla is null || Vec3.Distance(e.Node.Position, start) < Vec3.Distance(gorilla.Node.Position, start)) gorilla = e;
                     if (gorilla is not null) lookAt = gorilla.Node.Position + new Vec3(0f, 0.9f, 0f);
                     yield return new WaitSeconds(0.3f);
-                    input.OnAim();
+                    // The shot is watched from beside the scope, so the trail shows.
+                    if (Moment == Moment.Scope) input.OnAim();
+                    else
+                    {
+                        yield return new WaitSeconds(0.6f);
+                        input.OnFIre();
+                        yield return null;
+                        input.OffFIre();
+                    }
                     break;
                 }
                 case Moment.Blast:
@@ -115,6 +125,16 @@ public static class FirearmPreview
                     yield return new WaitSeconds(0.4f);
                     input.OnAim();
                     input.OnFIre();
+                    break;
+                }
+                case Moment.Close:
+                {
+                    // The view parked high over the arc of firing items right of the start.
+                    var view = LerpCamera.Ins!;
+                    view.Enabled = false;
+                    float bearing = yaw + 90f;
+                    var dir = MathX.Euler(0f, bearing, 0f).Rotate(MathX.Forward);
+                    view.Node.SetPositionAndRotation(start + dir * 2.5f + new Vec3(0f, 3.2f, 0f), MathX.Euler(38f, bearing, 0f));
                     break;
                 }
                 case Moment.Taser:
