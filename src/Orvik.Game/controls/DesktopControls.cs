@@ -123,7 +123,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
             if (down)
             {
                 // Only a button on screen can be pressed, and not while a pointer holds it.
-                if (layout is null || !layout.IsShown(button) || HeldByPointer(button)) continue;
+                if (layout is null || !layout.IsShown(button) || Blanked(button) || HeldByPointer(button)) continue;
                 keyHeld[i] = true;
                 Press(proxy, action);
             }
@@ -133,6 +133,15 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
                 Release(proxy, action);
             }
         }
+    }
+
+    /// <summary>Whether nothing of <paramref name="button"/> is drawn (an escape mission blanks stop and get-off): a key cannot press it either.</summary>
+    static bool Blanked(Node? button)
+    {
+        if (button is null || !Exists(button.Entity)) return true;
+        foreach (var g in button.Entity.GetComponentsInChildren<UIGraphic>())
+            if (g.IsActiveAndEnabled) return false;
+        return true;
     }
 
     /// <summary>Whether the hero flies: there the move keys pitch and roll, so the key that is both forward and accelerator only pitches.</summary>

@@ -21,16 +21,16 @@ public static class MissionSetting
     /// <summary>Number, name part, Japanese title, and whether the mission is in this build.</summary>
     static readonly (int number, string name, string title, bool built)[] table =
     {
-        (1, "GorillaScooter", "120秒以内にゴリラのスクーターを奪え！", false),
-        (2, "RunAwayMacho", "スクーターでマッチョから60秒間にげきれ！", false),
+        (1, "GorillaScooter", "120秒以内にゴリラのスクーターを奪え！", true),
+        (2, "RunAwayMacho", "スクーターでマッチョから60秒間にげきれ！", true),
         (3, "Zombie10", "100秒以内にゾンビを10体やっつけろ！", true),
-        (4, "RunAwayCheetah", "スクーターでチーターから60秒間逃げきれ！", false),
-        (5, "RunOverZombie", "60秒以内にゾンビを20体ひき殺せ！", false),
+        (4, "RunAwayCheetah", "スクーターでチーターから60秒間逃げきれ！", true),
+        (5, "RunOverZombie", "60秒以内にゾンビを20体ひき殺せ！", true),
         (6, "Zombie15", "100秒以内にゾンビを15体やっつけろ！", true),
-        (7, "TruckZombie", "120秒以内にトラックにゾンビの死体を5体積み込め！", false),
-        (8, "SnipeZombie", "60秒以内にゾンビを18体狙撃しろ！", false),
-        (9, "SnipeGorillaOnWall", "20秒以内に岩の上のゴリラを3体狙撃しろ！", false),
-        (10, "Final", "恐竜をやっつけろ！", false),
+        (7, "TruckZombie", "120秒以内にトラックにゾンビの死体を5体積み込め！", true),
+        (8, "SnipeZombie", "60秒以内にゾンビを18体狙撃しろ！", true),
+        (9, "SnipeGorillaOnWall", "20秒以内に岩の上のゴリラを3体狙撃しろ！", true),
+        (10, "Final", "恐竜をやっつけろ！", true),
     };
 
     static Dictionary<int, MissionInfo>? infos;

@@ -21,12 +21,24 @@ public abstract class ZombieCountMission : Mission
     /// <summary>The spawner's limits while the mission runs: living creatures at most, seconds between spawns.</summary>
     protected abstract (int max, float interval) Spawning { get; }
 
+    /// <summary>Whether the mission sets the spawner to zombies at its start (the rock gorillas' does not touch it).</summary>
+    protected virtual bool SetsSpawner => true;
+    /// <summary>Whether everything living is told to chase the hero once a second.</summary>
+    protected virtual bool Chases => true;
+    /// <summary>The species whose deaths count towards the target.</summary>
+    protected virtual EnemyType Counted => EnemyType.Zombie;
+    /// <summary>The number the head-up line shows after "to clear".</summary>
+    protected virtual int ShownCount => RestZombieCount;
+
     public override void Initialize()
     {
-        var spawner = Spawner.Ins;
-        spawner?.SetSpawnEnemyTypes(new List<EnemyType> { EnemyType.Zombie });
-        var (max, interval) = Spawning;
-        spawner?.SpawnSetting(max, interval);
+        if (SetsSpawner)
+        {
+            var spawner = Spawner.Ins;
+            spawner?.SetSpawnEnemyTypes(new List<EnemyType> { EnemyType.Zombie });
+            var (max, interval) = Spawning;
+            spawner?.SpawnSetting(max, interval);
+        }
         SetUp();
         Initialized = true;
     }
@@ -41,14 +53,14 @@ public abstract class ZombieCountMission : Mission
         if (restSec > 0f) restSec -= Time.Delta;
         else restSec = 0f;
         MissionMessage.Ins?.SetText(HeadUp());
-        if (chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
+        if (Chases && chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
             foreach (var e in manager.enemys)
                 if (Exists(e)) e.state = EnemyState.Chase;
     }
 
     public override bool ClearCheck()
     {
-        RestZombieCount = ZombieCount - (EnemyManager.Ins?.GetDeadCount(EnemyType.Zombie) ?? 0);
+        RestZombieCount = ZombieCount - (EnemyManager.Ins?.GetDeadCount(Counted) ?? 0);
         if (RestZombieCount > 0) return false;
         MissionUIManager.Ins?.MissionClear();
         return true;
@@ -73,11 +85,12 @@ public abstract class ZombieCountMission : Mission
     {
         int tenths = (int)MathF.Round(restSec * 10f, MidpointRounding.ToEven);
         var lang = Lang.currentLang;
-        if (line is null || tenths != lineTenths || RestZombieCount != lineRest || lang != lineLanguage)
+        int shown = ShownCount;
+        if (line is null || tenths != lineTenths || shown != lineRest || lang != lineLanguage)
         {
-            line = TimeLine(restSec) + Lang.GetLang("クリアまで") + ":" + RestZombieCount.ToString(CultureInfo.InvariantCulture) + Lang.GetLang("体");
+            line = TimeLine(restSec) + Lang.GetLang("クリアまで") + ":" + shown.ToString(CultureInfo.InvariantCulture) + Lang.GetLang("体");
             lineTenths = tenths;
-            lineRest = RestZombieCount;
+            lineRest = shown;
             lineLanguage = lang;
         }
         return line;

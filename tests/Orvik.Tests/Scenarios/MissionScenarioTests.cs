@@ -46,7 +46,7 @@ public sealed class MissionScenarioTests
 
         var list = List(d[0]);
         Assert.Equal(11, list.Length);
-        Assert.Equal(new[] { false, false, true, false, false, false, false, false, false, false, true }, list.Select(e => e.playable));
+        Assert.Equal(new[] { true, true, true, false, false, false, false, false, false, false, true }, list.Select(e => e.playable));
         Assert.Equal("Mission 4 : ?", list[3].text);
         Assert.False(Panel(d[0], "missionSelect"));
         Assert.Equal(2, d[0].GetProperty("save").GetProperty("CleardMission").GetInt32());
@@ -76,7 +76,9 @@ public sealed class MissionScenarioTests
         Assert.Equal(new[] { "Startup", "TitleScene" }, d[6].GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
         var rebuilt = List(d[6]);
         Assert.True(rebuilt[2].playable);
-        Assert.Equal("Mission 4 : ?", rebuilt[3].text); // open by the record, not in this build yet
+        Assert.True(rebuilt[3].playable); // open by the record now
+        Assert.StartsWith("Mission 4 : Outrun", rebuilt[3].text);
+        Assert.False(rebuilt[4].playable);
     }
 
     [Fact]
@@ -96,7 +98,6 @@ public sealed class MissionScenarioTests
 
     [Theory]
     [InlineData("start mission 11", "no mission 11")]
-    [InlineData("start mission 4", "not in this build")]
     [InlineData("start title\ntap-ui Nowhere", "no button or switch showing 'Nowhere'")]
     public void Missing_targets_end_with_exit_code_3(string script, string message)
     {

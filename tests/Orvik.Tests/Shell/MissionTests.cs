@@ -153,8 +153,8 @@ public sealed class MissionTests : IDisposable
         Assert.Equal(number.ToString(), Stored); // stored at once
         Assert.True(WorldManager.Ins!.audioSource!.IsPlaying);
         Assert.Same(WorldManager.Ins.Clear, WorldManager.Ins.audioSource.Clip);
-        // The next mission is not in this build yet: there is nowhere to go next.
-        Assert.False(panels.Result.Next!.Entity.ActiveSelf);
+        // The next mission is there to go to.
+        Assert.True(panels.Result.Next!.Entity.ActiveSelf);
 
         string line = panels.Message.text!.Text;
         float left = mission.restSec;
@@ -311,7 +311,7 @@ public sealed class MissionTests : IDisposable
         Assert.Equal("MissionZombie10/MissionZombie10", infos[3].Path);
         Assert.Equal("MissionFinal/MissionFinal", infos[10].Path);
         Assert.Equal("Defeat the dinosaur!", infos[10].Text);
-        Assert.Equal(new[] { 3, 6 }, infos.Where(i => i.Value.Built).Select(i => i.Key));
+        Assert.Equal(Enumerable.Range(1, 10), infos.Where(i => i.Value.Built).Select(i => i.Key));
         Assert.Empty(manager.MissionPrefs);
     }
 }

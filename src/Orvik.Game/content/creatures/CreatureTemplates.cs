@@ -186,11 +186,24 @@ public sealed class RockGorillaPost : Component
         else if (d < Near && away)
         {
             away = false;
+            // A gorilla already standing here (one a mission put on this rock) is this post's.
+            if (Standing() is { } there) { gorilla = there; return; }
             var toHero = heroPos - Node.Position;
             float yaw = MathF.Atan2(toHero.X, toHero.Z) * 180f / MathF.PI;
             var parent = Enemys.Ins;
             var e = Engine.Current!.Instantiate(template, Node.Position, MathX.Euler(0f, yaw, 0f), Exists(parent) ? parent!.Node : null);
             gorilla = e.GetComponent<Enemy>();
         }
+    }
+
+    /// <summary>A living gorilla on the rocks within two units of the post, if there is one.</summary>
+    Enemy? Standing()
+    {
+        var manager = EnemyManager.Ins;
+        if (!Exists(manager)) return null;
+        foreach (var e in manager!.enemys)
+            if (Exists(e) && !e.Dead && e.enemyType == EnemyType.GorillaOnWall && Vec3.Distance(e.Node.Position, Node.Position) < 2f)
+                return e;
+        return null;
     }
 }

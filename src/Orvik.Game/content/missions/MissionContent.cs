@@ -16,6 +16,7 @@ public static class MissionContent
     {
         SceneManager.Register(Name, Build);
         MissionTemplates.Register();
+        MissionTemplatesMore.Register();
     }
 
     static IEnumerable Build(Scene scene)

@@ -1,0 +1,120 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>
+/// Mission 5: run over 20 zombies within 60 s. The spawner keeps up to 15 zombies about, one every tenth of a
+/// second; nobody is ordered to chase (the truck does the hunting). Every dead zombie counts.
+/// </summary>
+public sealed class MissionRunOverZombie : ZombieCountMission
+{
+    public MissionRunOverZombie()
+    {
+        restSec = 60f;
+        ZombieCount = 20;
+    }
+
+    protected override (int max, float interval) Spawning => (15, 0.1f);
+    protected override bool Chases => false;
+
+    protected override void SetUp()
+    {
+        restSec = 60f;
+        ZombieCount = 20;
+    }
+}
+
+/// <summary>Mission 8: snipe 18 zombies within 60 s; up to 15 zombies about, no chase order.</summary>
+public sealed class MissionSnipeZombie : ZombieCountMission
+{
+    public MissionSnipeZombie()
+    {
+        restSec = 60f;
+        ZombieCount = 18;
+    }
+
+    protected override (int max, float interval) Spawning => (15, 0.1f);
+    protected override bool Chases => false;
+
+    protected override void SetUp()
+    {
+        restSec = 60f;
+        ZombieCount = 18;
+    }
+}
+
+/// <summary>
+/// Mission 9: snipe the three gorillas standing on the rocks within 20 s. The spawner is left as the world
+/// has it; only deaths of gorillas on the rocks count.
+/// </summary>
+public sealed class MissionSnipeGorillaOnWall : ZombieCountMission
+{
+    public MissionSnipeGorillaOnWall()
+    {
+        restSec = 20f;
+        ZombieCount = 3;
+    }
+
+    protected override (int max, float interval) Spawning => (0, 0f);
+    protected override bool SetsSpawner => false;
+    protected override bool Chases => false;
+    protected override EnemyType Counted => EnemyType.GorillaOnWall;
+
+    protected override void SetUp()
+    {
+        restSec = 20f;
+        ZombieCount = 3;
+    }
+}
+
+/// <summary>
+/// Mission 7: put five zombie bodies on the truck's load bed within 120 s. A zombie body lying in the load
+/// space stops rotting and counts; taken out again it rots and no longer counts. Bodies of other species are
+/// left alone. Five clear the mission whatever <see cref="ZombieCountMission.ZombieCount"/> holds: that
+/// number only feeds the head-up line.
+/// </summary>
+public sealed class MissionTruckZombie : ZombieCountMission
+{
+    /// <summary>The bodies needed on the truck.</summary>
+    public const int Needed = 5;
+
+    /// <summary>Zombie bodies counted in the load space at the last check (0 at start).</summary>
+    public int LoadCount;
+    /// <summary>The truck's load space (set in the template).</summary>
+    public BoxCollider? Load;
+
+    public MissionTruckZombie()
+    {
+        restSec = 120f;
+        ZombieCount = 5;
+        chase = new UpdateInterval(0.5f, 0f);
+    }
+
+    protected override (int max, float interval) Spawning => (15, 0.1f);
+    protected override bool Chases => false;
+    protected override int ShownCount => ZombieCount - LoadCount;
+
+    public override bool ClearCheck()
+    {
+        int count = 0;
+        var bodies = ArmEnemyManager.Ins;
+        if (Exists(bodies) && Exists(Load))
+        {
+            var box = Load!.Bounds;
+            foreach (var body in bodies!.GetArmEnemys())
+            {
+                if (body.enemyType != EnemyType.Zombie) continue;
+                if (box.Contains(body.Node.Position))
+                {
+                    body.Corruption = false;
+                    count++;
+                }
+                else body.Corruption = true;
+            }
+        }
+        LoadCount = count;
+        if (count < Needed) return false;
+        MissionUIManager.Ins?.MissionClear();
+        return true;
+    }
+}

@@ -1,0 +1,111 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>
+/// Mission 1: steal the gorilla's scooter within 120 s. The gorilla on its scooter starts two units ahead of
+/// the hero and drives at a point that stays thirteen units ahead of him; both its label and, once the
+/// scooter is free, the scooter's label show green from up to 1000 units away. Riding that very scooter
+/// clears it; any other vehicle does not.
+/// </summary>
+public sealed class MissionGorillaScooter : Mission
+{
+    /// <summary>The gorilla riding a scooter (set in the template).</summary>
+    public Template? gorillaScooter;
+    /// <summary>The point the gorilla drives at: a child of the hero, 13 ahead of him.</summary>
+    public Node? GorillaScooterTargetTransform;
+    /// <summary>The scooter to take.</summary>
+    public Scoorer? ClearScooter;
+    public GorillaOnScooter? gs;
+    public float restSec = 120f;
+
+    /// <summary>How far ahead of the hero the gorilla's target stays, and where the gorilla starts.</summary>
+    public const float TargetAhead = 13f, StartAhead = 2f;
+    /// <summary>The marking of both labels.</summary>
+    public static readonly Rgba Green = new(0f, 1f, 0f, 1f);
+    public const float MarkDistance = 1000f;
+
+    public override void Initialize()
+    {
+        var hero = OrvikController.Ins;
+        var engine = OwnerEngine ?? Engine.Current;
+        if (!Exists(hero) || engine is null) return;
+        var h = hero!.Node;
+        var target = new Entity("GorillaScooterTargetTransform", h);
+        target.Node.Position = h.Position + h.Forward * TargetAhead;
+        GorillaScooterTargetTransform = target.Node;
+
+        if (gorillaScooter is not null)
+        {
+            var ride = engine.Instantiate(gorillaScooter, h.Position + h.Forward * StartAhead, h.Rotation, Node);
+            gs = ride.GetComponentInChildren<GorillaOnScooter>();
+        }
+        if (Exists(gs))
+        {
+            gs!.carAi?.SetTarget(target.Node);
+            if (Exists(gs.wpt)) gs.wpt!.target = target.Node;
+            ClearScooter = gs.scooter;
+        }
+        Spawner.Ins?.SetSpawnEnemyTypes();
+        if (Exists(gs))
+        {
+            gs!.Setup();
+            // The gorilla drives at the point ahead of the hero, not round the loop road: the tracker would
+            // carry that point (a child of the hero) along the road.
+            if (Exists(gs.wpt)) gs.wpt!.Enabled = false;
+        }
+        Initialized = true;
+    }
+
+    public override void FrameUpdate()
+    {
+        if (!Initialized || Done) return;
+        base.FrameUpdate();
+        if (restSec > 0f) restSec -= Time.Delta;
+        else restSec = 0f;
+        MissionMessage.Ins?.SetText(HeadUp());
+        if (Exists(gs)) Mark(gs!.take);
+        if (Exists(ClearScooter) && ClearScooter!.Enabled && ClearScooter.Initialized) Mark(ClearScooter.take);
+    }
+
+    /// <summary>Green, shown from afar and whatever hides labels otherwise.</summary>
+    static void Mark(Take? take)
+    {
+        if (!Exists(take) || take!.currentColor == Green) return;
+        take.ForceShow = true;
+        take.ShowTextDistance = MarkDistance;
+        take.ChangeColor(Green);
+    }
+
+    public override bool ClearCheck()
+    {
+        var hero = OrvikController.Ins;
+        if (!Exists(hero) || !Exists(hero!.currentVehicle) || !Exists(ClearScooter) || hero.currentVehicle != ClearScooter) return false;
+        MissionUIManager.Ins?.MissionClear();
+        return true;
+    }
+
+    public override bool FailureCheck()
+    {
+        if (!(OrvikController.Ins is { Dead: true }) && restSec > 0f) return false;
+        MissionUIManager.Ins?.MissionFailure();
+        return true;
+    }
+
+    string? line;
+    SystemLanguage lineLanguage;
+    int lineTenths = int.MinValue;
+
+    public string HeadUp()
+    {
+        int tenths = (int)MathF.Round(restSec * 10f, MidpointRounding.AwayFromZero);
+        var lang = Lang.currentLang;
+        if (line is null || tenths != lineTenths || lang != lineLanguage)
+        {
+            line = ZombieCountMission.TimeLine(restSec);
+            lineTenths = tenths;
+            lineLanguage = lang;
+        }
+        return line;
+    }
+}

@@ -1,0 +1,111 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>
+/// An escape mission: the hero starts seated on the template's scooter, which he can neither stop nor leave
+/// (the stop and get-off buttons are blanked out), and must stay alive until the countdown ends while the
+/// spawner sends one species after him and everything living is told to chase him once a second. Reaching 0
+/// clears it, even while he is being attacked (the goal is tested first); only his death fails it.
+/// </summary>
+public abstract class RunAwayMission : Mission
+{
+    /// <summary>The scooter given to the hero (set in the template).</summary>
+    public Entity? sc;
+    /// <summary>Seconds left.</summary>
+    public float restSec = 60f;
+    public UpdateInterval chase = new(1f, 0f);
+
+    /// <summary>The species sent after the hero.</summary>
+    protected abstract EnemyType Chaser { get; }
+
+    public override void Initialize()
+    {
+        Spawner.Ins?.SetSpawnEnemyTypes(new List<EnemyType> { Chaser });
+        var scooter = Exists(sc) ? sc!.GetComponent<Scoorer>() : null;
+        if (Exists(scooter))
+        {
+            scooter!.Setup();
+            scooter.carController?.Initialize();
+            OrvikController.Ins?.SetVehicle(scooter);
+        }
+        var layout = InputUIManager.Ins;
+        if (Exists(layout))
+        {
+            Blank(layout!.Stop);
+            Blank(layout.GetOff);
+        }
+        Initialized = true;
+    }
+
+    /// <summary>Switches off every image and text label under <paramref name="button"/>: it can be neither seen nor pressed.</summary>
+    public static void Blank(Node? button)
+    {
+        if (button is null || !Exists(button.Entity)) return;
+        foreach (var g in button.Entity.GetComponentsInChildren<UIGraphic>(includeInactive: true))
+            if (g is UIImage or UIText) g.Enabled = false;
+    }
+
+    public override void FrameUpdate()
+    {
+        if (!Initialized || Done) return;
+        base.FrameUpdate();
+        if (restSec > 0f) restSec -= Time.Delta;
+        else restSec = 0f;
+        MissionMessage.Ins?.SetText(HeadUp());
+        if (chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
+            foreach (var e in manager.enemys)
+                if (Exists(e)) e.state = EnemyState.Chase;
+    }
+
+    public override bool ClearCheck()
+    {
+        if (restSec > 0f) return false;
+        MissionUIManager.Ins?.MissionClear();
+        return true;
+    }
+
+    public override bool FailureCheck()
+    {
+        if (!(OrvikController.Ins is { Dead: true })) return false;
+        MissionUIManager.Ins?.MissionFailure();
+        return true;
+    }
+
+    string? line;
+    SystemLanguage lineLanguage;
+    int lineTenths = int.MinValue;
+
+    /// <summary>The time line alone, rebuilt only when the shown tenth or the language changes.</summary>
+    public string HeadUp()
+    {
+        int tenths = (int)MathF.Round(restSec * 10f, MidpointRounding.AwayFromZero);
+        var lang = Lang.currentLang;
+        if (line is null || tenths != lineTenths || lang != lineLanguage)
+        {
+            line = ZombieCountMission.TimeLine(restSec);
+            lineTenths = tenths;
+            lineLanguage = lang;
+        }
+        return line;
+    }
+}
+
+/// <summary>Mission 2: escape the muscle men on the scooter for 60 s (the time its title gives).</summary>
+public sealed class MissionRunAwayMacho : RunAwayMission
+{
+    /// <summary>The countdown, as the mission's title names it.</summary>
+    public const float Seconds = 60f;
+
+    public MissionRunAwayMacho() => restSec = Seconds;
+
+    protected override EnemyType Chaser => EnemyType.Man;
+}
+
+/// <summary>Mission 4: escape the cheetahs on the scooter for 60 s.</summary>
+public sealed class MissionRunAwayCheetah : RunAwayMission
+{
+    public MissionRunAwayCheetah() => restSec = 60f;
+
+    protected override EnemyType Chaser => EnemyType.Cheetah;
+}
