@@ -234,6 +234,8 @@ sealed class DesktopHost : IDisposable
 
     /// <summary>Milliseconds of the last frame's parts: engine step, 3D pass, user interface, buffer swap.</summary>
     public (double tick, double scene, double ui, double swap) LastFrameParts;
+    /// <summary>Bytes the last frame's parts allocated: engine step, 3D pass, interface.</summary>
+    public (long tick, long scene, long ui) LastFrameAllocations;
     readonly Stopwatch partClock = new();
 
     /// <summary>One frame: input, the engine step, the 3D pass, the window and an optional screenshot.</summary>
@@ -252,12 +254,15 @@ sealed class DesktopHost : IDisposable
         loadingLastFrame = engine.Scenes.IsBusy;
         bool worldBefore = worldLoadedMarked;
         bool firstFrame = framesDrawn == 0;
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         engine.Tick(dt);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         bool worldNow = !worldBefore && engine.Scenes.IsLoaded(WorldScene.Name);
         if (firstFrame) StartupClock.Mark("the first engine frame ran");
         if (worldNow) StartupClock.Mark("the world is built and its first engine frame ran (set-ups, first physics step)");
         double t0 = partClock.Elapsed.TotalMilliseconds;
         renderer.Render(engine);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         if (worldNow) StartupClock.Mark("the world's first 3D pass is drawn (its meshes uploaded)");
         double t1 = partClock.Elapsed.TotalMilliseconds;
 
@@ -268,6 +273,7 @@ sealed class DesktopHost : IDisposable
         if (showFps) DrawFps();
         Rlgl.DrawRenderBatchActive();
         double t2 = partClock.Elapsed.TotalMilliseconds;
+        LastFrameAllocations = (a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a2);
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
         MarkFrame();

@@ -437,7 +437,10 @@ sealed unsafe class SceneRenderer : IDisposable
             if (b.Transforms.Count == 0) continue;
             DrawBatch(key.Mesh, b);
         }
-        if (frameCounter % 600 == 0) DropEmptyBatches();
+        // Batches nothing drew into this frame go back to the pool: a material whose values change every frame
+        // (a glint, a fade) makes a new key each frame, and would otherwise leave a trail of batches behind.
+        RecycleEmptyBatches();
+        if (frameCounter % 600 == 0) DropEmptyShadowBatches();
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
@@ -491,7 +494,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void AddOpaque(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
     {
         var key = new BatchKey(mesh, mat.Color, mat.Emission, mat.Flat, mat.Unlit, mat.DoubleSided, mat.ReceiveShadows);
-        if (!batches.TryGetValue(key, out var b)) batches[key] = b = new Batch();
+        if (!batches.TryGetValue(key, out var b)) batches[key] = b = batchPool.Count > 0 ? batchPool.Pop() : new Batch();
         b.Material = mat;
         b.Transforms.Add(RlSpace.ToRl(world));
     }
@@ -513,14 +516,27 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly List<BatchKey> emptyKeys = new();
+    readonly Stack<Batch> batchPool = new();
+    readonly List<Orvik.Platform.Mesh> emptyMeshes = new();
 
-    /// <summary>Forgets batches nothing drew into lately (their meshes may be gone).</summary>
-    void DropEmptyBatches()
+    void RecycleEmptyBatches()
     {
         emptyKeys.Clear();
         foreach (var (k, b) in batches) if (b.Transforms.Count == 0) emptyKeys.Add(k);
-        foreach (var k in emptyKeys) batches.Remove(k);
-        var emptyMeshes = shadowBatches.Where(kv => kv.Value.Transforms.Count == 0).Select(kv => kv.Key).ToList();
+        foreach (var k in emptyKeys)
+        {
+            var b = batches[k];
+            batches.Remove(k);
+            b.Material = null!;
+            batchPool.Push(b);
+        }
+    }
+
+    /// <summary>Forgets shadow batches nothing drew into lately (their meshes may be gone).</summary>
+    void DropEmptyShadowBatches()
+    {
+        emptyMeshes.Clear();
+        foreach (var (m, b) in shadowBatches) if (b.Transforms.Count == 0) emptyMeshes.Add(m);
         foreach (var m in emptyMeshes) shadowBatches.Remove(m);
     }
 

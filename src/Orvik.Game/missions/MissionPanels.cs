@@ -131,7 +131,11 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
         // After the last mission, or when the next one is not in this build, there is nowhere to go next.
         int current = MissionManager.Ins?.currentMissionId ?? 0;
         if (Exists(Next) && (current >= MissionSetting.MissionInfos.Count || !MissionSetting.IsPlayable(current + 1)))
+        {
             Next!.Entity.SetActive(false);
+            // The one button left takes the middle.
+            if (Exists(ToTitle) && ToTitle!.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vec2(0f, r.AnchoredPosition.Y);
+        }
     }
 
     public void SetFailureResult() => Fill("ミッション失敗!", "やり直す", FailureColor);

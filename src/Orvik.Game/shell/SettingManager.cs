@@ -137,8 +137,12 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
     public static bool SettingsPressed(Engine engine)
     {
         var input = engine.GetSystem<InputState>();
-        foreach (var b in engine.GetSystem<InputSystem>().Bindings.Of(InputAction.Settings))
+        var list = engine.GetSystem<InputSystem>().Bindings.Of(InputAction.Settings);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
             if ((b.Key != Key.None && input.WasPressed(b.Key)) || (b.Button is { } pad && input.WasPressed(pad))) return true;
+        }
         return false;
     }
 

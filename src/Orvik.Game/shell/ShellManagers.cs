@@ -8,6 +8,9 @@ public sealed class WorldManager : SingletonComponent<WorldManager>
     public AudioClip? Clear;
     public AudioClip? Failure;
     public AudioSource? audioSource;
+
+    /// <summary>The world's labels show in the player's language from its first frame.</summary>
+    public override void Setup() => TextLabels.TranslateAll();
 }
 
 /// <summary>Marks the canvas the take labels live on.</summary>

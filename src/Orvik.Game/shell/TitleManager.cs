@@ -47,9 +47,7 @@ public sealed class TitleManager : Component
         // Escape (or the pad's start button) steps back from the list to the title.
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null || !PanelShown) return;
-        var input = engine.GetSystem<InputState>();
-        foreach (var b in engine.GetSystem<InputSystem>().Bindings.Of(InputAction.Settings))
-            if ((b.Key != Key.None && input.WasPressed(b.Key)) || (b.Button is { } pad && input.WasPressed(pad))) { TapBack(); return; }
+        if (SettingManager.SettingsPressed(engine)) TapBack();
     }
 
     /// <summary>Whether the panel is on its way in or resting shown.</summary>

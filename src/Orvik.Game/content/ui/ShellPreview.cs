@@ -57,16 +57,21 @@ public sealed class ShellPreviewDriver : Component
             case "MissionSelect":
                 Engine.Current?.Scenes.FindFirst<TitleManager>()?.TapStart();
                 break;
+            case "Intro":
+                yield return new WaitSeconds(1.3f);
+                break;
             case "Hud":
                 yield return new WaitSeconds(8f);
                 break;
             case "Clear":
                 yield return new WaitSeconds(4f);
                 MissionUIManager.Ins?.MissionClear();
+                yield return new WaitSeconds(2.2f);
                 break;
             case "Failure":
                 yield return new WaitSeconds(4f);
                 MissionUIManager.Ins?.MissionFailure();
+                yield return new WaitSeconds(2.2f);
                 break;
             case "Settings":
                 SettingManager.Ins?.OpenSetting();
@@ -77,7 +82,10 @@ public sealed class ShellPreviewDriver : Component
                 break;
             case "FreePlay":
                 if (HPManager.Ins is { } hp) hp.GetDamage(-1000f);
+                yield return new WaitSeconds(2.5f);
                 break;
         }
+        // Held still from here, so a screenshot taken any frame later shows this moment.
+        if (mission || state == "FreePlay") Time.TimeScale = 0f;
     }
 }
