@@ -28,11 +28,16 @@ public sealed class PileBench : IBench
         var host = new HeadlessHost(seed: 5, frameTime: 1f / 60f);
         var engine = host.Engine;
         OrvikGame.Boot(engine);
+        // Straight into free play, the world without a mission, with no creatures coming.
+        var changer = SceneChanger.Ins!;
+        changer.OpenTitleAtStart = false;
+        changer.ChangeScene(SceneName.WorldScene, -1);
         if (!host.RunUntil(() => engine.Scenes.FindFirst<OrvikController>() is not null && engine.Scenes.Get(WorldScene.Name) is not null, 120f))
         {
             report.Add($"{label}: the world did not load");
             return;
         }
+        if (engine.Scenes.FindFirst<Spawner>() is { } spawner) spawner.Setted = false;
         var world = engine.GetSystem<PhysicsWorld>();
         world.PileRelief = relief;
         var template = Resources.LoadTemplate(MeleeArmTemplates.BatPath)!;

@@ -270,6 +270,7 @@ sealed class DesktopHost : IDisposable
         Raylib.ClearBackground(Color.Black);
         renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ui.Draw(engine);
+        DrawLoadingPicture();
         if (showFps) DrawFps();
         Rlgl.DrawRenderBatchActive();
         double t2 = partClock.Elapsed.TotalMilliseconds;
@@ -281,12 +282,31 @@ sealed class DesktopHost : IDisposable
         LastFrameParts = (t0, t1 - t0, t2 - t1, t3 - t2);
     }
 
+    /// <summary>
+    /// While the game's first scene is being built nothing of it can be drawn yet: rather than a bare sky, the
+    /// window shows the game's name and how far the build has come.
+    /// </summary>
+    void DrawLoadingPicture()
+    {
+        if (engine.Scenes.Loaded.Count > 1 || engine.Scenes.LoadProgress is not { } progress) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, h, new Color(52, 108, 160, 255), new Color(118, 170, 92, 255));
+        int size = Math.Max(24, h / 7);
+        const string name = "ORVIK";
+        int tw = Raylib.MeasureText(name, size);
+        Raylib.DrawText(name, (w - tw) / 2 + 4, h / 3 - size / 2 + 4, size, new Color(0, 0, 0, 90));
+        Raylib.DrawText(name, (w - tw) / 2, h / 3 - size / 2, size, new Color(250, 244, 226, 255));
+        int bw = w / 3, bh = Math.Max(8, h / 60), bx = (w - bw) / 2, by = h * 3 / 5;
+        Raylib.DrawRectangle(bx - 3, by - 3, bw + 6, bh + 6, new Color(0, 0, 0, 110));
+        Raylib.DrawRectangle(bx, by, (int)(bw * Math.Clamp(progress, 0f, 1f)), bh, new Color(250, 214, 96, 255));
+    }
+
     bool showFps;
     double fpsWindow;
     int fpsFrames;
     string fpsText = "";
 
-    /// <summary>F3: frames per second and the mean frame time over the last half second, in the upper right.</summary>
+    /// <summary>F3: frames per second and the mean frame time over the last half second, in the upper left.</summary>
     void DrawFps()
     {
         fpsWindow += Raylib.GetFrameTime();
@@ -300,7 +320,8 @@ sealed class DesktopHost : IDisposable
         }
         const int size = 20;
         int w = Raylib.MeasureText(fpsText, size);
-        int x = Raylib.GetScreenWidth() - w - 14, y = 10;
+        // Under the hit points in the upper left, clear of the buttons.
+        int x = 22, y = 62;
         Raylib.DrawRectangle(x - 8, y - 4, w + 16, size + 8, new Color(0, 0, 0, 150));
         Raylib.DrawText(fpsText, x, y, size, new Color(255, 255, 120, 255));
     }

@@ -176,7 +176,9 @@ public sealed class Soak
         var hero = GameView.Hero(engine);
         if (hero is null)
         {
-            Play("start world");
+            // The title (or a scene without the hero): its buttons for a while, then back to the world.
+            if (random.Range(0f, 1f) < 0.7f && TapUi()) Play($"wait {F(random.Range(0.2f, 2f))}");
+            else Play("start world");
             return;
         }
         if (hero.Dead)
@@ -200,7 +202,20 @@ public sealed class Soak
         else if (roll < 92) Play("place hero 4000 60 4000"); // off the map: he must fall and die
         else if (roll < 93) Mission();
         else if (roll < 93.5f) Play("start world");
+        else if (roll < 94f) Play("start title");
+        else if (roll < 94.3f) Play($"save cleared {random.Range(0, 11)}");
+        else if (roll < 97f) { if (!TapUi()) Look(); }
         else Play($"frames {random.Range(1, 30)}");
+    }
+
+    /// <summary>Taps a button or switch of the interface that shows a text (panels, the title, settings); false when none does.</summary>
+    bool TapUi()
+    {
+        if (!ScriptParser.CommandWords.Contains("tap-ui")) return false;
+        var texts = GameView.UiTexts(engine).Where(t => t.Length <= 200 && !t.Contains('#') && t.Trim() == t && !t.Any(char.IsControl)).ToList();
+        if (texts.Count == 0) return false;
+        Play("tap-ui " + texts[random.Range(0, texts.Count)]);
+        return true;
     }
 
     void Walk()
@@ -220,7 +235,7 @@ public sealed class Soak
 
     void Keys()
     {
-        string[] keys = ["W", "A", "S", "D", "Left", "Right", "J", "T", "LeftShift", "Space"];
+        string[] keys = ["W", "A", "S", "D", "Left", "Right", "J", "T", "LeftShift", "Space", "Escape", "F", "Q"];
         string key = keys[random.Range(0, keys.Length)];
         Play($"key {key} down");
         Play($"wait {F(random.Range(0.1f, 2f))}");

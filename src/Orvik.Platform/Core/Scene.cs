@@ -112,6 +112,16 @@ public sealed class SceneManager
     /// <summary>True while a load or unload is under way (hosts draw those frames as fast as they can).</summary>
     public bool IsBusy => pending.Count > 0;
 
+    /// <summary>The progress of the load under way (0 to 1), or none while nothing is loading.</summary>
+    public float? LoadProgress
+    {
+        get
+        {
+            foreach (var p in pending) if (!p.unload) return p.Progress;
+            return null;
+        }
+    }
+
     public bool IsLoaded(string name) => loaded.Exists(s => s.Name == name);
 
     public Scene? Get(string name) => loaded.Find(s => s.Name == name);
