@@ -65,6 +65,13 @@ static class GameWindowBench
             Console.WriteLine($"game window bench at {w}x{h} (3D pass {engine.Screen.RenderWidth}x{engine.Screen.RenderHeight}, render scale {scale:0.#}, shadows {(engine.Screen.Shadows ? "on" : "off")}):");
             Console.WriteLine($"  the world with the hero, {arms} weapons, {creatures} creatures chasing him, {labels} labels showing");
 
+            if (options.ScreenshotPath is { } shot)
+            {
+                // The picture each setting gives, standing at the start: shot-1.png, shot-3.png, shot-4.5.png.
+                string path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shot)) ?? ".",
+                    $"{Path.GetFileNameWithoutExtension(shot)}-{scale.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)}{Path.GetExtension(shot)}");
+                host.Frame(dt, path);
+            }
             Measure(host, "standing at the start", frames / 2, null);
             var proxy = InputProxy.Ins;
             void Walk()

@@ -30,7 +30,7 @@ public sealed class HostOptions
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
                Orvik --bench-start [--scene NAME] [--size WxH]
-               Orvik --bench-world [--render-scale N|all] [--frames N] [--size WxH]
+               Orvik --bench-world [--render-scale N|all] [--frames N] [--size WxH] [--screenshot FILE]
         scenes of the host: RenderTest (the look check), NavMesh (the navigation look check), Stress (the benchmark scene)
         """;
 

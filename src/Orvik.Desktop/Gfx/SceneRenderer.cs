@@ -91,6 +91,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public float ShadowDistance = 55f;
     /// <summary>Figures farther than this from the camera cast no shadow (too small to tell, many triangles each).</summary>
     public float FigureShadowDistance = 35f;
+    /// <summary>Casters with levels of detail pick their shadow's mesh as if they were this much farther away.</summary>
+    public float ShadowLodBias = 40f;
     /// <summary>Figures farther than this from the camera cast the shadow of their coarse copies.</summary>
     public float FigureShadowDetail = 8f;
     public int DrawCalls { get; private set; }
@@ -326,8 +328,9 @@ sealed unsafe class SceneRenderer : IDisposable
                 var mb = m.WorldBounds;
                 if (!InLightBox(mb, center, inv, radius, behind)) continue;
                 ShadowCasters++;
-                // A far caster's shadow is its far mesh's, as it is drawn.
-                AddShadow(m.Lods is null ? mesh : m.MeshAt(RenderSystem.DistanceToBounds(camPos, mb))!, m.Node.LocalToWorld);
+                // A shadow is soft and seen from above: casters with coarser copies cast those a good way sooner
+                // than they are drawn with them.
+                AddShadow(m.Lods is null ? mesh : m.MeshAt(RenderSystem.DistanceToBounds(camPos, mb) + ShadowLodBias)!, m.Node.LocalToWorld);
             }
             else if (r is SkinnedMeshRenderer s)
             {
