@@ -327,6 +327,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Key.J, DesktopSettings.KeyOf(bindings, InputAction.Attack));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void At_the_largest_interface_size_the_open_panel_stays_inside_the_window(int width, int height)
+    {
+        Load();
+        host.Engine.Screen.SetWindowSize(width, height, keepRenderRatio: false);
+        m.desktop!.Scale(10);
+        m.OpenSetting();
+        host.Run(2f);
+        var panel = m.panel!.Entity.GetComponent<UIRect>()!.ScreenRect;
+        Assert.InRange(panel.X, -0.5f, width);
+        Assert.InRange(panel.Y, -0.5f, height);
+        Assert.InRange(panel.XMax, 0f, width + 0.5f);
+        Assert.InRange(panel.YMax, 0f, height + 0.5f);
+        // The scale still follows a smaller chosen size.
+        m.desktop.Scale(-10);
+        host.Step();
+        Assert.True(m.panel.Entity.GetComponent<UIRect>()!.ScreenRect.Width < panel.Width - 1f);
+    }
+
     [Fact]
     public void A_hand_edited_preferences_file_is_brought_within_range()
     {
