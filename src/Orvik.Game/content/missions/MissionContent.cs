@@ -17,6 +17,7 @@ public static class MissionContent
         SceneManager.Register(Name, Build);
         MissionTemplates.Register();
         MissionTemplatesMore.Register();
+        MissionPreview.Register();
     }
 
     static IEnumerable Build(Scene scene)
