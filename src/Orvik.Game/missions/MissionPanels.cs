@@ -144,6 +144,8 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
     {
         if (!Exists(ResultBack)) return;
         ResultBack!.Entity.SetActive(true);
+        // Every way on from here loads a scene: the controls behind the panel are put away until then.
+        InputUIManager.Ins?.HideControls(true);
         if (Exists(ClearText)) ClearText!.Text = Lang.GetLang(headline);
         if (Exists(NextText)) NextText!.Text = Lang.GetLang(next);
         ClearText?.GetComponent<LangText>()?.Initialize();

@@ -39,9 +39,13 @@ public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
     IEnumerator Show()
     {
         yield return new WaitSeconds(Delay);
-        if (Exists(panel)) panel!.Entity.SetActive(true);
+        if (!Exists(panel)) yield break;
+        panel!.Entity.SetActive(true);
+        // Clicks go to the panel alone: the controls behind it are put away.
+        InputUIManager.Ins?.HideControls(true);
     }
 
+    /// <summary>The world loads afresh; its controls come with it.</summary>
     public void PlayAgain() => SceneChanger.Ins?.ChangeScene(SceneName.WorldScene, -1);
     public void ToTitle() => SceneChanger.Ins?.ChangeScene(SceneName.TitleScene, -1);
 }
