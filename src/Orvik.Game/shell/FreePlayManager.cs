@@ -10,6 +10,8 @@ namespace Orvik.Game;
 public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
 {
     public UIImage? panel;
+    /// <summary>The shade over the screen behind the panel, shown with it.</summary>
+    public UIImage? shade;
     public UIButton? again, toTitle;
     public Sequence? showing;
 
@@ -19,6 +21,7 @@ public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
     public override void Setup()
     {
         if (Exists(panel)) panel!.Entity.SetActive(false);
+        if (Exists(shade)) shade!.Entity.SetActive(false);
     }
 
     /// <summary>Whether the panel is showing.</summary>
@@ -41,6 +44,7 @@ public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
         yield return new WaitSeconds(Delay);
         if (!Exists(panel)) yield break;
         panel!.Entity.SetActive(true);
+        if (Exists(shade)) shade!.Entity.SetActive(true);
         // Clicks go to the panel alone: the controls behind it are put away.
         InputUIManager.Ins?.HideControls(true);
     }

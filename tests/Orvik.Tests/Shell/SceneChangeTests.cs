@@ -266,6 +266,8 @@ public sealed class SceneChangeTests : IDisposable
         Assert.False(proxy.moveInput.holding);
         Assert.Equal(Vec3.Zero, proxy.moveInput.currentDir);
         Assert.Null(events.GetPointer(1));
+        // The shade behind the card takes what the card does not (take labels, the look pad's place).
+        Assert.Same(FreePlayManager.Ins.shade, host.Engine.GetSystem<UISystem>().Raycast(attack));
 
         // A click where the attack button stood, its key, a mouse drag and the arrow keys: none reaches the game.
         events.PointerDown(0, attack);
