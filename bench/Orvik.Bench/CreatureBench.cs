@@ -1,3 +1,4 @@
+using System.Numerics;
 using Orvik.Game;
 using Orvik.Platform;
 
@@ -69,6 +70,20 @@ public sealed class CreatureBench : IBench
         foreach (var e in EnemyManager.Ins!.enemys) closest = MathF.Min(closest, e.DistanceWithOrvik);
         input.SetKey(Key.W, false);
         input.SetKey(Key.Right, false);
+
+        // The same creatures wandering about the hero out of reach: the frame without blows and their numbers.
+        foreach (var e in EnemyManager.Ins!.enemys)
+        {
+            e.ChaseRange = 0f;
+            e.state = EnemyState.WalkAround;
+            var away = e.Node.Position - hero.Node.Position;
+            away.Y = 0f;
+            if (away.LengthSquared() < 1e-4f) away = MathX.Forward;
+            var p = hero.Node.Position + Vector3.Normalize(away) * 14f;
+            if (Orvik.Platform.Navigation.SamplePosition(p, 3f, out var on)) { e.nma!.Warp(on); e.Node.Position = on; }
+        }
+        host.Run(2f);
+        report.Measure("creatures: frame, the 15 creatures wandering about the standing hero", 300, 600, host.Step);
         report.Add($"creatures: after the measurement {EnemyManager.Ins!.GetEnemyCount()} creatures, the nearest {closest:F1} units from the hero, the hero {(hero.Dead ? "dead" : "alive")}");
     }
 }

@@ -120,16 +120,22 @@ public sealed class Soak
 
     // ---------------------------------------------------------------- playing
 
+    /// <summary>
+    /// Plays until <paramref name="seconds"/> of frames have run, counted in frames of the run's frame time
+    /// (game time stands still while a panel pauses the game, and the soak must end all the same).
+    /// </summary>
     void Play(double seconds)
     {
-        double end = engine.Time.Now + seconds;
-        double nextReport = engine.Time.Now + 60;
-        while (engine.Time.Now < end)
+        long start = engine.Time.FrameCount;
+        long frames = (long)Math.Ceiling(seconds / host.FrameTime);
+        long perMinute = (long)Math.Ceiling(60 / host.FrameTime);
+        long nextReport = start + perMinute;
+        while (engine.Time.FrameCount - start < frames)
         {
             NextAction();
-            if (engine.Time.Now >= nextReport)
+            if (engine.Time.FrameCount >= nextReport)
             {
-                nextReport += 60;
+                nextReport += perMinute;
                 Report();
             }
         }
@@ -140,7 +146,7 @@ public sealed class Soak
         var hero = GameView.Hero(engine);
         string at = hero is null ? "no hero" : FormattableString.Invariant($"hero at ({hero.Node.Position.X:F0}, {hero.Node.Position.Y:F1}, {hero.Node.Position.Z:F0}){(hero.Dead ? " dead" : "")}");
         progress.WriteLine(FormattableString.Invariant(
-            $"soak: minute {engine.Time.Now / 60:F0}: {CountEntities()} entities (peak {PeakEntities}), {GameView.Things(engine).Count} things, {at}, {played.Count} lines, {Process.GetCurrentProcess().WorkingSet64 / 1048576} MB"));
+            $"soak: minute {engine.Time.FrameCount * host.FrameTime / 60:F0}: {CountEntities()} entities (peak {PeakEntities}), {GameView.Things(engine).Count} things, {at}, {played.Count} lines, {Process.GetCurrentProcess().WorkingSet64 / 1048576} MB"));
     }
 
     /// <summary>Plays one line: parsed and checked as a script line is, carried out by the session, then checked.</summary>

@@ -91,7 +91,7 @@ public sealed class NavAgent : Component
             if (onMesh) position = mesh!.MoveAlongSurface(position, value);
             else PlaceNear(value, 0.5f);
             if (UpdatePosition && entity is not null) WriteNode();
-            if (hasDestination) Replan();
+            if (hasDestination) Follow();
         }
     }
 
@@ -163,6 +163,23 @@ public sealed class NavAgent : Component
         return hasPath;
     }
 
+    /// <summary>
+    /// Keeps the path leading from where the agent now is: while its next corner is in straight sight over the
+    /// mesh the path only starts from the new position (creatures moved by root motion set it every frame, so
+    /// this must be cheap); otherwise it is planned afresh.
+    /// </summary>
+    void Follow()
+    {
+        if (!hasPath || path.Corners.Count < 2 || !onMesh) { Replan(); return; }
+        var c = path.Corners;
+        if (Vec3.DistanceSquared(c[0], position) < 1e-8f) return;
+        while (c.Count > 2 && HorizontalDistance(position, c[1]) < 0.05f) c.RemoveAt(1);
+        c[0] = position;
+        if (!mesh!.Visible(position, c[1])) Replan();
+    }
+
+    static float HorizontalDistance(Vec3 a, Vec3 b) => new Vec2(a.X - b.X, a.Z - b.Z).Length();
+
     void WriteNode()
     {
         Node.Position = position;
@@ -181,7 +198,7 @@ public sealed class NavAgent : Component
             var moved = Node.Position;
             if (onMesh && Vec3.Distance(moved, position) < 2f) position = mesh!.MoveAlongSurface(position, moved);
             else PlaceNear(moved, MathF.Max(1f, Height));
-            if (hasDestination) Replan();
+            if (hasDestination) Follow();
         }
         if (!onMesh)
         {

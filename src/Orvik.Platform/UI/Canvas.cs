@@ -35,6 +35,11 @@ public sealed class Canvas : Component
     public float ConstantScale = 1f;
     /// <summary>Higher canvases draw over lower ones and take touches first.</summary>
     public int SortOrder;
+    /// <summary>
+    /// For menus and panels laid out over the whole reference area: the player's interface size never makes
+    /// that area larger than the screen, so nothing of them slides off the window's edges.
+    /// </summary>
+    public bool FitsScreen;
 
     internal int enableSerial;
 
@@ -51,7 +56,9 @@ public sealed class Canvas : Component
             if (root != this) return root.ScaleFactor;
             var engine = EngineRef;
             if (engine is null) return 1f;
-            return ScaleFor(engine.Screen.Width, engine.Screen.Height) * engine.GetSystem<UISystem>().InterfaceScale;
+            float w = engine.Screen.Width, h = engine.Screen.Height;
+            float s = ScaleFor(w, h) * engine.GetSystem<UISystem>().InterfaceScale;
+            return FitsScreen ? MathF.Min(s, FitScale(w, h)) : s;
         }
     }
 
@@ -70,6 +77,14 @@ public sealed class Canvas : Component
             _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), Math.Clamp(MatchWeight, 0f, 1f))),
         };
         return s > 1e-6f ? s : 1e-6f;
+    }
+
+    /// <summary>The largest scale factor at which the whole reference area fits a screen of the given size.</summary>
+    public float FitScale(float screenWidth, float screenHeight)
+    {
+        float sx = MathF.Max(1f, screenWidth) / MathF.Max(1f, ReferenceResolution.X);
+        float sy = MathF.Max(1f, screenHeight) / MathF.Max(1f, ReferenceResolution.Y);
+        return MathF.Max(1e-6f, MathF.Min(sx, sy));
     }
 
     /// <summary>True for a canvas with no canvas above it: it covers the screen and has its own sort order.</summary>

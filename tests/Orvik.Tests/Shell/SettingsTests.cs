@@ -321,6 +321,15 @@ public sealed class SettingsTests : IDisposable
         dp.Language(-1); // back to the system's
         Assert.Equal(host.Engine.Services.Language, Lang.currentLang);
         Assert.Equal("", DesktopSettings.Read(store).Language);
+
+        // Switched while the panel is open: the restart button (free play's "Start Over") follows too.
+        m.OpenSetting();
+        string before = m.restartText!.Text;
+        dp.Language(1);
+        Assert.Equal("最初から", m.restartText.Text);
+        dp.Language(-1);
+        Assert.Equal(before, m.restartText.Text);
+        Assert.Equal("", DesktopSettings.Read(store).Language);
     }
 
     [Fact]
@@ -363,6 +372,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(GamepadButton.North, DesktopSettings.PadOf(next, InputAction.Fire));
         dp.ResetControls();
         Assert.Equal(Key.J, DesktopSettings.KeyOf(bindings, InputAction.Attack));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void At_the_largest_interface_size_the_open_panel_stays_inside_the_window(int width, int height)
+    {
+        Load();
+        host.Engine.Screen.SetWindowSize(width, height, keepRenderRatio: false);
+        m.desktop!.Scale(10);
+        m.OpenSetting();
+        host.Run(2f);
+        var panel = m.panel!.Entity.GetComponent<UIRect>()!.ScreenRect;
+        Assert.InRange(panel.X, -0.5f, width);
+        Assert.InRange(panel.Y, -0.5f, height);
+        Assert.InRange(panel.XMax, 0f, width + 0.5f);
+        Assert.InRange(panel.YMax, 0f, height + 0.5f);
+        // The scale still follows a smaller chosen size.
+        m.desktop.Scale(-10);
+        host.Step();
+        Assert.True(m.panel.Entity.GetComponent<UIRect>()!.ScreenRect.Width < panel.Width - 1f);
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public static class SettingsContent
         m.HighSea = FindEntity(scene, WorldScene.SeaDetailName);
 
         var canvas = UiKit.Canvas(CanvasName, SortOrder);
+        // The panel covers nearly the whole reference area: a larger interface size must not push it off the window.
+        canvas.FitsScreen = true;
         var root = canvas.Node;
         bool desktop = engine.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless;
 

@@ -44,6 +44,8 @@ public static class TitleContent
         var p = new TitleParts();
         var engine = Engine.Current!;
         var canvas = UiKit.Canvas("TitleCanvas", 0);
+        // The mission list covers nearly the whole reference area: a larger interface size must not push it off the window.
+        canvas.FitsScreen = true;
         var root = canvas.Node;
         Backdrop(root);
 
