@@ -154,11 +154,12 @@ static class GameView
         _ => null,
     };
 
-    /// <summary>The layout rectangle of an on-screen button, wherever it is now (shown, sliding or hidden).</summary>
+    /// <summary>The layout rectangle of an on-screen button, wherever it is now (shown, sliding, hidden or put away).</summary>
     public static UIRect? Button(Engine engine, string name)
     {
         var m = Find<InputUIManager>(engine);
-        if (m is null || ButtonNode(m, name) is not { } node || !node.Entity.ActiveInHierarchy) return null;
+        // Controls put away behind a panel keep their places: a press there lands on what covers them.
+        if (m is null || ButtonNode(m, name) is not { } node || (!node.Entity.ActiveInHierarchy && !m.ControlsHidden)) return null;
         return node.Entity.GetComponent<UIRect>();
     }
 
