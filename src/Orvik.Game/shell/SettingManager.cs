@@ -154,13 +154,20 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
         IsOpen = true;
         if (Exists(openButton)) openButton!.Entity.SetActive(false);
         Time.TimeScale = 0f;
-        if (Exists(restartText))
-        {
-            restartText!.Text = Lang.GetLang(RunningMission() ? "ミッションをやり直す" : "最初から");
-            restartText.GetComponent<LangText>()?.Initialize();
-        }
+        RefreshRestartText();
         desktop?.Refresh();
         sequence = StartSequence(ShowPanel(true));
+    }
+
+    /// <summary>
+    /// The restart button names what it restarts (the mission, or free play from the start) in the current
+    /// language; shown when the panel opens and again when the player picks another language in it.
+    /// </summary>
+    public void RefreshRestartText()
+    {
+        if (!Exists(restartText)) return;
+        restartText!.Text = Lang.GetLang(RunningMission() ? "ミッションをやり直す" : "最初から");
+        restartText.GetComponent<LangText>()?.Initialize();
     }
 
     public void CloseSetting()

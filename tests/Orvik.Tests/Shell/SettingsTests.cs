@@ -283,6 +283,15 @@ public sealed class SettingsTests : IDisposable
         dp.Language(-1); // back to the system's
         Assert.Equal(host.Engine.Services.Language, Lang.currentLang);
         Assert.Equal("", DesktopSettings.Read(store).Language);
+
+        // Switched while the panel is open: the restart button (free play's "Start Over") follows too.
+        m.OpenSetting();
+        string before = m.restartText!.Text;
+        dp.Language(1);
+        Assert.Equal("最初から", m.restartText.Text);
+        dp.Language(-1);
+        Assert.Equal(before, m.restartText.Text);
+        Assert.Equal("", DesktopSettings.Read(store).Language);
     }
 
     [Fact]
