@@ -50,9 +50,9 @@ public sealed class MissionGorillaScooter : Mission
         if (Exists(gs))
         {
             gs!.Setup();
-            // The gorilla drives at the point ahead of the hero, not round the loop road: the tracker would
-            // carry that point (a child of the hero) along the road.
-            if (Exists(gs.wpt)) gs.wpt!.Enabled = false;
+            // The gorilla drives at the point ahead of the hero, not round the loop road (the tracker would
+            // carry that point, a child of the hero, along the road), also where no road is near.
+            Steer();
         }
         Initialized = true;
     }
@@ -64,8 +64,20 @@ public sealed class MissionGorillaScooter : Mission
         if (restSec > 0f) restSec -= Time.Delta;
         else restSec = 0f;
         MissionMessage.Ins?.SetText(HeadUp());
-        if (Exists(gs)) Mark(gs!.take);
+        if (Exists(gs))
+        {
+            // The creature's own start-up (run again by the engine) would send it round the road or park it.
+            if (!gs!.Dead) Steer();
+            Mark(gs.take);
+        }
         if (Exists(ClearScooter) && ClearScooter!.Enabled && ClearScooter.Initialized) Mark(ClearScooter.take);
+    }
+
+    /// <summary>The steering on, towards the point ahead of the hero; the road tracker off.</summary>
+    void Steer()
+    {
+        if (Exists(gs!.wpt) && gs.wpt!.Enabled) gs.wpt.Enabled = false;
+        if (Exists(gs.carAi) && !gs.carAi!.Enabled) gs.carAi.Enabled = true;
     }
 
     /// <summary>Green, shown from afar and whatever hides labels otherwise.</summary>

@@ -38,8 +38,10 @@ public static class MissionTemplatesMore
         Add(8, () =>
         {
             var e = Root<MissionSnipeZombie>("MissionSnipeZombie", out _);
-            var (top, _) = Lookout.Build(e.Node, Ahead(-6f, 4f));
-            Item(e, FireArmTemplates.SniperRiflePath, top + new Vec3(0f, 0.15f, 0f), WorldLayout.StartYaw + 90f);
+            var (top, _) = Lookout.Build(e.Node, Ahead(-6f, 4f), Lookout.Height);
+            // A rifle fires five shots on a full durability: six lie ready on the deck for the eighteen.
+            for (int i = 0; i < SnipeRifles; i++)
+                Item(e, FireArmTemplates.SniperRiflePath, top + WorldLayout.StartRotation.Rotate(new Vec3(-1.5f + 0.6f * i, 0.15f, 0.8f)), WorldLayout.StartYaw + 90f);
             return e;
         });
         Add(9, () =>
@@ -61,7 +63,9 @@ public static class MissionTemplatesMore
         Add(10, () =>
         {
             var e = Root<MissionFinal>("MissionFinal", out var m);
-            var rifle = Item(e, FireArmTemplates.SniperRiflePath, Ahead(1.2f, 1.5f) + new Vec3(0f, 0.15f, 0f), WorldLayout.StartYaw + 90f);
+            // A tall lookout the dinosaur cannot reach into, the special rifle on its deck.
+            var (top, _) = Lookout.Build(e.Node, Ahead(0f, FinalLookoutAhead), FinalLookoutHeight);
+            var rifle = Item(e, FireArmTemplates.SniperRiflePath, top + WorldLayout.StartRotation.Rotate(new Vec3(0f, 0.15f, 0.6f)), WorldLayout.StartYaw + 90f);
             m.LastSniper = rifle?.GetComponent<SniperRifle>();
             var trexTemplate = Resources.LoadTemplate(CreatureTemplates.PathOf(EnemyType.Trex));
             if (trexTemplate is not null)
@@ -75,8 +79,13 @@ public static class MissionTemplatesMore
         });
     }
 
-    /// <summary>Where the dinosaur starts: on the ground well ahead of the start, out where the player can see it come.</summary>
-    public static Vec3 TrexPlace => Ahead(0f, 90f);
+    /// <summary>Rifles on the zombie-sniping lookout.</summary>
+    public const int SnipeRifles = 6;
+    /// <summary>The final mission's lookout: its deck is higher than the dinosaur's reach.</summary>
+    public const float FinalLookoutHeight = 15f, FinalLookoutAhead = 50f;
+
+    /// <summary>Where the dinosaur starts: on the ground far ahead of the start, out where the player can see it come.</summary>
+    public static Vec3 TrexPlace => Ahead(0f, 170f);
 
     /// <summary>A point on the ground <paramref name="right"/> to the side of and <paramref name="ahead"/> in front of the start.</summary>
     public static Vec3 Ahead(float right, float ahead)
@@ -133,18 +142,22 @@ public static class MissionTemplatesMore
 }
 
 /// <summary>
-/// A wooden lookout for the sniping: a deck on four posts, five units up, with a railing and a ramp the hero
-/// walks up. Solid where it is drawn.
+/// A wooden lookout for the sniping: a deck on four posts, with a railing and a ramp the hero walks up.
+/// Solid where it is drawn.
 /// </summary>
 public static class Lookout
 {
-    public const float Height = 5f, Deck = 4f, RampLength = 15f;
+    public const float Height = 5f, Deck = 4f, Slope = 18f;
     static readonly Rgba Wood = new(0.55f, 0.36f, 0.2f), DarkWood = new(0.36f, 0.22f, 0.12f);
 
     /// <summary>Builds the lookout with its deck centre above <paramref name="at"/>, the ramp running back towards the start; returns the deck's top and the foot of the ramp.</summary>
-    public static (Vec3 top, Vec3 foot) Build(Node parent, Vec3 at)
+    public static (Vec3 top, Vec3 foot) Build(Node parent, Vec3 at, float height)
     {
-        var root = new Entity("Lookout", parent) { Layer = Layers.Wall };
+        float Height = height;
+        float RampLength = (height - 0.3f) / MathF.Sin(Slope * MathX.Deg2Rad);
+        // On the default layer: the hero stands on it and the camera keeps clear of it, while a shot from the
+        // deck passes between the planks (a rifle aimed steeply down at what stands below still hits).
+        var root = new Entity("Lookout", parent) { Layer = Layers.Default };
         root.Node.Position = at;
         root.Node.Rotation = WorldLayout.StartRotation;
         var wood = Material.Lit(Wood);
@@ -169,7 +182,7 @@ public static class Lookout
 
     static void Part(Entity root, string name, Vec3 at, Vec3 size, Quat rot, Material material, bool solid)
     {
-        var e = new Entity(name, root.Node) { Layer = Layers.Wall };
+        var e = new Entity(name, root.Node) { Layer = Layers.Default };
         e.Node.LocalPosition = at;
         e.Node.LocalRotation = rot;
         var r = e.AddComponent<MeshRenderer>();
