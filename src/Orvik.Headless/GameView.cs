@@ -154,23 +154,26 @@ static class GameView
         _ => null,
     };
 
-    /// <summary>The layout rectangle of an on-screen button, wherever it is now (shown, sliding or hidden).</summary>
+    /// <summary>The layout rectangle of an on-screen button, wherever it is now (shown, sliding, hidden or put away).</summary>
     public static UIRect? Button(Engine engine, string name)
     {
         var m = Find<InputUIManager>(engine);
-        if (m is null || ButtonNode(m, name) is not { } node || !node.Entity.ActiveInHierarchy) return null;
+        // Controls put away behind a panel keep their places: a press there lands on what covers them.
+        if (m is null || ButtonNode(m, name) is not { } node || (!node.Entity.ActiveInHierarchy && !m.ControlsHidden)) return null;
         return node.Entity.GetComponent<UIRect>();
     }
 
     /// <summary>
     /// The buttons standing at their shown places, in the layout's order; null without a control layout.
-    /// Before the layout has recorded its places (its first frame) no button counts as shown.
+    /// Before the layout has recorded its places (its first frame), and while the controls are put away, no
+    /// button counts as shown.
     /// </summary>
     public static List<string>? Layout(Engine engine)
     {
         var m = Find<InputUIManager>(engine);
         if (m is null) return null;
         var shown = new List<string>();
+        if (m.ControlsHidden) return shown; // put away behind a panel that ends play
         foreach (var name in ScriptParser.ButtonNames)
         {
             if (ButtonNode(m, name) is not { } node || !m.uiPos.TryGetValue(node, out var place)) continue;
@@ -284,6 +287,7 @@ static class GameView
     /// outside any button (a mission entry's line), the one button of the row it labels. A label's text
     /// matches when equal, or when it begins with the text followed by a blank or a colon ("Mission 3" names
     /// "Mission 3 : ..."). Only elements on screen count; of several, the one a tap at its centre reaches.
+    /// Failing those, "ROW BUTTON" names the button showing BUTTON in the row labelled ROW ("Volume &gt;").
     /// </summary>
     public static Vec2? UiTarget(Engine engine, string text)
     {
@@ -304,7 +308,28 @@ static class GameView
             }
             if (fallback is not null) return fallback;
         }
-        return fallback;
+        // "Volume >": the button showing ">" in the row that the label "Volume" names (a row with several buttons).
+        int cut = text.LastIndexOf(' ');
+        return cut > 0 ? RowButton(engine, text[..cut], text[(cut + 1)..]) : null;
+    }
+
+    /// <summary>The centre of the button showing <paramref name="button"/> in the row labelled <paramref name="row"/>, when on screen.</summary>
+    static Vec2? RowButton(Engine engine, string row, string button)
+    {
+        foreach (var label in engine.Scenes.FindAll<UIText>())
+        {
+            if (!label.IsActiveAndEnabled || label.Text != row || label.Node.Parent is not { } parent) continue;
+            foreach (var b in parent.Entity.GetComponentsInChildren<UIButton>())
+            {
+                if (!b.IsActiveAndEnabled || b.GetComponent<UIRect>() is not { } rect) continue;
+                bool shows = false;
+                foreach (var t in b.Entity.GetComponentsInChildren<UIText>()) shows |= t.IsActiveAndEnabled && t.Text == button;
+                if (!shows) continue;
+                var p = rect.ScreenRect.Center;
+                if (p.X >= 0 && p.Y >= 0 && p.X < engine.Screen.Width && p.Y < engine.Screen.Height) return p;
+            }
+        }
+        return null;
     }
 
     /// <summary>The texts of the tappable elements on screen, each once (for the message of a miss).</summary>

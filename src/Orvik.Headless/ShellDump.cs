@@ -5,7 +5,7 @@ namespace Orvik.Headless;
 
 /// <summary>
 /// The shell's part of a dump, after <c>things</c>: <c>mission</c>, <c>panels</c>, <c>save</c>,
-/// <c>missionList</c> and <c>sceneChange</c>.
+/// <c>missionList</c>, <c>sceneChange</c> and <c>look</c>.
 /// </summary>
 static class ShellDump
 {
@@ -16,6 +16,21 @@ static class ShellDump
         WriteSave(j, engine);
         WriteMissionList(j, engine);
         WriteSceneChange(j, engine);
+        WriteLook(j, engine);
+    }
+
+    /// <summary>
+    /// <c>look</c>: the look settings the settings panel sets, <c>sensitivity</c> and <c>invertY</c>: the world's
+    /// running ones, or those in the preference store without a world.
+    /// </summary>
+    static void WriteLook(JsonLine j, Engine engine)
+    {
+        var look = GameView.Find<DesktopControls>(engine)?.look ?? LookSettings.Load(engine.Services.Prefs);
+        var w = j.Writer;
+        w.WriteStartObject("look");
+        j.Number("sensitivity", look.Sensitivity);
+        j.Bool("invertY", look.InvertY);
+        w.WriteEndObject();
     }
 
     /// <summary>
@@ -41,7 +56,8 @@ static class ShellDump
     /// <summary>
     /// <c>panels</c>: which panels show: <c>intro</c> (the intro title), <c>clear</c> and <c>failure</c> (the
     /// result panel with that result), <c>settings</c>, <c>missionSelect</c>, <c>freePlay</c> (the free-play
-    /// death panel); and <c>introText</c>, the intro's text so far.
+    /// death panel); <c>introText</c>, the intro's text so far; and <c>controlsHidden</c>, whether the on-screen
+    /// controls (and the keys) are put away behind the free-play or a result panel.
     /// </summary>
     static void WritePanels(JsonLine j, Engine engine)
     {
@@ -57,6 +73,7 @@ static class ShellDump
         j.Bool("missionSelect", GameView.Find<TitleManager>(engine) is { PanelShown: true });
         j.Bool("freePlay", GameView.Find<FreePlayManager>(engine) is { Showing: true });
         j.String("introText", ui?.MoveText is { } t && t.IsActiveAndEnabled ? t.Text : null);
+        j.Bool("controlsHidden", GameView.Find<InputUIManager>(engine) is { ControlsHidden: true });
         w.WriteEndObject();
     }
 

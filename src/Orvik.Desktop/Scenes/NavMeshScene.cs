@@ -71,7 +71,7 @@ static class NavMeshScene
                 var verts = new Vec3[n * 4];
                 var colors = new Rgba[n * 4];
                 var idx = new int[n * 6];
-                var lift = new Vec3(0f, 0.12f, 0f);
+                var lift = new Vec3(0f, 0.3f, 0f);
                 for (int i = 0; i < n; i++)
                 {
                     var (a, b, c, d, poly) = cells[first + i];

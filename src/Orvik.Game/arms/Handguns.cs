@@ -2,12 +2,25 @@ using Orvik.Platform;
 
 namespace Orvik.Game;
 
-/// <summary>A revolver: one heavy shot a second along the aiming line.</summary>
-public sealed class PistolA : Arm
+/// <summary>
+/// A gun that fires one shot along the aiming line per interval while the fire button is held, aiming with
+/// the line shown and the view narrowed to 40.
+/// </summary>
+public abstract class SingleShotGun : Arm
 {
-    public UpdateInterval2 FireInterval = new(1f);
+    public UpdateInterval2 FireInterval;
+    readonly string originName;
+    readonly float useDurability, usePower;
 
-    public override void Setup() => FiringCycle.SetUp(this, "リボルバー", UIType.FireArm, useDurability: 10f, usePower: 40f);
+    protected SingleShotGun(string originName, float interval, float useDurability, float usePower)
+    {
+        this.originName = originName;
+        this.useDurability = useDurability;
+        this.usePower = usePower;
+        FireInterval = new(interval);
+    }
+
+    public override void Setup() => FiringCycle.SetUp(this, originName, UIType.FireArm, useDurability, usePower);
 
     public override void FrameUpdate()
     {
@@ -41,43 +54,16 @@ public sealed class PistolA : Arm
     }
 }
 
-/// <summary>A handgun: a light shot every half second along the aiming line.</summary>
-public sealed class PistolB : Arm
+/// <summary>A revolver: one heavy shot a second along the aiming line.</summary>
+public sealed class PistolA : SingleShotGun
 {
-    public UpdateInterval2 FireInterval = new(0.5f);
+    public PistolA() : base("リボルバー", interval: 1f, useDurability: 10f, usePower: 40f) { }
+}
 
-    public override void Setup() => FiringCycle.SetUp(this, "ハンドガン", UIType.FireArm, useDurability: 5f, usePower: 10f);
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
-
-    public override void OnAim()
-    {
-        FiringCycle.ShowLine(this);
-        FiringCycle.SetAim(true, 40f);
-    }
-
-    public override void OffAim()
-    {
-        FiringCycle.HideLine();
-        FiringCycle.SetAim(false, 60f);
-    }
-
-    public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
-
-    public override void HoldingFire()
-    {
-        if (!FiringCycle.Due(this, FireInterval)) return;
-        FiringCycle.SingleShot(this, 0.1f);
-        FiringCycle.RayShot(this, UsePower * FireInterval.interval, FiringCycle.FarDistance);
-    }
-
-    public override void OffFire()
-    {
-        if (Exists(ps)) ps!.Stop();
-    }
+/// <summary>A handgun: a light shot every half second along the aiming line.</summary>
+public sealed class PistolB : SingleShotGun
+{
+    public PistolB() : base("ハンドガン", interval: 0.5f, useDurability: 5f, usePower: 10f) { }
 }
 
 /// <summary>

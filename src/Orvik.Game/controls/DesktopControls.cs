@@ -45,6 +45,15 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         if (engine is null || proxy is null) return;
         var s = engine.GetSystem<InputState>();
         var b = bindings ??= engine.GetSystem<InputSystem>().Bindings;
+        if (InputUIManager.Ins is { ControlsHidden: true })
+        {
+            // The controls are put away (the proxy has let go of everything): a key held now is forgotten, and
+            // only a fresh press counts once they are back.
+            for (int i = 0; i < ActionCount; i++) keyHeld[i] = b.IsDown((InputAction)i, s);
+            wroteMove = wroteLook = false;
+            keyLookHeld = 0f;
+            return;
+        }
 
         Move(proxy, s, b);
         Look(proxy, s, b, Time.Delta);
@@ -227,6 +236,33 @@ public sealed class LookSettings
     float sensitivity = 1f;
     public float Sensitivity { get => sensitivity; set => sensitivity = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f; }
     public bool InvertY;
+
+    /// <summary>The sensitivities the settings panel steps through: finer below 1, coarser above.</summary>
+    public static readonly float[] Steps =
+        { 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f, 0.8f, 0.9f, 1f, 1.25f, 1.5f, 1.75f, 2f, 2.5f, 3f, 3.5f, 4f };
+
+    /// <summary>
+    /// The sensitivity <paramref name="steps"/> steps from <paramref name="value"/> (up when positive): a value
+    /// between two steps (a hand-edited store) goes to the next one in that direction; the ends hold.
+    /// </summary>
+    public static float Step(float value, int steps)
+    {
+        float v = float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f;
+        const float near = 0.001f;
+        for (; steps > 0; steps--)
+        {
+            int i = Array.FindIndex(Steps, s => s > v + near);
+            if (i < 0) break;
+            v = Steps[i];
+        }
+        for (; steps < 0; steps++)
+        {
+            int i = Array.FindLastIndex(Steps, s => s < v - near);
+            if (i < 0) break;
+            v = Steps[i];
+        }
+        return v;
+    }
 
     public static LookSettings Load(IPrefStore prefs)
     {

@@ -23,6 +23,15 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
     public Queue<Sequence> cQ = new();
     public bool Initialized;
 
+    /// <summary>The controls' canvas (pads and buttons) and the look pad's, wired with the buttons.</summary>
+    public Entity? controlsCanvas, lookCanvas;
+
+    /// <summary>
+    /// Whether the controls are put away: while a panel that ends play shows (the free-play death panel, a
+    /// mission's result), neither the on-screen controls nor the keys, the gamepad or mouse look reach the game.
+    /// </summary>
+    public bool ControlsHidden { get; private set; }
+
     /// <summary>A layout asked for before the deferred set-up ran; the set-up applies it.</summary>
     UIType? requested;
     /// <summary>The layout applied last, or none before the set-up.</summary>
@@ -143,10 +152,52 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
         }
     }
 
+    /// <summary>
+    /// Puts the controls away (or back): every press and drag on them ends as a release would, the proxy
+    /// lets go of every button, the pads rest, and both canvases go, so a click reaches only the panel.
+    /// </summary>
+    public void HideControls(bool hide)
+    {
+        if (hide == ControlsHidden) return;
+        ControlsHidden = hide;
+        if (hide)
+        {
+            ReleasePointers();
+            if (InputProxy.Ins is { } proxy)
+            {
+                proxy.Clear();
+                foreach (var pad in new BaseInputDrag?[] { proxy.moveInput, proxy.rotateInput, proxy.useInput, proxy.ThrowInput })
+                    if (Exists(pad)) pad!.currentDir = Vec3.Zero;
+            }
+        }
+        if (Exists(controlsCanvas)) controlsCanvas!.SetActive(!hide);
+        if (Exists(lookCanvas)) lookCanvas!.SetActive(!hide);
+    }
+
+    /// <summary>Cancels the pointers that hold a pad or a button of the controls (their drags end, their buttons come up).</summary>
+    void ReleasePointers()
+    {
+        var events = (OwnerEngine ?? Engine.Current)?.GetSystem<EventSystem>();
+        if (events is null) return;
+        for (int i = events.ActivePointers.Count - 1; i >= 0; i--)
+        {
+            if (i >= events.ActivePointers.Count) continue;
+            var p = events.ActivePointers[i];
+            if (OnControls(p.PressTarget) || OnControls(p.DragTarget) || OnControls(p.PressElement)) events.PointerCancel(p.PointerId);
+        }
+    }
+
+    bool OnControls(Entity? e)
+    {
+        for (var n = e?.Node; n is not null; n = n.Parent)
+            if (n.Entity == controlsCanvas || n.Entity == lookCanvas) return true;
+        return false;
+    }
+
     /// <summary>Whether the layout applied last puts <paramref name="button"/> on screen (false before the set-up).</summary>
     public bool IsShown(Node? button)
     {
-        if (current is not { } t || !Alive(button)) return false;
+        if (current is not { } t || !Alive(button) || ControlsHidden) return false;
         for (int i = 0; i < ButtonCount; i++)
             if (ButtonAt(i) == button) return Layouts[(int)t][i];
         return false;

@@ -102,6 +102,8 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
 public sealed class ResultManager : SingletonComponent<ResultManager>
 {
     public UIImage? ResultBack;
+    /// <summary>The shade over the screen behind the panel, shown with it.</summary>
+    public UIImage? Shade;
     public UIButton? Next;
     public UIText? ClearText;
     public UIText? NextText;
@@ -120,6 +122,7 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
     public override void Setup()
     {
         if (Exists(ResultBack)) ResultBack!.Entity.SetActive(false);
+        if (Exists(Shade)) Shade!.Entity.SetActive(false);
     }
 
     /// <summary>Whether the panel is showing.</summary>
@@ -144,6 +147,9 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
     {
         if (!Exists(ResultBack)) return;
         ResultBack!.Entity.SetActive(true);
+        if (Exists(Shade)) Shade!.Entity.SetActive(true);
+        // Every way on from here loads a scene: the controls behind the panel are put away until then.
+        InputUIManager.Ins?.HideControls(true);
         if (Exists(ClearText)) ClearText!.Text = Lang.GetLang(headline);
         if (Exists(NextText)) NextText!.Text = Lang.GetLang(next);
         ClearText?.GetComponent<LangText>()?.Initialize();

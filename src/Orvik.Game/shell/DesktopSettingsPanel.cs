@@ -4,13 +4,13 @@ namespace Orvik.Game;
 
 /// <summary>
 /// The desktop part of the settings panel: master volume and mute, interface size, full screen, the text
-/// language, and the controls page on which every action's key and gamepad button can be rebound (tap the
+/// language, the look sensitivity and inverted vertical look, and the controls page on which every action's key and gamepad button can be rebound (tap the
 /// key or button cell, then press the new one; Escape cancels, as does a wait of five seconds).
 /// </summary>
 public sealed class DesktopSettingsPanel : Component
 {
-    public UIText? volumeText, scaleText, languageText, hintText;
-    public UIToggle? mute, fullScreen;
+    public UIText? volumeText, scaleText, languageText, sensitivityText, hintText;
+    public UIToggle? mute, fullScreen, invertLook;
     public Entity? mainPage, controlsPage;
 
     /// <summary>The cells of the controls page, by action: the key's label and the gamepad button's.</summary>
@@ -46,6 +46,9 @@ public sealed class DesktopSettingsPanel : Component
             languageText!.Text = DesktopSettings.ParseLanguage(p.Language) is { } l ? DesktopSettings.NativeName(l) : Lang.GetLang("システムの言語");
         if (Exists(mute)) mute!.IsOn = p.Mute;
         if (Exists(fullScreen)) fullScreen!.IsOn = p.FullScreen;
+        var look = Look;
+        if (Exists(sensitivityText)) sensitivityText!.Text = SensitivityName(look.Sensitivity);
+        if (Exists(invertLook)) invertLook!.IsOn = look.InvertY;
         refreshing = false;
         RefreshCells();
     }
@@ -60,6 +63,46 @@ public sealed class DesktopSettingsPanel : Component
             if (Exists(key)) key.Text = waitKey ? Lang.GetLang("キーを押してください") : KeyName(DesktopSettings.KeyOf(b, action));
             if (Exists(pad)) pad.Text = waitPad ? Lang.GetLang("ボタンを押してください") : PadName(DesktopSettings.PadOf(b, action));
         }
+    }
+
+    /// <summary>A sensitivity as shown: "1.0x", "0.5x", "2.5x".</summary>
+    public static string SensitivityName(float s) => s.ToString("0.0#", System.Globalization.CultureInfo.InvariantCulture) + "x";
+
+    /// <summary>
+    /// The look settings the running controls read (the world's desktop controls), or, without them, the
+    /// stored ones: a change shows in the view at once and is stored either way.
+    /// </summary>
+    public LookSettings Look
+    {
+        get
+        {
+            if (DesktopControls.Ins is { } c && Exists(c)) return c.look;
+            var engine = OwnerEngine ?? Engine.Current;
+            return storedLook ??= engine is null ? new LookSettings() : LookSettings.Load(engine.Services.Prefs);
+        }
+    }
+    LookSettings? storedLook;
+
+    /// <summary>Steps the look sensitivity through <see cref="LookSettings.Steps"/>.</summary>
+    public void Sensitivity(int steps)
+    {
+        var l = Look;
+        l.Sensitivity = LookSettings.Step(l.Sensitivity, steps);
+        LookChanged(l);
+    }
+
+    public void InvertLookChanged(bool on)
+    {
+        if (refreshing) return;
+        var l = Look;
+        l.InvertY = on;
+        LookChanged(l);
+    }
+
+    void LookChanged(LookSettings l)
+    {
+        if ((OwnerEngine ?? Engine.Current) is { } engine) l.Save(engine.Services.Prefs);
+        Refresh();
     }
 
     public static string KeyName(Key k) => k == Key.None ? "-" : k.ToString();

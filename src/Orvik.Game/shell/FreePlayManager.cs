@@ -10,6 +10,8 @@ namespace Orvik.Game;
 public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
 {
     public UIImage? panel;
+    /// <summary>The shade over the screen behind the panel, shown with it.</summary>
+    public UIImage? shade;
     public UIButton? again, toTitle;
     public Sequence? showing;
 
@@ -19,6 +21,7 @@ public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
     public override void Setup()
     {
         if (Exists(panel)) panel!.Entity.SetActive(false);
+        if (Exists(shade)) shade!.Entity.SetActive(false);
     }
 
     /// <summary>Whether the panel is showing.</summary>
@@ -39,9 +42,14 @@ public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
     IEnumerator Show()
     {
         yield return new WaitSeconds(Delay);
-        if (Exists(panel)) panel!.Entity.SetActive(true);
+        if (!Exists(panel)) yield break;
+        panel!.Entity.SetActive(true);
+        if (Exists(shade)) shade!.Entity.SetActive(true);
+        // Clicks go to the panel alone: the controls behind it are put away.
+        InputUIManager.Ins?.HideControls(true);
     }
 
+    /// <summary>The world loads afresh; its controls come with it.</summary>
     public void PlayAgain() => SceneChanger.Ins?.ChangeScene(SceneName.WorldScene, -1);
     public void ToTitle() => SceneChanger.Ins?.ChangeScene(SceneName.TitleScene, -1);
 }

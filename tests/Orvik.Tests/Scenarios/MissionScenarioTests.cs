@@ -117,6 +117,8 @@ public sealed class MissionScenarioTests
             wait 3
             tap-ui Settings
             wait 1.2
+            tap-ui Look Sensitivity >
+            tap-ui Invert Look
             dump
             tap-ui Shadows
             tap-ui Close
@@ -130,5 +132,26 @@ public sealed class MissionScenarioTests
         Assert.True(Panel(d[0], "settings"));
         Assert.False(Panel(d[1], "settings"));
         Assert.True(d[1].GetProperty("save").GetProperty("Shadow").GetBoolean());
+        var look = d[0].GetProperty("look");
+        Assert.Equal((1.25, true), (look.GetProperty("sensitivity").GetDouble(), look.GetProperty("invertY").GetBoolean()));
+        Assert.False(Panel(d[0], "controlsHidden"));
+    }
+
+    [Fact]
+    public void The_free_play_death_panel_puts_the_controls_away()
+    {
+        var r = ScenarioHarness.Run("""
+            start world
+            wait 0.5
+            dump
+            place hero 0 -40 0
+            wait 2.5
+            dump
+            """);
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        var d = r.Dumps;
+        Assert.Contains("Attack", d[0].GetProperty("layout").EnumerateArray().Select(e => e.GetString()));
+        Assert.True(Panel(d[1], "freePlay") && Panel(d[1], "controlsHidden"));
+        Assert.Empty(d[1].GetProperty("layout").EnumerateArray());
     }
 }

@@ -230,6 +230,7 @@ public sealed class LangTests : IDisposable
         "音量", "ミュート", "画面の大きさ", "全画面", "言語", "システムの言語", "操作設定", "キー", "パッド",
         "キーを押してください", "ボタンを押してください", "初期設定に戻す", "欄を押してから新しいキーかボタンを押す (Escでやめる)",
         "やられた!", "もう一度遊ぶ",
+        "視点の感度", "視点の上下反転",
     };
 
     /// <summary>Keys the game follows directly with a number ("あなた" + hit points, "恐竜" + durability).</summary>

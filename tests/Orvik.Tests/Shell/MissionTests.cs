@@ -178,6 +178,14 @@ public sealed class MissionTests : IDisposable
         Assert.Equal(("Mission Failed!", "Retry"), (panels.Result.ClearText!.Text, panels.Result.NextText!.Text));
         Assert.Equal(ResultManager.FailureColor, panels.Result.ResultBack!.Color);
         Assert.True(panels.Result.Next!.Entity.ActiveSelf);
+        // The controls are put away behind the panel and its shade; the attack key presses nothing.
+        Assert.True(f.Layout.ControlsHidden && panels.Result.Shade!.Entity.ActiveSelf);
+        Assert.False(f.Pads.Canvas.Entity.ActiveSelf);
+        var keys = f.Engine.GetSystem<InputState>();
+        keys.SetKey(Key.J, true);
+        f.Host.Step();
+        keys.SetKey(Key.J, false);
+        Assert.False(InputProxy.Ins!.HoldingAttack);
         Assert.Equal("0", Stored == "none" ? "0" : Stored);
         if (how == "time") Assert.Equal(0f, mission.restSec);
 

@@ -239,4 +239,67 @@ public sealed class SceneChangeTests : IDisposable
         Assert.False(OrvikController.Ins!.Dead); // a new world, a new hero
         Assert.False(FreePlayManager.Ins!.Showing);
     }
+
+    [Fact]
+    public void While_the_free_play_death_panel_shows_the_controls_take_no_press_and_play_again_brings_them_back()
+    {
+        Settle();
+        changer.ChangeScene(SceneName.WorldScene, -1);
+        Settle();
+        var events = host.Engine.GetSystem<EventSystem>();
+        var input = host.Engine.GetSystem<InputState>();
+        var proxy = InputProxy.Ins!;
+        var layout = InputUIManager.Ins!;
+        Vec2 Centre(Node n) => n.Entity.GetComponent<UIRect>()!.ScreenRect.Center;
+        var attack = Centre(layout.Attack!);
+        var movePad = Centre(proxy.moveInput!.Node);
+
+        HPManager.Ins!.GetDamage(-1000f);
+        host.Run(1f);
+        // A thumb still on the move pad when the panel comes.
+        events.Drag(movePad, movePad + new Vec2(60f, 0f), pointerId: 1, release: false);
+        host.Step();
+        Assert.True(proxy.moveInput!.holding);
+        host.Run(1.2f);
+        Assert.True(FreePlayManager.Ins!.Showing);
+        Assert.True(layout.ControlsHidden);
+        Assert.False(proxy.moveInput.holding);
+        Assert.Equal(Vec3.Zero, proxy.moveInput.currentDir);
+        Assert.Null(events.GetPointer(1));
+        // The shade behind the card takes what the card does not (take labels, the look pad's place).
+        Assert.Same(FreePlayManager.Ins.shade, host.Engine.GetSystem<UISystem>().Raycast(attack));
+
+        // A click where the attack button stood, its key, a mouse drag and the arrow keys: none reaches the game.
+        events.PointerDown(0, attack);
+        input.SetKey(Key.J, true);
+        input.SetKey(Key.Left, true);
+        input.SetMouseButton(MouseButton.Right, true);
+        for (int i = 0; i < 5; i++)
+        {
+            input.MouseDelta = new Vec2(40f, 10f);
+            host.Step();
+        }
+        Assert.False(proxy.HoldingAttack);
+        Assert.False(layout.Attack!.Entity.GetComponent<UIButton>()!.IsPressed);
+        Assert.Equal(Vec3.Zero, proxy.useInput!.offSet);
+        Assert.Equal(Vec3.Zero, proxy.rotateInput!.currentDir);
+        Assert.False(layout.IsShown(layout.Attack));
+        events.PointerUp(0, attack);
+        input.SetKey(Key.J, false);
+        input.SetKey(Key.Left, false);
+        input.SetMouseButton(MouseButton.Right, false);
+        input.MouseDelta = Vec2.Zero;
+
+        // The panel's own buttons still answer; the new world has its controls.
+        events.Tap(Centre(FreePlayManager.Ins.again!.Node));
+        Settle();
+        Assert.False(FreePlayManager.Ins!.Showing);
+        Assert.False(InputUIManager.Ins!.ControlsHidden);
+        Assert.True(InputUIManager.Ins.IsShown(InputUIManager.Ins.Attack));
+        input.SetKey(Key.J, true);
+        host.Step();
+        Assert.True(InputProxy.Ins!.HoldingAttack);
+        input.SetKey(Key.J, false);
+        host.Step();
+    }
 }

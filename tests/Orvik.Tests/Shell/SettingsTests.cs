@@ -31,6 +31,8 @@ public sealed class SettingsTests : IDisposable
         new Entity(WorldScene.DustName, root.Node);
         new Entity(WorldScene.SeaSimpleName, root.Node);
         new Entity(WorldScene.SeaDetailName, root.Node, active: false);
+        // The world's desktop controls: the look the panel sets is theirs.
+        new Entity("InputProxy").AddComponent<DesktopControls>();
         SettingsContent.Build(scene);
         yield return 0.9f;
     }
@@ -268,6 +270,42 @@ public sealed class SettingsTests : IDisposable
         var p = DesktopSettings.Read(store);
         Assert.Equal((0.7f, true, DesktopSettings.MaxScale, true), (p.Volume, p.Mute, p.InterfaceScale, p.FullScreen));
         Assert.Equal(new SaveData(), Stored); // nothing of it in the save record
+    }
+
+    [Theory]
+    [InlineData(null, 1, 1.25f, "1.25x")]
+    [InlineData(null, -1, 0.9f, "0.9x")]
+    [InlineData(null, -30, LookSettings.MinSensitivity, "0.2x")] // the ends hold
+    [InlineData("3.9", 30, LookSettings.MaxSensitivity, "4.0x")]
+    [InlineData("1.1", 1, 1.25f, "1.25x")] // a hand-edited value between steps goes to the next step that way
+    [InlineData("1.1", -1, 1f, "1.0x")]
+    [InlineData("nonsense", 2, 1.5f, "1.5x")]
+    public void Look_sensitivity_and_invert_look_apply_to_the_running_look_and_are_stored(string? stored, int steps, float want, string shown)
+    {
+        if (stored is not null) store.Inner.SetString(LookSettings.SensitivityKey, stored);
+        Load();
+        var dp = m.desktop!;
+        var running = DesktopControls.Ins!.look;
+        m.OpenSetting();
+        dp.Sensitivity(steps);
+        Assert.Same(running, DesktopControls.Ins!.look);
+        Assert.Equal(want, running.Sensitivity, 3);
+        Assert.Equal(shown, dp.sensitivityText!.Text);
+        Assert.Equal(want, LookSettings.Load(store).Sensitivity, 3);
+
+        Assert.False(dp.invertLook!.IsOn || running.InvertY);
+        dp.invertLook.Toggle(); // as a click does
+        Assert.True(running.InvertY);
+        Assert.Equal("1", store.GetString(LookSettings.InvertYKey));
+        dp.invertLook.Toggle();
+        Assert.False(LookSettings.Load(store).InvertY || running.InvertY);
+
+        // Shown again on the next opening, from what the controls use; nothing of it in the save record.
+        running.InvertY = true;
+        m.CloseSetting();
+        m.OpenSetting();
+        Assert.True(dp.invertLook.IsOn);
+        Assert.Equal(new SaveData(), Stored);
     }
 
     [Fact]

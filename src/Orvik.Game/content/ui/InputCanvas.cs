@@ -31,6 +31,8 @@ public sealed class InputCanvasParts
         layout.Accel = AccelButton;
         layout.Brake = BrakeButton;
         layout.Stop = StopButton;
+        layout.controlsCanvas = Canvas.Entity;
+        layout.lookCanvas = LookCanvas.Entity;
     }
 }
 

@@ -52,7 +52,8 @@ public static class MissionCanvasContent
         ui.MoveText = moveText;
         p.Intro = ui;
 
-        // The result panel.
+        // The result panel, over a shade that takes every click the panel does not.
+        var shade = UiKit.Image(UiKit.Fill("ResultShade", root), new Rgba(0f, 0f, 0f, 0.3f), takesTouches: true);
         var back = UiKit.Element("ResultBack", root, new Vec2(0.5f, 0.5f), ResultSize, ResultWaiting);
         var backImg = UiKit.Image(back, ResultManager.ClearColor, ImageShape.RoundedRectangle, 24f, takesTouches: true);
         var frame = UiKit.Fill("Frame", back.Node, 8f);
@@ -66,6 +67,7 @@ public static class MissionCanvasContent
             ui.ToTitle, UiKit.ButtonFace, ResultManager.ClearColor, 30f);
         var result = new Entity("ResultManager").AddComponent<ResultManager>();
         result.ResultBack = backImg;
+        result.Shade = shade;
         result.Next = next;
         result.ClearText = headline;
         result.NextText = nextText;

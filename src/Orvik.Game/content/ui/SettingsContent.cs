@@ -129,8 +129,12 @@ public static class SettingsContent
         dp.fullScreen.Changed += dp.FullScreenChanged;
         y -= 50f;
         dp.languageText = Stepper("Language", "言語", dp.Language);
-        y -= 14f;
-        UiKit.Button(col.Node, "ControlsButton", "操作設定", new Vec2(0.5f, 1f), new Vec2(520f, 56f), new Vec2(0f, y), () => dp.ShowControls(true), fontSize: 24f);
+        dp.sensitivityText = Stepper("LookSensitivity", "視点の感度", dp.Sensitivity);
+        dp.invertLook = UiKit.Toggle(col.Node, "InvertLook", "視点の上下反転", new Vec2(0.5f, 1f), new Vec2(520f, 44f), new Vec2(0f, y));
+        dp.invertLook.Changed += dp.InvertLookChanged;
+        y -= 50f;
+        // Level with the resolution row of the graphics column.
+        UiKit.Button(col.Node, "ControlsButton", "操作設定", new Vec2(0.5f, 1f), new Vec2(520f, 46f), new Vec2(0f, y), () => dp.ShowControls(true), fontSize: 24f);
     }
 
     static Entity BuildControls(Node panel, DesktopSettingsPanel dp)
