@@ -76,7 +76,7 @@ public sealed class MissionPlayScenarioTests
     }
 
     /// <summary>Every stand-in the scripts of this class use.</summary>
-    static void Helpers(Engine engine)
+    internal static void Helpers(Engine engine)
     {
         var e = new Entity("PlayerSkill");
         e.AddComponent<Spotter>().Wanted = c => c.enemyType is EnemyType.GorillaScooter or EnemyType.Zombie or EnemyType.GorillaOnWall or EnemyType.Trex;
@@ -85,25 +85,25 @@ public sealed class MissionPlayScenarioTests
         reach.Distance = 4f;
     }
 
-    static JsonElement M(JsonElement d) => d.GetProperty("mission");
-    static string Msg(JsonElement d) => M(d).GetProperty("message").GetString()!;
-    static string? Result(JsonElement d) => M(d).GetProperty("result").GetString();
-    static bool Panel(JsonElement d, string name) => d.GetProperty("panels").GetProperty(name).GetBoolean();
+    internal static JsonElement M(JsonElement d) => d.GetProperty("mission");
+    internal static string Msg(JsonElement d) => M(d).GetProperty("message").GetString()!;
+    internal static string? Result(JsonElement d) => M(d).GetProperty("result").GetString();
+    internal static bool Panel(JsonElement d, string name) => d.GetProperty("panels").GetProperty(name).GetBoolean();
 
-    static JsonElement[] Run(string name, Action<Engine>? boot = null)
+    internal static JsonElement[] Run(string name, Action<Engine>? boot = null)
     {
         var r = ScenarioHarness.Run(ScenarioHarness.Script(name), new ScenarioOptions { AfterBoot = boot });
         Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
         return r.Dumps;
     }
 
-    static int Dead(JsonElement d, string species)
+    internal static int Dead(JsonElement d, string species)
         => d.GetProperty("deadCounts").TryGetProperty(species, out var n) ? n.GetInt32() : 0;
 
-    static JsonElement Hero(JsonElement d) => d.GetProperty("hero");
+    internal static JsonElement Hero(JsonElement d) => d.GetProperty("hero");
 
     /// <summary>The first two dumps of a script started from the title: the intro typing, then typed with the head-up line running.</summary>
-    static void Opening(JsonElement[] d, int first, int number, string hud)
+    internal static void Opening(JsonElement[] d, int first, int number, string hud)
     {
         Assert.Equal(number, M(d[first]).GetProperty("id").GetInt32());
         Assert.True(Panel(d[first], "intro"));
@@ -117,7 +117,7 @@ public sealed class MissionPlayScenarioTests
     }
 
     /// <summary>A clear: the panel, the record raised to the mission at once, and back at the title the next entry open.</summary>
-    static void Cleared(JsonElement clear, JsonElement title, int number)
+    internal static void Cleared(JsonElement clear, JsonElement title, int number)
     {
         Assert.Equal("clear", Result(clear));
         Assert.True(Panel(clear, "clear"));
@@ -127,7 +127,7 @@ public sealed class MissionPlayScenarioTests
         for (int k = 1; k <= 10; k++) Assert.Equal(k <= number + 1, list[k - 1]);
     }
 
-    const string TimeHud = @"^Time left:\d+\.\ds$", CountHud = @"^Time left:\d+\.\ds \| To clear:{0} more$";
+    internal const string TimeHud = @"^Time left:\d+\.\ds$", CountHud = @"^Time left:\d+\.\ds \| To clear:{0} more$";
 
     [Fact]
     public void Mission_1_the_gorilla_struck_down_as_it_rides_past_and_its_own_scooter_taken_clears_it()
@@ -154,18 +154,6 @@ public sealed class MissionPlayScenarioTests
         Assert.StartsWith("Time left:0.0s", Msg(d[3]));
         Assert.False(Hero(d[3]).GetProperty("dead").GetBoolean());
         Cleared(d[3], d[4], number);
-    }
-
-    [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
-    public void An_escape_fails_when_the_chasers_kill_the_hero(int number)
-    {
-        var d = Run("mission-" + number + "-failure");
-        Assert.Equal("failure", Result(d[0]));
-        Assert.True(Panel(d[0], "failure"));
-        Assert.True(Hero(d[0]).GetProperty("dead").GetBoolean());
-        Assert.Equal(number - 1, d[0].GetProperty("save").GetProperty("CleardMission").GetInt32());
     }
 
     [Fact]
@@ -195,6 +183,32 @@ public sealed class MissionPlayScenarioTests
         Opening(d, 0, 9, string.Format(CountHud, 3));
         Assert.Equal(3, Dead(d[2], "GorillaOnWall"));
         Cleared(d[2], d[3], 9);
+    }
+
+}
+
+/// <summary>The dinosaur's mission and the failures, apart so that they run beside the clears.</summary>
+public sealed class MissionEndScenarioTests
+{
+    static JsonElement[] Run(string name, Action<Engine>? boot = null) => MissionPlayScenarioTests.Run(name, boot);
+    static string Msg(JsonElement d) => MissionPlayScenarioTests.Msg(d);
+    static string? Result(JsonElement d) => MissionPlayScenarioTests.Result(d);
+    static bool Panel(JsonElement d, string n) => MissionPlayScenarioTests.Panel(d, n);
+    static int Dead(JsonElement d, string s) => MissionPlayScenarioTests.Dead(d, s);
+    static JsonElement Hero(JsonElement d) => MissionPlayScenarioTests.Hero(d);
+    static void Opening(JsonElement[] d, int first, int number, string hud) => MissionPlayScenarioTests.Opening(d, first, number, hud);
+    static void Helpers(Engine e) => MissionPlayScenarioTests.Helpers(e);
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void An_escape_fails_when_the_chasers_kill_the_hero(int number)
+    {
+        var d = Run("mission-" + number + "-failure");
+        Assert.Equal("failure", Result(d[0]));
+        Assert.True(Panel(d[0], "failure"));
+        Assert.True(Hero(d[0]).GetProperty("dead").GetBoolean());
+        Assert.Equal(number - 1, d[0].GetProperty("save").GetProperty("CleardMission").GetInt32());
     }
 
     [Fact]
