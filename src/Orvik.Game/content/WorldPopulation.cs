@@ -21,6 +21,12 @@ public static class WorldPopulation
         }
     }
 
+    /// <summary>
+    /// Whether the world being built is for a mission (the scene changer is bringing one in): the extras laid out
+    /// for free play (the firing items, the vehicles) stay out, so a mission has only what its own template gives.
+    /// </summary>
+    public static bool ForMission => Engine.Current?.Scenes.FindFirst<SceneChanger>() is { pendingMissionId: > 0 };
+
     /// <summary>Runs every part into <paramref name="scene"/>.</summary>
     public static void PopulateAll(Scene scene)
     {

@@ -145,7 +145,7 @@ public static class CreatureTemplates
             spawner.EnemyInfos.Add(new EnemyInfo(type, Resources.LoadTemplate(Folder + enemy.Name)));
         }
         // On in free play; a mission being loaded sets its own species (or none).
-        spawner.Setted = Engine.Current?.Scenes.FindFirst<SceneChanger>() is not { pendingMissionId: > 0 };
+        spawner.Setted = !WorldPopulation.ForMission;
         new Entity("ArmEnemyManager").AddComponent<ArmEnemyManager>();
 
         var posts = new Entity("RockGorillas");

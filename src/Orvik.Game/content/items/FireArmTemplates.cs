@@ -249,6 +249,7 @@ public static class FireArmTemplates
     /// <summary>Lays the firing items in an arc right of the start, the grenades in a wider arc beyond them.</summary>
     static void PlaceStartItems(Scene scene)
     {
+        if (WorldPopulation.ForMission) return;
         World? world = null;
         foreach (var root in scene.Roots)
             if (root.GetComponent<World>() is { } w) { world = w; break; }

@@ -256,7 +256,7 @@ public static class VehicleTemplates
     static void PlaceVehicles(Scene scene)
     {
         var engine = Orvik.Platform.Engine.Current;
-        if (engine is null) return;
+        if (engine is null || WorldPopulation.ForMission) return;
         Vehicles? group = null;
         foreach (var root in scene.Roots)
             if (root.GetComponent<Vehicles>() is { } v) { group = v; break; }
