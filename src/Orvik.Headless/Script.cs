@@ -267,9 +267,9 @@ public static class ScriptParser
     {
         var t = new ScriptTokens(line, text);
         string word = t.Word(0);
-        var spec = Find(word)
+        var form = Find(word)
             ?? throw new ScriptException(line, $"unknown command '{ScriptText.Shown(word)}'; expected one of: {string.Join(", ", CommandWords)}");
-        var c = spec.Read(t);
+        var c = form.Read(t);
         t.End();
         return c;
     }
