@@ -100,16 +100,7 @@ public sealed class FlightDrive : Component
         bool parked = Throttle <= 0f && AirBrakes;
         if (body.IsSleeping && parked) return;
         // An aeroplane standing still on its brakes goes to sleep until something wakes it.
-        if (parked && GroundedWheels == Wheels.Count && body.Velocity.LengthSquared() < 0.01f && body.AngularVelocity.LengthSquared() < 0.01f)
-        {
-            rest += GameTime.FixedStep;
-            if (rest > 0.5f)
-            {
-                body.Sleep();
-                return;
-            }
-        }
-        else rest = 0f;
+        if (ParkedRest.Settle(body, parked && GroundedWheels == Wheels.Count, ref rest)) return;
         Step(body, GameTime.FixedStep);
     }
 

@@ -96,16 +96,7 @@ public sealed class WheeledDrive : Component
         if (body.IsSleeping && parked) return;
         // A parked vehicle that has come to rest on all its wheels is put to sleep (and so costs nothing)
         // until something wakes it.
-        if (parked && GroundedWheels == Wheels.Count && body.Velocity.LengthSquared() < 0.01f && body.AngularVelocity.LengthSquared() < 0.01f)
-        {
-            rest += GameTime.FixedStep;
-            if (rest > 0.5f)
-            {
-                body.Sleep();
-                return;
-            }
-        }
-        else rest = 0f;
+        if (ParkedRest.Settle(body, parked && GroundedWheels == Wheels.Count, ref rest)) return;
         Step(body, GameTime.FixedStep);
     }
 
