@@ -104,20 +104,7 @@ public sealed class MissionGorillaScooter : Mission
         return true;
     }
 
-    string? line;
-    SystemLanguage lineLanguage;
-    int lineTenths = int.MinValue;
+    readonly TimeLineCache timeLine = new();
 
-    public string HeadUp()
-    {
-        int tenths = (int)MathF.Round(restSec * 10f, MidpointRounding.AwayFromZero);
-        var lang = Lang.currentLang;
-        if (line is null || tenths != lineTenths || lang != lineLanguage)
-        {
-            line = ZombieCountMission.TimeLine(restSec);
-            lineTenths = tenths;
-            lineLanguage = lang;
-        }
-        return line;
-    }
+    public string HeadUp() => timeLine.Get(restSec);
 }

@@ -72,23 +72,10 @@ public abstract class RunAwayMission : Mission
         return true;
     }
 
-    string? line;
-    SystemLanguage lineLanguage;
-    int lineTenths = int.MinValue;
+    readonly TimeLineCache timeLine = new();
 
     /// <summary>The time line alone, rebuilt only when the shown tenth or the language changes.</summary>
-    public string HeadUp()
-    {
-        int tenths = (int)MathF.Round(restSec * 10f, MidpointRounding.AwayFromZero);
-        var lang = Lang.currentLang;
-        if (line is null || tenths != lineTenths || lang != lineLanguage)
-        {
-            line = ZombieCountMission.TimeLine(restSec);
-            lineTenths = tenths;
-            lineLanguage = lang;
-        }
-        return line;
-    }
+    public string HeadUp() => timeLine.Get(restSec);
 }
 
 /// <summary>Mission 2: escape the muscle men on the scooter for 60 s (the time its title gives).</summary>

@@ -101,6 +101,27 @@ public abstract class ZombieCountMission : Mission
         => Lang.GetLang("残り時間") + ":" + restSec.ToString("f1", CultureInfo.InvariantCulture) + Lang.GetLang("秒");
 }
 
+/// <summary>A mission's time line, rebuilt only when the shown tenth of a second or the language changes.</summary>
+public sealed class TimeLineCache
+{
+    string? line;
+    SystemLanguage lineLanguage;
+    int lineTenths = int.MinValue;
+
+    public string Get(float restSec)
+    {
+        int tenths = (int)MathF.Round(restSec * 10f, MidpointRounding.AwayFromZero);
+        var lang = Lang.currentLang;
+        if (line is null || tenths != lineTenths || lang != lineLanguage)
+        {
+            line = ZombieCountMission.TimeLine(restSec);
+            lineTenths = tenths;
+            lineLanguage = lang;
+        }
+        return line;
+    }
+}
+
 /// <summary>Mission 3: kill 10 zombies within 100 s; at most 5 living creatures, one spawn attempt every 5 s.</summary>
 public sealed class MissionZombie10 : ZombieCountMission
 {
