@@ -204,17 +204,62 @@ static class GameView
     /// The screen point of the tap target of the nearest thing (to the hero, or to the view camera without
     /// one) whose displayed name is <paramref name="name"/> and whose tap target is on screen.
     /// </summary>
-    public static Vec2? LabelTarget(Engine engine, string name)
+    public static Vec2? LabelTarget(Engine engine, string name) => LabelTarget(engine, name, null, out _);
+
+    /// <summary>
+    /// As <see cref="LabelTarget(Engine, string)"/>, or, given <paramref name="near"/>, the thing of that name
+    /// lying nearest that world point (X, Z) along the ground, tapped where its target shows: at its centre, or
+    /// where another label lies over the centre, at the uncovered point of its target nearest the centre.
+    /// <paramref name="covered"/> is set when such a thing is there but other elements cover its target whole.
+    /// </summary>
+    public static Vec2? LabelTarget(Engine engine, string name, Vec2? near, out bool covered)
     {
+        covered = false;
         var from = Hero(engine)?.Node.Position ?? ViewCamera(engine)?.Node.Position ?? Vec3.Zero;
         Vec2? best = null;
         float bestDistance = float.MaxValue;
+        Take? bestTake = null;
         foreach (var t in Things(engine))
         {
             if (t.Name != name || !TargetOnScreen(engine, t.take, out var p)) continue;
-            float d = Vec3.Distance(from, t.Node.Position);
-            if (d < bestDistance) { bestDistance = d; best = p; }
+            var at = t.Node.Position;
+            float d = near is { } n ? Vec2.Distance(n, new Vec2(at.X, at.Z)) : Vec3.Distance(from, at);
+            if (d < bestDistance) { bestDistance = d; best = p; bestTake = t.take; }
         }
+        // Chosen by a point, the label is tapped where it shows: on the part of its tap target no other
+        // element covers (labels of things lying close together overlap on screen).
+        if (near is not null && best is { } centre && bestTake is not null)
+        {
+            if (UncoveredPoint(engine, bestTake, centre) is { } seen) return seen;
+            covered = true;
+            return null;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The point of a label's tap target that a tap reaches: its centre when nothing lies over it there,
+    /// else the uncovered point of its target nearest the centre; null when other elements cover it whole.
+    /// </summary>
+    static Vec2? UncoveredPoint(Engine engine, Take take, Vec2 centre)
+    {
+        var ui = engine.GetSystem<UISystem>();
+        var image = take.imgae!;
+        if (ReferenceEquals(ui.Raycast(centre), image)) return centre;
+        var r = image.GetComponent<UIRect>()!.ScreenRect;
+        const int steps = 8;
+        Vec2? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i <= steps; i++)
+            for (int j = 0; j <= steps; j++)
+            {
+                // Inside the edge by a pixel, so that the point lies within the target however it rounds.
+                var p = new Vec2(r.X + 1f + (r.Width - 2f) * i / steps, r.Y + 1f + (r.Height - 2f) * j / steps);
+                float d = Vec2.Distance(p, centre);
+                if (d >= bestDistance || !ReferenceEquals(ui.Raycast(p), image)) continue;
+                best = p;
+                bestDistance = d;
+            }
         return best;
     }
 

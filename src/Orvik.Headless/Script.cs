@@ -63,7 +63,11 @@ public sealed record ButtonCommand(ButtonAction Action, string Button) : Command
     public override long Frames(float frameTime) => Action == ButtonAction.Tap ? 1 : 0;
 }
 
-public sealed record TapLabelCommand(string Name) : Command
+/// <summary>
+/// <c>tap-label NAME [near X Z]</c>: a tap on the label of the thing displayed as NAME nearest the hero, or,
+/// with <see cref="Near"/>, nearest that world point (X, Z) on the ground plane.
+/// </summary>
+public sealed record TapLabelCommand(string Name, Vec2? Near = null) : Command
 {
     public override string? Problem(ScriptContent content) => content.CanShowName(Name) ? null
         : $"no thing of the game is ever shown as '{ScriptText.Shown(Name)}' (the names are the texts of the game's text table, such as 'Nail Bat')";
@@ -339,9 +343,18 @@ public static class ScriptParser
 
     static Command TapLabel(ScriptTokens t)
     {
-        string name = t.Rest(1);
-        if (name.Length == 0) throw t.Error("expected the displayed name of a thing after 'tap-label'");
-        return new TapLabelCommand(name);
+        // "tap-label NAME near X Z": the word "near" after the name (no thing's name holds it) starts the point.
+        int near = -1;
+        for (int i = 2; i < t.WordCount; i++)
+            if (t.WordAt(i) == "near") { near = i; break; }
+        if (near < 0)
+        {
+            string name = t.Rest(1);
+            if (name.Length == 0) throw t.Error("expected the displayed name of a thing after 'tap-label'");
+            return new TapLabelCommand(name);
+        }
+        var point = new Vec2(t.Number(near + 1, "X of the point the label's thing lies nearest"), t.Number(near + 2, "Z of the point the label's thing lies nearest"));
+        return new TapLabelCommand(t.Between(1, near), point);
     }
 
     /// <summary>Species names a script may give: the kinds (Zombie, GorillaScooter ...) and the class names (GorillaOnScooter).</summary>
@@ -433,6 +446,23 @@ public sealed class ScriptTokens(int line, string text)
     public ScriptException Error(string message) => new(line, message);
 
     public bool Has(int i) => i < words.Length;
+
+    /// <summary>The number of words on the line, the command word included.</summary>
+    public int WordCount => words.Length;
+
+    /// <summary>Word <paramref name="i"/>, without counting it as read.</summary>
+    public string WordAt(int i) => words[i];
+
+    /// <summary>Words <paramref name="from"/> up to (not including) <paramref name="to"/>, as written (inner blanks kept).</summary>
+    public string Between(int from, int to)
+    {
+        string rest = text.TrimStart();
+        for (int k = 0; k < from && k < words.Length; k++) rest = rest[words[k].Length..].TrimStart();
+        // Each word is found where the previous one ended, so a word that also occurs inside an earlier one is not mistaken.
+        int end = 0;
+        for (int k = from; k < to && k < words.Length; k++) end = rest.IndexOf(words[k], end, StringComparison.Ordinal) + words[k].Length;
+        return rest[..end];
+    }
 
     public string Word(int i)
     {

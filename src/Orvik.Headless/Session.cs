@@ -282,7 +282,9 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
 
     void TapLabel(TapLabelCommand t)
     {
-        var target = GameView.LabelTarget(engine, t.Name);
+        var target = GameView.LabelTarget(engine, t.Name, t.Near, out bool covered);
+        if (covered)
+            throw new TargetMissingException(t.Line, $"'{ScriptText.Shown(t.Text)}': the tap target of the '{ScriptText.Shown(t.Name)}' nearest the point is covered whole by other elements");
         if (target is not { } p)
         {
             var shown = GameView.LabelTargetNames(engine);

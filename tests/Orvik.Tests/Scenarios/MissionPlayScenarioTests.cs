@@ -167,6 +167,29 @@ public sealed class MissionPlayScenarioTests
     }
 
     [Fact]
+    public void Mission_7_five_zombie_bodies_tapped_from_the_truck_onto_its_load_bed_clear_it_one_by_one()
+    {
+        var d = Run("mission-7");
+        Opening(d, 0, 7, string.Format(CountHud, 5));
+        Assert.Equal("Truck", Hero(d[2]).GetProperty("vehicle").GetString());
+        // Run over, their bodies lie by the truck, within reach of a tap.
+        Assert.True(Dead(d[3], "Zombie") >= 5);
+        var near = d[3].GetProperty("things").EnumerateArray()
+            .Count(t => t.GetProperty("type").GetString() == "ZombieArm" && t.GetProperty("label").GetProperty("circle").GetBoolean());
+        Assert.True(near >= 5, $"{near} bodies within reach");
+        Assert.Matches(string.Format(CountHud, 5), Msg(d[3]));
+        // Each tap puts one more on the bed: the head-up count goes down one at a time.
+        for (int k = 1; k <= 4; k++)
+        {
+            Assert.Matches(string.Format(CountHud, 5 - k), Msg(d[3 + k]));
+            Assert.Null(Result(d[3 + k]));
+            Assert.Equal("Truck", Hero(d[3 + k]).GetProperty("vehicle").GetString());
+        }
+        Assert.Matches(string.Format(CountHud, 0), Msg(d[8]));
+        Cleared(d[8], d[9], 7);
+    }
+
+    [Fact]
     public void Mission_8_from_the_lookout_with_its_rifles_snipes_eighteen_zombies()
     {
         var d = Run("mission-8", Helpers);

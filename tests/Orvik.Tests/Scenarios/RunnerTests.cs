@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Orvik.Headless;
 using static Orvik.Tests.Scenarios.ScenarioHarness;
 
@@ -27,6 +28,9 @@ public class ScriptErrorTests
     [InlineData("pointer down 10", 1, "expected Y in screen pixels")]
     [InlineData("pointer up 10 20", 1, "unexpected '10'")]
     [InlineData("tap-label   # no name", 1, "expected the displayed name of a thing")]
+    [InlineData("tap-label Nail Bat near 1", 1, "expected Z of the point the label's thing lies nearest after 'tap-label Nail Bat near 1'")]
+    [InlineData("tap-label Nail Bat near east 2", 1, "expected X of the point the label's thing lies nearest, got 'east'")]
+    [InlineData("tap-label Nail Bat near 1 2 3", 1, "unexpected '3'")]
     [InlineData("frames 1\nrelease Attack", 2, "expected a 'press Attack' before 'release Attack'")]
     [InlineData("release move", 1, "expected a 'drag move' before 'release move'")]
     [InlineData("press Fire\ntap Fire", 2, "Fire is already pressed (since line 1)")]
@@ -59,6 +63,15 @@ public class ScriptErrorTests
         Assert.Collection(cmds,
             c => Assert.Equal(new FramesCommand(2) { Line = 3, Text = "frames 2" }, c),
             c => Assert.Equal(new TapLabelCommand("Baseball bat") { Line = 4, Text = "tap-label Baseball bat" }, c));
+    }
+
+    [Fact]
+    public void Tap_label_near_a_point_keeps_the_blanks_inside_the_name_and_reads_the_point()
+    {
+        var cmds = ScriptParser.Parse(new StringReader("tap-label Nail  Bat   near 1.5 -2\ntap-label Nail Bat\n"));
+        Assert.Collection(cmds,
+            c => Assert.Equal(new TapLabelCommand("Nail  Bat", new Vec2(1.5f, -2f)) { Line = 1, Text = "tap-label Nail  Bat   near 1.5 -2" }, c),
+            c => Assert.Equal(new TapLabelCommand("Nail Bat") { Line = 2, Text = "tap-label Nail Bat" }, c));
     }
 
     [Fact]
@@ -241,6 +254,42 @@ public class SpawnTests
         var r = Run($"spawn {Marker.TemplatePath} 1.5 2 -3 90\nspawn {Marker.TemplatePath} 0 0 0\ndump\n");
         Assert.Equal(ScenarioRunner.ExitOk, r.Code);
         Assert.Equal(new[] { "marker at 1.5 2 -3 facing 90 in Startup", "marker at 0 0 0 facing 0 in Startup" }, Log(r.Dumps[0]));
+    }
+}
+
+public class TapLabelTests
+{
+    /// <summary>
+    /// Two nail bats laid so close ahead of the start that their tap circles overlap on screen (the later one's
+    /// over the earlier one's centre): a tap near a point takes the bat lying nearest it, either one.
+    /// </summary>
+    [Theory]
+    [InlineData(-2.3f, 1.9f, -2.15f, 2.1f)]
+    [InlineData(-2.15f, 2.1f, -2.3f, 1.9f)]
+    public void Tap_label_near_a_point_takes_the_thing_of_that_name_lying_nearest_it_even_under_another_label(float takeX, float takeZ, float leftX, float leftZ)
+    {
+        string point = FormattableString.Invariant($"{takeX} {takeZ}");
+        var r = Run("start world\nspawner off\nspawn Arms/Bat -2.3 3.6 1.9 0\nspawn Arms/Bat -2.15 3.6 2.1 0\nwait 1\ndump\n" +
+                    $"tap-label Nail Bat near {point}\nwait 1\ndump\n");
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        var (before, after) = (r.Dumps[0], r.Dumps[1]);
+
+        static List<(Vec2 at, JsonElement label)> Bats(JsonElement d) => d.GetProperty("things").EnumerateArray()
+            .Where(t => t.GetProperty("name").GetString() == "Nail Bat")
+            .Select(t => (new Vec2(t.GetProperty("pos")[0].GetSingle(), t.GetProperty("pos")[2].GetSingle()), t.GetProperty("label"))).ToList();
+        static bool Near(Vec2 a, float x, float z) => Vec2.Distance(a, new Vec2(x, z)) < 0.2f;
+
+        var laid = Bats(before).Where(b => Near(b.at, -2.3f, 1.9f) || Near(b.at, -2.15f, 2.1f)).ToList();
+        Assert.Equal(2, laid.Count);
+        Assert.All(laid, b => Assert.True(b.label.GetProperty("circle").GetBoolean()));
+        // The two circles (56 across) overlap: one lies over the other's centre.
+        var sx = laid.Select(b => b.label.GetProperty("screen")[0].GetSingle()).ToArray();
+        Assert.InRange(MathF.Abs(sx[0] - sx[1]), 0f, 28f);
+
+        Assert.Equal("Nail Bat", after.GetProperty("hero").GetProperty("held").GetProperty("name").GetString());
+        var left = Bats(after);
+        Assert.Contains(left, b => Near(b.at, leftX, leftZ));
+        Assert.DoesNotContain(left, b => Near(b.at, takeX, takeZ));
     }
 }
 
