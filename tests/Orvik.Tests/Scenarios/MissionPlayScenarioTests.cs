@@ -234,6 +234,46 @@ public sealed class MissionEndScenarioTests
         Assert.Equal(number - 1, d[0].GetProperty("save").GetProperty("CleardMission").GetInt32());
     }
 
+    /// <summary>Left alone from the title, the countdown runs out: the failure panel, then "Retry" or "Title Screen".</summary>
+    [Theory]
+    [InlineData(1, 120, "", true)]
+    [InlineData(5, 60, " | To clear:20 more", false)]
+    [InlineData(7, 120, " | To clear:5 more", true)]
+    [InlineData(8, 60, " | To clear:18 more", false)]
+    public void A_mission_fails_when_its_countdown_runs_out_and_retry_or_the_title_follow(int number, int seconds, string count, bool retry)
+    {
+        var d = Run("mission-" + number + "-failure");
+        var running = d[0];
+        Assert.Equal(number, running.GetProperty("mission").GetProperty("id").GetInt32());
+        Assert.Null(Result(running));
+        Assert.Matches(@"^Time left:\d+\.\ds" + System.Text.RegularExpressions.Regex.Escape(count) + "$", Msg(running));
+
+        var failed = d[1];
+        Assert.Equal("failure", Result(failed));
+        Assert.True(Panel(failed, "failure"));
+        Assert.False(Panel(failed, "clear"));
+        Assert.Equal("Time left:0.0s" + count, Msg(failed));
+        Assert.False(Hero(failed).GetProperty("dead").GetBoolean()); // the time, not a death
+        Assert.Equal(number - 1, failed.GetProperty("save").GetProperty("CleardMission").GetInt32());
+
+        var after = d[2];
+        if (retry)
+        {
+            Assert.Equal(number, after.GetProperty("mission").GetProperty("id").GetInt32());
+            Assert.Null(Result(after));
+            Assert.False(Panel(after, "failure"));
+            var left = float.Parse(System.Text.RegularExpressions.Regex.Match(Msg(after), @"^Time left:(\d+\.\d)s").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(left, seconds - 4f, seconds); // counting down afresh from its full time
+        }
+        else
+        {
+            Assert.Equal(JsonValueKind.Null, after.GetProperty("mission").ValueKind);
+            var list = after.GetProperty("missionList").EnumerateArray().Select(e => e.GetProperty("playable").GetBoolean()).ToArray();
+            for (int k = 1; k <= 10; k++) Assert.Equal(k <= number, list[k - 1]);
+        }
+        Assert.Equal(number - 1, after.GetProperty("save").GetProperty("CleardMission").GetInt32());
+    }
+
     [Fact]
     public void Mission_9_fails_when_its_20_seconds_run_out()
     {
