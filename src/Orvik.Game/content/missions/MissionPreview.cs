@@ -7,7 +7,8 @@ namespace Orvik.Game;
 /// Look-check scenes of the missions in play, for the desktop host's <c>--scene</c>: "MissionPreview.N" loads
 /// mission N through the scene changer (a preference store of its own, every mission open), lets it run past
 /// its intro with the hero put where a player would be (on the lookout deck for the sniping, with the rifle
-/// up against a target; the dinosaur on its way), then holds the moment still.
+/// up against a target; in the truck with a zombie's body on its load bed; the dinosaur on its way), then
+/// holds the moment still.
 /// </summary>
 public static class MissionPreview
 {
@@ -56,6 +57,23 @@ public sealed class MissionPreviewDriver : Component
         }
         // The dinosaur on its way towards the tall lookout and the start; the others past their intro.
         yield return new WaitSeconds(number == 10 ? 3.2f : 7f);
+        if (hero is not null && number == 7 && Engine.Current!.Scenes.FindFirst<Truck>() is { } truck)
+        {
+            // In the truck, the view behind it over the load bed, a zombie's body put on the bed by a tap on its label.
+            hero.SetVehicle(truck);
+            var template = Resources.LoadTemplate(CreatureTemplates.PathOf(EnemyType.Zombie));
+            var beside = truck.Node.Position + truck.Node.Right * 3f + new Vec3(0f, 0.5f, 0f);
+            var zombie = template is null ? null : Engine.Current!.Instantiate(template, beside, truck.Node.Rotation).GetComponent<Enemy>();
+            yield return 0;
+            if (zombie is not null && zombie.Rag?.GetComponent<ArmEnemy>() is { } body)
+            {
+                zombie.GetDamage(1000f, false);
+                yield return 0;
+                body.TapTakeImg();
+            }
+            if (CameraScript.Ins is { } rig) rig.Node.SetEulerAnglesY(MathX.ToEuler(truck.Node.Rotation).Y);
+            yield return new WaitSeconds(1.5f);
+        }
         if (hero is not null && number is 9 or 8)
         {
             // The rifle the mission laid out, raised and turned on the nearest of its targets.
