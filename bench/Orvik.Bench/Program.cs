@@ -34,18 +34,21 @@ public sealed class BenchReport
         var samples = new double[count];
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
+        int allocating = 0;
         for (int i = 0; i < count; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             frame();
             sw.Stop();
             samples[i] = sw.Elapsed.TotalMilliseconds;
+            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
         }
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         Array.Sort(samples);
         double mean = samples.Average();
         double p95 = samples[(int)(count * 0.95)];
-        Add($"{label}: mean {mean:F3} ms, p95 {p95:F3} ms, {alloc / (double)count:F0} bytes allocated per call ({count} calls)");
+        Add($"{label}: mean {mean:F3} ms, p95 {p95:F3} ms, {alloc / (double)count:F0} bytes allocated per call ({count} calls, {allocating} of them allocating)");
     }
 }
 

@@ -42,8 +42,13 @@ sealed class MeshCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            Unload(e);
-            e.Parts = Upload(mesh);
+            // A mesh whose shape stays and whose points move (the swell of the sea, every frame) is written
+            // into its buffers in place; anything else is uploaded afresh.
+            if (e.Parts.Length != 1 || !Refill(e.Parts[0], mesh))
+            {
+                Unload(e);
+                e.Parts = Upload(mesh);
+            }
             e.Version = mesh.Version;
         }
         return e.Parts;
@@ -61,6 +66,35 @@ sealed class MeshCache : IDisposable
             all[i] = all[^1];
             all.RemoveAt(all.Count - 1);
         }
+    }
+
+    /// <summary>
+    /// Writes the points, normals and colours of <paramref name="m"/> into the GPU copy made of it earlier, if
+    /// that copy holds every vertex in order and the same triangles; false when it must be uploaded afresh.
+    /// </summary>
+    static unsafe bool Refill(Raylib_cs.Mesh rm, OMesh m)
+    {
+        if (m.Vertices.Length > MaxVertices || rm.VertexCount != m.Vertices.Length || rm.TriangleCount * 3 != m.Indices.Length) return false;
+        if (rm.Vertices == null || rm.Normals == null || rm.Colors == null || rm.Indices == null) return false;
+        var ids = rm.IndicesAs<ushort>();
+        for (int i = 0; i < m.Indices.Length; i++)
+            if (ids[i] != m.Indices[i]) return false;
+        var vs = rm.VerticesAs<Vector3>();
+        var ns = rm.NormalsAs<Vector3>();
+        var cs = rm.ColorsAs<Color>();
+        bool hasNormals = m.Normals.Length == m.Vertices.Length;
+        bool hasColors = m.Colors.Length == m.Vertices.Length;
+        for (int i = 0; i < m.Vertices.Length; i++)
+        {
+            vs[i] = m.Vertices[i];
+            ns[i] = hasNormals ? m.Normals[i] : Vector3.UnitY;
+            cs[i] = hasColors ? RlSpace.Color(m.Colors[i]) : Color.White;
+        }
+        int n = m.Vertices.Length;
+        Raylib.UpdateMeshBuffer(rm, 0, rm.Vertices, n * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(rm, 2, rm.Normals, n * sizeof(Vector3), 0);
+        Raylib.UpdateMeshBuffer(rm, 3, rm.Colors, n * sizeof(Color), 0);
+        return true;
     }
 
     static void Unload(Entry e)

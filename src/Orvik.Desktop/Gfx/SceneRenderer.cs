@@ -371,7 +371,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void AddShadow(Orvik.Platform.Mesh mesh, in Matrix4x4 world)
     {
-        if (!shadowBatches.TryGetValue(mesh, out var b)) shadowBatches[mesh] = b = new Batch();
+        if (!shadowBatches.TryGetValue(mesh, out var b)) shadowBatches[mesh] = b = batchPool.Count > 0 ? batchPool.Pop() : new Batch();
         b.Transforms.Add(RlSpace.ToRl(world));
     }
 
@@ -535,12 +535,20 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Forgets shadow batches nothing drew into lately (their meshes may be gone).</summary>
+    /// <summary>
+    /// Forgets shadow batches nothing drew into lately (their meshes may be gone); the batches go back to the
+    /// pool, as walking about brings other meshes (and their coarse copies) in and out of the shadow.
+    /// </summary>
     void DropEmptyShadowBatches()
     {
         emptyMeshes.Clear();
         foreach (var (m, b) in shadowBatches) if (b.Transforms.Count == 0) emptyMeshes.Add(m);
-        foreach (var m in emptyMeshes) shadowBatches.Remove(m);
+        foreach (var m in emptyMeshes)
+        {
+            batchPool.Push(shadowBatches[m]);
+            shadowBatches.Remove(m);
+        }
+        emptyMeshes.Clear();
     }
 
     /// <summary>A single see-through surface (drawn one by one, far to near).</summary>

@@ -15,15 +15,49 @@ public sealed class ShowDamage : SingletonComponent<ShowDamage>
         t ??= Resources.LoadTemplate(HandTemplates.DamageTextPath);
     }
 
-    /// <summary>Makes a number for <paramref name="value"/> at <paramref name="ShowPos"/> and returns its script.</summary>
+    /// <summary>Numbers whose second is over, kept for the next blows (a fight lands several a second).</summary>
+    readonly Stack<DamageTextScript> idle = new();
+
+    /// <summary>The texts shown so far by value: blows mostly repeat a handful of amounts.</summary>
+    readonly Dictionary<float, string> texts = new();
+
+    /// <summary>Shows a number for <paramref name="value"/> at <paramref name="ShowPos"/> and returns its script.</summary>
     public DamageTextScript? Show(Node ShowPos, float value)
     {
         t ??= Resources.LoadTemplate(HandTemplates.DamageTextPath);
         if (t is null || ShowPos is null) return null;
-        var e = Engine.Current!.Instantiate(t, Node, worldPositionStays: false);
-        var script = e.GetComponent<DamageTextScript>();
-        script?.Initialize(ShowPos, value);
+        DamageTextScript? script = null;
+        while (idle.Count > 0 && script is null)
+        {
+            var old = idle.Pop();
+            if (Exists(old) && old.Node.Parent == Node) script = old;
+        }
+        if (script is null)
+        {
+            var e = Engine.Current!.Instantiate(t, Node, worldPositionStays: false);
+            script = e.GetComponent<DamageTextScript>();
+            if (script is null) return null;
+            script.owner = this;
+        }
+        else script.Entity.SetActive(true);
+        script.Initialize(ShowPos, value);
         return script;
+    }
+
+    internal string TextOf(float value)
+    {
+        if (texts.TryGetValue(value, out var s)) return s;
+        if (texts.Count >= 512) texts.Clear();
+        s = value.ToString("f1", CultureInfo.InvariantCulture);
+        texts[value] = s;
+        return s;
+    }
+
+    /// <summary>Puts a number whose second is over out of sight until a blow needs it again.</summary>
+    internal void Release(DamageTextScript number)
+    {
+        number.Entity.SetActive(false);
+        idle.Push(number);
     }
 }
 
@@ -37,14 +71,25 @@ public sealed class DamageTextScript : Component
     public Vec3 p;
     public UIOutline? outLine;
 
+    /// <summary>The holder that made this number and takes it back when its second is over.</summary>
+    internal ShowDamage? owner;
+
+    /// <summary>Seconds left on screen.</summary>
+    float left;
+
+    Rgba? outlineColor, textColor;
+
     /// <summary>Shows <paramref name="value"/> with one decimal a little beside the anchor's position, and starts the fade-out.</summary>
     public void Initialize(Node _t, float value)
     {
-        if (Exists(text)) text!.Text = value.ToString("f1", CultureInfo.InvariantCulture);
+        if (Exists(text)) text!.Text = Exists(owner) ? owner!.TextOf(value) : value.ToString("f1", CultureInfo.InvariantCulture);
+        // A number used again starts from its own colours (the hero's are tinted red).
+        if (Exists(outLine)) { outlineColor ??= outLine!.Color; outLine!.Color = outlineColor.Value; }
+        if (Exists(text)) { textColor ??= text!.Color; text!.Color = textColor.Value; }
         var jitter = new Vec3(0.5f * (Rand.Value - 1f), 0.5f * (Rand.Value - 1f), 0.5f * (Rand.Value - 1f));
         p = _t.Position + jitter;
+        left = Lifetime;
         Place();
-        StartSequence(FadeOut());
     }
 
     /// <summary>True when <paramref name="pos"/> lies less than 80 degrees off the view camera's forward axis.</summary>
@@ -56,14 +101,18 @@ public sealed class DamageTextScript : Component
         return MathX.Angle(n.Forward, pos - n.Position) < Take.ViewAngle;
     }
 
-    /// <summary>Waits a second, then removes the number.</summary>
-    public IEnumerator FadeOut()
+    /// <summary>Counts the number's second down; then it goes (back to its holder when it has one).</summary>
+    public override void FrameUpdate()
     {
-        yield return new WaitSeconds(Lifetime);
-        Destroy(Entity);
+        left -= Time.Delta;
+        if (left <= 0f)
+        {
+            if (Exists(owner)) owner!.Release(this);
+            else Destroy(Entity);
+            return;
+        }
+        Place();
     }
-
-    public override void FrameUpdate() => Place();
 
     void Place()
     {

@@ -361,35 +361,61 @@ public sealed class Engine
     {
         if (e.destroyed) return;
         bool now = ComputeActive(e);
-        if (now != e.activeInHierarchy)
+        // The callbacks may add or remove components and children: walk copies, rented so that switching an
+        // entity on and off (pooled effects) allocates nothing.
+        var comps = Snapshot(e.components, out int nc);
+        try
         {
-            e.activeInHierarchy = now;
-            if (now)
+            if (now != e.activeInHierarchy)
             {
-                foreach (var c in e.components.ToArray())
+                e.activeInHierarchy = now;
+                if (now)
                 {
-                    if (!e.activeInHierarchy) break;
-                    if (!c.created) Create(c);
-                    else if (c.enabled) Enable(c);
+                    for (int i = 0; i < nc; i++)
+                    {
+                        var c = comps[i];
+                        if (!e.activeInHierarchy) break;
+                        if (!c.created) Create(c);
+                        else if (c.enabled) Enable(c);
+                    }
+                }
+                else
+                {
+                    for (int i = 0; i < nc; i++)
+                    {
+                        Disable(comps[i]);
+                        Sequences.StopOwnedBy(comps[i]);
+                    }
                 }
             }
-            else
+            else if (now)
             {
-                foreach (var c in e.components.ToArray())
-                {
-                    Disable(c);
-                    Sequences.StopOwnedBy(c);
-                }
+                // Components added while the entity was staged or before creation ran.
+                for (int i = 0; i < nc; i++)
+                    if (!comps[i].created) Create(comps[i]);
             }
         }
-        else if (now)
+        finally { Release(comps, nc); }
+        var children = Snapshot(e.Node.children, out int nn);
+        try
         {
-            // Components added while the entity was staged or before creation ran.
-            foreach (var c in e.components.ToArray())
-                if (!c.created) Create(c);
+            for (int i = 0; i < nn; i++) RefreshActive(children[i].Entity);
         }
-        foreach (var child in e.Node.children.ToArray())
-            RefreshActive(child.Entity);
+        finally { Release(children, nn); }
+    }
+
+    static T[] Snapshot<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Release<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     // ---------------------------------------------------------------- destruction

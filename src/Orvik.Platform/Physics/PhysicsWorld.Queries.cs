@@ -319,8 +319,10 @@ public sealed partial class PhysicsWorld
         var posB = rb.Position;
         var rotA = JQuaternion.Identity;
         var posA = moverCenter;
-        if (!NarrowPhase.Collision(in moverSupport, in shape, in rotA, in rotB, in posA, in posB,
-                out _, out var pointB, out var n, out _))
+        // Portal refinement alone: the direction only has to tell deeper from shallower, and the exact
+        // deepest direction (the expanding polytope) costs several times as much when bodies crowd the mover.
+        if (!NarrowPhase.MprEpa(in moverSupport, in shape, in rotA, in rotB, in posA, in posB,
+                out _, out var pointB, out var n, out _, float.MaxValue))
             return false;
         // n points from the capsule into the shape: moving along it goes deeper.
         if (JVector.Dot(moverDir, n) <= 1e-3f) return false;

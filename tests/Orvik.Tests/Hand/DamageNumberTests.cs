@@ -53,9 +53,33 @@ public class DamageNumberTests
         Assert.Equal(screen.Y, first.text.Rect.ScreenPosition.Y, 2);
 
         f.Run(0.9f);
-        Assert.All(numbers, n => Assert.True(EngineObject.Exists(n)));
+        Assert.All(numbers, n => Assert.True(n.Entity.ActiveInHierarchy));
         f.Run(0.12f);
-        Assert.All(numbers, n => Assert.False(EngineObject.Exists(n)));
+        Assert.All(numbers, n => Assert.False(n.Entity.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void A_gone_number_serves_the_next_blow_with_its_own_colours_again()
+    {
+        var (f, show, anchor) = Ready();
+        var first = show.Show(anchor, 5f)!;
+        var white = first.outLine!.Color;
+        first.outLine.Color = new Rgba(1f, 0f, 0f, 1f);     // the hero's numbers are tinted red
+        var second = show.Show(anchor, 7f)!;
+        Assert.NotSame(first, second);                       // both on screen at once
+        f.Run(1.1f);
+        int made = show.Node.ChildCount;
+
+        var again = show.Show(anchor, 30f)!;
+        Assert.True(ReferenceEquals(again, first) || ReferenceEquals(again, second));
+        Assert.True(again.Entity.ActiveInHierarchy);
+        Assert.Equal("30.0", again.text!.Text);
+        Assert.Equal(white, again.outLine!.Color);
+        Assert.Equal(made, show.Node.ChildCount);
+        f.Run(0.5f);
+        Assert.True(again.Entity.ActiveInHierarchy);         // a full second again
+        f.Run(0.6f);
+        Assert.False(again.Entity.ActiveInHierarchy);
     }
 
     [Fact]
@@ -69,7 +93,7 @@ public class DamageNumberTests
         Assert.False(number.text.Enabled);
         Assert.False(number.InAngle(number.p));
         f.Run(1.02f);
-        Assert.False(EngineObject.Exists(number));
+        Assert.False(number.Entity.ActiveInHierarchy);
     }
 
     [Fact]
