@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Orvik.Platform;
 
@@ -101,17 +100,27 @@ public sealed class DamageTextScript : Component
         return MathX.Angle(n.Forward, pos - n.Position) < Take.ViewAngle;
     }
 
-    /// <summary>Counts the number's second down; then it goes (back to its holder when it has one).</summary>
+    /// <summary>Counts the number's second down, then ends it.</summary>
     public override void FrameUpdate()
     {
         left -= Time.Delta;
         if (left <= 0f)
         {
-            if (Exists(owner)) owner!.Release(this);
-            else Destroy(Entity);
+            FadeOut();
             return;
         }
         Place();
+    }
+
+    /// <summary>
+    /// Ends the number: back to the holder that made it, to serve a later blow (a fight lands several a second,
+    /// and making each number afresh would cost the frame an entity), or destroyed when it has none.
+    /// </summary>
+    public void FadeOut()
+    {
+        left = 0f;
+        if (Exists(owner)) owner!.Release(this);
+        else Destroy(Entity);
     }
 
     void Place()
