@@ -291,6 +291,18 @@ public class TapLabelTests
         Assert.Contains(left, b => Near(b.at, leftX, leftZ));
         Assert.DoesNotContain(left, b => Near(b.at, takeX, takeZ));
     }
+
+    [Fact]
+    public void Tap_label_near_a_point_stops_with_exit_code_3_when_a_panel_covers_the_label_whole()
+    {
+        // The settings panel slides over the screen; the bat's label is still laid out beneath it.
+        var r = Run("start world\nspawner off\nwait 1\ntap-ui Settings\nwait 1\ndump\ntap-label Nail Bat near -4.9 -0.2\ndump\n");
+        Assert.Equal(ScenarioRunner.ExitNoTarget, r.Code);
+        var d = r.Dumps.Single();
+        Assert.True(d.GetProperty("panels").GetProperty("settings").GetBoolean());
+        Assert.Contains(d.GetProperty("things").EnumerateArray(), t => t.GetProperty("name").GetString() == "Nail Bat" && t.GetProperty("label").GetProperty("circle").GetBoolean());
+        Assert.StartsWith("line 7: 'tap-label Nail Bat near -4.9 -0.2': the tap target of the 'Nail Bat' nearest the point is covered whole", r.Stderr);
+    }
 }
 
 public class StartTests
