@@ -60,7 +60,14 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         if (vehicle is not null && vehicle.LetGoPos is not null && Exists(vehicle.LetGoPos.Entity))
         {
             if (Exists(arm.take)) arm.take!.Show = true;
+            // Put straight onto the cargo point, the item leaves where it lay behind: its collider goes out of
+            // the physics world and back in, so a touch from there (a body lying against the truck) cannot
+            // act on it in the bed and let it sink through the floor.
+            var col = arm.col;
+            bool reseat = Exists(col) && col!.Enabled;
+            if (reseat) col!.Enabled = false;
             arm.Node.Position = vehicle.LetGoPos.Position;
+            if (reseat) col!.Enabled = true;
             if (Exists(arm.rigid) && Exists(vehicle.rigid)) arm.rigid!.Velocity = vehicle.rigid!.Velocity;
             return;
         }

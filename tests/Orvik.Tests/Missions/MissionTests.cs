@@ -241,6 +241,44 @@ public class MissionTests
         Assert.Equal(5, m.LoadCount);
     }
 
+    /// <summary>
+    /// Run over, bodies come to rest against the truck; one tapped from the cab is put on the load bed and
+    /// must lie on its floor there (a touch from where it lay once let it sink through the bed to the ground).
+    /// </summary>
+    [Theory]
+    [InlineData(-0.6f, 2.9f)]
+    [InlineData(0f, 2.9f)]
+    [InlineData(0.6f, 2.9f)]
+    [InlineData(1.3f, 0.5f)]
+    public void Mission_7_a_body_lying_against_the_truck_tapped_from_the_cab_lands_on_the_load_bed_and_counts(float x, float z)
+    {
+        using var f = new MissionFixture();
+        f.World.PlaceHero(new Vec3(0f, 0f, -30f));
+        var truck = f.Engine.Instantiate(Resources.LoadTemplate(VehicleTemplates.TruckPath)!, new Vec3(0f, 0.1f, 0f), Quat.Identity);
+        f.World.Frames(30);
+        var m = f.Mission<MissionTruckZombie>();
+        m.Load = truck.Node.Find(VehicleTemplates.LoadSpaceName)!.Entity.GetComponent<BoxCollider>();
+        m.Initialize();
+        f.Hero.SetVehicle(truck.GetComponent<Truck>()!);
+        f.World.Frames(30);
+        var zombie = f.World.Spawn<Zombie>(new Vec3(6f, 0f, 8f));
+        var body = zombie.Rag!.GetComponent<ArmEnemy>()!;
+        zombie.GetDamage(1000f, false);
+        f.World.Run(3.5f); // a mesh by now
+        body.Node.Position = truck.Node.TransformPoint(new Vec3(x, 0.3f, z));
+        body.rigid!.Interpolate = false;
+        f.World.Run(2f);
+        Assert.Equal(0, m.LoadCount);
+
+        body.TapTakeImg();
+        f.World.Run(1.2f);
+        var inBed = truck.Node.InverseTransformPoint(body.Node.Position);
+        Assert.True(m.Load!.Bounds.Contains(body.Node.Position), $"the body lies at {inBed} of the truck");
+        Assert.InRange(inBed.Y, 1f, 1.6f); // on the floor of the bed, not sunk into it
+        Assert.Equal(1, m.LoadCount);
+        Assert.False(body.Corruption);
+    }
+
     [Fact]
     public void Mission_9_counts_only_the_gorillas_on_the_rocks_and_leaves_the_spawner_alone()
     {
