@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Orvik.Platform;
 
 public sealed partial class NavMesh
@@ -11,15 +13,22 @@ public sealed partial class NavMesh
     /// <summary>Polygons a search may visit at most.</summary>
     const int MaxSearchNodes = 65536;
 
+    /// <summary>One polygon's state in a search, kept together so a step touches one cache line for it.</summary>
+    struct SearchNode
+    {
+        /// <summary>The search that last reached it (its other fields are stale otherwise).</summary>
+        public int Stamp;
+        public int Parent, ParentLink;
+        public float G;
+        /// <summary>Where the search enters it: the middle of the portal it is reached by.</summary>
+        public Vec3 Point;
+        public bool Closed;
+    }
+
     /// <summary>A thread's search scratch, sized for the largest mesh it has searched.</summary>
     sealed class Scratch
     {
-        public int[] Stamp = Array.Empty<int>();
-        public int[] Parent = Array.Empty<int>();
-        public int[] ParentLink = Array.Empty<int>();
-        public float[] G = Array.Empty<float>();
-        public Vec3[] Point = Array.Empty<Vec3>();
-        public bool[] Closed = Array.Empty<bool>();
+        public SearchNode[] Nodes = Array.Empty<SearchNode>();
         public int Generation;
         public (float f, int node)[] Heap = new (float, int)[256];
         public int HeapCount;
@@ -29,11 +38,12 @@ public sealed partial class NavMesh
 
         public void Ensure(int n)
         {
-            if (Stamp.Length >= n) return;
-            Stamp = new int[n]; Parent = new int[n]; ParentLink = new int[n]; G = new float[n]; Point = new Vec3[n]; Closed = new bool[n];
+            if (Nodes.Length >= n) return;
+            Nodes = new SearchNode[n];
             Generation = 0;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Push(float f, int node)
         {
             if (HeapCount == Heap.Length) Array.Resize(ref Heap, Heap.Length * 2);
@@ -48,6 +58,7 @@ public sealed partial class NavMesh
             Heap[i] = (f, node);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int Pop()
         {
             var top = Heap[0];
@@ -84,6 +95,7 @@ public sealed partial class NavMesh
     /// <paramref name="from"/> is off the mesh. When no path leads to the goal, the path ends at the reachable
     /// point nearest to it and is <see cref="NavPath.Partial"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CalculatePath(Vec3 from, Vec3 to, NavPath path)
     {
         path.Clear();
@@ -127,27 +139,38 @@ public sealed partial class NavMesh
     /// the legs between those middles. Returns the polygon reached (the goal, or without one the visited polygon
     /// nearest to <paramref name="target"/>).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Search(Scratch s, int startPoly, Vec3 start, int goalPoly, Vec3 target, out Vec3 closest)
     {
         int gen = ++s.Generation;
-        if (gen == int.MaxValue) { Array.Clear(s.Stamp); s.Generation = gen = 1; }
+        var nodes = s.Nodes;
+        if (gen == int.MaxValue)
+        {
+            for (int i = 0; i < nodes.Length; i++) nodes[i].Stamp = 0;
+            s.Generation = gen = 1;
+        }
         s.HeapCount = 0;
-        s.Stamp[startPoly] = gen;
-        s.G[startPoly] = 0f;
-        s.Parent[startPoly] = -1;
-        s.ParentLink[startPoly] = -1;
-        s.Point[startPoly] = start;
-        s.Closed[startPoly] = false;
+        ref var first = ref nodes[startPoly];
+        first.Stamp = gen;
+        first.G = 0f;
+        first.Parent = -1;
+        first.ParentLink = -1;
+        first.Point = start;
+        first.Closed = false;
         s.Push(Vec3.Distance(start, target), startPoly);
         int best = startPoly;
         float bestD = float.MaxValue;
         closest = start;
         int visited = 0;
+        var linkStart = this.linkStart;
+        var linkTo = this.linkTo;
+        var linkMid = this.linkMid;
         while (s.HeapCount > 0)
         {
             int p = s.Pop();
-            if (s.Closed[p]) continue;
-            s.Closed[p] = true;
+            ref var node = ref nodes[p];
+            if (node.Closed) continue;
+            node.Closed = true;
             if (p == goalPoly) { closest = target; lastSearchVisited = visited; return p; }
             if (goalPoly < 0)
             {
@@ -156,21 +179,23 @@ public sealed partial class NavMesh
                 if (dq < bestD) { bestD = dq; best = p; closest = q; }
             }
             if (++visited > MaxSearchNodes) break;
-            var at = s.Point[p];
-            for (int l = linkStart[p]; l < linkStart[p + 1]; l++)
+            var at = node.Point;
+            float gAt = node.G;
+            for (int l = linkStart[p], lEnd = linkStart[p + 1]; l < lEnd; l++)
             {
                 int n = linkTo[l];
-                bool seen = s.Stamp[n] == gen;
-                if (seen && s.Closed[n]) continue;
+                ref var next = ref nodes[n];
+                bool seen = next.Stamp == gen;
+                if (seen && next.Closed) continue;
                 var e = linkMid[l];
-                float g = s.G[p] + Vec3.Distance(at, e);
-                if (seen && g >= s.G[n]) continue;
-                s.Stamp[n] = gen;
-                s.Closed[n] = false;
-                s.G[n] = g;
-                s.Parent[n] = p;
-                s.ParentLink[n] = l;
-                s.Point[n] = e;
+                float g = gAt + Vec3.Distance(at, e);
+                if (seen && g >= next.G) continue;
+                next.Stamp = gen;
+                next.Closed = false;
+                next.G = g;
+                next.Parent = p;
+                next.ParentLink = l;
+                next.Point = e;
                 s.Push(g + HeuristicWeight * Vec3.Distance(e, target), n);
             }
         }
@@ -180,7 +205,7 @@ public sealed partial class NavMesh
             bestD = float.MaxValue;
             for (int p = 0; p < polyCount; p++)
             {
-                if (s.Stamp[p] != gen || !s.Closed[p]) continue;
+                if (nodes[p].Stamp != gen || !nodes[p].Closed) continue;
                 var q = ClosestInPolygon(p, target);
                 float dq = Vec3.DistanceSquared(q, target);
                 if (dq < bestD) { bestD = dq; best = p; closest = q; }
@@ -189,8 +214,7 @@ public sealed partial class NavMesh
         return best;
     }
 
-
-
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Vec3 ClosestInPolygon(int p, Vec3 target)
     {
         float x = Math.Clamp(target.X, CellMinX(px0[p]), CellMinX(px1[p]) + cs);
@@ -201,14 +225,15 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The funnel pass: the shortest way through the corridor's portals, as corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StringPull(Scratch s, Vec3 start, int end, Vec3 goal, NavPath path)
     {
         s.Corridor.Clear();
         s.CorridorLinks.Clear();
-        for (int p = end; p >= 0; p = s.Parent[p])
+        for (int p = end; p >= 0; p = s.Nodes[p].Parent)
         {
             s.Corridor.Add(p);
-            s.CorridorLinks.Add(s.ParentLink[p]);
+            s.CorridorLinks.Add(s.Nodes[p].ParentLink);
         }
         s.Corridor.Reverse();
         s.CorridorLinks.Reverse();

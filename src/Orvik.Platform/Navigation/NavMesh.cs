@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Orvik.Platform;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Orvik.Platform;
 /// radius) cut into convex polygons joined by portals. Paths are a search over the polygons followed by a
 /// funnel pass through the portals, so they run straight and turn only at the corners of the mesh's edge.
 /// <para>Queries may run on several threads at once (each thread keeps its own search scratch).</para>
+/// <para>The query methods are compiled fully optimised at their first call: creatures plan and look along
+/// their ways from a scene's first frames, long before the runtime would recompile the quick first code.</para>
 /// </summary>
 public sealed partial class NavMesh
 {
@@ -69,6 +73,7 @@ public sealed partial class NavMesh
     float CellMinZ(int z) => origin.Z + z * cs;
 
     /// <summary>The surface's height at (px, pz) over place <paramref name="p"/> of column (x, z), blended with its linked neighbours.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float HeightAt(int p, int x, int z, float px, float pz)
     {
         float u = (px - CellMinX(x)) / cs - 0.5f, v = (pz - CellMinZ(z)) / cs - 0.5f;
@@ -95,6 +100,7 @@ public sealed partial class NavMesh
     /// The place a way from <paramref name="from"/> towards <paramref name="to"/> starts in: where the point lies on
     /// the line between cells (a path's corner, a slide along an edge), the cell on the side the way goes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool StartPlace(Vec3 from, Vec3 to, out int p, out int x, out int z)
     {
         var dir = new Vec3(to.X - from.X, 0f, to.Z - from.Z);
@@ -108,6 +114,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The place nearest in height to <paramref name="p"/> among the columns whose closed cell holds it, within <paramref name="maxDy"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal bool FindPlace(Vec3 p, float maxDy, out int place, out int cx, out int cz)
     {
         place = -1; cx = cz = 0;
@@ -133,6 +140,7 @@ public sealed partial class NavMesh
     public bool SamplePosition(Vec3 point, float maxDistance, out Vec3 hit)
         => Nearest(point, maxDistance, -1, out hit, out _, out _, out _);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool Nearest(Vec3 point, float maxDistance, int component, out Vec3 hit, out int place, out int hx, out int hz)
     {
         hit = point; place = -1; hx = hz = 0;
@@ -171,6 +179,7 @@ public sealed partial class NavMesh
     /// Moves from <paramref name="from"/> (on the mesh) towards <paramref name="to"/> over the mesh, cell by cell;
     /// where the way leaves the mesh the move slides along the edge. Returns where it ends, on the surface.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vec3 MoveAlongSurface(Vec3 from, Vec3 to)
     {
         if (!StartPlace(from, to, out int p, out int x, out int z))
@@ -211,6 +220,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Whether the straight way from <paramref name="from"/> to <paramref name="to"/> stays on the mesh all along.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Visible(Vec3 from, Vec3 to)
     {
         if (!StartPlace(from, to, out int p, out int x, out int z)) return false;
@@ -382,6 +392,7 @@ public sealed partial class NavMesh
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int PlaceOf(int poly, int x, int z)
     {
         int c = z * w + x;
