@@ -68,9 +68,9 @@ public sealed class NavigationBench : IBench
             lengthSum += path.Length;
         }
         double all = total.Elapsed.TotalMilliseconds;
+        alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
         var sorted = each.OrderBy(v => v).ToArray();
         report.Add($"navigation: paths' median {sorted[500] * 1000:F0} us, 90th percentile {sorted[900] * 1000:F0} us, 99th {sorted[990] * 1000:F0} us");
-        alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
         report.Add($"navigation: 1,000 paths {all:F2} ms in all, mean {each.Average() * 1000:F1} us, worst {each.Max() * 1000:F0} us, "
             + $"{corners / (double)pairs.Count:F1} corners each, {partial} partial, {alloc / pairs.Count} bytes allocated per path, {visited / pairs.Count} polygons searched each, {lengthSum / pairs.Count:F2} long on average");
         var sizes = new int[6];

@@ -32,15 +32,25 @@ public sealed partial class NavMesh
         public int Generation;
         public (float f, int node)[] Heap = new (float, int)[256];
         public int HeapCount;
-        public readonly List<int> Corridor = new(64);
-        public readonly List<int> CorridorLinks = new(64);
         public Vec3[] Left = new Vec3[64], Right = new Vec3[64];
+        /// <summary>The funnel's corners before straightening: at most one per portal besides the start and the goal.</summary>
+        public Vec3[] Corners = new Vec3[64];
 
-        public void Ensure(int n)
+        /// <summary>
+        /// Sizes the scratch for a mesh of <paramref name="polygons"/> and <paramref name="links"/> at once, so no
+        /// search on it allocates: a search pushes at most once per link (each polygon is closed once and its links
+        /// looked at then) besides the start, and a corridor holds each polygon at most once.
+        /// </summary>
+        public void Ensure(int polygons, int links)
         {
-            if (Nodes.Length >= n) return;
-            Nodes = new SearchNode[n];
-            Generation = 0;
+            if (Nodes.Length < polygons)
+            {
+                Nodes = new SearchNode[polygons];
+                Generation = 0;
+            }
+            if (Heap.Length < links + 1) Heap = new (float, int)[links + 1];
+            if (Left.Length < polygons + 1) { Left = new Vec3[polygons + 1]; Right = new Vec3[polygons + 1]; }
+            if (Corners.Length < polygons + 4) Corners = new Vec3[polygons + 4];
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -120,7 +130,7 @@ public sealed partial class NavMesh
         }
 
         var s = scratch ??= new Scratch();
-        s.Ensure(polyCount);
+        s.Ensure(polyCount, linkCount);
         int goalPoly = gp >= 0 ? placePoly[gp] : -1;
         int end = Search(s, startPoly, start, goalPoly, gp >= 0 ? goal : to, out var closest);
         if (end != goalPoly)
@@ -228,29 +238,26 @@ public sealed partial class NavMesh
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void StringPull(Scratch s, Vec3 start, int end, Vec3 goal, NavPath path)
     {
-        s.Corridor.Clear();
-        s.CorridorLinks.Clear();
-        for (int p = end; p >= 0; p = s.Nodes[p].Parent)
-        {
-            s.Corridor.Add(p);
-            s.CorridorLinks.Add(s.Nodes[p].ParentLink);
-        }
-        s.Corridor.Reverse();
-        s.CorridorLinks.Reverse();
-        int n = s.Corridor.Count; // portals: start, the n - 1 links, goal
+        // The corridor runs back from the end polygon along the search's parents; its portals fill the
+        // funnel's sides from the far end.
+        var nodes = s.Nodes;
+        int n = 0; // portals: start, the n - 1 links, goal
+        for (int p = end; p >= 0; p = nodes[p].Parent) n++;
         int count = n + 1;
         if (s.Left.Length < count) { s.Left = new Vec3[count * 2]; s.Right = new Vec3[count * 2]; }
         s.Left[0] = s.Right[0] = start;
-        for (int i = 1; i < n; i++)
+        for (int i = n - 1, p = end; i >= 1; i--, p = nodes[p].Parent)
         {
-            int l = s.CorridorLinks[i];
+            int l = nodes[p].ParentLink;
             s.Left[i] = linkLeft[l];
             s.Right[i] = linkRight[l];
         }
         s.Left[n] = s.Right[n] = goal;
 
-        var corners = path.Corners;
-        corners.Add(start);
+        // The corners gather in the scratch and only the straightened path goes into the caller's list.
+        var corners = s.Corners;
+        int cc = 0;
+        corners[cc++] = start;
         var apex = start;
         var left = s.Left[0];
         var right = s.Right[0];
@@ -270,7 +277,7 @@ public sealed partial class NavMesh
                 {
                     // The right crossed the left: the left is a corner.
                     apex = left; apexIndex = leftIndex;
-                    AddCorner(corners, apex);
+                    AddCorner(s, ref corners, ref cc, apex);
                     left = right = apex; leftIndex = rightIndex = apexIndex;
                     i = apexIndex;
                     continue;
@@ -286,28 +293,35 @@ public sealed partial class NavMesh
                 else
                 {
                     apex = right; apexIndex = rightIndex;
-                    AddCorner(corners, apex);
+                    AddCorner(s, ref corners, ref cc, apex);
                     left = right = apex; leftIndex = rightIndex = apexIndex;
                     i = apexIndex;
                     continue;
                 }
             }
         }
-        AddCorner(corners, goal);
-        if (corners.Count == 1) corners.Add(goal);
+        AddCorner(s, ref corners, ref cc, goal);
+        if (cc == 1) corners[cc++] = goal;
         // The corridor the search chose may bend more than it needs to: drop each corner the way can go
         // straight past.
-        for (int i = 1; i < corners.Count - 1;)
+        for (int i = 1; i < cc - 1;)
         {
-            if (Visible(corners[i - 1], corners[i + 1])) corners.RemoveAt(i);
+            if (Visible(corners[i - 1], corners[i + 1]))
+            {
+                Array.Copy(corners, i + 1, corners, i, cc - i - 1);
+                cc--;
+            }
             else i++;
         }
+        var into = path.Corners;
+        for (int i = 0; i < cc; i++) into.Add(corners[i]);
     }
 
-    static void AddCorner(List<Vec3> corners, Vec3 p)
+    static void AddCorner(Scratch s, ref Vec3[] corners, ref int cc, Vec3 p)
     {
-        if (corners.Count > 0 && Same(corners[^1], p)) return;
-        corners.Add(p);
+        if (cc > 0 && Same(corners[cc - 1], p)) return;
+        if (cc == corners.Length) { Array.Resize(ref s.Corners, cc * 2); corners = s.Corners; }
+        corners[cc++] = p;
     }
 
     static float Area2(Vec3 a, Vec3 b, Vec3 c)
