@@ -167,4 +167,59 @@ public class NavMeshTests
         Assert.True(mesh.SamplePosition(new Vec3(-10, 0.3f, 0), 0.1f, out _));
         Assert.False(mesh.SamplePosition(new Vec3(10, 0f, 0), 5f, out _), "the low half is under the sea");
     }
+
+    [Fact]
+    public void A_thread_that_searched_a_larger_mesh_plans_as_a_fresh_one_and_re_planning_allocates_nothing()
+    {
+        using var small = new NavFixture();
+        small.Block(-2, -2, 2, 2, 2f);
+        small.Block(5, -9, 6, 4, 2f);
+        var a = small.Bake();
+        using var large = new NavFixture();
+        for (int i = 0; i < 6; i++) large.Block(-15 + i * 5, -12 + i * 3, -13 + i * 5, -4 + i * 3, 2f);
+        var b = large.Bake(new NavBakeSettings { CellSize = 0.125f, CellHeight = 0.1f });
+        Assert.True(b.PolygonCount > a.PolygonCount);
+        var trips = new (Vec3 from, Vec3 to)[]
+        {
+            (new(-6, 0, 0.3f), new(6, 0, -0.3f)), (new(8, 0, -8), new(-8, 0, 8)), (new(0, 0, -6), new(9, 0, 0)),
+            (new(-8, 0, 1), new(1, 2, 0)), // the block's top: partial
+            (new(-8, 0, 1), new(-50, 0, 1)), // far off the mesh
+        };
+
+        List<(bool ok, bool partial, Vec3[] corners)> Plan(NavMesh? first)
+        {
+            var got = new List<(bool, bool, Vec3[])>();
+            var t = new Thread(() =>
+            {
+                var path = new NavPath();
+                if (first is not null)
+                    for (int i = 0; i < 20; i++) first.CalculatePath(new Vec3(-18 + i, 0, -18), new Vec3(18, 0, 18 - i), path);
+                foreach (var (from, to) in trips)
+                {
+                    bool ok = a.CalculatePath(from, to, path);
+                    got.Add((ok, path.Partial, path.Corners.ToArray()));
+                }
+            });
+            t.Start();
+            t.Join();
+            return got;
+        }
+
+        var fresh = Plan(null);
+        var after = Plan(b);
+        for (int i = 0; i < trips.Length; i++)
+        {
+            Assert.Equal(fresh[i].ok, after[i].ok);
+            Assert.Equal(fresh[i].partial, after[i].partial);
+            Assert.Equal(fresh[i].corners, after[i].corners);
+        }
+
+        // A chase: the path is planned again and again as the quarry moves.
+        var chase = new NavPath();
+        chase.Corners.EnsureCapacity(32);
+        a.CalculatePath(new Vec3(-8, 0, -8), new Vec3(8, 0, 8), chase);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) a.CalculatePath(new Vec3(-8, 0, -8 + i * 0.2f), new Vec3(8 - i * 0.3f, 0, 8), chase);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
