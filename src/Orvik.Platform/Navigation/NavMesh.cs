@@ -225,9 +225,15 @@ public sealed partial class NavMesh
     {
         if (!StartPlace(from, to, out int p, out int x, out int z)) return false;
         float px = from.X, pz = from.Z, tx = to.X, tz = to.Z;
+        // The walk steps cell by cell along the line, so the links are read here directly: a place's byte
+        // towards direction dir (-x, +z, +x, -z) is its neighbour's index in the column across.
+        var conn = this.conn;
+        var colStart = this.colStart;
+        float ox = origin.X, oz = origin.Z, size = cs;
+        int width = w;
         for (int guard = 0; guard < 1 << 16; guard++)
         {
-            float minX = CellMinX(x), minZ = CellMinZ(z), maxX = minX + cs, maxZ = minZ + cs;
+            float minX = ox + x * size, minZ = oz + z * size, maxX = minX + size, maxZ = minZ + size;
             float ddx = tx - px, ddz = tz - pz;
             float tX = ddx > 1e-7f ? (maxX - px) / ddx : ddx < -1e-7f ? (minX - px) / ddx : float.PositiveInfinity;
             float tZ = ddz > 1e-7f ? (maxZ - pz) / ddz : ddz < -1e-7f ? (minZ - pz) / ddz : float.PositiveInfinity;
@@ -235,31 +241,49 @@ public sealed partial class NavMesh
             bool alongX = tX <= tZ;
             float t = MathF.Max(0f, alongX ? tX : tZ);
             px += ddx * t; pz += ddz * t;
+            // Direction -x is 0 and +x is 2; +z is 1 and -z is 3.
             int dirX = ddx > 0 ? 2 : 0, dirZ = ddz > 0 ? 1 : 3;
+            int stepX = dirX - 1, stepZ = 2 - dirZ;
             if (MathF.Abs(tX - tZ) < 1e-5f)
             {
                 // Through a corner of the cell: either way round will do.
-                int a = Neighbour(p, x, z, dirX);
-                int ab = a >= 0 ? Neighbour(a, x + NavBaker.Dx[dirX], z, dirZ) : -1;
+                int a = Link(conn, colStart, width, p, x + stepX, z, dirX);
+                int ab = a >= 0 ? Link(conn, colStart, width, a, x + stepX, z + stepZ, dirZ) : -1;
                 if (ab < 0)
                 {
-                    int b = Neighbour(p, x, z, dirZ);
-                    ab = b >= 0 ? Neighbour(b, x, z + NavBaker.Dz[dirZ], dirX) : -1;
+                    int b = Link(conn, colStart, width, p, x, z + stepZ, dirZ);
+                    ab = b >= 0 ? Link(conn, colStart, width, b, x + stepX, z + stepZ, dirX) : -1;
                 }
                 if (ab < 0) return false;
-                p = ab; x += NavBaker.Dx[dirX]; z += NavBaker.Dz[dirZ];
+                p = ab; x += stepX; z += stepZ;
                 px = ddx > 0 ? CellMinX(x) : CellMinX(x) + cs;
                 pz = ddz > 0 ? CellMinZ(z) : CellMinZ(z) + cs;
                 continue;
             }
-            int dir = alongX ? dirX : dirZ;
-            int n = Neighbour(p, x, z, dir);
-            if (n < 0) return false;
-            p = n; x += NavBaker.Dx[dir]; z += NavBaker.Dz[dir];
-            if (alongX) px = ddx > 0 ? CellMinX(x) : CellMinX(x) + cs;
-            else pz = ddz > 0 ? CellMinZ(z) : CellMinZ(z) + cs;
+            if (alongX)
+            {
+                int n = Link(conn, colStart, width, p, x + stepX, z, dirX);
+                if (n < 0) return false;
+                p = n; x += stepX;
+                px = ddx > 0 ? CellMinX(x) : CellMinX(x) + cs;
+            }
+            else
+            {
+                int n = Link(conn, colStart, width, p, x, z + stepZ, dirZ);
+                if (n < 0) return false;
+                p = n; z += stepZ;
+                pz = ddz > 0 ? CellMinZ(z) : CellMinZ(z) + cs;
+            }
         }
         return MathF.Abs(HeightAt(p, x, z, to.X, to.Z) - to.Y) <= settings.MaxStep + 0.05f;
+    }
+
+    /// <summary>The place linked to <paramref name="place"/> in direction <paramref name="dir"/>, in column (nx, nz) across that side, or -1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Link(uint[] conn, int[] colStart, int w, int place, int nx, int nz, int dir)
+    {
+        uint off = conn[place] >> (dir * 8) & 0xFFu;
+        return off == NavBaker.NoLink ? -1 : colStart[nz * w + nx] + (int)off;
     }
 
     /// <summary>Whether a point lies on the mesh (within a small tolerance).</summary>
