@@ -55,6 +55,8 @@ public sealed class ShowDamage : SingletonComponent<ShowDamage>
     /// <summary>Puts a number whose second is over out of sight until a blow needs it again.</summary>
     internal void Release(DamageTextScript number)
     {
+        // Ended twice, a number would stand twice in the pool and serve two blows at once.
+        if (!number.Entity.ActiveSelf) return;
         number.Entity.SetActive(false);
         idle.Push(number);
     }
@@ -78,7 +80,7 @@ public sealed class DamageTextScript : Component
 
     Rgba? outlineColor, textColor;
 
-    /// <summary>Shows <paramref name="value"/> with one decimal a little beside the anchor's position, and starts the fade-out.</summary>
+    /// <summary>Shows <paramref name="value"/> with one decimal a little beside the anchor's position, for a second from now.</summary>
     public void Initialize(Node _t, float value)
     {
         if (Exists(text)) text!.Text = Exists(owner) ? owner!.TextOf(value) : value.ToString("f1", CultureInfo.InvariantCulture);

@@ -80,6 +80,11 @@ public class DamageNumberTests
         Assert.True(again.Entity.ActiveInHierarchy);         // a full second again
         f.Run(0.6f);
         Assert.False(again.Entity.ActiveInHierarchy);
+
+        again.FadeOut();                                     // ended once more: still one place in the pool
+        var a = show.Show(anchor, 1f)!;
+        var b = show.Show(anchor, 2f)!;
+        Assert.NotSame(a, b);
     }
 
     [Fact]
