@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvik.Platform;
 
 namespace Orvik.Game;
@@ -36,6 +37,10 @@ public sealed class DesktopPreferences
             if (!Enum.TryParse<InputAction>(k, out _) || Controls[k] is null) Controls.Remove(k);
     }
 }
+
+/// <summary>The JSON form of the desktop preferences, made at build time (the release builds have no reflection-based JSON).</summary>
+[JsonSerializable(typeof(DesktopPreferences))]
+internal sealed partial class DesktopPreferencesJson : JsonSerializerContext { }
 
 /// <summary>
 /// The desktop preferences: kept in the preference store under their own key as JSON read only into
@@ -81,7 +86,7 @@ public static class DesktopSettings
         {
             try
             {
-                p = JsonSerializer.Deserialize<DesktopPreferences>(store.GetString(PrefKey)) ?? new DesktopPreferences();
+                p = JsonSerializer.Deserialize(store.GetString(PrefKey), DesktopPreferencesJson.Default.DesktopPreferences) ?? new DesktopPreferences();
             }
             catch (JsonException)
             {
@@ -110,7 +115,7 @@ public static class DesktopSettings
         if (engine is null) return;
         var p = Current;
         p.Sanitize();
-        engine.Services.Prefs.SetString(PrefKey, JsonSerializer.Serialize(p));
+        engine.Services.Prefs.SetString(PrefKey, JsonSerializer.Serialize(p, DesktopPreferencesJson.Default.DesktopPreferences));
         engine.Services.Prefs.Save();
         Apply(engine, p, languageToo: true);
     }
