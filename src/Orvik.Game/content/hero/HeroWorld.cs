@@ -59,6 +59,7 @@ public static class HeroWorld
         // Read before anything else in the frame, so the hero and the camera see this frame's keys.
         input.AddComponent<DesktopControls>();
         new Entity("InputUIManager").AddComponent<InputUIManager>();
+        new Entity("LabelTarget").AddComponent<LabelTarget>();
     }
 
     /// <summary>The hero standing at <paramref name="position"/>, facing <paramref name="yaw"/> degrees.</summary>
@@ -79,6 +80,7 @@ public static class HeroWorld
         bool desktop = engine.Services.Kind == PlatformKind.Desktop;
         var input = InputCanvas.Build(desktop, engine.GetSystem<InputSystem>().Bindings);
         var info = InfoCanvasContent.Build();
+        MouseHudContent.Build();
         var proxy = Find<InputProxy>(scene);
         var layout = Find<InputUIManager>(scene);
         if (proxy is not null && layout is not null) input.Wire(proxy, layout);
