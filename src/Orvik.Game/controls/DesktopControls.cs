@@ -97,8 +97,9 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
 
     static bool MouseDown(Bindings b, InputAction action, InputState s)
     {
-        foreach (var c in b.Of(action))
-            if (c.Mouse is { } m && s.IsDown(m)) return true;
+        var list = b.Of(action);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Mouse is { } m && s.IsDown(m)) return true;
         return false;
     }
 

@@ -46,6 +46,7 @@ public sealed class Take : Component
             Node.LocalScale = Vec3.One;
         }
         Takepos = _Takepos ?? thing.Node;
+        labelTarget = Exists(InfoCanvas) ? InfoCanvas!.GetComponent<LabelTarget>() : null;
         // Items lying about glint while their label shows.
         if (thing is Arm && Exists(thing.Entity) && thing.GetComponent<ItemGlint>() is null)
             thing.Entity.AddComponent<ItemGlint>().take = this;
@@ -115,7 +116,7 @@ public sealed class Take : Component
         }
         bool reach = d < ShowCircleDistance;
         MyLib.EnableChagne(imgae, reach);
-        if (reach) LabelTarget.Ins?.Offer(this, new Vec2(screen.X, screen.Y));
+        if (reach && Exists(labelTarget)) labelTarget!.Offer(this, new Vec2(screen.X, screen.Y));
         ShowTargeted();
         SyncOutlines();
     }
@@ -124,11 +125,13 @@ public sealed class Take : Component
     public bool TargetShown => Exists(imgae) && imgae!.IsActiveAndEnabled;
 
     bool targeted;
+    /// <summary>What picks the label the player looks at: it lives on the labels' canvas.</summary>
+    LabelTarget? labelTarget;
 
     /// <summary>The label the player looks at (mouse play) is drawn in the highlight colour, with a thicker ring.</summary>
     void ShowTargeted()
     {
-        bool now = LabelTarget.Ins is { } t && t.IsHighlighted(this);
+        bool now = Exists(labelTarget) && labelTarget!.IsHighlighted(this);
         if (now == targeted) return;
         targeted = now;
         var c = now ? LabelTarget.Highlight : currentColor;

@@ -70,6 +70,7 @@ public static class DesktopSettings
     public const float MinScale = 0.75f, MaxScale = 1.5f, ScaleStep = 0.125f, VolumeStep = 0.1f;
 
     static readonly ConditionalWeakTable<IPrefStore, DesktopPreferences> loaded = new();
+    static readonly ConditionalWeakTable<IPrefStore, DesktopPreferences>.CreateValueCallback reader = Read;
 
     /// <summary>The languages the player can pick, in the text table's order (the system's is the empty choice before them).</summary>
     public static readonly SystemLanguage[] Languages =
@@ -121,7 +122,7 @@ public static class DesktopSettings
         get
         {
             var store = Engine.Current?.Services.Prefs ?? new MemoryPrefStore();
-            return loaded.GetValue(store, Read);
+            return loaded.GetValue(store, reader);
         }
     }
 

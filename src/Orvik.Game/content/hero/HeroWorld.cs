@@ -59,7 +59,6 @@ public static class HeroWorld
         // Read before anything else in the frame, so the hero and the camera see this frame's keys.
         input.AddComponent<DesktopControls>();
         new Entity("InputUIManager").AddComponent<InputUIManager>();
-        new Entity("LabelTarget").AddComponent<LabelTarget>();
     }
 
     /// <summary>The hero standing at <paramref name="position"/>, facing <paramref name="yaw"/> degrees.</summary>
