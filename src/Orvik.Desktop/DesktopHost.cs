@@ -57,7 +57,6 @@ sealed class DesktopHost : IDisposable
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        Log.Line += line => Console.Error.WriteLine(line);
         audio = new RaylibAudio();
         StartupClock.Mark("the sound device is open");
         renderer = new SceneRenderer();
