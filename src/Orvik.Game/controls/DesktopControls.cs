@@ -278,6 +278,6 @@ public sealed class LookSettings
     {
         prefs.SetString(SensitivityKey, Sensitivity.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
         prefs.SetString(InvertYKey, InvertY ? "1" : "0");
-        prefs.Save();
+        prefs.SavePlayerChange();
     }
 }

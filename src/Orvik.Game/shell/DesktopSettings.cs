@@ -33,8 +33,30 @@ public sealed class DesktopPreferences
         if (Language.Length > 0 && DesktopSettings.ParseLanguage(Language) is null) Language = "";
         Controls ??= new();
         foreach (var k in Controls.Keys.ToArray())
-            if (!Enum.TryParse<InputAction>(k, out _) || Controls[k] is null) Controls.Remove(k);
+        {
+            if (!IsName<InputAction>(k) || Controls[k] is not { } c)
+            {
+                Controls.Remove(k);
+                continue;
+            }
+            // A key or button that is no real one (a number such as "99999" or "-1", a list "W, A", a name
+            // of another build) falls back to the default.
+            if (!IsKeyName(c.Key)) c.Key = "";
+            if (!IsPadName(c.Pad)) c.Pad = "";
+        }
     }
+
+    /// <summary>Whether a stored text names a real key (not <see cref="Key.None"/>, not a number).</summary>
+    public static bool IsKeyName(string? name) => name is not null && name != nameof(Key.None) && IsName<Key>(name);
+
+    /// <summary>Whether a stored text names a real gamepad button.</summary>
+    public static bool IsPadName(string? name) => name is not null && IsName<GamepadButton>(name);
+
+    /// <summary>
+    /// Exactly one of the enumeration's names: parsing alone would also take numbers (any number, named or
+    /// not) and comma lists of names.
+    /// </summary>
+    static bool IsName<T>(string name) where T : struct, Enum => Enum.TryParse<T>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name;
 }
 
 /// <summary>
@@ -83,7 +105,7 @@ public static class DesktopSettings
             {
                 p = JsonSerializer.Deserialize<DesktopPreferences>(store.GetString(PrefKey)) ?? new DesktopPreferences();
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
             {
                 Log.Write("The desktop preferences could not be read; the defaults apply.");
                 p = new DesktopPreferences();
@@ -111,7 +133,7 @@ public static class DesktopSettings
         var p = Current;
         p.Sanitize();
         engine.Services.Prefs.SetString(PrefKey, JsonSerializer.Serialize(p));
-        engine.Services.Prefs.Save();
+        engine.Services.Prefs.SavePlayerChange();
         Apply(engine, p, languageToo: true);
     }
 
@@ -139,8 +161,8 @@ public static class DesktopSettings
             var list = new List<Binding>(defaults.Of(a));
             if (p.Controls.TryGetValue(a.ToString(), out var c))
             {
-                if (Enum.TryParse<Key>(c.Key, out var key) && key != Key.None) Replace(list, new Binding(key), b => b.Key != Key.None);
-                if (Enum.TryParse<GamepadButton>(c.Pad, out var pad)) Replace(list, new Binding(Button: pad), b => b.Button is not null);
+                if (DesktopPreferences.IsKeyName(c.Key)) Replace(list, new Binding(Enum.Parse<Key>(c.Key)), b => b.Key != Key.None);
+                if (DesktopPreferences.IsPadName(c.Pad)) Replace(list, new Binding(Button: Enum.Parse<GamepadButton>(c.Pad)), b => b.Button is not null);
             }
             bindings.Bind(a, list.ToArray());
         }

@@ -216,6 +216,8 @@ public sealed class LangTests : IDisposable
         "ミッション", "残り時間", "秒", "クリアまで", "体", "距離",
         "ミッションクリア!", "次へ", "ミッション失敗!", "やり直す",
         "読み込み中",
+        // The title's line about stored preferences that could not be used as they were.
+        PrefNotice.KeptAside, PrefNotice.Held, PrefNotice.Refused,
     };
 
     /// <summary>The labels our scenes carry: title screen, mission list, result and settings panels, buttons.</summary>
