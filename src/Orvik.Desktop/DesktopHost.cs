@@ -100,6 +100,8 @@ sealed class DesktopHost : IDisposable
         engine.GetSystem<AudioSystem>().Backend = audio;
         engine.GetSystem<RenderSystem>();
         engine.GetSystem<InputSystem>();
+        services.KeyboardLayout = input.KeyboardLayout();
+        input.FocusRegained += () => services.KeyboardLayout = input.KeyboardLayout();
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
         NavMeshScene.Register();
@@ -280,8 +282,7 @@ sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
             engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         audio?.Poll();
-        input.Poll(engine.GetSystem<InputState>());
-        input.FeedPointers(engine.GetSystem<EventSystem>());
+        input.Poll(engine);
         // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
         // rather than running eight physics steps to catch up with the build.
         if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);
@@ -290,6 +291,7 @@ sealed class DesktopHost : IDisposable
         bool firstFrame = framesDrawn == 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         engine.Tick(dt);
+        input.ApplyCapture(engine);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         bool worldNow = !worldBefore && engine.Scenes.IsLoaded(WorldScene.Name);
         if (firstFrame) StartupClock.Mark("the first engine frame ran");
@@ -408,6 +410,7 @@ sealed class DesktopHost : IDisposable
         renderer?.Dispose();
         ui?.Dispose();
         audio?.Dispose();
+        input.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -9,6 +9,8 @@ public sealed class ControlPref
 {
     public string Key { get; set; } = "";
     public string Pad { get; set; } = "";
+    /// <summary>A mouse button name, "None" for none (empty: the default's). Older records have none.</summary>
+    public string Mouse { get; set; } = "";
 }
 
 /// <summary>
@@ -23,6 +25,15 @@ public sealed class DesktopPreferences
     public bool FullScreen { get; set; }
     public string Language { get; set; } = "";
     public Dictionary<string, ControlPref> Controls { get; set; } = new();
+    /// <summary>How the player plays: <see cref="InputModes.Auto"/> (empty: the game follows the hands), mouse and keyboard, or touch.</summary>
+    public string InputMode { get; set; } = InputModes.Auto;
+    /// <summary>Whether losing the window's focus during play pauses the game (as the settings key does).</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+    /// <summary>The window's size and place when it was last closed (0: not known yet; the size at least the window's minimum).</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    public int WindowX { get; set; }
+    public int WindowY { get; set; }
 
     /// <summary>Keeps every value within what the game can apply (a hand-edited file cannot break it).</summary>
     public void Sanitize()
@@ -32,6 +43,15 @@ public sealed class DesktopPreferences
         Language ??= "";
         if (Language.Length > 0 && DesktopSettings.ParseLanguage(Language) is null) Language = "";
         Controls ??= new();
+        if (InputMode is not (InputModes.Auto or InputModes.MouseKeyboard or InputModes.Touch)) InputMode = InputModes.Auto;
+        if (WindowWidth <= 0 || WindowHeight <= 0) WindowWidth = WindowHeight = 0;
+        else
+        {
+            WindowWidth = Math.Clamp(WindowWidth, DesktopSettings.MinWindowWidth, 16384);
+            WindowHeight = Math.Clamp(WindowHeight, DesktopSettings.MinWindowHeight, 16384);
+        }
+        WindowX = Math.Clamp(WindowX, -16384, 16384);
+        WindowY = Math.Clamp(WindowY, -16384, 16384);
         foreach (var k in Controls.Keys.ToArray())
         {
             if (!IsName<InputAction>(k) || Controls[k] is not { } c)
@@ -67,9 +87,12 @@ public sealed class DesktopPreferences
 public static class DesktopSettings
 {
     public const string PrefKey = "Desktop";
+    /// <summary>The smallest window the game lays out well.</summary>
+    public const int MinWindowWidth = 800, MinWindowHeight = 450;
     public const float MinScale = 0.75f, MaxScale = 1.5f, ScaleStep = 0.125f, VolumeStep = 0.1f;
 
     static readonly ConditionalWeakTable<IPrefStore, DesktopPreferences> loaded = new();
+    static readonly ConditionalWeakTable<IPrefStore, DesktopPreferences>.CreateValueCallback reader = Read;
 
     /// <summary>The languages the player can pick, in the text table's order (the system's is the empty choice before them).</summary>
     public static readonly SystemLanguage[] Languages =
@@ -121,7 +144,7 @@ public static class DesktopSettings
         get
         {
             var store = Engine.Current?.Services.Prefs ?? new MemoryPrefStore();
-            return loaded.GetValue(store, Read);
+            return loaded.GetValue(store, reader);
         }
     }
 

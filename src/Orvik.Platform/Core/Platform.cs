@@ -147,6 +147,8 @@ public sealed class PlatformServices
     /// <summary>Opens an address outside the game (a browser). Records the address when no opener is set.</summary>
     public Action<string>? UrlOpener;
     public readonly List<string> OpenedUrls = new();
+    /// <summary>What the keyboard's keys show under the system's layout (none: the keys' own names).</summary>
+    public IKeyboardLayout? KeyboardLayout;
 
     public void OpenUrl(string url)
     {
