@@ -26,6 +26,11 @@ sealed unsafe class UiRenderer : IDisposable
     {
         var ui = engine.FindSystem<UISystem>();
         if (ui is null) return;
+        if (Text.Language != Orvik.Game.Lang.currentLang)
+        {
+            Text.Language = Orvik.Game.Lang.currentLang;
+            ui.TextMeasureChanged();
+        }
         ui.BuildDrawList(items);
         for (int i = 0; i < items.Count; i++)
             if (items[i].Kind == UIDrawKind.Text && items[i].Text is { } t) Text.Require(t);
