@@ -39,7 +39,7 @@ public abstract class Mission : Component
 }
 
 /// <summary>Loads the numbered mission's template into the mission scene and starts it.</summary>
-public sealed class MissionManager : SingletonComponent<MissionManager>
+public sealed class MissionManager : SingletonComponent<MissionManager>, ILanguageFollower
 {
     /// <summary>The number of the mission set last; 0 before any.</summary>
     public int currentMissionId;
@@ -70,8 +70,18 @@ public sealed class MissionManager : SingletonComponent<MissionManager>
         var e = (OwnerEngine ?? Engine.Current)!.Instantiate(template, Node);
         currentMission = e.GetComponent<Mission>();
         currentMission?.Initialize();
-        string intro = Lang.GetLang("ミッション") + " " + missionId + " : " + Lang.GetLang(info.Text);
-        MissionUIManager.Ins?.Open(intro);
+        MissionUIManager.Ins?.Open(IntroText(missionId, info));
+    }
+
+    /// <summary>"Mission 3 : Take down 10 zombies within 100 seconds!" in the current language.</summary>
+    static string IntroText(int missionId, MissionInfo info)
+        => Lang.GetLang("ミッション") + " " + missionId + " : " + Lang.GetLang(info.Text);
+
+    /// <summary>The intro shows in the new language at once.</summary>
+    public void LanguageChanged(SystemLanguage from)
+    {
+        if (!Exists(currentMission) || !MissionSetting.MissionInfos.TryGetValue(currentMissionId, out var info)) return;
+        MissionUIManager.Ins?.Retype(IntroText(currentMissionId, info));
     }
 }
 

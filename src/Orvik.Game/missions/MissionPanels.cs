@@ -32,12 +32,19 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
         if (Exists(MoveText)) MoveText!.Enabled = true;
     }
 
+    /// <summary>The intro being typed and how many of its characters show.</summary>
+    string typing = "";
+    int typed;
+
     public IEnumerator Opening(string text)
     {
+        typing = text;
+        typed = 0;
         if (Exists(MoveText)) MoveText!.Text = "";
-        foreach (char c in text)
+        while (typed < typing.Length)
         {
-            if (Exists(MoveText)) MoveText!.Text += c;
+            typed++;
+            if (Exists(MoveText)) MoveText!.Text = typing[..typed];
             yield return new WaitSeconds(TypeInterval);
         }
         yield return new WaitSeconds(Hold);
@@ -53,6 +60,18 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
             }
             yield return null;
         } while (elapsed < 1f);
+    }
+
+    /// <summary>
+    /// The intro in another language: what is typed so far shows in it at once (all of it once the typing is
+    /// over), and the typing goes on with its characters.
+    /// </summary>
+    public void Retype(string text)
+    {
+        bool done = typed >= typing.Length;
+        typing = text;
+        typed = done ? text.Length : Math.Min(typed, text.Length);
+        if (Exists(MoveText) && MoveText!.Text.Length > 0) MoveText.Text = typing[..typed];
     }
 
     public void MissionClear()
@@ -99,8 +118,11 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
 }
 
 /// <summary>The result panel: its headline, colour and slide, and its next (or retry) and title buttons.</summary>
-public sealed class ResultManager : SingletonComponent<ResultManager>
+public sealed class ResultManager : SingletonComponent<ResultManager>, ILanguageFollower
 {
+    /// <summary>The keys of the headline and of the next button's word while the panel shows.</summary>
+    string? headlineKey, nextKey;
+
     public UIImage? ResultBack;
     /// <summary>The shade over the screen behind the panel, shown with it.</summary>
     public UIImage? Shade;
@@ -150,8 +172,9 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
         if (Exists(Shade)) Shade!.Entity.SetActive(true);
         // Every way on from here loads a scene: the controls behind the panel are put away until then.
         InputUIManager.Ins?.HideControls(true);
-        if (Exists(ClearText)) ClearText!.Text = Lang.GetLang(headline);
-        if (Exists(NextText)) NextText!.Text = Lang.GetLang(next);
+        headlineKey = headline;
+        nextKey = next;
+        ShowWords();
         ClearText?.GetComponent<LangText>()?.Initialize();
         NextText?.GetComponent<LangText>()?.Initialize();
         ResultBack.Color = color;
@@ -160,6 +183,18 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
         StopSequence(moving);
         Settled = false;
         moving = StartSequence(Moving());
+    }
+
+    void ShowWords()
+    {
+        if (Exists(ClearText) && headlineKey is not null) ClearText!.Text = Lang.GetLang(headlineKey);
+        if (Exists(NextText) && nextKey is not null) NextText!.Text = Lang.GetLang(nextKey);
+    }
+
+    public void LanguageChanged(SystemLanguage from)
+    {
+        if (headlineKey is null) return;
+        ShowWords();
     }
 
     public IEnumerator Moving()

@@ -10,7 +10,7 @@ namespace Orvik.Game;
 /// preferences, and Escape (the settings action) opens and closes it. While it is open the game is paused;
 /// its slide runs on real time.
 /// </summary>
-public sealed class SettingManager : SingletonComponent<SettingManager>
+public sealed class SettingManager : SingletonComponent<SettingManager>, ILanguageFollower
 {
     public UIImage? panel;
     public Vec2 panelHidePos;
@@ -168,6 +168,13 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
         if (!Exists(restartText)) return;
         restartText!.Text = Lang.GetLang(RunningMission() ? "ミッションをやり直す" : "最初から");
         restartText.GetComponent<LangText>()?.Initialize();
+    }
+
+    /// <summary>The texts the panel builds in code follow a change of language at once.</summary>
+    public void LanguageChanged(SystemLanguage from)
+    {
+        RefreshRestartText();
+        if (Exists(desktop)) desktop!.Refresh();
     }
 
     public void CloseSetting()
