@@ -5,7 +5,7 @@ namespace Orvik.Game;
 /// <summary>
 /// Lays the floating labels out every frame, after every label has found its thing's point on the screen:
 /// no label lies over another, over the on-screen controls or over the head-up texts. Labels are placed in
-/// the order a player wants them: the targeted one (<see cref="Targeted"/>), then those with a tap target,
+/// the order a player wants them: the one the player looks at (<see cref="LabelTarget"/>), then those with a tap target,
 /// nearest first, then the rest, nearest first. Each takes the first free place of a short list: its own
 /// point, then a step up or down or aside (a stack), then the same a size smaller; a label with no free place
 /// is hidden for that frame, and one whose thing is off the screen never shows. Farther labels are drawn
@@ -15,12 +15,6 @@ public sealed class LabelLayout : EngineSystem
 {
     /// <summary>After the render system: every label has been placed at its thing by then.</summary>
     public override int Order => 1000;
-
-    /// <summary>
-    /// The label the player aims at (a pointer's target), placed first and never hidden; none when nothing is
-    /// targeted. Set every frame by whoever tracks the aim.
-    /// </summary>
-    public Take? Targeted;
 
     /// <summary>Pixels kept free around every label and between it and the screen's edges.</summary>
     public const float Gap = 3f;
@@ -52,10 +46,13 @@ public sealed class LabelLayout : EngineSystem
     /// <summary>The layout of an engine (made on first use).</summary>
     public static LabelLayout Of(Engine engine) => engine.GetSystem<LabelLayout>();
 
-    /// <summary>A label shows this frame with its thing at <paramref name="anchor"/> (screen pixels), <paramref name="distance"/> units from the hero.</summary>
-    public void Add(Take take, Vec2 anchor, float distance)
+    /// <summary>
+    /// A label shows this frame with its thing at <paramref name="anchor"/> (screen pixels),
+    /// <paramref name="distance"/> units from the hero; <paramref name="targeted"/> for the one the player looks at.
+    /// </summary>
+    public void Add(Take take, Vec2 anchor, float distance, bool targeted = false)
     {
-        int rank = take == Targeted ? 0 : Exists(take.imgae) && take.imgae!.Enabled ? 1 : 2;
+        int rank = targeted ? 0 : Exists(take.imgae) && take.imgae!.Enabled ? 1 : 2;
         entries.Add(new Entry { Take = take, Anchor = anchor, Distance = distance, Rank = rank });
     }
 

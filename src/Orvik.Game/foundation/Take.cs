@@ -60,6 +60,7 @@ public sealed class Take : Component
         }
         Takepos = _Takepos ?? thing.Node;
         if (Exists(text)) baseFontSize = text!.FontSize;
+        labelTarget = Exists(InfoCanvas) ? InfoCanvas!.GetComponent<LabelTarget>() : null;
         // Items lying about glint while their label shows.
         if (thing is Arm && Exists(thing.Entity) && thing.GetComponent<ItemGlint>() is null)
             thing.Entity.AddComponent<ItemGlint>().take = this;
@@ -128,11 +129,38 @@ public sealed class Take : Component
             var at = new Vec2(screen.X, screen.Y);
             if (rect.ScreenPosition != at) rect.ScreenPosition = at;
         }
-        MyLib.EnableChagne(imgae, d < ShowCircleDistance);
-        Decided = (true, d < ShowCircleDistance);
-        // The frame's layout moves it clear of the other labels and of the controls, or hides it.
-        if (Exists(text)) LabelLayout.Of((OwnerEngine ?? Engine.Current)!).Add(this, new Vec2(screen.X, screen.Y), d);
+        bool reach = d < ShowCircleDistance;
+        MyLib.EnableChagne(imgae, reach);
+        Decided = (true, reach);
+        if (reach && Exists(labelTarget)) labelTarget!.Offer(this, new Vec2(screen.X, screen.Y));
+        ShowTargeted();
+        // The frame's layout moves it clear of the other labels and of the controls, or hides it; the label the
+        // player looks at comes first.
+        if (Exists(text))
+            LabelLayout.Of((OwnerEngine ?? Engine.Current)!).Add(this, new Vec2(screen.X, screen.Y), d, Exists(labelTarget) && labelTarget!.Target == this);
         SyncOutlines();
+    }
+
+    /// <summary>Whether the label's tap ring shows now.</summary>
+    public bool TargetShown => Exists(imgae) && imgae!.IsActiveAndEnabled;
+
+    bool targeted;
+    /// <summary>What picks the label the player looks at: it lives on the labels' canvas.</summary>
+    LabelTarget? labelTarget;
+
+    /// <summary>The label the player looks at (mouse play) is drawn in the highlight colour, with a thicker ring.</summary>
+    void ShowTargeted()
+    {
+        bool now = Exists(labelTarget) && labelTarget!.IsHighlighted(this);
+        if (now == targeted) return;
+        targeted = now;
+        var c = now ? LabelTarget.Highlight : currentColor;
+        if (Exists(text)) text!.Color = c;
+        if (Exists(imgae))
+        {
+            imgae!.Color = c;
+            imgae.Thickness = now ? 11f : 7f;
+        }
     }
 
     /// <summary>True when <paramref name="pos"/> lies less than 80 degrees off the view camera's forward axis.</summary>
@@ -159,6 +187,7 @@ public sealed class Take : Component
 
     void Hide()
     {
+        if (targeted) { targeted = false; ChangeColor(currentColor); if (Exists(imgae)) imgae!.Thickness = 7f; }
         MyLib.EnableChagne(text, false);
         MyLib.EnableChagne(imgae, false);
     }
