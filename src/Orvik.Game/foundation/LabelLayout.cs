@@ -85,7 +85,11 @@ public sealed class LabelLayout : EngineSystem
         entries.Clear();
     }
 
-    /// <summary>What labels must keep clear of: everything drawn on the labels' canvas and above it but the labels themselves.</summary>
+    /// <summary>
+    /// What labels must keep clear of: everything drawn under a <see cref="LabelObstacle"/> (the on-screen
+    /// controls, the head-up texts, the compass and the map). Panels that open over the game are no obstacle:
+    /// they cover the labels beneath them.
+    /// </summary>
     void GatherObstacles(UISystem ui, ScreenRect screen)
     {
         obstacles.Clear();
@@ -95,7 +99,7 @@ public sealed class LabelLayout : EngineSystem
         {
             var it = items[i];
             if (it.IsOutline || it.Canvas.SortOrder < InfoCanvasContent.SortOrder) continue;
-            if (IsLabelOrNumber(it.Source)) continue;
+            if (!UnderObstacle(it.Source)) continue;
             bool takesTouches = it.Source.RaycastTarget;
             if (it.Color.A <= 0.02f && !takesTouches) continue;
             var r = it.Kind == UIDrawKind.Text && it.Source is UIText t ? ui.TextExtent(t, it.Rect, it.Scale) : it.Rect;
@@ -115,12 +119,12 @@ public sealed class LabelLayout : EngineSystem
         return nx * nx + ny * ny < 1f;
     }
 
-    static bool IsLabelOrNumber(UIGraphic g)
+    static bool UnderObstacle(UIGraphic g)
     {
         for (var n = g.Node; n is not null; n = n.Parent)
         {
             var e = n.Entity;
-            if (e.GetComponent<Take>() is not null || e.GetComponent<ShowDamage>() is not null || e.GetComponent<DamageTextScript>() is not null) return true;
+            if (e.GetComponent<LabelObstacle>() is { } o) return o.Enabled;
             if (e.GetComponent<Canvas>() is not null) return false;
         }
         return false;
@@ -250,3 +254,6 @@ public sealed class LabelLayout : EngineSystem
         return r;
     }
 }
+
+/// <summary>Marks an element the floating labels keep clear of, with everything under it (controls, head-up texts).</summary>
+public sealed class LabelObstacle : Component { }

@@ -23,10 +23,17 @@ public abstract class Mission : Component
     public override void FrameUpdate()
     {
         if (Done) return;
+        elapsed += Time.Delta;
         if (!ui.IsTimeHasCome(Time.Delta)) return;
         Done = ClearCheck();
         if (!Done) Done = FailureCheck();
     }
+
+    /// <summary>Seconds the mission has run (its checks running, the game not paused).</summary>
+    public float elapsed;
+
+    /// <summary>How the mission went, for the result panel: by default the time it took, the shorter the better.</summary>
+    public virtual MissionResult Result() => new(null, elapsed, null, 0, "タイム", elapsed, HigherIsBetter: false);
 
     /// <summary>The goal test; a reached goal opens the clear panel itself.</summary>
     public virtual bool ClearCheck() => false;

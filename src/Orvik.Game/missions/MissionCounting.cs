@@ -93,6 +93,8 @@ public sealed class MissionTruckZombie : ZombieCountMission
     protected override (int max, float interval) Spawning => (15, 0.1f);
     protected override bool Chases => false;
     protected override int ShownCount => ZombieCount - LoadCount;
+    protected override string CountKey => "積んだ死体";
+    protected override int CountDone => LoadCount;
 
     public override bool ClearCheck()
     {

@@ -89,6 +89,9 @@ public sealed class MissionGorillaScooter : Mission
         take.ChangeColor(Green);
     }
 
+    /// <summary>The time left when the scooter was taken; the more, the better.</summary>
+    public override MissionResult Result() => new(restSec, elapsed, null, 0, "残り時間", restSec, HigherIsBetter: true);
+
     public override bool ClearCheck()
     {
         var hero = OrvikController.Ins;

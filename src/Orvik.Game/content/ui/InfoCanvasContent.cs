@@ -38,6 +38,7 @@ public static class InfoCanvasContent
         e.AddComponent<LabelTarget>();
 
         var hp = new Entity("HpText", e.Node) { Layer = Layers.UI };
+        hp.AddComponent<LabelObstacle>();
         var hr = hp.AddComponent<UIRect>();
         hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vec2(0f, 1f);
         hr.SizeDelta = new Vec2(360f, 44f);
@@ -50,6 +51,7 @@ public static class InfoCanvasContent
         p.HpText.AddOutline(new Rgba(0f, 0f, 0f, 0.7f), 1.6f);
 
         var have = new Entity("HaveText", e.Node) { Layer = Layers.UI };
+        have.AddComponent<LabelObstacle>();
         var vr = have.AddComponent<UIRect>();
         vr.AnchorMin = vr.AnchorMax = vr.Pivot = new Vec2(0.5f, 1f);
         vr.SizeDelta = new Vec2(720f, 40f);

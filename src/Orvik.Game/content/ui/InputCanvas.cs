@@ -118,6 +118,8 @@ public static class InputCanvas
         // and the buttons are drawn over the labels.
         p.Canvas.SortOrder = SortOrder;
         e.AddComponent<UIRect>();
+        // The floating labels keep clear of the buttons and of the move pad (a press there is theirs).
+        e.AddComponent<LabelObstacle>();
 
         p.Move = Pad<MoveInput>(e.Node, "MovePad", Vec2.Zero, new Vec2(PadSplit, MoveTop), p.Canvas);
         Hint(p.Move.Node, new Vec2(0.5f, 0.42f));

@@ -32,6 +32,7 @@ public static class MissionCanvasContent
         // The head-up line, under the held item's line.
         var hud = UiKit.Element("MissionMessage", root, new Vec2(0.5f, 1f), new Vec2(760f, 46f), new Vec2(0f, -72f));
         UiKit.Image(hud, new Rgba(0f, 0f, 0f, 0.38f), ImageShape.RoundedRectangle, 14f);
+        hud.AddComponent<LabelObstacle>();
         var hudText = UiKit.Text(UiKit.Fill("Text", hud.Node), "", 28f, new Rgba(1f, 0.96f, 0.8f), bold: true);
         var message = new Entity("MissionMessageManager").AddComponent<MissionMessage>();
         message.text = hudText;
@@ -42,6 +43,7 @@ public static class MissionCanvasContent
         var toImg = UiKit.Image(to, new Rgba(0.05f, 0.08f, 0.12f, 0.45f), ImageShape.RoundedRectangle, 14f);
         toImg.Enabled = false; // only a place and a colour
         var move = UiKit.Element("Intro", root, new Vec2(0.5f, 0.5f), new Vec2(900f, 54f), new Vec2(0f, 90f));
+        move.AddComponent<LabelObstacle>();
         var moveImg = UiKit.Image(move, new Rgba(0.05f, 0.08f, 0.12f, 0.88f), ImageShape.RoundedRectangle, 14f);
         var moveText = UiKit.Text(UiKit.Fill("Text", move.Node, 6f), "", 26f, UiKit.Ink, bold: true);
         moveImg.Enabled = false;
@@ -61,6 +63,9 @@ public static class MissionCanvasContent
         ring.RaycastTarget = false;
         var headline = UiKit.Label(back.Node, "ClearText", "ミッションクリア!", 56f, new Vec2(0.5f, 1f), new Vec2(620f, 110f), new Vec2(0f, -100f),
             new Rgba(1f, 0.97f, 0.85f), bold: true);
+        // Under the headline: the time left, the count and the best.
+        var stats = UiKit.Label(back.Node, "Stats", "", 24f, new Vec2(0.5f, 1f), new Vec2(600f, 92f), new Vec2(0f, -204f), UiKit.Ink, bold: true);
+        stats.LineSpacing = 1.1f;
         var (next, nextText) = UiKit.Button(back.Node, "Next", "次へ", new Vec2(0.5f, 0f), new Vec2(280f, 72f), new Vec2(-150f, 90f),
             ui.TapNext, UiKit.ButtonFace, ResultManager.ClearColor, 30f);
         var (toTitle, toTitleText) = UiKit.Button(back.Node, "ToTitle", "タイトルへ", new Vec2(0.5f, 0f), new Vec2(280f, 72f), new Vec2(150f, 90f),
@@ -73,6 +78,7 @@ public static class MissionCanvasContent
         result.NextText = nextText;
         result.ToTitleText = toTitleText;
         result.ToTitle = toTitle;
+        result.StatsText = stats;
         p.Result = result;
         return p;
     }

@@ -40,8 +40,10 @@ public static class SettingsContent
 
         (m.openButton, _) = UiKit.Button(root, "SettingsButton", "設定", new Vec2(1f, 1f), new Vec2(130f, 52f), new Vec2(-84f, -38f),
             m.OpenSetting, new Rgba(0.1f, 0.12f, 0.16f, 0.72f), UiKit.Ink, 24f);
+        m.openButton.Entity.AddComponent<LabelObstacle>();
         if (desktop)
-            UiKit.Label(root, "SettingsKey", "Esc", 16f, new Vec2(1f, 1f), new Vec2(130f, 22f), new Vec2(-84f, -78f), new Rgba(1f, 1f, 1f, 0.8f));
+            UiKit.Label(root, "SettingsKey", "Esc", 16f, new Vec2(1f, 1f), new Vec2(130f, 22f), new Vec2(-84f, -78f), new Rgba(1f, 1f, 1f, 0.8f))
+                .Entity.AddComponent<LabelObstacle>();
 
         var panel = UiKit.Element("SettingsPanel", root, new Vec2(0.5f, 0.5f), PanelSize, PanelHidden);
         m.panel = UiKit.Image(panel, new Rgba(0.07f, 0.09f, 0.13f, 0.93f), ImageShape.RoundedRectangle, 22f, takesTouches: true);
