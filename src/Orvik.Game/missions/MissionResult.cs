@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvik.Platform;
 
 namespace Orvik.Game;
@@ -34,7 +35,7 @@ public static class MissionBests
         if (!store.HasKey(PrefKey)) return bests;
         try
         {
-            var raw = JsonSerializer.Deserialize<Dictionary<string, float>>(store.GetString(PrefKey));
+            var raw = JsonSerializer.Deserialize(store.GetString(PrefKey), MissionBestsJson.Default.DictionaryStringSingle);
             if (raw is null) return bests;
             foreach (var (k, v) in raw)
                 if (int.TryParse(k, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) && id > 0 && float.IsFinite(v)) bests[id] = v;
@@ -59,10 +60,14 @@ public static class MissionBests
         float? before = bests.TryGetValue(id, out var b) ? b : null;
         if (before is { } old && !result.Beats(result.Score, old)) return before;
         bests[id] = result.Score;
-        var raw = new SortedDictionary<string, float>(StringComparer.Ordinal);
-        foreach (var (k, v) in bests) raw[k.ToString(CultureInfo.InvariantCulture)] = v;
-        store.SetString(PrefKey, JsonSerializer.Serialize(raw));
+        var raw = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var (k, v) in bests.OrderBy(b => b.Key)) raw[k.ToString(CultureInfo.InvariantCulture)] = v;
+        store.SetString(PrefKey, JsonSerializer.Serialize(raw, MissionBestsJson.Default.DictionaryStringSingle));
         store.Save();
         return before;
     }
 }
+
+/// <summary>The JSON form of the bests, made at build time (the release builds have no reflection-based JSON).</summary>
+[JsonSerializable(typeof(Dictionary<string, float>))]
+internal sealed partial class MissionBestsJson : JsonSerializerContext { }

@@ -28,8 +28,10 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
 
     /// <summary>The desktop part of the panel (volume, size, window, language, controls), when it has one.</summary>
     public DesktopSettingsPanel? desktop;
-    /// <summary>The button that opens the panel (it steps aside while the panel is open).</summary>
+    /// <summary>The button that opens and closes the panel (always in its corner, above the panel).</summary>
     public UIButton? openButton;
+    /// <summary>The shade over the game while the panel is open.</summary>
+    public UIImage? shade;
     /// <summary>The restart button's label (its word depends on whether a mission runs).</summary>
     public UIText? restartText;
 
@@ -164,7 +166,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
         StopSequence(sequence);
         panel!.Entity.SetActive(true);
         IsOpen = true;
-        if (Exists(openButton)) openButton!.Entity.SetActive(false);
+        if (Exists(shade)) shade!.Entity.SetActive(true);
         Time.TimeScale = 0f;
         RefreshRestartText();
         desktop?.Refresh();
@@ -189,10 +191,17 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
         if (Exists(desktop)) desktop!.Refresh();
     }
 
+    /// <summary>The settings button: opens the panel, or closes it when it is open.</summary>
+    public void ToggleSetting()
+    {
+        if (IsOpen) CloseSetting(); else OpenSetting();
+    }
+
     public void CloseSetting()
     {
         StopSequence(sequence);
         IsOpen = false;
+        if (Exists(shade)) shade!.Entity.SetActive(false);
         Time.TimeScale = 1f;
         desktop?.ShowControls(false);
         sequence = StartSequence(ShowPanel(false));
@@ -213,7 +222,6 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
             yield return null;
         } while (elapsed < 1f);
         if (!show && Exists(panel)) panel!.Entity.SetActive(false);
-        if (!show && Exists(openButton)) openButton!.Entity.SetActive(true);
     }
 
     static bool RunningMission() => Engine.Current?.Scenes.FindFirst<MissionManager>() is { currentMissionId: > 0 };

@@ -10,7 +10,7 @@ public static class MouseHudContent
 
     public static MouseHud Build()
     {
-        var canvas = UiKit.Canvas(CanvasName, SortOrder);
+        var canvas = UiKit.FitHud(UiKit.Canvas(CanvasName, SortOrder));
         var hud = canvas.Entity.AddComponent<MouseHud>();
 
         var cross = UiKit.Element("Crosshair", canvas.Node, new Vec2(0.5f, 0.5f), new Vec2(30f, 30f));

@@ -17,6 +17,20 @@ public static class UiKit
     public static readonly Rgba ButtonInk = new(0.12f, 0.14f, 0.18f);
     public static readonly Rgba Locked = new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>
+    /// The smallest layout area the head-up display is laid out for without overlaps: a larger interface size
+    /// grows it only as far as the window still holds this much (see <see cref="Canvas.FitSize"/>).
+    /// </summary>
+    public static readonly Vec2 HudFit = new(1180f, 660f);
+
+    /// <summary>Makes a head-up canvas grow with the interface size only as far as <see cref="HudFit"/> allows.</summary>
+    public static Canvas FitHud(Canvas c)
+    {
+        c.FitsScreen = true;
+        c.FitSize = HudFit;
+        return c;
+    }
+
     /// <summary>A root canvas laid out for 1280 x 720, drawn at <paramref name="sortOrder"/>.</summary>
     public static Canvas Canvas(string name, int sortOrder, Node? parent = null)
     {
