@@ -101,7 +101,13 @@ sealed unsafe class UiRenderer : IDisposable
             if (pic is not null)
             {
                 var tex = TextureOf(pic);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, color);
+                if (it.Rotation != 0f)
+                {
+                    // Turned about its centre: Raylib turns about the origin given in the target rectangle.
+                    var centred = new Rectangle(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, r.Width, r.Height);
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), centred, new Vector2(r.Width * 0.5f, r.Height * 0.5f), it.Rotation, color);
+                }
+                else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, color);
                 return;
             }
             if (missingPictures.Add(path)) Log.Write($"No picture is registered at '{path}'; the image shows its plain shape.");
@@ -128,7 +134,9 @@ sealed unsafe class UiRenderer : IDisposable
                 break;
             }
             default:
-                Raylib.DrawRectangleRec(rec, color);
+                if (it.Rotation != 0f)
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, r.Width, r.Height), new Vector2(r.Width * 0.5f, r.Height * 0.5f), it.Rotation, color);
+                else Raylib.DrawRectangleRec(rec, color);
                 break;
         }
     }

@@ -35,6 +35,33 @@ public abstract class Mission : Component
     /// <summary>How the mission went, for the result panel: by default the time it took, the shorter the better.</summary>
     public virtual MissionResult Result() => new(null, elapsed, null, 0, "タイム", elapsed, HigherIsBetter: false);
 
+    /// <summary>
+    /// What the player must find, marked on the compass, the map and the view's edge while the mission runs:
+    /// adds the nodes of its targets (none by default).
+    /// </summary>
+    public virtual void MapTargets(List<Node> into) { }
+
+    /// <summary>Adds the nearest living creatures of <paramref name="type"/> to the hero, <paramref name="most"/> at most.</summary>
+    protected static void NearestCreatures(List<Node> into, EnemyType type, int most)
+    {
+        var manager = EnemyManager.Ins;
+        var hero = OrvikController.Ins;
+        if (!Exists(manager) || !Exists(hero)) return;
+        var at = hero!.Node.Position;
+        int start = into.Count;
+        foreach (var e in manager!.enemys)
+        {
+            if (!Exists(e) || e.Dead || e.enemyType != type) continue;
+            float d = Vec3.DistanceSquared(e.Node.Position, at);
+            // Kept sorted by distance, the farthest dropped once there are enough.
+            int i = into.Count;
+            while (i > start && Vec3.DistanceSquared(into[i - 1].Position, at) > d) i--;
+            if (i - start >= most) continue;
+            into.Insert(i, e.Node);
+            if (into.Count - start > most) into.RemoveAt(into.Count - 1);
+        }
+    }
+
     /// <summary>The goal test; a reached goal opens the clear panel itself.</summary>
     public virtual bool ClearCheck() => false;
 

@@ -30,6 +30,8 @@ public struct UIDrawItem
     public float Thickness;
     /// <summary>Asset path of the picture, or none for a plain shape.</summary>
     public string? Texture;
+    /// <summary>Degrees the picture or rectangle is turned clockwise about its centre.</summary>
+    public float Rotation;
 
     // text
     public string? Text;
@@ -201,6 +203,7 @@ public sealed class UISystem : EngineSystem
             item.CornerRadius = img.CornerRadius * scale;
             item.Thickness = img.Thickness * scale;
             item.Texture = img.Texture;
+            item.Rotation = img.Rotation;
         }
         else if (g is UIText t)
         {

@@ -33,6 +33,7 @@ public static class MissionCanvasContent
         var hud = UiKit.Element("MissionMessage", root, new Vec2(0.5f, 1f), new Vec2(760f, 46f), new Vec2(0f, -94f));
         UiKit.Image(hud, new Rgba(0f, 0f, 0f, 0.38f), ImageShape.RoundedRectangle, 14f);
         hud.AddComponent<LabelObstacle>();
+        hud.AddComponent<CentreColumn>();
         var hudText = UiKit.Text(UiKit.Fill("Text", hud.Node), "", 28f, new Rgba(1f, 0.96f, 0.8f), bold: true);
         var message = new Entity("MissionMessageManager").AddComponent<MissionMessage>();
         message.text = hudText;
@@ -45,6 +46,8 @@ public static class MissionCanvasContent
         toImg.Enabled = false; // only a place and a colour
         var move = UiKit.Element("Intro", root, new Vec2(0.5f, 1f), new Vec2(760f, 50f), new Vec2(0f, -146f));
         move.AddComponent<LabelObstacle>();
+        move.AddComponent<CentreColumn>();
+        to.AddComponent<CentreColumn>();
         var moveImg = UiKit.Image(move, new Rgba(0.05f, 0.08f, 0.12f, 0.88f), ImageShape.RoundedRectangle, 14f);
         var moveText = UiKit.Text(UiKit.Fill("Text", move.Node, 6f), "", 26f, UiKit.Ink, bold: true);
         moveImg.Enabled = false;
