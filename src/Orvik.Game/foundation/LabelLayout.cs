@@ -148,6 +148,15 @@ public sealed class LabelLayout : EngineSystem
             Hide(take);
             return;
         }
+        // A label under a finger stays where it is until the finger lifts: the press and the release meet the same ring.
+        if (circle && take.imgae!.GetComponent<UIButton>() is { IsPressed: true })
+        {
+            text.FontSize = take.baseFontSize * take.layoutScale;
+            var held = Footprint(ui, take, e.Anchor, circle).Offset(take.layoutOffset);
+            Put(take, e.Anchor, take.layoutOffset);
+            placed.Add(held);
+            return;
+        }
         float far = Math.Clamp((e.Distance - take.ShowCircleDistance) / MathF.Max(1f, take.ShowTextDistance - take.ShowCircleDistance), 0f, 1f);
         if (take.ShowTextDistance > 50f) far = Math.Clamp(e.Distance / 120f, 0f, 1f);
         float sizeScale = e.Rank == 0 ? 1f : float.Lerp(1f, FarScale, far);
@@ -155,6 +164,7 @@ public sealed class LabelLayout : EngineSystem
         for (int pass = 0; pass < 2; pass++)
         {
             float s = pass == 0 ? sizeScale : sizeScale * CrowdScale;
+            take.layoutScale = s;
             text.FontSize = take.baseFontSize * s;
             var footprint = Footprint(ui, take, e.Anchor, circle);
             float stepY = footprint.Height + Gap, stepX = footprint.Width * 0.5f + Gap;
@@ -173,6 +183,7 @@ public sealed class LabelLayout : EngineSystem
         {
             // The label to take next always shows: the nearest place clear of the controls (it comes before
             // every other label), or its own point when there is none.
+            take.layoutScale = sizeScale * CrowdScale;
             var footprint = Footprint(ui, take, e.Anchor, circle);
             for (int ring = 1; ring <= 12; ring++)
                 for (int k = 0; k < 8; k++)
@@ -193,6 +204,7 @@ public sealed class LabelLayout : EngineSystem
             return;
         }
         text.FontSize = take.baseFontSize;
+        take.layoutScale = 1f;
         take.layoutStep = -1;
         Hide(take);
     }

@@ -38,6 +38,7 @@ public sealed class Take : Component
     internal float baseFontSize = 18f;
     internal int layoutStep = -1;
     internal int layoutOrder;
+    internal float layoutScale = 1f;
     /// <summary>How far the layout moved the label from its thing's point this frame, in screen pixels.</summary>
     public Vec2 layoutOffset;
     /// <summary>
