@@ -545,6 +545,7 @@ internal static class NavBaker
 
         var mesh = new NavMesh(s, hf.Origin, cs, ch, w, d, fStart, fy, fconn);
         mesh.BuildPolygons();
+        mesh.BuildLandmarks();
         return mesh;
     }
 
