@@ -16,7 +16,8 @@ public sealed partial class NavMesh
     /// <summary>Below this many polygons a piece is searched by the straight distance alone.</summary>
     const int LandmarkMinPolygons = 256;
 
-    int landmarks;
+    /// <summary>How many landmarks the searches use (the tests set it to 0 to search by the straight distance alone).</summary>
+    internal int landmarks;
     /// <summary>The way's length from landmark k to the middle of link l at [l * LandmarkCount + k]; infinite off the landmarks' piece.</summary>
     float[] landmarkDist = Array.Empty<float>();
 
