@@ -1,7 +1,10 @@
 using System.Globalization;
+using Orvik.Game.Arms;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>The floating label of a thing: name, durability, and a tap target when the hero is near.</summary>
 public sealed class Take : Component

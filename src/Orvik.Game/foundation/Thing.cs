@@ -1,6 +1,7 @@
+using Orvik.Game.Enemies;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// Base of everything the player can interact with by tapping its label: items, creatures, creature

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>One action's rebound controls: a key name and a gamepad button name (empty: the default's).</summary>
 public sealed class ControlPref

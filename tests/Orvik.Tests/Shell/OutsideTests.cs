@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
-using Orvik.Game;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Shell;
 
