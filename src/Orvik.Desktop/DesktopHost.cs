@@ -32,8 +32,19 @@ sealed class DesktopHost : IDisposable
 
     public DesktopHost(HostOptions options) => this.options = options;
 
+    /// <summary>The lock that keeps a second copy of the game off the same preferences, while a player plays.</summary>
+    PrefsLock? prefsLock;
+
+    /// <summary>Whether this run is the game a player plays (not a look check or a benchmark).</summary>
+    bool Playing => options.ScreenshotPath is null && options.Scene is null && !options.Bench && !options.BenchWorld && !options.BenchStart;
+
     public int Run()
     {
+        if (Playing)
+        {
+            prefsLock = PrefsLock.TryTake(FilePrefStore.DefaultPath());
+            if (prefsLock is null) return AlreadyRunning();
+        }
         // No window multisampling: the 3D pass is drawn into a texture without it and smoothed there, so it
         // would only multiply the cost of the upscale and of the interface.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -75,7 +86,9 @@ sealed class DesktopHost : IDisposable
             Kind = PlatformKind.Desktop,
             Language = SystemLanguages.FromEnvironment(),
             UrlOpener = OpenExternally,
-            Prefs = new FilePrefStore(FilePrefStore.DefaultPath()),
+            // The look checks and benchmarks read the player's preferences but never write them: they run
+            // beside a game that is being played.
+            Prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
         // A language the player chose in the settings wins over the system's.
@@ -90,6 +103,8 @@ sealed class DesktopHost : IDisposable
         engine.GetSystem<AudioSystem>().Backend = audio;
         engine.GetSystem<RenderSystem>();
         engine.GetSystem<InputSystem>();
+        services.KeyboardLayout = input.KeyboardLayout();
+        input.FocusRegained += () => services.KeyboardLayout = input.KeyboardLayout();
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
         NavMeshScene.Register();
@@ -159,6 +174,27 @@ sealed class DesktopHost : IDisposable
                     if (!before.Contains(f)) TryDelete(f);
         }
         return 0;
+    }
+
+    /// <summary>A second copy: says so on standard error and in a small window of its own until the player closes it or presses a key.</summary>
+    int AlreadyRunning()
+    {
+        Console.Error.WriteLine(PrefsLock.AlreadyRunning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(720, 160, "Orvik");
+        if (!Raylib.IsWindowReady()) return 1;
+        windowOpen = true;
+        Raylib.SetTargetFPS(30);
+        string[] lines = { PrefsLock.AlreadyRunningFact, PrefsLock.AlreadyRunningHint };
+        while (!Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(26, 31, 51, 255));
+            for (int i = 0; i < lines.Length; i++)
+                Raylib.DrawText(lines[i], 32, 44 + i * 40, i == 0 ? 28 : 20, i == 0 ? new Color(255, 204, 77, 255) : Color.RayWhite);
+            Raylib.EndDrawing();
+        }
+        return 1;
     }
 
     static HashSet<string> RaylibShots()
@@ -249,8 +285,7 @@ sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
             engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         audio?.Poll();
-        input.Poll(engine.GetSystem<InputState>());
-        input.FeedPointers(engine.GetSystem<EventSystem>());
+        input.Poll(engine);
         // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
         // rather than running eight physics steps to catch up with the build.
         if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);
@@ -259,6 +294,7 @@ sealed class DesktopHost : IDisposable
         bool firstFrame = framesDrawn == 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         engine.Tick(dt);
+        input.ApplyCapture(engine);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         bool worldNow = !worldBefore && engine.Scenes.IsLoaded(WorldScene.Name);
         if (firstFrame) StartupClock.Mark("the first engine frame ran");
@@ -371,10 +407,13 @@ sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        prefsLock?.Dispose();
+        prefsLock = null;
         if (!windowOpen) return;
         renderer?.Dispose();
         ui?.Dispose();
         audio?.Dispose();
+        input.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -58,6 +58,25 @@ public sealed record DragCommand(Pad Pad, Vec2 Offset, double? Seconds) : Comman
 }
 
 public sealed record ReleasePadCommand(Pad Pad) : Command;
+
+/// <summary>Switches the way of play: mouse and keyboard, or touch.</summary>
+public sealed record InputModeCommand(InputMode Mode) : Command;
+
+public enum MouseAction { Move, Down, Up, Click }
+
+/// <summary>The mouse as a device: its motion (pixels over seconds), and its buttons held, let go or clicked inside one frame.</summary>
+public sealed record MouseCommand(MouseAction Action, Vec2 Delta, MouseButton Button, double? Seconds) : Command
+{
+    public override long Frames(float frameTime) => Action switch
+    {
+        MouseAction.Move => Seconds is { } s ? Math.Max(1, ScriptTime.FramesIn(s, frameTime)) : 1,
+        MouseAction.Click => 1,
+        _ => 0,
+    };
+}
+
+/// <summary>The window loses or gets back the focus (the player goes to another window and back).</summary>
+public sealed record FocusCommand(bool Focused) : Command;
 public sealed record ButtonCommand(ButtonAction Action, string Button) : Command
 {
     public override long Frames(float frameTime) => Action == ButtonAction.Tap ? 1 : 0;
@@ -164,6 +183,9 @@ public static class ScriptParser
         new("tap-label", TapLabel),
         new("pointer", Pointer),
         new("key", KeyLine),
+        new("input", InputLine),
+        new("mouse", MouseLine),
+        new("focus", FocusLine),
         new("spawner", SpawnerLine),
         new("tap-ui", TapUi),
         new("face", FaceLine),
@@ -408,6 +430,43 @@ public static class ScriptParser
             _ => throw t.Error($"expected down, move or up after 'pointer', got '{t.Shown(1)}'"),
         };
     }
+
+    static Command InputLine(ScriptTokens t) => t.Required(1, "mouse or touch") switch
+    {
+        "mouse" => new InputModeCommand(InputMode.MouseKeyboard),
+        "touch" => new InputModeCommand(InputMode.Touch),
+        _ => throw t.Error($"expected mouse or touch after 'input', got '{t.Shown(1)}'"),
+    };
+
+    static Command MouseLine(ScriptTokens t)
+    {
+        string what = t.Required(1, "move, down, up or click");
+        if (what == "move")
+            return new MouseCommand(MouseAction.Move, new Vec2(t.Number(2, "DX in pixels"), t.Number(3, "DY in pixels")), MouseButton.Left,
+                t.Has(4) ? t.Seconds(4, "a number of seconds") : null);
+        var action = what switch
+        {
+            "down" => MouseAction.Down,
+            "up" => MouseAction.Up,
+            "click" => MouseAction.Click,
+            _ => throw t.Error($"expected move, down, up or click after 'mouse', got '{t.Shown(1)}'"),
+        };
+        var button = t.Required(2, "left, right or middle") switch
+        {
+            "left" => MouseButton.Left,
+            "right" => MouseButton.Right,
+            "middle" => MouseButton.Middle,
+            _ => throw t.Error($"expected left, right or middle after 'mouse {what}', got '{t.Shown(2)}'"),
+        };
+        return new MouseCommand(action, default, button, null);
+    }
+
+    static Command FocusLine(ScriptTokens t) => t.Required(1, "lost or back") switch
+    {
+        "lost" => new FocusCommand(false),
+        "back" => new FocusCommand(true),
+        _ => throw t.Error($"expected lost or back after 'focus', got '{t.Shown(1)}'"),
+    };
 
     static readonly Dictionary<string, Key> keys = BuildKeys();
 

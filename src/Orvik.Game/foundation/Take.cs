@@ -1,5 +1,6 @@
 using System.Globalization;
 using Orvik.Game.Arms;
+using Orvik.Game.Controls;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
 using Orvik.Platform;
@@ -49,6 +50,7 @@ public sealed class Take : Component
             Node.LocalScale = Vec3.One;
         }
         Takepos = _Takepos ?? thing.Node;
+        labelTarget = Exists(InfoCanvas) ? InfoCanvas!.GetComponent<LabelTarget>() : null;
         // Items lying about glint while their label shows.
         if (thing is Arm && Exists(thing.Entity) && thing.GetComponent<ItemGlint>() is null)
             thing.Entity.AddComponent<ItemGlint>().take = this;
@@ -116,8 +118,33 @@ public sealed class Take : Component
             var at = new Vec2(screen.X, screen.Y);
             if (rect.ScreenPosition != at) rect.ScreenPosition = at;
         }
-        MyLib.EnableChagne(imgae, d < ShowCircleDistance);
+        bool reach = d < ShowCircleDistance;
+        MyLib.EnableChagne(imgae, reach);
+        if (reach && Exists(labelTarget)) labelTarget!.Offer(this, new Vec2(screen.X, screen.Y));
+        ShowTargeted();
         SyncOutlines();
+    }
+
+    /// <summary>Whether the label's tap ring shows now.</summary>
+    public bool TargetShown => Exists(imgae) && imgae!.IsActiveAndEnabled;
+
+    bool targeted;
+    /// <summary>What picks the label the player looks at: it lives on the labels' canvas.</summary>
+    LabelTarget? labelTarget;
+
+    /// <summary>The label the player looks at (mouse play) is drawn in the highlight colour, with a thicker ring.</summary>
+    void ShowTargeted()
+    {
+        bool now = Exists(labelTarget) && labelTarget!.IsHighlighted(this);
+        if (now == targeted) return;
+        targeted = now;
+        var c = now ? LabelTarget.Highlight : currentColor;
+        if (Exists(text)) text!.Color = c;
+        if (Exists(imgae))
+        {
+            imgae!.Color = c;
+            imgae.Thickness = now ? 11f : 7f;
+        }
     }
 
     /// <summary>True when <paramref name="pos"/> lies less than 80 degrees off the view camera's forward axis.</summary>
@@ -144,6 +171,7 @@ public sealed class Take : Component
 
     void Hide()
     {
+        if (targeted) { targeted = false; ChangeColor(currentColor); if (Exists(imgae)) imgae!.Thickness = 7f; }
         MyLib.EnableChagne(text, false);
         MyLib.EnableChagne(imgae, false);
     }

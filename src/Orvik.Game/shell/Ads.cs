@@ -103,7 +103,8 @@ public sealed class OtherGame : Component
 
 /// <summary>
 /// The connectivity probe: fetches the probe page and writes what came back to the diagnostic log (the error,
-/// or the first 50 characters of a 200 answer's body). Gives up silently after the time-out.
+/// or the first 50 characters of a 200 answer's body, control characters escaped). Gives up silently after
+/// the time-out.
 /// </summary>
 public sealed class HttpLogger : SingletonComponent<HttpLogger>
 {
@@ -129,8 +130,9 @@ public sealed class HttpLogger : SingletonComponent<HttpLogger>
             yield return null;
         }
         var answer = request.Answer!;
-        if (answer.Error is { } error) global::Orvik.Platform.Log.Write(error);
-        else if (answer.Status == 200) global::Orvik.Platform.Log.Write(answer.Body.Length > 50 ? answer.Body.Substring(0, 50) : answer.Body);
+        // What came from the network reaches the log (and a terminal) with its control characters escaped.
+        if (answer.Error is { } error) global::Orvik.Platform.Log.Write(TextEscape.Escape(error));
+        else if (answer.Status == 200) global::Orvik.Platform.Log.Write(TextEscape.Escape(answer.Body.Length > 50 ? answer.Body.Substring(0, 50) : answer.Body));
     }
 }
 

@@ -1,5 +1,7 @@
 using System.Collections;
+using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Game.Missions;
 using Orvik.Platform;
 
@@ -129,11 +131,23 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
         // A resized window gets its 3D pass sized by the same rule.
         if (Initialized && GameManager.Ins is { } gm && (gm.originWidth != appliedWidth || gm.originHeight != appliedHeight)) ApplyResolution();
 
+        if (!IsOpen && FocusLost(engine) && DesktopSettings.Current.PauseOnFocusLoss && InPlay())
+        {
+            // The player went to another window: the game waits for him, as when he opens the settings.
+            OpenSetting();
+            return;
+        }
         if (Exists(desktop) && desktop!.Listening) return; // the controls page is waiting for a key
         if (!SettingsPressed(engine)) return;
         if (SceneChanger.Ins is { Changing: true }) return;
         if (IsOpen) CloseSetting(); else OpenSetting();
     }
+
+    static bool FocusLost(Engine engine) => engine.GetSystem<InputState>() is { } s && (!s.Focused || s.Minimised);
+
+    /// <summary>Whether the hero is out playing (not on a menu, a result or a change of scene).</summary>
+    static bool InPlay()
+        => OrvikController.Ins is { Dead: false } && InputUIManager.Ins is { ControlsHidden: false } && SceneChanger.Ins is not { Changing: true };
 
     /// <summary>Whether the settings action's key or button went down this frame.</summary>
     public static bool SettingsPressed(Engine engine)

@@ -37,6 +37,8 @@ public static class InfoCanvasContent
         p.Canvas.SortOrder = SortOrder;
         e.AddComponent<UIRect>();
         e.AddComponent<InfoCanvas>();
+        // Of the labels on this canvas, the one the player looks at.
+        e.AddComponent<LabelTarget>();
 
         var hp = new Entity("HpText", e.Node) { Layer = Layers.UI };
         var hr = hp.AddComponent<UIRect>();

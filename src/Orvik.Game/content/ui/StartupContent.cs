@@ -1,3 +1,4 @@
+using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
@@ -37,5 +38,6 @@ public sealed class DesktopSettingsManager : SingletonComponent<DesktopSettingsM
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null || engine.Services.Kind is PlatformKind.Android or PlatformKind.IPhone) return;
         DesktopSettings.Apply(engine, DesktopSettings.Current, languageToo: true);
+        engine.GetSystem<InputSystem>().Mode = InputModes.Initial(engine, DesktopSettings.Current.InputMode);
     }
 }
