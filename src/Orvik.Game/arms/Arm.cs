@@ -1,3 +1,4 @@
+using Orvik.Game.Content.Figures;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;

@@ -1,5 +1,4 @@
 using Orvik.Game.Foundation;
-using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Arms;

@@ -1,4 +1,5 @@
 using Orvik.Game.Arms;
+using Orvik.Game.Content.Figures;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Orvik.Game.Content.Figures;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Shell;

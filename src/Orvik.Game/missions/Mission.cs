@@ -1,3 +1,4 @@
+using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;

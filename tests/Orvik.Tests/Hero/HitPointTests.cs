@@ -1,3 +1,4 @@
+using Orvik.Game.Content.Figures;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
 
