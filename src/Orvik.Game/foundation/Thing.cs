@@ -1,4 +1,5 @@
 using Orvik.Game.Enemies;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Foundation;

@@ -1,5 +1,7 @@
+using Orvik.Game.Arms;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Missions;

@@ -1,6 +1,5 @@
 using Orvik.Game.Content.Creatures;
 using Orvik.Game.Enemies;
-using Orvik.Game.Missions;
 
 namespace Orvik.Tests.Creatures;
 

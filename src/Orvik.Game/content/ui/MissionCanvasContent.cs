@@ -1,3 +1,4 @@
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Platform;
 

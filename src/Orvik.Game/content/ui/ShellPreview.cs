@@ -1,7 +1,9 @@
 using System.Collections;
+using Orvik.Game.Enemies;
 using Orvik.Game.Hero;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content.UI;
