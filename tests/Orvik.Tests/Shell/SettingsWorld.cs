@@ -1,4 +1,7 @@
 using Orvik.Game;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
 
 namespace Orvik.Tests.Shell;
 
