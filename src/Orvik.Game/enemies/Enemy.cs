@@ -230,8 +230,13 @@ public abstract class Enemy : Thing
 
     // ---------------------------------------------------------------- falling
 
-    /// <summary>Farther than this above what it stands on, a creature falls.</summary>
+    /// <summary>Farther than this above what is under it, a creature off its navigation mesh falls; a falling one lands within it.</summary>
     public const float FallGap = 0.5f;
+    /// <summary>
+    /// Farther than this above its place on the mesh, a creature on its navigation mesh falls (its place
+    /// trails it by up to half a unit, which on a slope puts it a little above or below).
+    /// </summary>
+    public const float LiftGap = 1.5f;
     /// <summary>
     /// How far a creature that has landed off the navigation mesh (on a tree stump, a ledge too small to walk)
     /// looks for it; it steps down onto the nearest point rather than stand there for ever.
@@ -254,16 +259,15 @@ public abstract class Enemy : Thing
     {
         if (!Exists(nma)) return false;
         var p = Node.Position;
-        if (nma!.IsOnNavMesh && p.Y - nma.NextPosition.Y <= FallGap)
-        {
-            fallSpeed = 0f;
-            return false;
-        }
+        bool onMesh = nma!.IsOnNavMesh;
+        if (onMesh && fallSpeed == 0f && p.Y - nma.NextPosition.Y <= LiftGap) return false;
+        // Off the mesh, or high above it: it comes down onto what is under it, or its mesh if that is higher.
         float ground = GroundBelow(p);
+        if (onMesh) ground = MathF.Max(ground, nma.NextPosition.Y);
         if (p.Y - ground <= FallGap)
         {
             fallSpeed = 0f;
-            if (!nma.IsOnNavMesh) Land();
+            if (!onMesh) Land();
             return false;
         }
         if (p.Y < OrvikController.KillHeight)
