@@ -272,7 +272,7 @@ public sealed class Soak
         else if (roll < 78) PlaceSomewhere();
         else if (roll < 88) Play($"wait {F(random.Range(0.2f, 3f))}");
         else if (roll < 91) Spawner();
-        else if (roll < 92) Play("place hero 4000 60 4000"); // off the map: he must fall and die
+        else if (roll < 92) Play("place hero 4000 60 4000"); // off the map: the runner brings him back to the nearest land
         else if (roll < 93) Mission();
         else if (roll < 93.5f) Play("start world");
         else if (roll < 94f) Play("start title");
