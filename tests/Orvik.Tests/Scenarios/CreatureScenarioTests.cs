@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvik.Game.Content.World;
 using Orvik.Headless;
 using static Orvik.Tests.Scenarios.ScenarioHarness;
 

@@ -67,10 +67,10 @@ public class SoakTests
     /// <summary>Holds every creature it finds 5 above where it stands, as creatures that never came down were.</summary>
     sealed class Hover : Component
     {
-        readonly Dictionary<Orvik.Game.Enemy, float> held = new();
+        readonly Dictionary<Orvik.Game.Enemies.Enemy, float> held = new();
         public override void FrameUpdate()
         {
-            foreach (var e in Engine.Current!.Scenes.FindAll<Orvik.Game.Enemy>())
+            foreach (var e in Engine.Current!.Scenes.FindAll<Orvik.Game.Enemies.Enemy>())
             {
                 if (!held.TryGetValue(e, out float y)) held[e] = y = e.Node.Position.Y + 5f;
                 var p = e.Node.Position;

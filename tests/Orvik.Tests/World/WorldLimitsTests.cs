@@ -1,4 +1,8 @@
 using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.World;
+using Orvik.Game.Enemies;
 using Orvik.Tests.PhysicsLayer;
 
 namespace Orvik.Tests.Landscape;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// Where something put into the loaded world can be: a point outside the world (past its walls, above its
