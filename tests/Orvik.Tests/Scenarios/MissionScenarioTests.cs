@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Orvik.Game;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
 using Orvik.Headless;
 
 namespace Orvik.Tests.Scenarios;
@@ -144,7 +145,7 @@ public sealed class MissionScenarioTests
             start world
             wait 0.5
             dump
-            place hero 0 -40 0
+            place hero 250 -30 250
             wait 2.5
             dump
             """);
