@@ -10,6 +10,9 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     /// <summary>The one live T (one slot per concrete type), empty at program start.</summary>
     protected static T? instance;
 
+    /// <summary>The log's line for a lookup that finds none (made once: a scene without the manager asks every frame).</summary>
+    static readonly string nothing = typeof(T).Name + "is nothing";
+
     /// <summary>
     /// The live T. When the stored one is empty or destroyed (or belongs to an engine that is no longer
     /// running), the loaded scenes are searched for the first active T, and then the scene being built (a
@@ -24,7 +27,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             {
                 var scenes = Engine.Current?.Scenes;
                 instance = scenes?.FindFirst<T>() ?? scenes?.FindFirstInBuilding<T>();
-                if (instance is null) Log.Write(typeof(T).Name + "is nothing");
+                if (instance is null) Log.Write(nothing);
             }
             return instance;
         }
