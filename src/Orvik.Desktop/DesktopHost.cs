@@ -31,7 +31,13 @@ sealed class DesktopHost : IDisposable
     int appliedFps = -1;
     int appliedVsync = -1;
 
-    public DesktopHost(HostOptions options) => this.options = options;
+    readonly RunLog? log;
+
+    public DesktopHost(HostOptions options, RunLog? log = null)
+    {
+        this.options = options;
+        this.log = log;
+    }
 
     /// <summary>The lock that keeps a second copy of the game off the same preferences, while a player plays.</summary>
     PrefsLock? prefsLock;
@@ -99,6 +105,7 @@ sealed class DesktopHost : IDisposable
             ScreenHeight = Raylib.GetScreenHeight(),
             Services = services,
         });
+        log?.Listen(engine);
         engine.GetSystem<AudioSystem>().Backend = audio;
         engine.GetSystem<RenderSystem>();
         engine.GetSystem<InputSystem>();

@@ -61,7 +61,11 @@ public abstract class Enemy : Thing
     public float ChaseRange;
     public float DistanceWithOrvik = 10f;
 
-    static readonly List<Body> ragBodies = new();
+    // The bodies of a ragdoll being let go, kept by each engine for its deaths.
+    sealed class RagBodies
+    {
+        public readonly List<Body> List = new();
+    }
 
     // ---------------------------------------------------------------- set-up
 
@@ -377,6 +381,7 @@ public abstract class Enemy : Thing
             var body = Rag.GetComponent<ArmEnemy>();
             if (Exists(body)) body!.enemyType = enemyType;
 
+            var ragBodies = OwnerEngine!.Local<RagBodies>().List;
             ragBodies.Clear();
             Rag.GetComponentsInChildren(ragBodies, includeInactive: true);
             var own = GetComponent<Body>();

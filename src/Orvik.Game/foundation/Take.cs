@@ -200,29 +200,25 @@ public sealed class Take : Component
 
     // The settings are looked up at most once per frame for all labels; while the scene has none (no settings
     // panel yet), a second passes between searches, so that a missing manager is not searched and logged per frame.
-    static SettingManager? settingsSeen;
-    static long settingsFrame = -1;
-    static double settingsRetry;
-    static Engine? settingsEngine;
+    sealed class SettingsLookup
+    {
+        public SettingManager? Seen;
+        public long Frame = -1;
+        public double Retry;
+    }
 
     static SettingManager? Settings()
     {
         var engine = Engine.Current;
         if (engine is null) return null;
-        if (settingsEngine != engine)
+        var look = engine.Local<SettingsLookup>();
+        if (look.Frame != engine.Time.FrameCount && (Exists(look.Seen) || engine.Time.Now >= look.Retry))
         {
-            settingsEngine = engine;
-            settingsSeen = null;
-            settingsFrame = -1;
-            settingsRetry = 0;
+            look.Seen = SettingManager.Ins;
+            look.Frame = engine.Time.FrameCount;
+            if (!Exists(look.Seen)) look.Retry = engine.Time.Now + 1.0;
         }
-        if (settingsFrame != engine.Time.FrameCount && (Exists(settingsSeen) || engine.Time.Now >= settingsRetry))
-        {
-            settingsSeen = SettingManager.Ins;
-            settingsFrame = engine.Time.FrameCount;
-            if (!Exists(settingsSeen)) settingsRetry = engine.Time.Now + 1.0;
-        }
-        return Exists(settingsSeen) ? settingsSeen : null;
+        return Exists(look.Seen) ? look.Seen : null;
     }
 
     static Camera? ViewCamera()
