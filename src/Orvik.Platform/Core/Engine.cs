@@ -76,12 +76,15 @@ public sealed class Engine
     public PlatformServices Services { get; }
     public ScreenInfo Screen { get; } = new();
     public EngineOptions Options { get; }
+    /// <summary>What this engine can find by name: what it registered itself, then the program's content.</summary>
+    public ContentCatalog Content { get; }
 
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         current = this;
         Random = new RandomSource(Options.Seed);
+        Content = new ContentCatalog(ContentCatalog.Program);
         Services = Options.Services ?? new PlatformServices();
         Screen.SetWindowSize(Options.ScreenWidth, Options.ScreenHeight, keepRenderRatio: false);
         Scenes = new SceneManager(this, Options.StartupSceneName);

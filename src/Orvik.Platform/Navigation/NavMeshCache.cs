@@ -9,8 +9,10 @@ public static class NavMeshCache
     const int Capacity = 4;
     static readonly List<(ulong key, NavMesh mesh)> entries = new();
 
-    /// <summary>How many bakes actually ran (the rest came from the cache).</summary>
-    public static int BakeCount { get; private set; }
+    [ThreadStatic] static int bakes;
+
+    /// <summary>How many bakes actually ran on the calling thread (the rest came from the cache).</summary>
+    public static int BakeCount => bakes;
 
     /// <summary>The mesh for these inputs: from the cache when they are unchanged, else baked now.</summary>
     public static NavMesh GetOrBake(PhysicsWorld world, NavBakeSettings settings, Bounds area)
@@ -24,7 +26,7 @@ public static class NavMeshCache
         var mesh = NavMesh.Bake(world, settings, area);
         lock (entries)
         {
-            BakeCount++;
+            bakes++;
             entries.Add((key, mesh));
             if (entries.Count > Capacity) entries.RemoveAt(0);
         }
