@@ -5,6 +5,7 @@ using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
+using Orvik.LookChecks;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

@@ -4,6 +4,7 @@ using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
+using Orvik.LookChecks;
 using Orvik.Platform;
 
 namespace Orvik.Bench;
@@ -18,6 +19,7 @@ public sealed class HandBench : IBench
     {
         OrvikGame.RegisterContent();
         var host = new HeadlessHost(seed: 13, frameTime: 1f / 60f);
+        LookCheckScenes.Register(host.Engine.Content);
         var op = host.Engine.Scenes.LoadAsync(HandPreview.Name + ".Throw");
         while (!op.IsDone) host.Step();
 

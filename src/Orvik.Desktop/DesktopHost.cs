@@ -76,7 +76,9 @@ sealed class DesktopHost : IDisposable
 
         if (options.BenchStart) return BenchStart();
         if (options.Bench) return Bench.Run(this, options);
+#if LOOK_CHECKS
         if (options.BenchWorld) return GameWindowBench.Run(this, options);
+#endif
         if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
         return Interactive();
     }
@@ -118,6 +120,9 @@ sealed class DesktopHost : IDisposable
         CreaturesScene.Register();
         VehicleShotsScene.Register();
         OrvikGame.RegisterContent();
+#if LOOK_CHECKS
+        Orvik.LookChecks.LookCheckScenes.Register(engine.Content);
+#endif
 
         // The interface language must be settled before the game first looks a text up.
         StartupClock.Mark("the game's content is registered");

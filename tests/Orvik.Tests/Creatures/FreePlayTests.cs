@@ -1,4 +1,5 @@
 using Orvik.Game.Content.Creatures;
+using Orvik.LookChecks;
 
 namespace Orvik.Tests.Creatures;
 

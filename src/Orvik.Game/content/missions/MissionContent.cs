@@ -17,9 +17,6 @@ public static class MissionContent
     internal static void Register()
     {
         SceneManager.Register(Name, Build);
-        MissionTemplates.Register();
-        MissionTemplatesMore.Register();
-        MissionPreview.Register();
     }
 
     static IEnumerable Build(Scene scene)

@@ -25,7 +25,6 @@ public static class HandTemplates
         Resources.RegisterTemplate(DamageTextPath, BuildDamageText);
         Resources.RegisterTemplate(TrajectoryPath, BuildTrajectoryMarker);
         Resources.RegisterTemplate(TrajectoriesLinePath, BuildTrajectoriesLine);
-        WorldPopulation.Add(35, "damage numbers", AddDamageNumbers);
     }
 
     /// <summary>

@@ -30,7 +30,6 @@ public static class VehicleTemplates
         Resources.RegisterTemplate(ScoorerPath, () => BuildScooter());
         Resources.RegisterTemplate(TruckPath, () => BuildTruck());
         Resources.RegisterTemplate(AirPlanePath, () => BuildAirPlane());
-        WorldPopulation.Add(45, "vehicles", PlaceVehicles);
     }
 
     // ---------------------------------------------------------------- the scooter
@@ -258,7 +257,7 @@ public static class VehicleTemplates
         return (WorldLayout.Ground(p.X, p.Z), yaw + turn);
     }
 
-    static void PlaceVehicles(Scene scene)
+    internal static void PlaceVehicles(Scene scene)
     {
         var engine = Orvik.Platform.Engine.Current;
         if (engine is null || WorldPopulation.ForMission) return;
