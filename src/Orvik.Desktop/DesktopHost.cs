@@ -8,7 +8,7 @@ using Orvik.Desktop.Text;
 using Orvik.Game;
 using Orvik.Game.Content.Hero;
 using Orvik.Game.Content.World;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 using Raylib_cs;
 

@@ -1,4 +1,3 @@
-using Orvik.Game.Content;
 using Orvik.Game.Content.Creatures;
 using Orvik.Game.Content.Missions;
 using Orvik.Game.Content.Hero;

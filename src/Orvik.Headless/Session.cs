@@ -1,4 +1,4 @@
-using Orvik.Game.Missions;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 

@@ -2,7 +2,7 @@ using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.LookChecks;

@@ -4,7 +4,6 @@ using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 

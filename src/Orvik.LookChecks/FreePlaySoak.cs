@@ -1,6 +1,7 @@
 using Orvik.Game;
 using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
 using Orvik.Platform;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvik.Game.Content.UI;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;

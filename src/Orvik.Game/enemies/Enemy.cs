@@ -1,7 +1,6 @@
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Enemies;
@@ -140,8 +139,7 @@ public abstract class Enemy : Thing
         if (!adjusted && state != EnemyState.Flying && Exists(nma) && !nma!.UpdatePosition && nma.IsOnNavMesh) Node.Position = nma.NextPosition;
         if (Exists(take))
         {
-            var settings = SettingManager.Ins;
-            take!.HideEnemyLabel = Exists(settings) && !settings!.showEnemyName;
+            take!.HideEnemyLabel = ShellViews.Settings is { EnemyNames: false };
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Collections;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Core;
 

@@ -1,6 +1,6 @@
 using Orvik.Game;
 using Orvik.Game.Content.World;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.LookChecks;
 
 namespace Orvik.Tests.Landscape;

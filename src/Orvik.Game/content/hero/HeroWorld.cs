@@ -4,14 +4,13 @@ using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content.Hero;
 
-using Arms = Orvik.Game.Foundation.Arms;
-using Vehicles = Orvik.Game.Foundation.Vehicles;
-using World = Orvik.Game.Foundation.World;
+using Arms = Orvik.Game.Hero.Arms;
+using Vehicles = Orvik.Game.Hero.Vehicles;
+using World = Orvik.Game.Hero.World;
 
 /// <summary>
 /// The hero's side of the world scene, after the landscape (see <see cref="WorldPopulation"/>): the scene's

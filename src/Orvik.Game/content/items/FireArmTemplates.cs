@@ -6,7 +6,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Content.Items;
 
-using World = Orvik.Game.Foundation.World;
+using World = Orvik.Game.Hero.World;
 
 /// <summary>
 /// The templates of the firing items, the launchers' rockets and grenades and the throwable grenades, at

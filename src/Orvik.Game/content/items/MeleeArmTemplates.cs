@@ -5,7 +5,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Content.Items;
 
-using World = Orvik.Game.Foundation.World;
+using World = Orvik.Game.Hero.World;
 
 /// <summary>
 /// The templates of the four melee weapons and the weapons lying in the world at the start: the four in a

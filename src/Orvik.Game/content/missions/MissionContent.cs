@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvik.Game.Content.UI;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Platform;
 

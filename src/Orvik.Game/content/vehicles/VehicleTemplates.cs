@@ -5,7 +5,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Content.Vehicles;
 
-using Vehicles = Orvik.Game.Foundation.Vehicles;
+using Vehicles = Orvik.Game.Hero.Vehicles;
 
 /// <summary>
 /// The templates of the three vehicles ("Vehicles/Scoorer", "Vehicles/Truck", "Vehicles/AirPlane") and their

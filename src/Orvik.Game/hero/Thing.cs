@@ -1,8 +1,8 @@
 using Orvik.Game.Enemies;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game.Foundation;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// Base of everything the player can interact with by tapping its label: items, creatures, creature

@@ -1,7 +1,6 @@
-using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game.Shell;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// The multi-language text table. Every text the player sees is written in Japanese in the game and its

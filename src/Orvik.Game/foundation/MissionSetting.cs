@@ -1,7 +1,6 @@
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game.Missions;
+namespace Orvik.Game.Foundation;
 
 /// <summary>One row of the mission table: the translated title and the resource path of the template.</summary>
 public sealed class MissionInfo
