@@ -10,7 +10,7 @@ public class TwoEnginesTests
     /// <summary>Each frame checks that the managers and the camera it finds are its own engine's, and says so in the log.</summary>
     sealed class Probe : Component
     {
-        public string Tag = "";
+        public string Run = "";
         public int Frames, Mismatches;
 
         public override void FrameUpdate()
@@ -18,7 +18,7 @@ public class TwoEnginesTests
             Frames++;
             var world = World.Ins;
             if (world is null || world.OwnerEngine != OwnerEngine || Camera.Main?.OwnerEngine != OwnerEngine) Mismatches++;
-            Log.Write($"{Tag} {Frames}");
+            Log.Write($"{Run} {Frames}");
         }
     }
 
@@ -27,7 +27,7 @@ public class TwoEnginesTests
         new Entity("World").AddComponent<World>();
         var view = new Entity(tag + " camera") { Tag = "MainCamera" };
         view.AddComponent<Camera>();
-        new Entity(tag + " probe").AddComponent<Probe>().Tag = tag;
+        new Entity(tag + " probe").AddComponent<Probe>().Run = tag;
         yield break;
     }
 
@@ -74,7 +74,7 @@ public class TwoEnginesTests
     }
 
     [Fact]
-    public void Two_engines_on_two_threads_at_once_keep_their_managers_cameras_and_log_lines_apart()
+    public async Task Two_engines_on_two_threads_at_once_keep_their_managers_cameras_and_log_lines_apart()
     {
         const int frames = 400;
         var runs = new[] { "A", "B" }.Select(tag => Task.Run(() =>
@@ -87,8 +87,7 @@ public class TwoEnginesTests
                 return (tag, probe.Frames, probe.Mismatches, log);
             }
         })).ToArray();
-        Task.WaitAll(runs);
-        foreach (var (tag, ran, mismatches, log) in runs.Select(r => r.Result))
+        foreach (var (tag, ran, mismatches, log) in await Task.WhenAll(runs))
         {
             Assert.Equal((frames, 0), (ran, mismatches));
             Assert.Equal(Enumerable.Range(1, frames).Select(n => $"{tag} {n}"), log);
