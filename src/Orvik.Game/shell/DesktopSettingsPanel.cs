@@ -33,7 +33,7 @@ public sealed class DesktopSettingsPanel : Component
     /// <summary>Whether the page waits for a key (or stopped waiting this frame: that key is not also a command).</summary>
     public bool Listening => listening is not null || listenEndedFrame == (OwnerEngine ?? Engine.Current)?.Time.FrameCount;
 
-    public bool ControlsShown => Exists(controlsPage) && controlsPage!.ActiveSelf;
+    public bool ControlsShown => Exists(controlsPage) && controlsPage.ActiveSelf;
 
     public override void Setup() => Refresh();
 
@@ -42,15 +42,15 @@ public sealed class DesktopSettingsPanel : Component
     {
         var p = DesktopSettings.Current;
         refreshing = true;
-        if (Exists(volumeText)) volumeText!.Text = (p.Volume * 100f).ToString("f0") + "%";
-        if (Exists(scaleText)) scaleText!.Text = (p.InterfaceScale * 100f).ToString("f0") + "%";
+        if (Exists(volumeText)) volumeText.Text = (p.Volume * 100f).ToString("f0") + "%";
+        if (Exists(scaleText)) scaleText.Text = (p.InterfaceScale * 100f).ToString("f0") + "%";
         if (Exists(languageText))
-            languageText!.Text = DesktopSettings.ParseLanguage(p.Language) is { } l ? DesktopSettings.NativeName(l) : Lang.GetLang("システムの言語");
-        if (Exists(mute)) mute!.IsOn = p.Mute;
-        if (Exists(fullScreen)) fullScreen!.IsOn = p.FullScreen;
+            languageText.Text = DesktopSettings.ParseLanguage(p.Language) is { } l ? DesktopSettings.NativeName(l) : Lang.GetLang("システムの言語");
+        if (Exists(mute)) mute.IsOn = p.Mute;
+        if (Exists(fullScreen)) fullScreen.IsOn = p.FullScreen;
         var look = Look;
-        if (Exists(sensitivityText)) sensitivityText!.Text = SensitivityName(look.Sensitivity);
-        if (Exists(invertLook)) invertLook!.IsOn = look.InvertY;
+        if (Exists(sensitivityText)) sensitivityText.Text = SensitivityName(look.Sensitivity);
+        if (Exists(invertLook)) invertLook.IsOn = look.InvertY;
         refreshing = false;
         RefreshCells();
     }
@@ -151,8 +151,8 @@ public sealed class DesktopSettingsPanel : Component
     public void ShowControls(bool show)
     {
         listening = null;
-        if (Exists(mainPage)) mainPage!.SetActive(!show);
-        if (Exists(controlsPage)) controlsPage!.SetActive(show);
+        if (Exists(mainPage)) mainPage.SetActive(!show);
+        if (Exists(controlsPage)) controlsPage.SetActive(show);
         RefreshCells();
     }
 
