@@ -21,8 +21,12 @@ public static class SettingsContent
         (InputAction.Brake, "ブレーキ"), (InputAction.Stop, "停止"), (InputAction.Settings, "設定"),
     };
 
-    /// <summary>Builds the manager and its canvas into the world scene being built, wired to its light, sea and dust.</summary>
-    public static SettingManager Build(Scene scene)
+    /// <summary>
+    /// Builds the manager and its canvas into the world scene being built, wired to its light, sea and dust;
+    /// or, <paramref name="onTitle"/>, into the title's, where the title's own button opens it and there is
+    /// nothing to restart or go back to.
+    /// </summary>
+    public static SettingManager Build(Scene scene, bool onTitle = false)
     {
         var engine = Engine.Current!;
         var managerEntity = new Entity("SettingManager");
@@ -38,10 +42,14 @@ public static class SettingsContent
         var root = canvas.Node;
         bool desktop = engine.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless;
 
-        (m.openButton, _) = UiKit.Button(root, "SettingsButton", "設定", new Vec2(1f, 1f), new Vec2(130f, 52f), new Vec2(-84f, -38f),
-            m.OpenSetting, new Rgba(0.1f, 0.12f, 0.16f, 0.72f), UiKit.Ink, 24f);
-        if (desktop)
-            UiKit.Label(root, "SettingsKey", "Esc", 16f, new Vec2(1f, 1f), new Vec2(130f, 22f), new Vec2(-84f, -78f), new Rgba(1f, 1f, 1f, 0.8f));
+        m.onTitle = onTitle;
+        if (!onTitle)
+        {
+            (m.openButton, _) = UiKit.Button(root, "SettingsButton", "設定", new Vec2(1f, 1f), new Vec2(130f, 52f), new Vec2(-84f, -38f),
+                m.OpenSetting, new Rgba(0.1f, 0.12f, 0.16f, 0.72f), UiKit.Ink, 24f);
+            if (desktop)
+                UiKit.Label(root, "SettingsKey", "Esc", 16f, new Vec2(1f, 1f), new Vec2(130f, 22f), new Vec2(-84f, -78f), new Rgba(1f, 1f, 1f, 0.8f));
+        }
 
         var panel = UiKit.Element("SettingsPanel", root, new Vec2(0.5f, 0.5f), PanelSize, PanelHidden);
         m.panel = UiKit.Image(panel, new Rgba(0.07f, 0.09f, 0.13f, 0.93f), ImageShape.RoundedRectangle, 22f, takesTouches: true);
@@ -61,8 +69,11 @@ public static class SettingsContent
         }
 
         var bottom = UiKit.Element("Buttons", main.Node, new Vec2(0.5f, 0f), new Vec2(PanelSize.X - 60f, 70f), new Vec2(0f, 56f));
-        (_, m.restartText) = UiKit.Button(bottom.Node, "RestartButton", "ミッションをやり直す", new Vec2(0f, 0.5f), new Vec2(330f, 62f), new Vec2(175f, 0f), m.OnResetMission, fontSize: 24f);
-        UiKit.Button(bottom.Node, "TitleButton", "タイトルへ", new Vec2(0.5f, 0.5f), new Vec2(300f, 62f), Vec2.Zero, m.ToTitle, fontSize: 24f);
+        if (!onTitle)
+        {
+            (_, m.restartText) = UiKit.Button(bottom.Node, "RestartButton", "ミッションをやり直す", new Vec2(0f, 0.5f), new Vec2(330f, 62f), new Vec2(175f, 0f), m.OnResetMission, fontSize: 24f);
+            UiKit.Button(bottom.Node, "TitleButton", "タイトルへ", new Vec2(0.5f, 0.5f), new Vec2(300f, 62f), Vec2.Zero, m.ToTitle, fontSize: 24f);
+        }
         UiKit.Button(bottom.Node, "CloseButton", "閉じる", new Vec2(1f, 0.5f), new Vec2(300f, 62f), new Vec2(-160f, 0f), m.CloseSetting,
             new Rgba(1f, 0.78f, 0.25f), fontSize: 26f);
         return m;

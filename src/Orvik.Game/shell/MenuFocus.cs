@@ -1,0 +1,188 @@
+using Orvik.Platform;
+
+namespace Orvik.Game;
+
+/// <summary>
+/// Menus without a mouse: while a menu is up (the title and its mission list, the settings panel, a result
+/// or the free-play death panel) one of its buttons or switches has the focus, drawn with a ring. The arrow
+/// keys, the d-pad and the left stick move it to the nearest element that way; Tab and the right bumper
+/// step to the next in reading order (Shift+Tab and the left bumper back); Return, Space and the pad's
+/// South press it. Only what a tap could reach takes the focus: an element a panel covers does not.
+/// Going back a level (Escape, the pad's East) belongs to the panels themselves.
+/// </summary>
+public sealed class MenuFocus : SingletonComponent<MenuFocus>
+{
+    /// <summary>The ring drawn round the focused element.</summary>
+    public UIRect? ring;
+    public Canvas? canvas;
+
+    /// <summary>The element with the focus, or none.</summary>
+    public UISelectable? Focused { get; private set; }
+
+    /// <summary>Stick travel that moves the focus, and the seconds between steps while it is held over.</summary>
+    public const float StickStep = 0.5f, StickRepeat = 0.28f;
+
+    readonly List<UISelectable> candidates = new();
+    double stickNext;
+    bool stickHeld;
+
+    /// <summary>The canvases of play (the touch controls, the look pad, the take labels) hold no menu.</summary>
+    static readonly string[] PlayCanvases = { InputCanvas.EntityName, InputCanvas.LookCanvasName, InfoCanvasContent.EntityName };
+
+    public override void FrameUpdate()
+    {
+        var engine = OwnerEngine ?? Engine.Current;
+        if (engine is null) return;
+        if (!MenuUp())
+        {
+            Focused = null;
+            ShowRing(engine);
+            return;
+        }
+        var s = engine.GetSystem<InputState>();
+        if (Focused is not null && !Reachable(engine, Focused)) Focused = null;
+
+        var step = Direction(s, engine.Time.UnscaledNow);
+        int tab = s.WasPressed(Key.Tab) ? (s.IsDown(Key.LeftShift) || s.IsDown(Key.RightShift) ? -1 : 1)
+            : s.WasPressed(GamepadButton.RightBumper) ? 1 : s.WasPressed(GamepadButton.LeftBumper) ? -1 : 0;
+        bool press = s.WasPressed(Key.Enter) || s.WasPressed(Key.KpEnter) || s.WasPressed(Key.Space) || s.WasPressed(GamepadButton.South);
+
+        if (Focused is null && (step != Vec2.Zero || tab != 0 || press || s.LastDevice != InputDevice.Touch))
+        {
+            Gather(engine);
+            Focused = candidates.Count > 0 ? candidates[0] : null;
+            if (step != Vec2.Zero || tab != 0) { step = Vec2.Zero; tab = 0; } // the first step shows where the focus is
+        }
+        if (Focused is not null)
+        {
+            if (step != Vec2.Zero) Move(engine, step);
+            else if (tab != 0) Tab(engine, tab);
+            else if (press) Press(Focused);
+        }
+        ShowRing(engine);
+    }
+
+    /// <summary>Whether a menu is up: no hero out playing, or a panel over the game; never during a change of scene.</summary>
+    static bool MenuUp()
+    {
+        if (SceneChanger.Ins is { Changing: true }) return false;
+        if (SettingManager.Ins is { IsOpen: true }) return true;
+        return !(OrvikController.Ins is { Dead: false } && InputUIManager.Ins is { ControlsHidden: false });
+    }
+
+    /// <summary>The way the arrows, the d-pad or the stick ask to go (screen pixels: y runs down), or none.</summary>
+    Vec2 Direction(InputState s, double now)
+    {
+        if (s.WasPressed(Key.Up) || s.WasPressed(GamepadButton.DPadUp)) return new Vec2(0f, -1f);
+        if (s.WasPressed(Key.Down) || s.WasPressed(GamepadButton.DPadDown)) return new Vec2(0f, 1f);
+        if (s.WasPressed(Key.Left) || s.WasPressed(GamepadButton.DPadLeft)) return new Vec2(-1f, 0f);
+        if (s.WasPressed(Key.Right) || s.WasPressed(GamepadButton.DPadRight)) return new Vec2(1f, 0f);
+        var stick = s.LeftStick;
+        if (stick.Length() < StickStep) { stickHeld = false; return Vec2.Zero; }
+        if (stickHeld && now < stickNext) return Vec2.Zero;
+        stickNext = now + (stickHeld ? StickRepeat : StickRepeat * 1.6f);
+        stickHeld = true;
+        return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vec2(MathF.Sign(stick.X), 0f) : new Vec2(0f, -MathF.Sign(stick.Y));
+    }
+
+    /// <summary>Gives the focus to <paramref name="e"/> (tests, and a panel that opens on a chosen element).</summary>
+    public void Focus(UISelectable? e) => Focused = e;
+
+    /// <summary>Every element that can take the focus now, in reading order (rows from the top, then left to right).</summary>
+    public IReadOnlyList<UISelectable> Candidates()
+    {
+        var engine = OwnerEngine ?? Engine.Current;
+        if (engine is not null) Gather(engine);
+        return candidates;
+    }
+
+    void Gather(Engine engine)
+    {
+        candidates.Clear();
+        foreach (var c in engine.Scenes.FindAll<UISelectable>())
+            if (Reachable(engine, c)) candidates.Add(c);
+        candidates.Sort((a, b) =>
+        {
+            var pa = Centre(a); var pb = Centre(b);
+            int rows = MathF.Round(pa.Y / 24f).CompareTo(MathF.Round(pb.Y / 24f));
+            return rows != 0 ? rows : pa.X.CompareTo(pb.X);
+        });
+    }
+
+    /// <summary>Whether a tap at the element's middle would reach it: shown, live, on screen and not covered.</summary>
+    static bool Reachable(Engine engine, UISelectable c)
+    {
+        if (!Exists(c) || !c.IsInteractive || c.Entity.GetComponent<UIRect>() is not { } rect) return false;
+        if (OnPlayCanvas(c.Entity)) return false;
+        var r = rect.ScreenRect;
+        var p = r.Center;
+        if (r.Width < 2f || p.X < 0f || p.Y < 0f || p.X >= engine.Screen.Width || p.Y >= engine.Screen.Height) return false;
+        var hit = engine.GetSystem<UISystem>().Raycast(p)?.Entity;
+        for (var n = hit?.Node; n is not null; n = n.Parent)
+            if (n.Entity == c.Entity) return true;
+        return false;
+    }
+
+    static bool OnPlayCanvas(Entity e)
+    {
+        for (var n = e.Node; n is not null; n = n.Parent)
+            if (Array.IndexOf(PlayCanvases, n.Entity.Name) >= 0 && n.Entity.GetComponent<Canvas>() is not null) return true;
+        return false;
+    }
+
+    static Vec2 Centre(UISelectable c) => c.Entity.GetComponent<UIRect>()!.ScreenRect.Center;
+
+    /// <summary>To the nearest element that lies that way, favouring those straight ahead; none that way: it stays.</summary>
+    void Move(Engine engine, Vec2 dir)
+    {
+        Gather(engine);
+        var from = Centre(Focused!);
+        UISelectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in candidates)
+        {
+            if (c == Focused) continue;
+            var d = Centre(c) - from;
+            float along = Vec2.Dot(d, dir);
+            if (along <= 4f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2.5f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best is not null) Focused = best;
+    }
+
+    void Tab(Engine engine, int step)
+    {
+        Gather(engine);
+        if (candidates.Count == 0) return;
+        int i = candidates.IndexOf(Focused!);
+        Focused = candidates[((i < 0 ? 0 : i + step) % candidates.Count + candidates.Count) % candidates.Count];
+    }
+
+    /// <summary>Presses the focused element as a tap would: a button clicks, a switch flips.</summary>
+    static void Press(UISelectable c)
+    {
+        switch (c)
+        {
+            case UIButton b: b.Click(); break;
+            case UIToggle t when t.IsInteractive: t.Toggle(); break;
+        }
+    }
+
+    /// <summary>The words on an element (its first text), for the dump and tests.</summary>
+    public static string? TextOf(UISelectable? c)
+        => c is not null && Exists(c) ? c.Entity.GetComponentInChildren<UIText>()?.Text : null;
+
+    void ShowRing(Engine engine)
+    {
+        if (!Exists(ring)) return;
+        bool show = Focused is not null;
+        if (ring!.Entity.ActiveSelf != show) ring.Entity.SetActive(show);
+        if (!show) return;
+        var r = Focused!.Entity.GetComponent<UIRect>()!.ScreenRect;
+        float scale = Exists(canvas) ? MathF.Max(canvas!.ScaleFactor, 1e-3f) : 1f;
+        ring.SizeDelta = new Vec2(r.Width + 12f, r.Height + 12f) / scale;
+        ring.ScreenPosition = r.Center;
+    }
+}
