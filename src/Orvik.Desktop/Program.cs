@@ -24,9 +24,12 @@ public sealed class HostOptions
     /// <summary><see cref="BenchWorld"/> measures each of the game's three resolution settings in turn.</summary>
     public bool AllRenderScales;
     public int Seed = 1;
+    /// <summary>Prints the game's version and exits.</summary>
+    public bool Version;
 
     public const string Usage = """
         usage: Orvik [--scene NAME] [--size WxH] [--seed N]
+               Orvik --version
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
                Orvik --bench-start [--scene NAME] [--size WxH]
@@ -88,6 +91,9 @@ public sealed class HostOptions
                     { error = "--render-scale needs a number from 1 to 16, or all"; return null; }
                     break;
                 }
+                case "--version":
+                    o.Version = true;
+                    break;
                 case "-h" or "--help":
                     error = "";
                     return null;
@@ -105,8 +111,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Diagnostics.StartupClock.Mark("the host's Main runs (the runtime has started)");
-        // The island and its meshes are made on other cores while the window opens.
-        if (!args.Contains("--bench")) Orvik.Game.OrvikGame.StartBackgroundWork();
+        // A windowed program on Windows has no console of its own: it writes to the one it was started from.
+        if (OperatingSystem.IsWindows()) Diagnostics.WindowsConsole.AttachToParent();
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -114,6 +120,13 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(Orvik.Platform.BuildInfo.Title);
+            return 0;
+        }
+        // The island and its meshes are made on other cores while the window opens.
+        if (!options.Bench) Orvik.Game.OrvikGame.StartBackgroundWork();
         using var host = new DesktopHost(options);
         return host.Run();
     }

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvik.Platform;
 
 namespace Orvik.Game;
@@ -79,6 +80,10 @@ public sealed class DesktopPreferences
     static bool IsName<T>(string name) where T : struct, Enum => Enum.TryParse<T>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name;
 }
 
+/// <summary>The JSON form of the desktop preferences, made at build time (the release builds have no reflection-based JSON).</summary>
+[JsonSerializable(typeof(DesktopPreferences))]
+internal sealed partial class DesktopPreferencesJson : JsonSerializerContext { }
+
 /// <summary>
 /// The desktop preferences: kept in the preference store under their own key as JSON read only into
 /// <see cref="DesktopPreferences"/>, applied to the engine (sound, interface, window, text language,
@@ -126,7 +131,7 @@ public static class DesktopSettings
         {
             try
             {
-                p = JsonSerializer.Deserialize<DesktopPreferences>(store.GetString(PrefKey)) ?? new DesktopPreferences();
+                p = JsonSerializer.Deserialize(store.GetString(PrefKey), DesktopPreferencesJson.Default.DesktopPreferences) ?? new DesktopPreferences();
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
             {
@@ -155,7 +160,7 @@ public static class DesktopSettings
         if (engine is null) return;
         var p = Current;
         p.Sanitize();
-        engine.Services.Prefs.SetString(PrefKey, JsonSerializer.Serialize(p));
+        engine.Services.Prefs.SetString(PrefKey, JsonSerializer.Serialize(p, DesktopPreferencesJson.Default.DesktopPreferences));
         engine.Services.Prefs.SavePlayerChange();
         Apply(engine, p, languageToo: true);
     }

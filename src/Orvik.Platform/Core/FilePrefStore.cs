@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Orvik.Platform;
 
@@ -256,7 +257,7 @@ public sealed class FilePrefStore : IPrefStore
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
             Directory.CreateDirectory(dir);
             if (keepAside != KeepAside.None && !KeepOldFileAside()) return;
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, PrefFileJson.Default.DictionaryStringString);
             temp = System.IO.Path.Combine(dir, $"{System.IO.Path.GetFileName(Path)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -377,3 +378,7 @@ static class FileKinds
         }
     }
 }
+
+/// <summary>The JSON form of the preference file (a map of strings), made at build time.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PrefFileJson : JsonSerializerContext { }
