@@ -33,7 +33,7 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
     {
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null) return;
-        if (!MenuUp())
+        if (!MenuUp(engine))
         {
             Focused = null;
             ShowRing(engine);
@@ -63,12 +63,34 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
     }
 
     /// <summary>Whether a menu is up: no hero out playing, or a panel over the game; never during a change of scene.</summary>
-    static bool MenuUp()
+    bool MenuUp(Engine engine)
     {
         if (SceneChanger.Ins is { Changing: true }) return false;
-        if (SettingManager.Ins is { IsOpen: true }) return true;
-        return !(OrvikController.Ins is { Dead: false } && InputUIManager.Ins is { ControlsHidden: false });
+        FindScene(engine);
+        if (settings is { IsOpen: true }) return true;
+        return !(hero is { Dead: false } && layout is { ControlsHidden: false });
     }
+
+    // What the loaded scenes hold that decides whether a menu is up, looked up again (quietly, at most twice a
+    // second) while something is missing: the title has no hero, a look check no settings.
+    SettingManager? settings;
+    OrvikController? hero;
+    InputUIManager? layout;
+    double lookAgain;
+
+    void FindScene(Engine engine)
+    {
+        if (Exists(settings) && Exists(hero) && Exists(layout)) return;
+        if (engine.Time.UnscaledNow < lookAgain && !SceneChangedSince()) return;
+        lookAgain = engine.Time.UnscaledNow + 0.5;
+        scenesSeen = engine.Scenes.Loaded.Count;
+        settings = engine.Scenes.FindFirst<SettingManager>();
+        hero = engine.Scenes.FindFirst<OrvikController>();
+        layout = engine.Scenes.FindFirst<InputUIManager>();
+
+        bool SceneChangedSince() => engine.Scenes.Loaded.Count != scenesSeen;
+    }
+    int scenesSeen = -1;
 
     /// <summary>The way the arrows, the d-pad or the stick ask to go (screen pixels: y runs down), or none.</summary>
     Vec2 Direction(InputState s, double now)
