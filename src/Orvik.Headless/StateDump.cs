@@ -44,8 +44,8 @@ static class StateDump
 
     /// <summary>
     /// <c>hero</c>: <c>pos</c>, <c>yaw</c> (degrees, 0 to 360), <c>hp</c>, <c>dead</c>, <c>onGround</c>,
-    /// <c>aiming</c>, <c>vehicle</c> (its displayed name) and <c>held</c> (<c>name</c>, <c>durability</c>,
-    /// <c>uiType</c>).
+    /// <c>aiming</c>, <c>vehicle</c> (its displayed name), <c>held</c> (<c>name</c>, <c>durability</c>,
+    /// <c>uiType</c>) and <c>anim</c>, the state his base layer plays (<c>Swing</c>, <c>Kick1</c> ...).
     /// </summary>
     static void WriteHero(JsonLine j, Engine engine)
     {
@@ -71,6 +71,8 @@ static class StateDump
             w.WriteEndObject();
         }
         else j.Null("held");
+        if (EngineObject.Exists(hero.Anim)) j.String("anim", hero.Anim!.GetCurrentStateName(0));
+        else j.Null("anim");
         w.WriteEndObject();
     }
 
