@@ -236,7 +236,7 @@ public sealed class LangTests : IDisposable
         // Mouse-and-keyboard play: the hint strip, the controls page's further rows and its clash question.
         "取る", "前進", "後退", "左に移動", "右に移動", "上を見る", "下を見る", "左を見る", "右を見る",
         "操作方法", "自動", "マウスとキーボード", "タッチ", "離れたら一時停止", "入れ替える", "やめる",
-        "すでに使われています:", "キーかマウスボタンを押してください", "スティック",
+        "すでに使われています:", "キーかマウスボタンを押してください", "スティック", "徒歩", "乗り物", "移動と視点",
     };
 
     /// <summary>Keys the game follows directly with a number ("あなた" + hit points, "恐竜" + durability).</summary>
