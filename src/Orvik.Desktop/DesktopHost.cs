@@ -25,6 +25,7 @@ sealed class DesktopHost : IDisposable
     RaylibAudio? audio;
     readonly DesktopInput input = new();
     bool windowOpen;
+    StrayShots? strayShots;
     int appliedFps = -1;
     int appliedVsync = -1;
 
@@ -86,7 +87,8 @@ sealed class DesktopHost : IDisposable
         // The player's window comes back at the size and place it was closed at.
         var stored = DesktopSettings.Read(prefs);
         bool storedSize = Playing && !options.SizeGiven && stored.WindowWidth > 0;
-        Raylib.InitWindow(storedSize ? stored.WindowWidth : options.Width, storedSize ? stored.WindowHeight : options.Height, "Orvik");
+        int width = storedSize ? stored.WindowWidth : options.Width, height = storedSize ? stored.WindowHeight : options.Height;
+        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(width, height, "Orvik"));
         StartupClock.Mark("the window is open (OpenGL context made)");
         if (!Raylib.IsWindowReady())
         {
@@ -102,7 +104,6 @@ sealed class DesktopHost : IDisposable
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        Log.Line += line => Console.Error.WriteLine(line);
         audio = new RaylibAudio();
         StartupClock.Mark("the sound device is open");
         renderer = new SceneRenderer();
@@ -128,6 +129,7 @@ sealed class DesktopHost : IDisposable
             Kind = PlatformKind.Desktop,
             Language = SystemLanguages.FromEnvironment(),
             UrlOpener = OpenExternally,
+            MoreGamesUrl = BuildInfo.MoreGamesUrl,
             // The look checks and benchmarks read the player's preferences but never write them: they run
             // beside a game that is being played.
             Prefs = prefs,
@@ -174,10 +176,22 @@ sealed class DesktopHost : IDisposable
         else if (!options.Bench) OrvikGame.Boot(engine); // the benchmark loads its own scene
     }
 
+    /// <summary>
+    /// Opens a web page the way the system does (its default browser: the shell on Windows, <c>open</c> on
+    /// macOS, <c>xdg-open</c> and its kin on Linux). Only an http or https address is handed over.
+    /// </summary>
     static void OpenExternally(string url)
     {
-        try { Process.Start(new ProcessStartInfo("xdg-open", url) { UseShellExecute = false })?.Dispose(); }
-        catch (Exception e) { Log.Write($"Could not open {url}: {e.Message}"); }
+        if (!OtherGame.IsWebPage(url))
+        {
+            Log.Write($"Not opened (not a web page): {url}");
+            return;
+        }
+        try { Process.Start(new ProcessStartInfo(new Uri(url).AbsoluteUri) { UseShellExecute = true })?.Dispose(); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Write($"Could not open {url}: {e.Message}");
+        }
     }
 
     void ApplyFullScreenRequest()
@@ -212,12 +226,9 @@ sealed class DesktopHost : IDisposable
             if (keys.WasPressed(Key.F11)) SwitchFullScreen();
             if (keys.WasPressed(Key.F3)) showFps = !showFps;
             bool shot = keys.WasPressed(Key.F12);
-            var before = shot ? RaylibShots() : null;
+            // Raylib has already saved its own copy of this F12 (at the end of the frame that saw the key).
+            if (shot) strayShots?.Clear();
             RunFrame(dt, shot ? ScreenshotFolderPath() : null);
-            // Raylib takes its own F12 screenshot into the working folder as well; ours is the one in Pictures.
-            if (before is not null)
-                foreach (var f in RaylibShots())
-                    if (!before.Contains(f)) TryDelete(f);
         }
         StoreWindow();
         return 0;
@@ -242,17 +253,6 @@ sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         return 1;
-    }
-
-    static HashSet<string> RaylibShots()
-    {
-        try { return new HashSet<string>(Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot???.png")); }
-        catch (IOException) { return new HashSet<string>(); }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     int Smoke(string path, int frames)
@@ -466,6 +466,8 @@ sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        strayShots?.Dispose();
+        strayShots = null;
         prefsLock?.Dispose();
         prefsLock = null;
         if (!windowOpen) return;

@@ -242,52 +242,11 @@ public static class ScriptParser
         }
     }
 
-    /// <summary>
-    /// Checks that every release lets go of something the script holds: a pad held by an earlier drag, a
-    /// button held by an earlier press, pointer 0 put down earlier; and that nothing is pressed twice. A
-    /// <c>start</c> lifts every finger.
-    /// </summary>
+    /// <summary>Checks the fingers of the whole script (see <see cref="FingerCheck"/>).</summary>
     static void CheckFingers(List<Command> commands)
     {
-        var held = new Dictionary<string, int>();
-        foreach (var c in commands)
-        {
-            switch (c)
-            {
-                case StartCommand:
-                    held.Clear(); // a scene change lifts every finger
-                    break;
-                case DragCommand d:
-                    held.TryAdd("pad " + Name(d.Pad), c.Line);
-                    break;
-                case ReleasePadCommand r:
-                    if (!held.Remove("pad " + Name(r.Pad)))
-                        throw new ScriptException(c.Line, $"expected a 'drag {Name(r.Pad)}' before 'release {Name(r.Pad)}'; the pad is not held");
-                    break;
-                case ButtonCommand { Action: ButtonAction.Press } b:
-                    if (held.TryGetValue("button " + b.Button, out int since))
-                        throw new ScriptException(c.Line, $"{b.Button} is already pressed (since line {since}); expected 'release {b.Button}' first");
-                    held["button " + b.Button] = c.Line;
-                    break;
-                case ButtonCommand { Action: ButtonAction.Tap } b:
-                    if (held.TryGetValue("button " + b.Button, out int pressed))
-                        throw new ScriptException(c.Line, $"{b.Button} is already pressed (since line {pressed}); expected 'release {b.Button}' first");
-                    break;
-                case ButtonCommand { Action: ButtonAction.Release } b:
-                    if (!held.Remove("button " + b.Button))
-                        throw new ScriptException(c.Line, $"expected a 'press {b.Button}' before 'release {b.Button}'; the button is not pressed");
-                    break;
-                case PointerCommand { Action: PointerAction.Down }:
-                    if (held.TryGetValue("pointer", out int down))
-                        throw new ScriptException(c.Line, $"the pointer is already down (since line {down}); expected 'pointer up' first");
-                    held["pointer"] = c.Line;
-                    break;
-                case PointerCommand { Action: PointerAction.Up }:
-                    if (!held.Remove("pointer"))
-                        throw new ScriptException(c.Line, "expected a 'pointer down' before 'pointer up'");
-                    break;
-            }
-        }
+        var fingers = new FingerCheck();
+        foreach (var c in commands) fingers.Add(c);
     }
 
     public static string Name(Pad p) => p.ToString().ToLowerInvariant();
@@ -624,5 +583,55 @@ public sealed class ScriptTokens(int line, string text)
     public void End()
     {
         if (words.Length > used) throw Error($"unexpected '{Shown(used)}' after '{Before(used)}'");
+    }
+}
+
+/// <summary>
+/// Follows what a script holds, line by line: every release lets go of something held (a pad held by an
+/// earlier drag, a button held by an earlier press, pointer 0 put down earlier), nothing is pressed twice,
+/// and a <c>start</c> lifts every finger.
+/// </summary>
+public sealed class FingerCheck
+{
+    readonly Dictionary<string, int> held = new();
+
+    /// <summary>Takes the next line; a <see cref="ScriptException"/> (and nothing changed) when it breaks the rules.</summary>
+    public void Add(Command c)
+    {
+        switch (c)
+        {
+            case StartCommand:
+                held.Clear(); // a scene change lifts every finger
+                break;
+            case DragCommand d:
+                held.TryAdd("pad " + ScriptParser.Name(d.Pad), c.Line);
+                break;
+            case ReleasePadCommand r:
+                if (!held.Remove("pad " + ScriptParser.Name(r.Pad)))
+                    throw new ScriptException(c.Line, $"expected a 'drag {ScriptParser.Name(r.Pad)}' before 'release {ScriptParser.Name(r.Pad)}'; the pad is not held");
+                break;
+            case ButtonCommand { Action: ButtonAction.Press } b:
+                if (held.TryGetValue("button " + b.Button, out int since))
+                    throw new ScriptException(c.Line, $"{b.Button} is already pressed (since line {since}); expected 'release {b.Button}' first");
+                held["button " + b.Button] = c.Line;
+                break;
+            case ButtonCommand { Action: ButtonAction.Tap } b:
+                if (held.TryGetValue("button " + b.Button, out int pressed))
+                    throw new ScriptException(c.Line, $"{b.Button} is already pressed (since line {pressed}); expected 'release {b.Button}' first");
+                break;
+            case ButtonCommand { Action: ButtonAction.Release } b:
+                if (!held.Remove("button " + b.Button))
+                    throw new ScriptException(c.Line, $"expected a 'press {b.Button}' before 'release {b.Button}'; the button is not pressed");
+                break;
+            case PointerCommand { Action: PointerAction.Down }:
+                if (held.TryGetValue("pointer", out int down))
+                    throw new ScriptException(c.Line, $"the pointer is already down (since line {down}); expected 'pointer up' first");
+                held["pointer"] = c.Line;
+                break;
+            case PointerCommand { Action: PointerAction.Up }:
+                if (!held.Remove("pointer"))
+                    throw new ScriptException(c.Line, "expected a 'pointer down' before 'pointer up'");
+                break;
+        }
     }
 }

@@ -54,7 +54,8 @@ public abstract class RunAwayMission : Mission
         else restSec = 0f;
         MissionMessage.Ins?.SetText(HeadUp());
         if (chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
-            Mission.OrderChase(manager);
+            foreach (var e in manager.enemys)
+                if (Exists(e)) e.state = EnemyState.Chase;
     }
 
     public override bool ClearCheck()

@@ -338,14 +338,15 @@ public sealed class FilePrefStore : IPrefStore
     }
 }
 
-enum FileKind { Missing, Regular, Directory, Other }
+/// <summary>What lies at a path: nothing, a regular file, a directory, or something else (a pipe, a device, a socket).</summary>
+public enum FileKind { Missing, Regular, Directory, Other }
 
 /// <summary>
 /// The kind of file at a path, links followed, found without opening it: opening a named pipe for reading
 /// waits for a writer, so the kind must be known first. On Unix the runtime's own native helper answers (its
 /// status record starts with flags and the mode bits); where it cannot, every existing file counts as regular.
 /// </summary>
-static class FileKinds
+public static class FileKinds
 {
     const int TypeMask = 0xF000, RegularType = 0x8000, DirectoryType = 0x4000;
 

@@ -133,12 +133,8 @@ public class CommandLineTests
 
     static (int, string, string) RunMain(params string[] args)
     {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        return (Program.Run(args, TextReader.Null, o, e), o.ToString(), e.ToString());
     }
 }
 

@@ -15,7 +15,8 @@ public sealed class DamagedPreferencesTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in Directory.GetFiles(dir)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (!OperatingSystem.IsWindows())
+            foreach (var f in Directory.GetFiles(dir)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Directory.Delete(dir, true);
     }
 

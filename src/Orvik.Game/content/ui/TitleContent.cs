@@ -62,16 +62,19 @@ public static class TitleContent
 
         var manager = new Entity("TitleManager").AddComponent<TitleManager>();
         p.Manager = manager;
-        (p.Start, _) = UiKit.Button(root, "StartButton", "スタート", new Vec2(0.5f, 0f), new Vec2(360f, 84f), new Vec2(0f, 270f),
+        (p.Start, _) = UiKit.Button(root, "StartButton", "スタート", new Vec2(0.5f, 0f), new Vec2(360f, 84f), new Vec2(0f, 290f),
             manager.TapStart, new Rgba(1f, 0.78f, 0.25f), fontSize: 38f);
-        (p.Settings, _) = UiKit.Button(root, "TitleSettingsButton", "設定", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 190f),
+        (p.Settings, _) = UiKit.Button(root, "TitleSettingsButton", "設定", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 208f),
             null, fontSize: 24f);
-        (p.OtherGames, _) = UiKit.Button(root, "OtherGamesButton", "他のゲーム", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 128f),
+        (p.OtherGames, _) = UiKit.Button(root, "OtherGamesButton", "他のゲーム", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 146f),
             null, fontSize: 24f);
         var other = p.OtherGames.Entity.AddComponent<OtherGame>();
         p.OtherGames.Clicked += other.TapOtherGames;
+        // A build with no page of other games shows no button for it; "Quit" takes its place.
+        bool moreGames = OtherGame.HasPage(engine.Services);
+        p.OtherGames.Entity.SetActive(moreGames);
         if (engine.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless)
-            (p.Quit, _) = UiKit.Button(root, "QuitButton", "終了", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 66f),
+            (p.Quit, _) = UiKit.Button(root, "QuitButton", "終了", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, moreGames ? 84f : 146f),
                 manager.TapQuit, fontSize: 24f);
 
         // A line at the foot when the stored preferences could not be used as they were.
