@@ -7,7 +7,8 @@ namespace Orvik.Game;
 /// or the free-play death panel) one of its buttons or switches has the focus, drawn with a ring. The arrow
 /// keys, the d-pad and the left stick move it to the nearest element that way; Tab and the right bumper
 /// step to the next in reading order (Shift+Tab and the left bumper back); Return, Space and the pad's
-/// South press it. Only what a tap could reach takes the focus: an element a panel covers does not.
+/// South press it. The focus starts on the element nearest the middle of the screen. Only what a tap could
+/// reach takes the focus: an element a panel covers does not.
 /// Going back a level (Escape, the pad's East) belongs to the panels themselves.
 /// </summary>
 public sealed class MenuFocus : SingletonComponent<MenuFocus>
@@ -23,6 +24,10 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
     public const float StickStep = 0.5f, StickRepeat = 0.28f;
 
     readonly List<UISelectable> candidates = new();
+    /// <summary>Whether the game chose the focus (the player has not moved it yet), and when it looks again.</summary>
+    bool chosenByGame;
+    double chooseAgain;
+    const double ChooseAgain = 0.25;
     double stickNext;
     bool stickHeld;
 
@@ -50,25 +55,35 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
         if (Focused is null && (step != Vec2.Zero || tab != 0 || press || s.LastDevice != InputDevice.Touch))
         {
             Gather(engine);
-            Focused = candidates.Count > 0 ? candidates[0] : null;
+            Focused = First(engine);
+            chosenByGame = true;
+            chooseAgain = engine.Time.UnscaledNow + ChooseAgain;
             if (step != Vec2.Zero || tab != 0) { step = Vec2.Zero; tab = 0; } // the first step shows where the focus is
+        }
+        else if (Focused is not null && chosenByGame && step == Vec2.Zero && tab == 0 && !press && engine.Time.UnscaledNow >= chooseAgain)
+        {
+            // A panel may still be sliding in: until the player moves the focus, it follows the middle of the screen.
+            Gather(engine);
+            Focused = First(engine) ?? Focused;
+            chooseAgain = engine.Time.UnscaledNow + ChooseAgain;
         }
         if (Focused is not null)
         {
-            if (step != Vec2.Zero) Move(engine, step);
-            else if (tab != 0) Tab(engine, tab);
+            if (step != Vec2.Zero) { Move(engine, step); chosenByGame = false; }
+            else if (tab != 0) { Tab(engine, tab); chosenByGame = false; }
             else if (press) Press(Focused);
         }
         ShowRing(engine);
     }
 
-    /// <summary>Whether a menu is up: no hero out playing, or a panel over the game; never during a change of scene.</summary>
+    /// <summary>Whether a menu is up: no hero (the title), or a panel over the game; never during a change of scene.</summary>
     bool MenuUp(Engine engine)
     {
         if (SceneChanger.Ins is { Changing: true }) return false;
         FindScene(engine);
         if (settings is { IsOpen: true }) return true;
-        return !(hero is { Dead: false } && layout is { ControlsHidden: false });
+        // A hero in the world means play, unless a panel that ends it has put the controls away.
+        return hero is null || layout is { ControlsHidden: true };
     }
 
     // What the loaded scenes hold that decides whether a menu is up, looked up again (quietly, at most twice a
@@ -107,8 +122,27 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
         return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vec2(MathF.Sign(stick.X), 0f) : new Vec2(0f, -MathF.Sign(stick.Y));
     }
 
+    /// <summary>
+    /// Where the focus starts: the element nearest the middle of the screen (the panel's own, not a corner
+    /// button), the first in reading order of those about as near.
+    /// </summary>
+    UISelectable? First(Engine engine)
+    {
+        if (candidates.Count == 0) return null;
+        var mid = new Vec2(engine.Screen.Width * 0.5f, engine.Screen.Height * 0.5f);
+        float nearest = float.MaxValue;
+        foreach (var c in candidates) nearest = MathF.Min(nearest, Vec2.Distance(Centre(c), mid));
+        foreach (var c in candidates)
+            if (Vec2.Distance(Centre(c), mid) <= nearest * 1.15f + 8f) return c;
+        return candidates[0];
+    }
+
     /// <summary>Gives the focus to <paramref name="e"/> (tests, and a panel that opens on a chosen element).</summary>
-    public void Focus(UISelectable? e) => Focused = e;
+    public void Focus(UISelectable? e)
+    {
+        Focused = e;
+        chosenByGame = false;
+    }
 
     /// <summary>Every element that can take the focus now, in reading order (rows from the top, then left to right).</summary>
     public IReadOnlyList<UISelectable> Candidates()

@@ -69,7 +69,7 @@ public sealed class MenuFocusTests : IDisposable
             "pad" => () => Pad(GamepadButton.RightBumper),
             _ => () => Pad(GamepadButton.DPadDown),
         };
-        Assert.Equal("Start", Text); // the first in reading order has the focus from the start
+        Assert.Equal("Start", Text); // the title's button nearest the middle has the focus from the start
         var all = Focus.Candidates().ToArray();
         // (a build without a page of other games shows no "More Games")
         Assert.Equal(new[] { "Quit", "Settings", "Start" }, Words(all).Where(w => w != "More Games"));
@@ -89,6 +89,9 @@ public sealed class MenuFocusTests : IDisposable
         Assert.True(Title.PanelShown);
         // The list's reachable elements: back, the one playable mission and free play.
         Assert.Equal(new[] { "Back", "Play", "Play" }, Words(Focus.Candidates()));
+        // The focus starts on the first mission's Play, the list's nearest to the middle; up goes to Back and down again.
+        Assert.Same(Title.entries[0].PlayButton, Focus.Focused);
+        if (pad) Pad(GamepadButton.DPadUp); else Key(Orvik.Platform.Key.Up);
         Assert.Equal("Back", Text);
         if (pad) Pad(GamepadButton.DPadDown); else Key(Orvik.Platform.Key.Down);
         Assert.Same(Title.entries[0].PlayButton, Focus.Focused);
@@ -109,7 +112,7 @@ public sealed class MenuFocusTests : IDisposable
         back();
         Assert.False(Title.PanelShown);
         host.Run(1f);
-        Assert.Equal("Start", Text); // the list slid away with the focus: it comes back to the title's first
+        Assert.Equal("Start", Text); // the list slid away with the focus: it comes back to the title's Start
 
         Key(Orvik.Platform.Key.Tab); // Start to Settings
         Assert.Equal("Settings", Text);
@@ -159,5 +162,20 @@ public sealed class MenuFocusTests : IDisposable
         bool was = mute.IsOn;
         Key(Orvik.Platform.Key.Enter);
         Assert.NotEqual(was, mute.IsOn);
+    }
+
+    [Fact]
+    public void A_free_play_death_puts_the_focus_on_the_panel_and_Return_plays_again()
+    {
+        var changer = SceneChanger.Ins!;
+        changer.ChangeScene(SceneName.WorldScene, -1);
+        Assert.True(host.RunUntil(() => !changer.Changing && OrvikController.Ins is not null, 120f));
+        Assert.Null(Focus.Focused); // out playing: no menu
+        HPManager.Ins!.GetDamage(-1000f); // a rule's shortcut in a unit test: the death itself is not what is tested
+        Assert.True(host.RunUntil(() => FreePlayManager.Ins is { Showing: true }, 10f));
+        host.Step();
+        Assert.Equal("Play Again", Text); // the panel's, not the settings button in the corner
+        Key(Orvik.Platform.Key.Enter);
+        Assert.True(changer.Changing);
     }
 }
