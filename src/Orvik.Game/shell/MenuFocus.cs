@@ -1,6 +1,10 @@
+using Orvik.Game.Content.UI;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>
 /// Menus without a mouse: while a menu is up (the title and its mission list, the settings panel, a result

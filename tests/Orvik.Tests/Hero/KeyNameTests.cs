@@ -1,4 +1,6 @@
 using Orvik.Game;
+using Orvik.Game.Controls;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hero;
 

@@ -1,4 +1,5 @@
 using Orvik.Game;
+using Orvik.Game.Arms;
 using Orvik.Game.Content.UI;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
