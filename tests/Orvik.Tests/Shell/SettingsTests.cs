@@ -380,6 +380,15 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Key.J, DesktopSettings.KeyOf(bindings, InputAction.Attack));
     }
 
+    /// <summary>The world loaded, the panel open on its controls page: the panel and the engine's bindings.</summary>
+    (DesktopSettingsPanel dp, Bindings bindings) OpenControls()
+    {
+        Load();
+        m.OpenSetting();
+        m.desktop!.ShowControls(true);
+        return (m.desktop, host.Engine.GetSystem<InputSystem>().Bindings);
+    }
+
     void Press(Key k)
     {
         var input = host.Engine.GetSystem<InputState>();
@@ -397,12 +406,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData(InputAction.Take, Key.J, InputAction.Attack, false)]
     public void A_key_another_action_uses_asks_to_swap_or_cancel(InputAction action, Key key, InputAction other, bool swap)
     {
-        Load();
-        var dp = m.desktop!;
-        var bindings = host.Engine.GetSystem<InputSystem>().Bindings;
+        var (dp, bindings) = OpenControls();
         var mine = DesktopSettings.KeyOf(bindings, action);
-        m.OpenSetting();
-        dp.ShowControls(true);
         dp.Listen(action, pad: false);
         Press(key);
         Assert.Equal((action, new Binding(key), other), dp.Clash);
@@ -423,11 +428,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Escape_cancels_the_clash_question_and_stays_on_the_controls_page()
     {
-        Load();
-        var dp = m.desktop!;
-        var bindings = host.Engine.GetSystem<InputSystem>().Bindings;
-        m.OpenSetting();
-        dp.ShowControls(true);
+        var (dp, bindings) = OpenControls();
         dp.Listen(InputAction.Fire, pad: false);
         Press(Key.T);
         Assert.NotNull(dp.Clash);
@@ -450,12 +451,8 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void A_mouse_button_binds_to_an_action_and_a_swap_can_leave_one_without()
     {
-        Load();
-        var dp = m.desktop!;
+        var (dp, bindings) = OpenControls();
         var input = host.Engine.GetSystem<InputState>();
-        var bindings = host.Engine.GetSystem<InputSystem>().Bindings;
-        m.OpenSetting();
-        dp.ShowControls(true);
         dp.Listen(InputAction.Throw, pad: false);
         input.SetMouseButton(MouseButton.Left, true);
         host.Step();
