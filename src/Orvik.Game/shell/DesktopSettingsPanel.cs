@@ -18,6 +18,8 @@ public sealed class DesktopSettingsPanel : Component
     public UIText? volumeText, scaleText, languageText, sensitivityText, hintText, inputModeText, clashText;
     public UIToggle? mute, fullScreen, invertLook, pauseAway;
     public Entity? mainPage, controlsPage, clashPrompt;
+    /// <summary>The second column's heads, shown while the group fills that column.</summary>
+    public Entity? secondHeads;
 
     /// <summary>The cells of the controls page, by action: the key's label and the gamepad button's.</summary>
     public readonly Dictionary<InputAction, (UIText key, UIText pad)> cells = new();
@@ -264,6 +266,7 @@ public sealed class DesktopSettingsPanel : Component
             if (row.GetComponent<UIRect>() is { } r) r.AnchoredPosition = RowPlace(place);
             place++;
         }
+        if (Exists(secondHeads) && secondHeads!.ActiveSelf != place > 4) secondHeads.SetActive(place > 4);
         RefreshCells();
     }
 

@@ -167,8 +167,10 @@ public static class SettingsContent
         }
         UiKit.Label(page.Node, "KeyHead0", "キー", 18f, new Vec2(0f, 1f), new Vec2(150f, 30f), new Vec2(290f, -142f), new Rgba(1f, 1f, 1f, 0.7f));
         UiKit.Label(page.Node, "PadHead0", "パッド", 18f, new Vec2(0f, 1f), new Vec2(190f, 30f), new Vec2(475f, -142f), new Rgba(1f, 1f, 1f, 0.7f));
-        UiKit.Label(page.Node, "KeyHead1", "キー", 18f, new Vec2(0f, 1f), new Vec2(150f, 30f), new Vec2(870f, -142f), new Rgba(1f, 1f, 1f, 0.7f));
-        UiKit.Label(page.Node, "PadHead1", "パッド", 18f, new Vec2(0f, 1f), new Vec2(190f, 30f), new Vec2(1055f, -142f), new Rgba(1f, 1f, 1f, 0.7f));
+        var heads = UiKit.Element("Heads1", page.Node, new Vec2(0f, 1f), new Vec2(560f, 30f), new Vec2(880f, -142f));
+        UiKit.Label(heads.Node, "KeyHead1", "キー", 18f, new Vec2(0f, 0.5f), new Vec2(150f, 30f), new Vec2(270f, 0f), new Rgba(1f, 1f, 1f, 0.7f));
+        UiKit.Label(heads.Node, "PadHead1", "パッド", 18f, new Vec2(0f, 0.5f), new Vec2(190f, 30f), new Vec2(455f, 0f), new Rgba(1f, 1f, 1f, 0.7f));
+        dp.secondHeads = heads;
         foreach (var group in DesktopSettingsPanel.Groups)
             for (int i = 0; i < group.Length; i++)
             {
