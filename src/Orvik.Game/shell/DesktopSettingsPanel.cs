@@ -1,5 +1,6 @@
 using Orvik.Game.Arms;
 using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
 namespace Orvik.Game.Shell;
