@@ -1,4 +1,3 @@
-using Orvik.Game.Content.UI;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
@@ -36,7 +35,7 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
     bool stickHeld;
 
     /// <summary>The canvases of play (the touch controls, the look pad, the take labels) hold no menu.</summary>
-    static readonly string[] PlayCanvases = { InputCanvas.EntityName, InputCanvas.LookCanvasName, InfoCanvasContent.EntityName };
+    static readonly string[] PlayCanvases = { CanvasNames.Input, CanvasNames.Look, CanvasNames.Info };
 
     public override void FrameUpdate()
     {
