@@ -22,9 +22,3 @@ public sealed class InfoCanvas : SingletonComponent<InfoCanvas>
 
 /// <summary>The content scenes, loaded into the start-up scene by these names.</summary>
 public enum SceneName { TitleScene = 0, WorldScene = 1, MissionScene = 2 }
-
-/// <summary>The names of the canvases of play (the world's controls, its look pad and the take labels).</summary>
-public static class CanvasNames
-{
-    public const string Input = "InputCanvas", Look = "LookCanvas", Info = "InfoCanvas";
-}

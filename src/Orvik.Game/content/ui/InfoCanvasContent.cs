@@ -21,7 +21,7 @@ public sealed class InfoCanvasParts
 /// </summary>
 public static class InfoCanvasContent
 {
-    public const string EntityName = CanvasNames.Info;
+    public const string EntityName = "InfoCanvas";
     public const int SortOrder = InfoCanvas.SortOrder;
 
     public static InfoCanvasParts Build()

@@ -51,8 +51,8 @@ public static class InputCanvas
 {
     public const string CenterImagePath = "InputCenterImg";
     public const string OutsideImagePath = "InputOutsideImg";
-    public const string EntityName = CanvasNames.Input;
-    public const string LookCanvasName = CanvasNames.Look;
+    public const string EntityName = "InputCanvas";
+    public const string LookCanvasName = "LookCanvas";
     /// <summary>The controls' canvas lies over the take labels' (<see cref="InfoCanvasContent.SortOrder"/>), the look pad's beneath them.</summary>
     public const int SortOrder = 10, LookSortOrder = 0;
 
