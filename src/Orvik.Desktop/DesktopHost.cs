@@ -55,6 +55,7 @@ sealed class DesktopHost : IDisposable
             return 1;
         }
         windowOpen = true;
+        SetWindowIcon();
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -181,6 +182,18 @@ sealed class DesktopHost : IDisposable
             Frame(dt, shot ? ScreenshotFolderPath() : null);
         }
         return 0;
+    }
+
+    /// <summary>The window's icon: the game's own, drawn by its code (packaging/icons).</summary>
+    static void SetWindowIcon()
+    {
+        using var stream = typeof(DesktopHost).Assembly.GetManifestResourceStream("icons/orvik.png");
+        if (stream is null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>A second copy: says so on standard error and in a small window of its own until the player closes it or presses a key.</summary>
