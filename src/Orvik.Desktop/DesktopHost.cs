@@ -90,8 +90,6 @@ sealed class DesktopHost : IDisposable
             Prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
-        // A language the player chose in the settings wins over the system's.
-        if (DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language) is { } chosen) services.Language = chosen;
         engine = new Engine(new EngineOptions
         {
             Seed = options.Seed,
@@ -114,9 +112,14 @@ sealed class DesktopHost : IDisposable
 
         // The interface language must be settled before the game first looks a text up.
         StartupClock.Mark("the game's content is registered");
+        // The services keep the system's language ("System Language" in the settings means it); a language the
+        // player chose wins over it once the start-up applies the desktop preferences.
         var fonts = FontFinder.Discover();
+        var chosen = DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language);
         services.Language = LanguageFonts.Choose(fonts, services.Language, out var text);
+        if (chosen is { } l && l != services.Language) LanguageFonts.Preload(text, l);
         ui = new UiRenderer(text);
+        engine.GetSystem<UISystem>().TextMeasure = text;
         StartupClock.Mark("the fonts are found and loaded");
 
         if (options.Scene is { } name)

@@ -268,25 +268,50 @@ sealed class FontFinder
         _ => Script.Latin,
     };
 
-    /// <summary>The faces to try for a language, best first, without repeats; the rest of the regular faces come last.</summary>
-    public List<Face> Chain(SystemLanguage language)
+    /// <summary>The order in which the scripts' faces are tried, the same for every language.</summary>
+    public static readonly Script[] ScriptOrder = { Script.Latin, Script.Cyrillic, Script.Cjk, Script.Thai, Script.Korean };
+
+    /// <summary>
+    /// The faces to try, best first, without repeats; the rest of the regular faces come last. The order is that
+    /// of <see cref="ScriptOrder"/> whatever the language, so each script is always drawn in one typeface (a
+    /// Thai or Chinese face has Latin letters too, but never lends them); only the shared Chinese and Japanese
+    /// characters take the forms of the language (<see cref="RegionalFace"/>).
+    /// </summary>
+    public List<Face> Chain()
     {
-        var order = new List<Script> { ScriptOf(language) };
-        foreach (var s in new[] { Script.Latin, Script.Cyrillic, Script.Cjk, Script.Thai, Script.Korean })
-            if (!order.Contains(s)) order.Add(s);
         var chain = new List<Face>();
         var seen = new HashSet<(string, int)>();
-        var families = new List<string>();
-        foreach (var s in order) families.AddRange(preferred[s]);
-        if (language == SystemLanguage.ChineseSimplified) families.InsertRange(0, simplifiedFirst);
-        if (language == SystemLanguage.ChineseTraditional) families.InsertRange(0, traditionalFirst);
-        foreach (var fam in families)
-        {
-            var f = Find(fam);
-            if (f is not null && seen.Add((f.Path, f.Index))) chain.Add(f);
-        }
+        foreach (var s in ScriptOrder)
+            foreach (var fam in preferred[s])
+            {
+                var f = Find(fam);
+                if (f is not null && seen.Add((f.Path, f.Index))) chain.Add(f);
+            }
         foreach (var f in faces.OrderBy(f => f.Path, StringComparer.Ordinal))
             if (IsPlainStyle(f.Style) && !f.Path.Contains("Mono", StringComparison.OrdinalIgnoreCase) && seen.Add((f.Path, f.Index))) chain.Add(f);
         return chain;
+    }
+
+    /// <summary>The face that draws a language's own script: the first of its script's families the system has (for Chinese, its own forms).</summary>
+    public Face? ScriptFace(SystemLanguage language)
+    {
+        if (RegionalFace(language) is { } regional) return regional;
+        foreach (var fam in preferred[ScriptOf(language)])
+            if (Find(fam) is { } f) return f;
+        return null;
+    }
+
+    /// <summary>The face whose forms of the shared Chinese and Japanese characters a language reads, or none for the chain's own.</summary>
+    public Face? RegionalFace(SystemLanguage language)
+    {
+        var families = language switch
+        {
+            SystemLanguage.ChineseSimplified => simplifiedFirst.Append("Source Han Sans SC").Append("WenQuanYi Micro Hei"),
+            SystemLanguage.ChineseTraditional => traditionalFirst.Append("Source Han Sans TC"),
+            _ => Enumerable.Empty<string>(),
+        };
+        foreach (var fam in families)
+            if (Find(fam) is { } f) return f;
+        return null;
     }
 }

@@ -159,8 +159,10 @@ public class FontSystemsTests
         var root = Directory.CreateTempSubdirectory("orvik-fonts-").FullName;
         var finder = Discover(os, "fc-list", ListerTimeout, Layout(os, root));
         Assert.Equal("folder scan", finder.Source);
-        var chain = finder.Chain(language);
-        Assert.Equal((file, index), (Path.GetFileName(chain[0].Path), chain[0].Index));
+        var chain = finder.Chain();
+        var own = finder.ScriptFace(language)!;
+        Assert.Equal((file, index), (Path.GetFileName(own.Path), own.Index));
+        Assert.Contains(own, chain);
         // The game's own font stays in every chain, behind the system's Latin faces.
         Assert.Contains(BundledFont.Face, chain);
         Assert.True(chain.IndexOf(BundledFont.Face) > chain.FindIndex(f => f.Families.Contains(os == FontSystem.Windows ? "Segoe UI" : "Helvetica")));
@@ -188,7 +190,7 @@ public class FontSystemsTests
         var empty = FolderRoots(FontSystem.Linux, _ => null, Path.Combine(root, "home"), root);
         var finder = Discover(FontSystem.Linux, Path.Combine(root, "no-fc-list"), TimeSpan.FromSeconds(5), empty);
         Assert.Empty(finder.Faces);
-        Assert.Equal(new[] { BundledFont.Face }, finder.Chain(SystemLanguage.English));
+        Assert.Equal(new[] { BundledFont.Face }, finder.Chain());
 
         // Every language written in Latin or Cyrillic letters keeps itself; the others fall back to English.
         foreach (var language in new[] { SystemLanguage.English, SystemLanguage.French, SystemLanguage.German, SystemLanguage.Italian,
