@@ -52,7 +52,8 @@ public sealed class Take : Component
     {
         thing = _thing;
         if (Exists(text)) text!.Text = thing.Name;
-        var canvasEntity = (OwnerEngine ?? Engine.Current)?.Scenes.FindEntity(InfoCanvasName);
+        // The canvas's manager, rather than a search of the whole scene for its name at every label made.
+        var canvasEntity = Game.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
         InfoCanvas = canvasEntity?.GetComponent<Canvas>();
         if (Exists(InfoCanvas))
         {
