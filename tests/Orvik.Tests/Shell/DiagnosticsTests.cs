@@ -100,15 +100,26 @@ public class RunLogTests
 
     static int Deep(int n) => n == 0 ? throw new InvalidOperationException("the bridge gave way") : Deep(n - 1) + 1;
 
-    [Fact]
-    public void The_window_library_failing_to_make_the_window_is_heard_with_its_reasons()
+    // What the window library says, and whether the run must end there (with the reasons it was given).
+    public static TheoryData<string[], string?> WindowMessages => new()
+    {
+        { new[] { "GLFW: Error: 65550 Description: X11: The DISPLAY environment variable is missing" }, "X11: The DISPLAY environment variable is missing" },
+        { new[] { "GLFW: Error: 65542 Description: GLX: GLX extension not found" }, "GLX: GLX extension not found" },
+        { new[] { "GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig" }, "GLX: Failed to create context: GLXBadFBConfig" },
+        { new[] { "GLFW: Error: 65544 Description: X11: Failed to read the clipboard", "GLFW: Failed to initialize Window" }, "X11: Failed to read the clipboard" },
+        { new[] { "GLFW: Failed to initialize GLFW" }, "GLFW: Failed to initialize GLFW" },
+        // A platform error alone (a clipboard, a gamepad mapping) is only logged.
+        { new[] { "GLFW: Error: 65544 Description: X11: Failed to read the clipboard", "TEXTURE: Loaded" }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowMessages))]
+    public void The_window_library_failing_to_make_the_window_is_heard_with_its_reasons(string[] messages, string? reasons)
     {
         var heard = new List<string>();
         var watch = new WindowFailureWatch(heard.Add);
-        watch.Heard("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig");
-        Assert.Empty(heard);
-        watch.Heard("GLFW: Failed to initialize Window");
-        Assert.Equal(new[] { "GLX: Failed to create context: GLXBadFBConfig" }, heard);
+        foreach (var m in messages) watch.Heard(m);
+        Assert.Equal(reasons is null ? Array.Empty<string>() : new[] { reasons }, heard);
     }
 }
 
