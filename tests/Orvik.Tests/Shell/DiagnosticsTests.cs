@@ -13,7 +13,8 @@ public class RunLogTests
     public void The_first_line_names_the_version_and_the_machine_and_repeated_lines_are_folded()
     {
         var console = new StringWriter();
-        using (var log = new RunLog(Folder(), console, new DateTime(2026, 5, 1, 12, 0, 0), 4242))
+        var now = new DateTime(2026, 5, 1, 12, 0, 0);
+        using (var log = new RunLog(Folder(), console, now, 4242, () => now))
         {
             for (int i = 0; i < 573; i++) log.Write("GameManager is nothing");
             log.Write("The world is built.");
@@ -33,6 +34,29 @@ public class RunLogTests
         }
         // Standard error gets the same lines, without the times.
         Assert.Contains("GameManager is nothing" + Environment.NewLine + "... repeated 572 times", console.ToString());
+    }
+
+    [Fact]
+    public void Lines_that_come_round_in_turn_every_frame_are_counted_and_a_line_after_a_quiet_spell_is_written_again()
+    {
+        var now = new DateTime(2026, 5, 1, 12, 0, 0);
+        using var log = new RunLog(Folder(), null, now, 1, () => now);
+        for (int frame = 0; frame < 100; frame++)
+        {
+            foreach (var manager in new[] { "SceneChanger is nothing", "GameManager is nothing", "MissionManager is nothing" }) log.Write(manager);
+            now += TimeSpan.FromSeconds(1.0 / 60);
+        }
+        log.Write("The world is built.");
+        now += RunLog.BurstGap + TimeSpan.FromSeconds(1);
+        log.Write("The world is built.");
+        Assert.Equal(new[]
+        {
+            "SceneChanger is nothing", "GameManager is nothing", "MissionManager is nothing",
+            "... repeated 99 times, the line 'SceneChanger is nothing'",
+            "... repeated 99 times, the line 'GameManager is nothing'",
+            "... repeated 99 times, the line 'MissionManager is nothing'",
+            "The world is built.", "The world is built.",
+        }, FileLines(log)[1..]);
     }
 
     [Fact]
