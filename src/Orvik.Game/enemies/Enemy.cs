@@ -1,7 +1,6 @@
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Enemies;
@@ -61,7 +60,11 @@ public abstract class Enemy : Thing
     public float ChaseRange;
     public float DistanceWithOrvik = 10f;
 
-    static readonly List<Body> ragBodies = new();
+    // The bodies of a ragdoll being let go, kept by each engine for its deaths.
+    sealed class RagBodies
+    {
+        public readonly List<Body> List = new();
+    }
 
     // ---------------------------------------------------------------- set-up
 
@@ -137,8 +140,7 @@ public abstract class Enemy : Thing
         if (!adjusted && state != EnemyState.Flying && Exists(nma) && !nma!.UpdatePosition && nma.IsOnNavMesh) Node.Position = nma.NextPosition;
         if (Exists(take))
         {
-            var settings = SettingManager.Ins;
-            take!.HideEnemyLabel = Exists(settings) && !settings!.showEnemyName;
+            take!.HideEnemyLabel = ShellViews.Settings is { EnemyNames: false };
         }
     }
 
@@ -453,6 +455,7 @@ public abstract class Enemy : Thing
             var body = Rag.GetComponent<ArmEnemy>();
             if (Exists(body)) body!.enemyType = enemyType;
 
+            var ragBodies = OwnerEngine!.Local<RagBodies>().List;
             ragBodies.Clear();
             Rag.GetComponentsInChildren(ragBodies, includeInactive: true);
             var own = GetComponent<Body>();

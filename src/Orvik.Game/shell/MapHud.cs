@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
@@ -40,7 +39,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
     /// <summary>The marks at the view's edge: an arrow and its distance (a pool).</summary>
     public readonly List<(UIImage arrow, UIText distance)> edgePins = new();
     /// <summary>The world's half extent the map shows, centred on the island's middle.</summary>
-    public float WorldHalf = IslandMap.Half;
+    public float WorldHalf = 320f;
 
     bool? shown;
     /// <summary>Whether the map shows (M switches it).</summary>
