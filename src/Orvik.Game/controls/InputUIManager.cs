@@ -220,6 +220,12 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
         return false;
     }
 
+    /// <summary>The nine buttons' places in the layout table.</summary>
+    public enum Slot { Turn, GetOff, Aim, Throw, Attack, Fire, Accel, Brake, Stop }
+
+    /// <summary>Whether the layout applied last shows the button of <paramref name="slot"/> (false before the set-up).</summary>
+    public bool Shows(Slot slot) => current is { } t && !ControlsHidden && Layouts[(int)t][(int)slot];
+
     /// <summary>Whether the layout applied last puts <paramref name="button"/> on screen (false before the set-up).</summary>
     public bool IsShown(Node? button)
     {

@@ -39,6 +39,12 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     /// <summary>The restart button's label (its word depends on whether a mission runs).</summary>
     public UIText? restartText;
 
+    /// <summary>The title's panel: its own button opens it, and the settings key only closes it.</summary>
+    public bool onTitle;
+
+    /// <summary>The frame the panel last went back a level (another "back" of that frame is the same press).</summary>
+    public long BackFrame { get; private set; } = -1;
+
     /// <summary>Whether the panel is open (sliding in or resting); the game is paused while it is.</summary>
     public bool IsOpen { get; private set; }
 
@@ -143,10 +149,19 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
             return;
         }
         if (Exists(desktop) && desktop!.Listening) return; // the controls page is waiting for a key
-        if (!SettingsPressed(engine)) return;
         if (SceneChanger.Ins is { Changing: true }) return;
-        if (IsOpen) CloseSetting(); else OpenSetting();
+        if (IsOpen && (SettingsPressed(engine) || BackPressed(engine)))
+        {
+            // Back one level: from the controls page to the settings, from the settings to the game.
+            BackFrame = engine.Time.FrameCount;
+            if (Exists(desktop) && desktop!.ControlsShown) desktop.ShowControls(false);
+            else CloseSetting();
+        }
+        else if (!IsOpen && !onTitle && SettingsPressed(engine)) OpenSetting();
     }
+
+    /// <summary>Whether the pad's East (back in menus) went down this frame.</summary>
+    public static bool BackPressed(Engine engine) => engine.GetSystem<InputState>().WasPressed(GamepadButton.East);
 
     static bool FocusLost(Engine engine) => engine.GetSystem<InputState>() is { } s && (!s.Focused || s.Minimised);
 

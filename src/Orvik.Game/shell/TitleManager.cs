@@ -49,10 +49,12 @@ public sealed class TitleManager : Component
 
     public override void FrameUpdate()
     {
-        // Escape (or the pad's start button) steps back from the list to the title.
+        // Escape (or the pad's start or East button) steps back from the list to the title, unless the settings
+        // panel above it took that press.
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null || !PanelShown) return;
-        if (SettingManager.SettingsPressed(engine)) TapBack();
+        if (SettingManager.Ins is { } settings && (settings.IsOpen || settings.BackFrame == engine.Time.FrameCount)) return;
+        if (SettingManager.SettingsPressed(engine) || SettingManager.BackPressed(engine)) TapBack();
     }
 
     /// <summary>Whether the panel is on its way in or resting shown.</summary>
