@@ -178,7 +178,7 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
             {
                 proxy.Clear();
                 foreach (var pad in new BaseInputDrag?[] { proxy.moveInput, proxy.rotateInput, proxy.useInput, proxy.ThrowInput })
-                    if (Exists(pad)) pad!.currentDir = Vec3.Zero;
+                    if (Exists(pad)) pad.currentDir = Vec3.Zero;
             }
         }
         ShowCanvases();
@@ -196,8 +196,8 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
     void ShowCanvases()
     {
         bool show = !ControlsHidden && !TouchHidden;
-        if (Exists(controlsCanvas) && controlsCanvas!.ActiveSelf != show) controlsCanvas.SetActive(show);
-        if (Exists(lookCanvas) && lookCanvas!.ActiveSelf != show) lookCanvas.SetActive(show);
+        if (Exists(controlsCanvas) && controlsCanvas.ActiveSelf != show) controlsCanvas.SetActive(show);
+        if (Exists(lookCanvas) && lookCanvas.ActiveSelf != show) lookCanvas.SetActive(show);
     }
 
     /// <summary>Cancels the pointers that hold a pad or a button of the controls (their drags end, their buttons come up).</summary>

@@ -50,9 +50,9 @@ public abstract class Mission : Component
         var manager = EnemyManager.Ins;
         var hero = OrvikController.Ins;
         if (!Exists(manager) || !Exists(hero)) return;
-        var at = hero!.Node.Position;
+        var at = hero.Node.Position;
         int start = into.Count;
-        foreach (var e in manager!.enemys)
+        foreach (var e in manager.enemys)
         {
             if (!Exists(e) || e.Dead || e.enemyType != type) continue;
             float d = Vec3.DistanceSquared(e.Node.Position, at);
@@ -129,9 +129,9 @@ public sealed class MissionMessage : SingletonComponent<MissionMessage>
 
     public void SetText(string str)
     {
-        if (Exists(text) && !ReferenceEquals(text!.Text, str) && text.Text != str) text.Text = str;
+        if (Exists(text) && !ReferenceEquals(text.Text, str) && text.Text != str) text.Text = str;
     }
 
-    public void Show() { if (Exists(text)) text!.Enabled = true; }
-    public void Hide() { if (Exists(text)) text!.Enabled = false; }
+    public void Show() { if (Exists(text)) text.Enabled = true; }
+    public void Hide() { if (Exists(text)) text.Enabled = false; }
 }

@@ -63,7 +63,7 @@ public sealed class DesktopSettingsPanel : Component
     /// </summary>
     public bool Listening => listening is not null || Clash is not null || listenEndedFrame == (OwnerEngine ?? Engine.Current)?.Time.FrameCount;
 
-    public bool ControlsShown => Exists(controlsPage) && controlsPage!.ActiveSelf;
+    public bool ControlsShown => Exists(controlsPage) && controlsPage.ActiveSelf;
 
     public override void Setup() => Refresh();
 
@@ -72,12 +72,12 @@ public sealed class DesktopSettingsPanel : Component
     {
         var p = DesktopSettings.Current;
         refreshing = true;
-        if (Exists(volumeText)) volumeText!.Text = (p.Volume * 100f).ToString("f0") + "%";
-        if (Exists(scaleText)) scaleText!.Text = (p.InterfaceScale * 100f).ToString("f0") + "%";
+        if (Exists(volumeText)) volumeText.Text = (p.Volume * 100f).ToString("f0") + "%";
+        if (Exists(scaleText)) scaleText.Text = (p.InterfaceScale * 100f).ToString("f0") + "%";
         if (Exists(languageText))
-            languageText!.Text = DesktopSettings.ParseLanguage(p.Language) is { } l ? DesktopSettings.NativeName(l) : Lang.GetLang("システムの言語");
-        if (Exists(mute)) mute!.IsOn = p.Mute;
-        if (Exists(fullScreen)) fullScreen!.IsOn = p.FullScreen;
+            languageText.Text = DesktopSettings.ParseLanguage(p.Language) is { } l ? DesktopSettings.NativeName(l) : Lang.GetLang("システムの言語");
+        if (Exists(mute)) mute.IsOn = p.Mute;
+        if (Exists(fullScreen)) fullScreen.IsOn = p.FullScreen;
         var look = Look;
         if (Exists(sensitivityText)) sensitivityText!.Text = SensitivityName(look.Sensitivity);
         if (Exists(invertLook)) invertLook!.IsOn = look.InvertY;

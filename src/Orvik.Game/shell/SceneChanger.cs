@@ -71,7 +71,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
         OpenTitleAtStart = false;
         ClearSequences();
         SetAlpha(0f);
-        if (Exists(Mask)) Mask!.RaycastTarget = false;
+        if (Exists(Mask)) Mask.RaycastTarget = false;
     }
 
     static string Loading => Lang.GetLang("読み込み中");
@@ -81,7 +81,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
         var engine = (OwnerEngine ?? Engine.Current)!;
         var scenes = engine.Scenes;
         SetLoadText(Loading + " 0%");
-        if (Exists(Mask)) Mask!.RaycastTarget = true;
+        if (Exists(Mask)) Mask.RaycastTarget = true;
 
         // Over an empty screen (the game's start) there is nothing to fade from: the mask covers it at once.
         alpha = HasContent(scenes) ? 0f : 1f;
@@ -131,7 +131,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
             if (alpha < 0f) break;
             yield return null;
         }
-        if (Exists(Mask)) Mask!.RaycastTarget = false;
+        if (Exists(Mask)) Mask.RaycastTarget = false;
         pendingMissionId = -1;
         CompletedChanges++;
     }
@@ -149,17 +149,17 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
 
     void SetLoadText(string text)
     {
-        if (Exists(LoadText)) LoadText!.Text = text;
+        if (Exists(LoadText)) LoadText.Text = text;
     }
 
     void SetAlpha(float a)
     {
         float clamped = Math.Clamp(a, 0f, 1f);
-        if (Exists(Mask)) Mask!.Color = Mask.Color.WithAlpha(clamped);
-        if (Exists(LoadText)) LoadText!.Color = LoadText.Color.WithAlpha(clamped);
+        if (Exists(Mask)) Mask.Color = Mask.Color.WithAlpha(clamped);
+        if (Exists(LoadText)) LoadText.Color = LoadText.Color.WithAlpha(clamped);
         // A clear mask is not drawn at all (nor its text), so the frames between changes cost nothing.
-        if (Exists(Mask)) Mask!.Enabled = clamped > 0f;
-        if (Exists(LoadText)) LoadText!.Enabled = clamped > 0f;
+        if (Exists(Mask)) Mask.Enabled = clamped > 0f;
+        if (Exists(LoadText)) LoadText.Enabled = clamped > 0f;
     }
 }
 
@@ -193,7 +193,7 @@ public sealed class GameManager : SingletonComponent<GameManager>
     {
         var engine = Engine.Current;
         var gm = Ins;
-        if (engine is null || !Exists(gm) || gm!.originHeight <= 0f) return;
+        if (engine is null || !Exists(gm) || gm.originHeight <= 0f) return;
         float scale = gm.originWidth / divisor / gm.originHeight;
         if (scale > 1f) scale = 1f;
         bool full = engine.Services.Kind == PlatformKind.Desktop ? engine.Screen.FullScreen : true;

@@ -58,10 +58,10 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
 
     public override void Setup()
     {
-        if (Exists(panel)) panelHidePos = panel!.Rect.AnchoredPosition;
+        if (Exists(panel)) panelHidePos = panel.Rect.AnchoredPosition;
         panelShowPos = Vec2.Zero;
         Initialize();
-        if (Exists(panel)) panel!.Entity.SetActive(false);
+        if (Exists(panel)) panel.Entity.SetActive(false);
     }
 
     /// <summary>Whether the switches are on a panel (a bare manager only holds the two switches the world reads).</summary>
@@ -85,8 +85,8 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
         CheckSetting();
     }
 
-    static void Set(UIToggle? t, bool on) { if (Exists(t)) t!.IsOn = on; }
-    static bool On(UIToggle? t) => Exists(t) && t!.IsOn;
+    static void Set(UIToggle? t, bool on) { if (Exists(t)) t.IsOn = on; }
+    static bool On(UIToggle? t) => Exists(t) && t.IsOn;
 
     /// <summary>The handler of every switch: stores the whole record, then applies all switches.</summary>
     public void ChangeToggle()
@@ -110,15 +110,15 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     public void CheckSetting()
     {
         var engine = (OwnerEngine ?? Engine.Current)!;
-        if (Exists(settingLight)) settingLight!.Shadows = On(Shadow) ? LightShadows.Soft : LightShadows.None;
-        if (Exists(BasicSea)) BasicSea!.SetActive(!On(Sea));
-        if (Exists(HighSea)) HighSea!.SetActive(On(Sea));
+        if (Exists(settingLight)) settingLight.Shadows = On(Shadow) ? LightShadows.Soft : LightShadows.None;
+        if (Exists(BasicSea)) BasicSea.SetActive(!On(Sea));
+        if (Exists(HighSea)) HighSea.SetActive(On(Sea));
         var fog = (Entity.Scene ?? engine.Scenes.Active).Fog;
         fog.Enabled = On(Fog);
         fog.Mode = FogMode.Linear;
         fog.Start = 20f;
         fog.End = 150f;
-        if (Exists(DustObj)) DustObj!.SetActive(On(Dust));
+        if (Exists(DustObj)) DustObj.SetActive(On(Dust));
         outLine = On(OutLineText);
         ApplyResolution();
         showEnemyName = On(ShowEnemyName);
@@ -186,9 +186,9 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     {
         if (!Exists(panel)) return;
         StopSequence(sequence);
-        panel!.Entity.SetActive(true);
+        panel.Entity.SetActive(true);
         IsOpen = true;
-        if (Exists(shade)) shade!.Entity.SetActive(true);
+        if (Exists(shade)) shade.Entity.SetActive(true);
         Time.TimeScale = 0f;
         RefreshRestartText();
         desktop?.Refresh();
@@ -202,7 +202,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     public void RefreshRestartText()
     {
         if (!Exists(restartText)) return;
-        restartText!.Text = Lang.GetLang(RunningMission() ? "ミッションをやり直す" : "最初から");
+        restartText.Text = Lang.GetLang(RunningMission() ? "ミッションをやり直す" : "最初から");
         restartText.GetComponent<LangText>()?.Initialize();
     }
 
@@ -210,7 +210,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     public void LanguageChanged(SystemLanguage from)
     {
         RefreshRestartText();
-        if (Exists(desktop)) desktop!.Refresh();
+        if (Exists(desktop)) desktop.Refresh();
     }
 
     /// <summary>The settings button: opens the panel, or closes it when it is open.</summary>
@@ -223,7 +223,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     {
         StopSequence(sequence);
         IsOpen = false;
-        if (Exists(shade)) shade!.Entity.SetActive(false);
+        if (Exists(shade)) shade.Entity.SetActive(false);
         Time.TimeScale = 1f;
         desktop?.ShowControls(false);
         sequence = StartSequence(ShowPanel(false));
@@ -238,12 +238,12 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
             elapsed = MathF.Min(elapsed + Time.UnscaledDelta, 1f);
             if (Exists(panel))
             {
-                var r = panel!.Rect;
+                var r = panel.Rect;
                 r.AnchoredPosition = Vec2.Lerp(r.AnchoredPosition, target, elapsed);
             }
             yield return null;
         } while (elapsed < 1f);
-        if (!show && Exists(panel)) panel!.Entity.SetActive(false);
+        if (!show && Exists(panel)) panel.Entity.SetActive(false);
     }
 
     static bool RunningMission() => Engine.Current?.Scenes.FindFirst<MissionManager>() is { currentMissionId: > 0 };
@@ -277,7 +277,7 @@ public sealed class PerformanceManager : SingletonComponent<PerformanceManager>
 
     public void ChangeShadow(bool b)
     {
-        Log.Write((Exists(t) && t!.IsOn).ToString());
-        if (Exists(l)) l!.Shadows = Exists(t) && t!.IsOn ? LightShadows.Soft : LightShadows.None;
+        Log.Write((Exists(t) && t.IsOn).ToString());
+        if (Exists(l)) l.Shadows = Exists(t) && t.IsOn ? LightShadows.Soft : LightShadows.None;
     }
 }

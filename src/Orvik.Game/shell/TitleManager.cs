@@ -41,7 +41,7 @@ public sealed class TitleManager : Component
     public override void OnCreate()
     {
         PanelInitialize();
-        if (Exists(missionSelectPanel)) missionSelectPanelHidePosition = missionSelectPanel!.Rect.AnchoredPosition;
+        if (Exists(missionSelectPanel)) missionSelectPanelHidePosition = missionSelectPanel.Rect.AnchoredPosition;
         GameManager.ApplyResolution(1f);
     }
 
@@ -89,7 +89,7 @@ public sealed class TitleManager : Component
             if (mp is null) break;
             string head = Lang.GetLang("ミッション") + " " + k + " : ";
             bool locked = k > cleared + 1 || !info.Built;
-            if (Exists(mp.InfoText)) mp.InfoText!.Text = locked ? head + "?" : head + info.Text;
+            if (Exists(mp.InfoText)) mp.InfoText.Text = locked ? head + "?" : head + info.Text;
             if (Exists(mp.PlayButton))
             {
                 var button = mp.PlayButton!;
@@ -116,10 +116,10 @@ public sealed class TitleManager : Component
         if (free is not null)
         {
             free.missionId = FreePlayId;
-            if (Exists(free.InfoText)) free.InfoText!.Text = Lang.GetLang("フリープレイ") + " : " + Lang.GetLang("島を自由に歩き回る");
+            if (Exists(free.InfoText)) free.InfoText.Text = Lang.GetLang("フリープレイ") + " : " + Lang.GetLang("島を自由に歩き回る");
             if (Exists(free.PlayButton))
             {
-                free.PlayButton!.Interactable = true;
+                free.PlayButton.Interactable = true;
                 free.PlayButton.Clicked += () => SceneChanger.Ins?.ChangeScene(SceneName.WorldScene, -1);
                 freePlayButton = free.PlayButton;
             }
@@ -164,7 +164,7 @@ public sealed class TitleManager : Component
             elapsed = MathF.Min(elapsed + Time.Delta, 1f);
             if (Exists(missionSelectPanel))
             {
-                var r = missionSelectPanel!.Rect;
+                var r = missionSelectPanel.Rect;
                 r.AnchoredPosition = Vec2.Lerp(r.AnchoredPosition, Show ? Vec2.Zero : missionSelectPanelHidePosition, elapsed);
             }
             yield return null;

@@ -31,7 +31,7 @@ public class Vehicle : Thing
         get
         {
             var hero = OrvikController.Ins;
-            return Exists(hero) && hero!.currentVehicle == this;
+            return Exists(hero) && hero.currentVehicle == this;
         }
     }
 }
@@ -51,7 +51,7 @@ public class Scoorer : Vehicle
 
     public override void FrameUpdate()
     {
-        if (Initialized && !Ridden && Exists(carController)) carController!.Move(0f, 0f, 0f, 1f);
+        if (Initialized && !Ridden && Exists(carController)) carController.Move(0f, 0f, 0f, 1f);
     }
 }
 
@@ -79,12 +79,12 @@ public class Truck : Vehicle
 
     public override void FrameUpdate()
     {
-        if (Initialized && !Ridden && Exists(carController)) carController!.Move(0f, 0f, 1f, 1f);
+        if (Initialized && !Ridden && Exists(carController)) carController.Move(0f, 0f, 1f, 1f);
     }
 
     public override void PhysicsUpdate()
     {
-        if (Exists(rigid)) beforV = rigid!.Velocity;
+        if (Exists(rigid)) beforV = rigid.Velocity;
     }
 
     public override void OnContact(Contact contact) => Collision(contact);
@@ -100,12 +100,12 @@ public class Truck : Vehicle
         if (m < RunOverSpeed) return;
         var hc = contact.Other.GetComponent<HitCollider>();
         if (!Exists(hc)) return;
-        var e = hc!.e;
-        if (!Exists(e) || e!.Dead || IsDinosaur(e)) return;
+        var e = hc.e;
+        if (!Exists(e) || e.Dead || IsDinosaur(e)) return;
         var f = Node.Forward;
         var v = new Vec3(f.X, f.Y + 1f, f.Z) * m;
         e.Node.Position += MathX.Up;
-        if (hc.RunOver(v) && Exists(rigid)) rigid!.Velocity = beforV;
+        if (hc.RunOver(v) && Exists(rigid)) rigid.Velocity = beforV;
     }
 
     /// <summary>The dinosaur is never run over.</summary>

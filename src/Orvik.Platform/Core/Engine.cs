@@ -63,7 +63,6 @@ public sealed class Engine
 
     readonly List<Component> frameList = new(1024);
     readonly List<Component> physicsList = new(256);
-    readonly List<Component> renderList = new(256);
     readonly List<Component> pendingSetup = new(256);
     readonly List<EngineObject> destroyQueue = new(64);
     readonly List<(EngineObject obj, double due)> delayed = new();
@@ -73,7 +72,6 @@ public sealed class Engine
     int suspendDepth;
     double accumulator;
     bool listsDirty;
-    bool inFrame;
 
     public GameTime Time { get; } = new();
     public RandomSource Random { get; }
@@ -127,7 +125,6 @@ public sealed class Engine
     {
         current = this;
         if (dt < 0) dt = 0;
-        inFrame = true;
         Time.unscaledDelta = dt;
         Time.UnscaledNow += dt;
         dt *= Time.TimeScale;
@@ -164,7 +161,6 @@ public sealed class Engine
         for (int si = 0; si < systems.Count; si++) systems[si].RenderPass();
 
         EndOfFrame();
-        inFrame = false;
     }
 
     void FixedStep()
@@ -238,7 +234,6 @@ public sealed class Engine
     {
         frameList.RemoveAll(static c => c.destroyed);
         physicsList.RemoveAll(static c => c.destroyed);
-        renderList.RemoveAll(static c => c.destroyed);
         pendingSetup.RemoveAll(static c => c.destroyed);
         listsDirty = false;
     }
@@ -330,7 +325,6 @@ public sealed class Engine
         c.callbacks = CallbackTable.Of(c.GetType());
         if ((c.callbacks & CallbackSet.Frame) != 0) frameList.Add(c);
         if ((c.callbacks & CallbackSet.Physics) != 0) physicsList.Add(c);
-        if ((c.callbacks & CallbackSet.WillRender) != 0) renderList.Add(c);
         if (c.entity!.activeInHierarchy) Create(c);
     }
 
@@ -443,8 +437,7 @@ public sealed class Engine
     {
         if (o.destroyed || o.destroyRequested) return;
         o.destroyRequested = true;
-        if (inFrame) destroyQueue.Add(o);
-        else { destroyQueue.Add(o); }
+        destroyQueue.Add(o);
     }
 
     /// <summary>Ends any pending destruction at once (used between frames by hosts and tests).</summary>

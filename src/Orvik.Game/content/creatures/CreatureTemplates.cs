@@ -182,9 +182,9 @@ public sealed class RockGorillaPost : Component
         if (!check.IsTimeHasCome(Time.Delta) || template is null) return;
         var hero = OrvikController.Ins;
         if (!Exists(hero)) return;
-        var heroPos = hero!.Node.Position;
+        var heroPos = hero.Node.Position;
         float d = Vec3.Distance(heroPos, Node.Position);
-        if (Exists(gorilla) && !gorilla!.Dead) return;
+        if (Exists(gorilla) && !gorilla.Dead) return;
         if (d > Away) away = true;
         else if (d < Near && away)
         {
@@ -204,7 +204,7 @@ public sealed class RockGorillaPost : Component
     {
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return null;
-        foreach (var e in manager!.enemys)
+        foreach (var e in manager.enemys)
             if (Exists(e) && !e.Dead && e.enemyType == EnemyType.GorillaOnWall && Vec3.Distance(e.Node.Position, Node.Position) < 2f)
                 return e;
         return null;

@@ -325,10 +325,10 @@ public sealed class PadHint : Component
     public override void FrameUpdate()
     {
         if (!Exists(pad) || !Exists(dot)) return;
-        bool held = pad!.holding;
+        bool held = pad.holding;
         var ring = GetComponent<UIImage>();
         if (ring is not null && ring.Enabled == held) ring.Enabled = !held;
-        var dotImage = dot!.GetComponent<UIImage>();
+        var dotImage = dot.GetComponent<UIImage>();
         if (dotImage is not null && dotImage.Enabled == held) dotImage.Enabled = !held;
         var d = held ? Vec3.Zero : pad.currentDir;
         dot.AnchoredPosition = new Vec2(d.X, d.Z) * Travel;
