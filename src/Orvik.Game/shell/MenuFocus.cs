@@ -1,4 +1,3 @@
-using Orvik.Game.Content.UI;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
@@ -35,8 +34,6 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
     double stickNext;
     bool stickHeld;
 
-    /// <summary>The canvases of play (the touch controls, the look pad, the take labels) hold no menu.</summary>
-    static readonly string[] PlayCanvases = { InputCanvas.EntityName, InputCanvas.LookCanvasName, InfoCanvasContent.EntityName };
 
     public override void FrameUpdate()
     {
@@ -170,10 +167,10 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
     }
 
     /// <summary>Whether a tap at the element's middle would reach it: shown, live, on screen and not covered.</summary>
-    static bool Reachable(Engine engine, UISelectable c)
+    bool Reachable(Engine engine, UISelectable c)
     {
         if (!Exists(c) || !c.IsInteractive || c.Entity.GetComponent<UIRect>() is not { } rect) return false;
-        if (OnPlayCanvas(c.Entity)) return false;
+        if (OnPlayCanvas(c.Entity, layout)) return false;
         var r = rect.ScreenRect;
         var p = r.Center;
         if (r.Width < 2f || p.X < 0f || p.Y < 0f || p.X >= engine.Screen.Width || p.Y >= engine.Screen.Height) return false;
@@ -183,10 +180,15 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
         return false;
     }
 
-    static bool OnPlayCanvas(Entity e)
+    /// <summary>Whether an element lies on a canvas of play (the touch controls, the look pad, the take labels): they hold no menu.</summary>
+    static bool OnPlayCanvas(Entity e, InputUIManager? layout)
     {
         for (var n = e.Node; n is not null; n = n.Parent)
-            if (Array.IndexOf(PlayCanvases, n.Entity.Name) >= 0 && n.Entity.GetComponent<Canvas>() is not null) return true;
+        {
+            var x = n.Entity;
+            if (layout is not null && (x == layout.controlsCanvas || x == layout.lookCanvas)) return true;
+            if (x.GetComponent<InfoCanvas>() is not null) return true;
+        }
         return false;
     }
 
