@@ -54,8 +54,7 @@ public abstract class RunAwayMission : Mission
         else restSec = 0f;
         MissionMessage.Ins?.SetText(HeadUp());
         if (chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
-            foreach (var e in manager.enemys)
-                if (Exists(e)) e.state = EnemyState.Chase;
+            Mission.OrderChase(manager);
     }
 
     public override bool ClearCheck()
