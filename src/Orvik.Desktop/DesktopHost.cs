@@ -24,6 +24,7 @@ sealed class DesktopHost : IDisposable
     RaylibAudio? audio;
     readonly DesktopInput input = new();
     bool windowOpen;
+    StrayShots? strayShots;
     int appliedFps = -1;
     int appliedVsync = -1;
 
@@ -46,7 +47,7 @@ sealed class DesktopHost : IDisposable
         // would only multiply the cost of the upscale and of the interface.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, "Orvik");
+        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(options.Width, options.Height, "Orvik"));
         StartupClock.Mark("the window is open (OpenGL context made)");
         if (!Raylib.IsWindowReady())
         {
@@ -57,7 +58,6 @@ sealed class DesktopHost : IDisposable
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        Log.Line += line => Console.Error.WriteLine(line);
         audio = new RaylibAudio();
         StartupClock.Mark("the sound device is open");
         renderer = new SceneRenderer();
@@ -83,13 +83,12 @@ sealed class DesktopHost : IDisposable
             Kind = PlatformKind.Desktop,
             Language = SystemLanguages.FromEnvironment(),
             UrlOpener = OpenExternally,
+            MoreGamesUrl = BuildInfo.MoreGamesUrl,
             // The look checks and benchmarks read the player's preferences but never write them: they run
             // beside a game that is being played.
             Prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
-        // A language the player chose in the settings wins over the system's.
-        if (DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language) is { } chosen) services.Language = chosen;
         engine = new Engine(new EngineOptions
         {
             Seed = options.Seed,
@@ -112,9 +111,14 @@ sealed class DesktopHost : IDisposable
 
         // The interface language must be settled before the game first looks a text up.
         StartupClock.Mark("the game's content is registered");
+        // The services keep the system's language ("System Language" in the settings means it); a language the
+        // player chose wins over it once the start-up applies the desktop preferences.
         var fonts = FontFinder.Discover();
+        var chosen = DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language);
         services.Language = LanguageFonts.Choose(fonts, services.Language, out var text);
+        if (chosen is { } l && l != services.Language) LanguageFonts.Preload(text, l);
         ui = new UiRenderer(text);
+        engine.GetSystem<UISystem>().TextMeasure = text;
         StartupClock.Mark("the fonts are found and loaded");
 
         if (options.Scene is { } name)
@@ -129,10 +133,22 @@ sealed class DesktopHost : IDisposable
         else if (!options.Bench) OrvikGame.Boot(engine); // the benchmark loads its own scene
     }
 
+    /// <summary>
+    /// Opens a web page the way the system does (its default browser: the shell on Windows, <c>open</c> on
+    /// macOS, <c>xdg-open</c> and its kin on Linux). Only an http or https address is handed over.
+    /// </summary>
     static void OpenExternally(string url)
     {
-        try { Process.Start(new ProcessStartInfo("xdg-open", url) { UseShellExecute = false })?.Dispose(); }
-        catch (Exception e) { Log.Write($"Could not open {url}: {e.Message}"); }
+        if (!OtherGame.IsWebPage(url))
+        {
+            Log.Write($"Not opened (not a web page): {url}");
+            return;
+        }
+        try { Process.Start(new ProcessStartInfo(new Uri(url).AbsoluteUri) { UseShellExecute = true })?.Dispose(); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Write($"Could not open {url}: {e.Message}");
+        }
     }
 
     void ApplyFullScreenRequest()
@@ -163,12 +179,9 @@ sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) SwitchFullScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            var before = shot ? RaylibShots() : null;
+            // Raylib has already saved its own copy of this F12 (at the end of the frame that saw the key).
+            if (shot) strayShots?.Clear();
             Frame(dt, shot ? ScreenshotFolderPath() : null);
-            // Raylib takes its own F12 screenshot into the working folder as well; ours is the one in Pictures.
-            if (before is not null)
-                foreach (var f in RaylibShots())
-                    if (!before.Contains(f)) TryDelete(f);
         }
         return 0;
     }
@@ -192,17 +205,6 @@ sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
         }
         return 1;
-    }
-
-    static HashSet<string> RaylibShots()
-    {
-        try { return new HashSet<string>(Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot???.png")); }
-        catch (IOException) { return new HashSet<string>(); }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     int Smoke(string path, int frames)
@@ -404,6 +406,8 @@ sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        strayShots?.Dispose();
+        strayShots = null;
         prefsLock?.Dispose();
         prefsLock = null;
         if (!windowOpen) return;

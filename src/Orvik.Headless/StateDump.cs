@@ -6,7 +6,7 @@ namespace Orvik.Headless;
 /// <summary>
 /// The state line of a <c>dump</c>: <c>time</c>, <c>frame</c>, <c>scenes</c>, <c>hero</c>, <c>camera</c>,
 /// <c>layout</c>, <c>things</c>, <c>creatures</c>, <c>deadCounts</c>, <c>aimingLine</c>, <c>sniperMask</c>, <c>vehicles</c>,
-/// <c>log</c>, always in this order; a part the loaded scenes lack is null.
+/// the shell's parts, <c>texts</c>, <c>log</c>, always in this order; a part the loaded scenes lack is null.
 /// Reading the state changes nothing in the game, except that the log lines it reports are taken.
 /// </summary>
 static class StateDump
@@ -33,6 +33,7 @@ static class StateDump
         WriteSniperMask(j, engine);
         WriteVehicles(j, engine);
         ShellDump.Write(j, engine);
+        ScreenDump.Write(j, engine);
 
         w.WriteStartArray("log");
         foreach (var line in engine.TakeLog()) w.WriteStringValue(line);

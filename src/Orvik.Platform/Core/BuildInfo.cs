@@ -18,6 +18,10 @@ public static class BuildInfo
     /// <summary>The first twelve digits of the commit built, or empty when the build did not know it.</summary>
     public static string Commit { get; } = CommitOf(informational);
 
+    /// <summary>The maker's page of other games the build was given (<c>OrvikMoreGamesUrl</c>), or empty.</summary>
+    public static string MoreGamesUrl { get; } = typeof(BuildInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+        .FirstOrDefault(a => a.Key == "MoreGamesUrl")?.Value ?? "";
+
     /// <summary>"Orvik 1.2.3 (commit 0123456789ab)", or without the commit when there is none.</summary>
     public static string Title => Commit.Length > 0 ? $"Orvik {Version} (commit {Commit})" : $"Orvik {Version}";
 

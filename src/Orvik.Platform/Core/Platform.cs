@@ -144,6 +144,12 @@ public sealed class PlatformServices
     public SystemLanguage Language = SystemLanguage.English;
     public IPrefStore Prefs = new MemoryPrefStore();
     public IHttpGet Http = new OfflineHttp();
+    /// <summary>
+    /// The maker's page of other games for a desktop build (a setting of the build, <c>OrvikMoreGamesUrl</c>);
+    /// empty when the build has none, and the title then shows no "More Games".
+    /// </summary>
+    public string MoreGamesUrl = "";
+
     /// <summary>Opens an address outside the game (a browser). Records the address when no opener is set.</summary>
     public Action<string>? UrlOpener;
     public readonly List<string> OpenedUrls = new();

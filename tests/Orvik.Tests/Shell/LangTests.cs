@@ -237,6 +237,8 @@ public sealed class LangTests : IDisposable
         "取る", "前進", "後退", "左に移動", "右に移動", "上を見る", "下を見る", "左を見る", "右を見る",
         "操作方法", "自動", "マウスとキーボード", "タッチ", "離れたら一時停止", "入れ替える", "やめる",
         "すでに使われています:", "キーかマウスボタンを押してください", "スティック",
+        // The clear panel's lines, the compass and the map.
+        "タイム", "ベスト", "ベスト更新!", "倒した数", "積んだ死体", "残り体力", "北", "東", "南", "西", "地図", "目標",
     };
 
     /// <summary>Keys the game follows directly with a number ("あなた" + hit points, "恐竜" + durability).</summary>

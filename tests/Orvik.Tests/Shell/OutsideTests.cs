@@ -77,13 +77,33 @@ public sealed class OutsideTests
     public void The_store_link_follows_the_platform_and_then_the_language(PlatformKind kind, SystemLanguage language, string expected)
         => Assert.Equal(expected, OtherGame.AddressFor(kind, language));
 
-    [Fact]
-    public void The_store_link_opens_its_fixed_address_outside_the_game()
+    [Theory]
+    [InlineData("https://games.example/orvik", true)]
+    [InlineData("http://games.example/", true)]
+    [InlineData("", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("--help", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("C:\\Windows\\notepad.exe", false)]
+    public void A_desktop_build_opens_only_its_configured_web_page_and_shows_more_games_only_with_one(string configured, bool opens)
     {
-        using var host = new HeadlessHost(services: new PlatformServices { Kind = PlatformKind.Desktop });
+        using var host = new HeadlessHost(services: new PlatformServices { Kind = PlatformKind.Desktop, MoreGamesUrl = configured });
+        var title = TitleContent.BuildTitle();
+        host.Step();
+        Assert.Equal(opens, title.OtherGames.Entity.ActiveInHierarchy);
+        // Without the button, "Quit" stands where it would have been.
+        Assert.Equal(opens ? 82f : 150f, title.Quit!.Entity.GetComponent<UIRect>()!.AnchoredPosition.Y);
+        title.OtherGames.Entity.GetComponent<OtherGame>()!.TapOtherGames();
+        Assert.Equal(opens ? new[] { configured } : Array.Empty<string>(), host.Engine.Services.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_phone_build_opens_its_store_page()
+    {
+        using var host = new HeadlessHost(services: new PlatformServices { Kind = PlatformKind.Android });
         var link = new Entity("OtherGames").AddComponent<OtherGame>();
         link.TapOtherGames();
-        Assert.Equal(new[] { OtherGame.AddressFor(PlatformKind.Desktop, Lang.currentLang) }, host.Engine.Services.OpenedUrls);
+        Assert.Equal(new[] { Setting.OtherGamesAndroid }, host.Engine.Services.OpenedUrls);
     }
 
     /// <summary>An HTTP client that answers after a number of frames (none: never).</summary>

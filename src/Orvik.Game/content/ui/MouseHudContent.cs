@@ -10,10 +10,11 @@ public static class MouseHudContent
 
     public static MouseHud Build()
     {
-        var canvas = UiKit.Canvas(CanvasName, SortOrder);
+        var canvas = UiKit.FitHud(UiKit.Canvas(CanvasName, SortOrder));
         var hud = canvas.Entity.AddComponent<MouseHud>();
 
         var cross = UiKit.Element("Crosshair", canvas.Node, new Vec2(0.5f, 0.5f), new Vec2(30f, 30f));
+        cross.AddComponent<LabelObstacle>();
         var ink = new Rgba(1f, 1f, 1f, 0.85f);
         var dark = new Rgba(0f, 0f, 0f, 0.45f);
         foreach (var (x, y, w, h) in new[] { (-10f, 0f, 9f, 2.5f), (10f, 0f, 9f, 2.5f), (0f, -10f, 2.5f, 9f), (0f, 10f, 2.5f, 9f) })
@@ -31,6 +32,7 @@ public static class MouseHudContent
         r.Pivot = new Vec2(0.5f, 0f);
         r.SizeDelta = new Vec2(0f, 30f);
         UiKit.Image(strip, new Rgba(0.03f, 0.04f, 0.07f, 0.55f));
+        strip.AddComponent<LabelObstacle>();
         var text = new Entity("Hints", strip.Node) { Layer = Layers.UI };
         text.AddComponent<UIRect>().Stretch(2f);
         hud.hints = text.AddComponent<UIText>();

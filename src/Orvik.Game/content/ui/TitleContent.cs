@@ -65,8 +65,11 @@ public static class TitleContent
             null, fontSize: 24f);
         var other = p.OtherGames.Entity.AddComponent<OtherGame>();
         p.OtherGames.Clicked += other.TapOtherGames;
+        // A build with no page of other games shows no button for it; "Quit" takes its place.
+        bool moreGames = OtherGame.HasPage(engine.Services);
+        p.OtherGames.Entity.SetActive(moreGames);
         if (engine.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless)
-            (p.Quit, _) = UiKit.Button(root, "QuitButton", "終了", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 82f),
+            (p.Quit, _) = UiKit.Button(root, "QuitButton", "終了", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, moreGames ? 82f : 150f),
                 manager.TapQuit, fontSize: 24f);
 
         // A line at the foot when the stored preferences could not be used as they were.
