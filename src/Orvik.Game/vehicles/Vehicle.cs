@@ -22,6 +22,83 @@ public class Vehicle : Thing
 
     public override void TapTakeImg() { }
 
+    Vec3 outlineMin, outlineMax;
+    bool outlineKnown;
+
+    /// <summary>
+    /// How far <paramref name="p"/> lies from the vehicle's outline along the ground: from the box its solid
+    /// colliders fill, in the vehicle's own frame (0 over or inside it).
+    /// </summary>
+    public float FlatDistanceTo(Vec3 p)
+    {
+        if (!outlineKnown) FindOutline();
+        var local = Node.InverseTransformPoint(p);
+        float dx = MathF.Max(MathF.Max(outlineMin.X - local.X, local.X - outlineMax.X), 0f);
+        float dz = MathF.Max(MathF.Max(outlineMin.Z - local.Z, local.Z - outlineMax.Z), 0f);
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    void FindOutline()
+    {
+        outlineKnown = true;
+        outlineMin = outlineMax = Vec3.Zero;
+        bool any = false;
+        foreach (var box in GetComponentsInChildren<BoxCollider>())
+        {
+            if (box.IsTrigger) continue;
+            var c = Node.InverseTransformPoint(box.Node.Position) + box.Center;
+            var half = box.Size * 0.5f;
+            outlineMin = any ? Vec3.Min(outlineMin, c - half) : c - half;
+            outlineMax = any ? Vec3.Max(outlineMax, c + half) : c + half;
+            any = true;
+        }
+    }
+
+    /// <summary>Seconds of travel ahead in which a creature in the way is pushed aside.</summary>
+    public const float ShoveLook = 0.15f;
+
+    /// <summary>
+    /// A wheeled vehicle moving slower than <paramref name="runOverSpeed"/> pushes the creatures in its way
+    /// aside, out past its flank, as a heavy machine would, instead of stopping dead against them (their
+    /// bodies are moved by their own legs and would not give way). Called every physics step, before it.
+    /// </summary>
+    protected void ShoveCreatures(float runOverSpeed)
+    {
+        if (!Exists(rigid) || !Exists(carController)) return;
+        var manager = EnemyManager.Ins;
+        if (!Exists(manager)) return;
+        var forward = Node.Forward;
+        float along = Vec3.Dot(rigid!.Velocity, forward);
+        float speed = MathF.Abs(along);
+        if (speed < 0.3f || speed >= runOverSpeed) return;
+        if (!outlineKnown) FindOutline();
+        float look = speed * ShoveLook + 0.1f;
+        var size = outlineMax - outlineMin;
+        float reach = 0.5f * MathF.Sqrt(size.X * size.X + size.Z * size.Z) + look + 3f;
+        var right = Node.Right;
+        right.Y = 0f;
+        if (right.LengthSquared() < 1e-6f) return;
+        right = Vec3.Normalize(right);
+        float middle = 0.5f * (outlineMin.X + outlineMax.X);
+        float rate = (3f + 2f * speed) * GameTime.FixedStep;
+        foreach (var e in manager!.enemys)
+        {
+            if (!Exists(e) || e.Dead || e.enemyType is EnemyType.Trex or EnemyType.GorillaScooter or EnemyType.GorillaOnWall) continue;
+            var to = e.Node.Position - Node.Position;
+            if (to.X * to.X + to.Z * to.Z > reach * reach) continue;
+            float r = Exists(e.nma) ? e.nma!.Radius : 0.4f;
+            var local = Node.InverseTransformPoint(e.Node.Position);
+            if (local.Y < outlineMin.Y - 1.5f || local.Y > outlineMax.Y + 0.5f) continue;
+            if (local.X < outlineMin.X - r || local.X > outlineMax.X + r) continue;
+            float back = outlineMin.Z - r - (along < 0f ? look : 0f), front = outlineMax.Z + r + (along > 0f ? look : 0f);
+            if (local.Z < back || local.Z > front) continue;
+            float side = local.X >= middle ? 1f : -1f;
+            float clear = side > 0f ? outlineMax.X + r + 0.05f : outlineMin.X - r - 0.05f;
+            float step = MathF.Min(MathF.Abs(clear - local.X), rate);
+            e.Shove(right * (side * step));
+        }
+    }
+
     /// <summary>Whether the hero rides this vehicle now.</summary>
     protected bool Ridden
     {
@@ -50,6 +127,9 @@ public class Scoorer : Vehicle
     {
         if (Initialized && !Ridden && Exists(carController)) carController!.Move(0f, 0f, 0f, 1f);
     }
+
+    /// <summary>A scooter runs nothing over: whatever stands in its way is pushed aside.</summary>
+    public override void PhysicsUpdate() => ShoveCreatures(float.PositiveInfinity);
 }
 
 /// <summary>
@@ -82,6 +162,7 @@ public class Truck : Vehicle
     public override void PhysicsUpdate()
     {
         if (Exists(rigid)) beforV = rigid!.Velocity;
+        ShoveCreatures(RunOverSpeed);
     }
 
     public override void OnContact(Contact contact) => Collision(contact);
