@@ -38,6 +38,35 @@ public class Vehicle : Thing
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
+    /// <summary>Height above a vehicle's base that a rider sitting on it reaches (the top of his head).</summary>
+    public const float RiderTop = 1.8f;
+
+    /// <summary>
+    /// Whether <paramref name="p"/> lies over the vehicle's ground plan (widened by <paramref name="margin"/>)
+    /// lower than <paramref name="above"/> over the room it and its rider fill: the box of its solid colliders,
+    /// raised to the rider's head where he sits out in the open. A view from there would look into the vehicle,
+    /// the rider's back or a load bed.
+    /// </summary>
+    public bool OverPlan(Vec3 p, float margin, float above)
+    {
+        if (!outlineKnown) FindOutline();
+        var local = Node.InverseTransformPoint(p);
+        return local.X > outlineMin.X - margin && local.X < outlineMax.X + margin
+            && local.Z > outlineMin.Z - margin && local.Z < outlineMax.Z + margin
+            && local.Y > outlineMin.Y - margin && local.Y < RoomTop + above;
+    }
+
+    /// <summary>The point <paramref name="above"/> over that room's top, over its middle or <paramref name="ahead"/> forward of it.</summary>
+    public Vec3 OverTop(float above, float ahead = 0f)
+    {
+        if (!outlineKnown) FindOutline();
+        var middle = 0.5f * (outlineMin + outlineMax);
+        return Node.TransformPoint(new Vec3(middle.X, RoomTop + above, middle.Z + ahead));
+    }
+
+    /// <summary>The top of the room the vehicle and its rider fill, in its own frame.</summary>
+    float RoomTop => Exists(RidingOrvik) ? MathF.Max(outlineMax.Y, RiderTop) : outlineMax.Y;
+
     void FindOutline()
     {
         outlineKnown = true;
