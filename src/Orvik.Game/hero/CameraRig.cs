@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
 namespace Orvik.Game.Hero;

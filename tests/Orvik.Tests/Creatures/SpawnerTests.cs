@@ -1,5 +1,6 @@
 using Orvik.Game.Content.Creatures;
 using Orvik.Game.Enemies;
+using Orvik.Game.Missions;
 
 namespace Orvik.Tests.Creatures;
 

@@ -42,7 +42,7 @@ public class MissionWorldTests
     static int RockGorillas(string start)
     {
         var script = new System.Text.StringBuilder($"{start}\nspawner off\n");
-        foreach (var top in Orvik.Game.WorldLayout.RockTops)
+        foreach (var top in Orvik.Game.Content.World.WorldLayout.RockTops)
             script.Append(FormattableString.Invariant($"place hero {top.X} {top.Y + 0.2f} {top.Z}\nwait 1.1\ndump\n"));
         var r = ScenarioHarness.Run(script.ToString());
         Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());

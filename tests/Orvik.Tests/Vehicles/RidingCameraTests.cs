@@ -1,4 +1,9 @@
-using Orvik.Game;
+using Orvik.Game.Content.Hero;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Content.World;
+using Orvik.Game.Hero;
+using Orvik.Game.Vehicles;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Tests.Riding;
 
