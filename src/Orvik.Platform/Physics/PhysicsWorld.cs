@@ -73,6 +73,20 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     internal bool SolvesInRepeatableOrder => world.SolveMode == Jitter2.SolveMode.Deterministic;
 
+    /// <summary>
+    /// The room every moving body is kept in, or none. A body that a step carries past it (thrown up by a
+    /// blast, pushed so fast that it passes through a wall between two steps, teleported out) is put back
+    /// just inside, its speed out of the room taken away, so it falls back in. Kinematic bodies go where
+    /// they are moved.
+    /// </summary>
+    public Bounds? Limits { get; set; }
+
+    /// <summary>How far inside <see cref="Limits"/> a body that left them is put back.</summary>
+    public const float LimitsMargin = 1f;
+
+    /// <summary>Bodies put back inside <see cref="Limits"/> so far (diagnostics and tests).</summary>
+    public int BodiesKeptInside { get; private set; }
+
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
 
@@ -722,11 +736,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Dynamic bodies place their nodes; interpolated ones only keep the pose for the blend.</summary>
     void WriteBack()
     {
+        bool limited = Limits.HasValue;
+        var limits = Limits.GetValueOrDefault();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.IsKinematic) continue;
             var jb = b.native!;
+            if (limited) KeepInside(jb, limits);
             var rot = (Quat)jb.Orientation;
             var pos = (Vec3)jb.Position - rot.Rotate(b.com);
             b.prevPos = b.curPos;
@@ -737,6 +754,31 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (!b.Interpolate) b.Node.SetPositionAndRotation(pos, rot);
         }
         RecordNodes();
+    }
+
+    /// <summary>Puts a body that has left <paramref name="limits"/> back just inside, with no speed outwards.</summary>
+    void KeepInside(JBody jb, in Bounds limits)
+    {
+        Vec3 p = jb.Position;
+        var lo = limits.Min + new Vec3(LimitsMargin);
+        var hi = limits.Max - new Vec3(LimitsMargin);
+        if (p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y && p.Z >= lo.Z && p.Z <= hi.Z) return;
+        Vec3 v = jb.Velocity;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+        {
+            p = limits.Center;
+            v = Vec3.Zero;
+        }
+        if (p.X < lo.X) { p.X = lo.X; v.X = MathF.Max(v.X, 0f); }
+        else if (p.X > hi.X) { p.X = hi.X; v.X = MathF.Min(v.X, 0f); }
+        if (p.Y < lo.Y) { p.Y = lo.Y; v.Y = MathF.Max(v.Y, 0f); }
+        else if (p.Y > hi.Y) { p.Y = hi.Y; v.Y = MathF.Min(v.Y, 0f); }
+        if (p.Z < lo.Z) { p.Z = lo.Z; v.Z = MathF.Max(v.Z, 0f); }
+        else if (p.Z > hi.Z) { p.Z = hi.Z; v.Z = MathF.Min(v.Z, 0f); }
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) v = Vec3.Zero;
+        jb.Position = p;
+        jb.Velocity = v;
+        BodiesKeptInside++;
     }
 
     void RecordNodes()

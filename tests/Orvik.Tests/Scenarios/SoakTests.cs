@@ -64,6 +64,29 @@ public class SoakTests
         finally { File.Delete(file); }
     }
 
+    /// <summary>Holds every creature it finds 5 above where it stands, as creatures that never came down were.</summary>
+    sealed class Hover : Component
+    {
+        readonly Dictionary<Orvik.Game.Enemies.Enemy, float> held = new();
+        public override void FrameUpdate()
+        {
+            foreach (var e in Engine.Current!.Scenes.FindAll<Orvik.Game.Enemies.Enemy>())
+            {
+                if (!held.TryGetValue(e, out float y)) held[e] = y = e.Node.Position.Y + 5f;
+                var p = e.Node.Position;
+                e.Node.Position = new Vec3(p.X, y, p.Z);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_creature_that_stays_in_the_air_fails_the_soak()
+    {
+        var (code, _, err) = Soak(1, seed: 4, e => new Entity("Hover").AddComponent<Hover>());
+        Assert.Equal(Orvik.Headless.Soak.ExitSoak, code);
+        Assert.Matches("a [A-Za-z]+ has stood [0-9.]+ above the ground at .* for [0-9.]+ s", err);
+    }
+
     [Fact]
     public void The_fall_check_tracks_the_height_from_the_last_placement()
     {

@@ -219,6 +219,9 @@ public static class WorldScene
             wall.Node.Position = at;
             wall.AddComponent<BoxCollider>().Size = size;
         }
+        // Closed above as at its sides: whatever is flung past the walls' height, or through a wall between
+        // two steps, is put back inside and falls.
+        edge.AddComponent<WorldLimits>().Room = Bounds.FromMinMax(new Vec3(-EdgeHalf, IslandMap.FloorHeight, -EdgeHalf), new Vec3(EdgeHalf, high, EdgeHalf));
     }
 
     static void BuildSun(Entity root)
@@ -239,5 +242,22 @@ public static class WorldScene
         dust.Node.Position = WorldLayout.StartPosition + new Vec3(0f, 2f, 0f);
         var motes = dust.AddComponent<DustMotes>();
         DustMotes.Configure(dust.AddComponent<ParticleEmitter>(), motes.Extent);
+    }
+}
+
+/// <summary>Keeps every moving body of the physics world inside <see cref="Room"/> while its entity is active.</summary>
+public sealed class WorldLimits : Component
+{
+    public Bounds Room;
+
+    public override void OnEnable()
+    {
+        if ((OwnerEngine ?? Engine.Current) is { } engine) engine.GetSystem<PhysicsWorld>().Limits = Room;
+    }
+
+    public override void OnDisable()
+    {
+        if ((OwnerEngine ?? Engine.Current) is { } engine && engine.GetSystem<PhysicsWorld>().Limits is { } l && l.Equals(Room))
+            engine.GetSystem<PhysicsWorld>().Limits = null;
     }
 }
