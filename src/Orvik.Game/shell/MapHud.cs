@@ -63,6 +63,8 @@ public sealed class MapHud : SingletonComponent<MapHud>
     readonly List<Node> targets = new();
     readonly List<(float distance, Vec3 position)> offScreen = new();
     double nextVehicleSearch;
+    /// <summary>The mission scene's manager, looked up with the vehicles (free play has none, and asking for a missing manager is logged).</summary>
+    MissionManager? missions;
     readonly int[] shownMetres = new int[EdgeMarks];
 
     public override void FrameUpdate()
@@ -91,6 +93,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
         if (engine.Time.UnscaledNow >= nextVehicleSearch)
         {
             nextVehicleSearch = engine.Time.UnscaledNow + 0.5;
+            missions = engine.Scenes.FindFirst<MissionManager>();
             vehicles.Clear();
             var loaded = engine.Scenes.Loaded;
             for (int i = 0; i < loaded.Count; i++)
@@ -107,7 +110,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
             Marks.Add((v is AirPlane ? MapMarkKind.Aeroplane : MapMarkKind.Vehicle, v.Node.Position, v.Name));
         }
         targets.Clear();
-        if (MissionManager.Ins?.currentMission is { } m && Exists(m) && m.Initialized && !m.Done) m.MapTargets(targets);
+        if (Exists(missions) && missions!.currentMission is { } m && Exists(m) && m.Initialized && !m.Done) m.MapTargets(targets);
         foreach (var t in targets)
             if (t is not null && Exists(t.Entity) && t.Entity.ActiveInHierarchy) Marks.Add((MapMarkKind.Target, t.Position, t.Entity.Name));
     }
