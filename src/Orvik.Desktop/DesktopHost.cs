@@ -98,6 +98,9 @@ sealed class DesktopHost : IDisposable
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Services = services,
+            // A screenshot of frame N shows the same moment every time; play and the benchmarks keep every
+            // frame short while a scene's build waits for the other cores.
+            WaitForBackgroundWork = options.ScreenshotPath is not null,
         });
         engine.GetSystem<AudioSystem>().Backend = audio;
         engine.GetSystem<RenderSystem>();

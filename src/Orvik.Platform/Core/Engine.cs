@@ -32,6 +32,12 @@ public sealed class EngineOptions
     public PlatformServices? Services;
     /// <summary>Fixed steps at most per frame; a longer frame drops the rest of its time.</summary>
     public int MaxFixedStepsPerFrame = 8;
+    /// <summary>
+    /// When a scene's build waits for work on other threads: on (the default), the frame waits for it, so the
+    /// build takes the same frames however fast that work went (headless runs repeat exactly); off (a window),
+    /// the build waits frame by frame while the rest of the game goes on, so no frame is held up.
+    /// </summary>
+    public bool WaitForBackgroundWork = true;
 }
 
 /// <summary>

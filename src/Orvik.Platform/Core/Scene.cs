@@ -37,7 +37,8 @@ public sealed class Scene
 
 /// <summary>
 /// Builds a content scene. The builder may spread its work over frames: each <c>yield return</c> ends a
-/// frame's share, and a yielded float in [0, 1] reports the progress reached.
+/// frame's share, and a yielded float in [0, 1] reports the progress reached. A yielded task holds the next
+/// share back until it is done (see <see cref="EngineOptions.WaitForBackgroundWork"/>).
 /// </summary>
 public delegate IEnumerable SceneBuilder(Scene scene);
 
@@ -47,6 +48,10 @@ public sealed class SceneOperation
     internal IEnumerator? work;
     internal Scene? scene;
     internal bool unload;
+
+    /// <summary>The task the builder's last share handed back, not done yet: the next share waits for it.</summary>
+    internal Task? Waiting => started && work?.Current is Task { IsCompleted: false } t ? t : null;
+    internal bool started;
 
     public string SceneName { get; }
     public bool IsDone { get; internal set; }
@@ -163,11 +168,15 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Loads a scene to completion at once (tests and tools).</summary>
+    /// <summary>Loads a scene to completion at once (tests and tools; background work it waits for is waited for).</summary>
     public Scene? LoadNow(string name)
     {
         var op = LoadAsync(name);
-        while (!op.IsDone) Poll();
+        while (!op.IsDone)
+        {
+            if (pending.Count > 0 && pending[0] == op) op.Waiting?.Wait();
+            Poll();
+        }
         return op.scene is { IsLoaded: true } ? op.scene : null;
     }
 
@@ -188,11 +197,18 @@ public sealed class SceneManager
         var op = pending[0];
         if (op.unload) { FinishUnload(op); pending.RemoveAt(0); return; }
         var scene = op.scene!;
+        // A builder that hands back a task waits for it before its next share.
+        if (op.Waiting is { } waiting)
+        {
+            if (!engine.Options.WaitForBackgroundWork) return;
+            waiting.Wait();
+        }
         Building = scene;
         bool more;
         try
         {
             more = op.work!.MoveNext();
+            op.started = true;
             if (more && op.work.Current is float f) op.Progress = Math.Clamp(f, 0f, 0.9f);
             else if (more) op.Progress = MathF.Min(0.9f, op.Progress + (0.9f - op.Progress) * 0.5f);
         }
