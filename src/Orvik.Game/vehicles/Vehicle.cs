@@ -167,7 +167,7 @@ public class Scoorer : Vehicle
 
 /// <summary>
 /// The truck: a parked one holds its handbrake, and at speed it runs over the creatures it hits, keeping its
-/// own speed through a kill. Its open load bed is the load space (<see cref="Vehicle.LetGoPos"/> lies in it).
+/// own speed through a kill and through the body it throws. Its open load bed is the load space (<see cref="Vehicle.LetGoPos"/> lies in it).
 /// </summary>
 public class Truck : Vehicle
 {
@@ -216,7 +216,29 @@ public class Truck : Vehicle
         var f = Node.Forward;
         var v = new Vec3(f.X, f.Y + 1f, f.Z) * m;
         e.Node.Position += MathX.Up;
-        if (hc.RunOver(v) && Exists(rigid)) rigid!.Velocity = beforV;
+        if (hc.RunOver(v) && Exists(rigid))
+        {
+            rigid!.Velocity = beforV;
+            PassThrough(e);
+        }
+    }
+
+    readonly List<Body> thrown = new();
+
+    /// <summary>
+    /// The truck keeps its speed through the body it has run over: it no longer meets the limbs it has just
+    /// thrown forward (hit again as they come down ahead of it, a row of them would stop it in the row). The
+    /// body, once it is an item, meets it again.
+    /// </summary>
+    void PassThrough(Enemy e)
+    {
+        if (!Exists(e.Rag)) return;
+        thrown.Clear();
+        e.Rag!.GetComponentsInChildren(thrown, includeInactive: true);
+        // The limbs only: the body as an item (on the ragdoll's own entity) is to lie on the load bed when taken.
+        foreach (var b in thrown)
+            if (Exists(b) && !ReferenceEquals(b.Entity, e.Rag)) Physics.IgnoreCollision(rigid!, b);
+        thrown.Clear();
     }
 
     /// <summary>The dinosaur is never run over.</summary>

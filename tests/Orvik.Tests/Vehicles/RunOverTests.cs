@@ -147,4 +147,20 @@ public class RunOverTests
         // Out past the flank on its own side.
         Assert.True(MathF.Sign(z.Node.Position.X) == MathF.Sign(across) && MathF.Abs(z.Node.Position.X) > 1.2f, $"the zombie stands at {z.Node.Position}");
     }
+
+    [Fact]
+    public void Through_a_close_row_of_zombies_the_truck_keeps_its_speed_past_the_bodies_it_throws()
+    {
+        using var f = new CreatureFixture();
+        var t = SpawnTruck(f, new Vec3(0f, 0.1f, -80f));
+        var zombies = Enumerable.Range(0, 10).Select(i => f.Spawn<Zombie>(new Vec3(i % 2 == 0 ? -0.45f : 0.45f, 0f, -55f + i * 0.9f))).ToList();
+        foreach (var z in zombies) z.state = EnemyState.Nothing;
+        OrvikController.Ins!.SetVehicle(t);
+        InputProxy.Ins!.OnAccel();
+        Assert.True(f.RunUntil(() => t.Node.Position.Z > -52f, 10f), "the truck reaches the row");
+        Assert.True(f.RunUntil(() => zombies.All(z => z.Dead) || t.Node.Position.Z > -40f, 6f));
+        Assert.True(zombies.All(z => z.Dead), $"{zombies.Count(z => !z.Dead)} of the ten still stand");
+        float speed = t.carController!.ForwardSpeed;
+        Assert.True(speed > 7f, $"the truck came out of the row at {speed:F1}");
+    }
 }
