@@ -8,9 +8,10 @@ using Orvik.Desktop.Text;
 using Orvik.Game;
 using Orvik.Game.Content.Hero;
 using Orvik.Game.Content.World;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 using Raylib_cs;
+using Key = Orvik.Platform.Key;
 
 namespace Orvik.Desktop;
 
@@ -31,7 +32,48 @@ sealed class DesktopHost : IDisposable
     int appliedFps = -1;
     int appliedVsync = -1;
 
-    public DesktopHost(HostOptions options) => this.options = options;
+    readonly RunLog? log;
+
+    public DesktopHost(HostOptions options, RunLog? log = null)
+    {
+        this.options = options;
+        this.log = log;
+    }
+
+    /// <summary>The player's preference store (read-only for look checks and benchmarks).</summary>
+    FilePrefStore prefs = null!;
+
+    /// <summary>The window's size and place while it was last not full screen.</summary>
+    (int w, int h, int x, int y) windowed;
+
+    /// <summary>Whether the top left of a window at (x, y) lies on one of the monitors (one unplugged since leaves it off them).</summary>
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            if (x >= p.X - 8 && y >= p.Y - 8 && x < p.X + Raylib.GetMonitorWidth(i) - 100 && y < p.Y + Raylib.GetMonitorHeight(i) - 100) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Notes the window's size and place while it is not full screen.</summary>
+    void TrackWindow()
+    {
+        if (IsFullScreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+    }
+
+    /// <summary>Keeps the window's last size and place with the desktop preferences, for the next start.</summary>
+    void StoreWindow()
+    {
+        if (windowed.w <= 0) return;
+        engine.MakeCurrent();
+        var p = DesktopSettings.Current;
+        (p.WindowWidth, p.WindowHeight, p.WindowX, p.WindowY) = windowed;
+        DesktopSettings.Changed();
+    }
 
     /// <summary>The lock that keeps a second copy of the game off the same preferences, while a player plays.</summary>
     PrefsLock? prefsLock;
@@ -50,7 +92,12 @@ sealed class DesktopHost : IDisposable
         // would only multiply the cost of the upscale and of the interface.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(options.Width, options.Height, "Orvik"));
+        prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing);
+        // The player's window comes back at the size and place it was closed at.
+        var stored = DesktopSettings.Read(prefs);
+        bool storedSize = Playing && !options.SizeGiven && stored.WindowWidth > 0;
+        int width = storedSize ? stored.WindowWidth : options.Width, height = storedSize ? stored.WindowHeight : options.Height;
+        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(width, height, "Orvik"));
         StartupClock.Mark("the window is open (OpenGL context made)");
         if (!Raylib.IsWindowReady())
         {
@@ -58,6 +105,11 @@ sealed class DesktopHost : IDisposable
             return 1;
         }
         windowOpen = true;
+        if (Playing)
+        {
+            Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
+            if (storedSize && OnSomeMonitor(stored.WindowX, stored.WindowY)) Raylib.SetWindowPosition(stored.WindowX, stored.WindowY);
+        }
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -70,7 +122,9 @@ sealed class DesktopHost : IDisposable
 
         if (options.BenchStart) return BenchStart();
         if (options.Bench) return Bench.Run(this, options);
+#if LOOK_CHECKS
         if (options.BenchWorld) return GameWindowBench.Run(this, options);
+#endif
         if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
         return Interactive();
     }
@@ -89,7 +143,7 @@ sealed class DesktopHost : IDisposable
             MoreGamesUrl = BuildInfo.MoreGamesUrl,
             // The look checks and benchmarks read the player's preferences but never write them: they run
             // beside a game that is being played.
-            Prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
+            Prefs = prefs,
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
         engine = new Engine(new EngineOptions
@@ -102,6 +156,7 @@ sealed class DesktopHost : IDisposable
             // frame short while a scene's build waits for the other cores.
             WaitForBackgroundWork = options.ScreenshotPath is not null,
         });
+        log?.Listen(engine);
         engine.GetSystem<AudioSystem>().Backend = audio;
         engine.GetSystem<RenderSystem>();
         engine.GetSystem<InputSystem>();
@@ -114,6 +169,9 @@ sealed class DesktopHost : IDisposable
         CreaturesScene.Register();
         VehicleShotsScene.Register();
         OrvikGame.RegisterContent();
+#if LOOK_CHECKS
+        Orvik.LookChecks.LookCheckScenes.Register(engine.Content);
+#endif
 
         // The interface language must be settled before the game first looks a text up.
         StartupClock.Mark("the game's content is registered");
@@ -182,13 +240,18 @@ sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !engine.Services.QuitRequested)
         {
             float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) SwitchFullScreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
-            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            TrackWindow();
+            BeginFrame();
+            // Read from this frame's input, so a tap shorter than a frame counts here too.
+            var keys = engine.GetSystem<InputState>();
+            if (keys.WasPressed(Key.F11)) SwitchFullScreen();
+            if (keys.WasPressed(Key.F3)) showFps = !showFps;
+            bool shot = keys.WasPressed(Key.F12);
             // Raylib has already saved its own copy of this F12 (at the end of the frame that saw the key).
             if (shot) strayShots?.Clear();
-            Frame(dt, shot ? ScreenshotFolderPath() : null);
+            RunFrame(dt, shot ? ScreenshotFolderPath() : null);
         }
+        StoreWindow();
         return 0;
     }
 
@@ -285,12 +348,24 @@ sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the engine step, the 3D pass, the window and an optional screenshot.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
+        BeginFrame();
+        RunFrame(dt, screenshotPath);
+    }
+
+    /// <summary>The first part of a frame: pacing, the window's size, sound, and this frame's input handed to the engine.</summary>
+    void BeginFrame()
+    {
         partClock.Restart();
         ApplyPacing();
         if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
             engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         audio?.Poll();
         input.Poll(engine);
+    }
+
+    /// <summary>The rest of a frame: the engine step, the 3D pass, the window and an optional screenshot.</summary>
+    void RunFrame(float dt, string? screenshotPath)
+    {
         // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
         // rather than running eight physics steps to catch up with the build.
         if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);

@@ -121,7 +121,7 @@ sealed class VehicleShotDirector : Component
             for (int i = 0; i < 3; i++)
             {
                 var at = truck.Node.Position + f * (22f + i * 3.5f) + side * ((i - 1) * 0.45f);
-                var zombie = Engine.Current!.Instantiate(template, WorldLayout.Ground(at.X, at.Z), MathX.LookRotation(-f));
+                var zombie = Engine.Current.Instantiate(template, WorldLayout.Ground(at.X, at.Z), MathX.LookRotation(-f));
                 if (zombie.GetComponent<Enemy>() is { } e) e.state = EnemyState.Nothing;
             }
         }

@@ -1,7 +1,6 @@
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Arms;
@@ -46,8 +45,8 @@ public sealed class FlameThrower : Arm
 
     public override void OffFire()
     {
-        if (Exists(audioSource)) audioSource!.Stop();
-        if (Exists(ps)) ps!.Stop();
+        if (Exists(audioSource)) audioSource.Stop();
+        if (Exists(ps)) ps.Stop();
     }
 }
 
@@ -87,7 +86,7 @@ public class Taser : Arm
     public override void OnFire()
     {
         if (Durability < UseDurability) FiringCycle.ReleaseFire();
-        else if (Exists(audioSource)) audioSource!.Play();
+        else if (Exists(audioSource)) audioSource.Play();
     }
 
     public override void HoldingFire() => Shock(Reach);
@@ -102,9 +101,9 @@ public class Taser : Arm
         var manager = EnemyManager.Ins;
         if (Exists(hero) && Exists(manager))
         {
-            var p = hero!.Node.Position + hero.Node.Forward;
-            var n = manager!.GetNearestEnemy(p);
-            if (Exists(n) && Vec3.Distance(n!.Node.Position, p) <= reach)
+            var p = hero.Node.Position + hero.Node.Forward;
+            var n = manager.GetNearestEnemy(p);
+            if (Exists(n) && Vec3.Distance(n.Node.Position, p) <= reach)
             {
                 n.GetDamage(UsePower * FireInterval.interval, false);
                 LastStruck = n;
@@ -121,7 +120,7 @@ public class Taser : Arm
     public override void OffFire()
     {
         SetDefaultPos();
-        if (Exists(audioSource)) audioSource!.Stop();
+        if (Exists(audioSource)) audioSource.Stop();
     }
 
     public override void TapTakeImg()

@@ -51,7 +51,7 @@ public abstract class SingleShotGun : Arm
 
     public override void OffFire()
     {
-        if (Exists(ps)) ps!.Stop();
+        if (Exists(ps)) ps.Stop();
     }
 }
 
@@ -112,7 +112,7 @@ public sealed class ShotGun : Arm
 
     public override void OffFire()
     {
-        if (Exists(ps)) ps!.Stop();
+        if (Exists(ps)) ps.Stop();
     }
 }
 
@@ -151,7 +151,7 @@ public sealed class AssaultRifle : Arm
 
     public override void OffFire()
     {
-        if (Exists(audioSource)) audioSource!.Stop();
-        if (Exists(ps)) ps!.Stop();
+        if (Exists(audioSource)) audioSource.Stop();
+        if (Exists(ps)) ps.Stop();
     }
 }

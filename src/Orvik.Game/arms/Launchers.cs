@@ -1,4 +1,3 @@
-using Orvik.Game.Content.UI;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
@@ -61,7 +60,7 @@ public sealed class RocketLauncher : Arm
 
     public override void OffFire()
     {
-        if (Exists(ps)) ps!.Stop();
+        if (Exists(ps)) ps.Stop();
     }
 }
 
@@ -79,7 +78,7 @@ public sealed class RocketAmmo : Arm
     {
         if (!Initialized) return;
         base.FrameUpdate();
-        if (Exists(rigid)) rigid!.AddForce(Node.Forward * Thrust, ForceMode.Acceleration);
+        if (Exists(rigid)) rigid.AddForce(Node.Forward * Thrust, ForceMode.Acceleration);
     }
 
     /// <summary>Any touch sets it off, where the two meet (a fast rocket is caught a little before it arrives).</summary>
@@ -116,8 +115,8 @@ public sealed class GrenadeLauncher : Arm
     public override void Setup()
     {
         FiringCycle.SetUp(this, "グレネードランチャー", UIType.FireArm, useDurability: 20f, usePower: 30f);
-        Trajectory ??= Resources.LoadTemplate(HandTemplates.TrajectoryPath);
-        TrajectoriesLine ??= Resources.LoadTemplate(HandTemplates.TrajectoriesLinePath);
+        Trajectory ??= Resources.LoadTemplate(TemplatePaths.Trajectory);
+        TrajectoriesLine ??= Resources.LoadTemplate(TemplatePaths.TrajectoriesLine);
     }
 
     public override void FrameUpdate()
@@ -151,7 +150,7 @@ public sealed class GrenadeLauncher : Arm
     public override void OffFire()
     {
         ClearTrajectories();
-        if (Exists(ps)) ps!.Stop();
+        if (Exists(ps)) ps.Stop();
     }
 
     /// <summary>A new grenade at the muzzle, set up at once, its fuse burning, pushed along the view.</summary>
@@ -163,9 +162,9 @@ public sealed class GrenadeLauncher : Arm
         if (grenade is null) return null;
         grenade.Setup();
         var world = World.Ins;
-        e.Node.SetParent(Exists(world) ? world!.Node : null, true);
+        e.Node.SetParent(Exists(world) ? world.Node : null, true);
         grenade.Threw();
-        if (Exists(grenade.rigid)) grenade.rigid!.AddForce(GetForce(), ForceMode.Force);
+        if (Exists(grenade.rigid)) grenade.rigid.AddForce(GetForce(), ForceMode.Force);
         return grenade;
     }
 
@@ -176,7 +175,7 @@ public sealed class GrenadeLauncher : Arm
     public Vec3 GetForce()
     {
         var lerp = LerpCamera.Ins;
-        var f = Exists(lerp) ? lerp!.Node.Forward : Node.Forward;
+        var f = Exists(lerp) ? lerp.Node.Forward : Node.Forward;
         return new Vec3(f.X, f.Y + 0.5f, f.Z) * 400f;
     }
 
@@ -209,13 +208,13 @@ public sealed class GrenadeLauncher : Arm
         }
         var s = GetThrowLaunchPos();
         var f = GetForce();
-        if (Exists(line)) line!.PositionCount = Trajectories.Count;
+        if (Exists(line)) line.PositionCount = Trajectories.Count;
         var g = Physics.Gravity;
         for (int i = 0; i < Trajectories.Count; i++)
         {
             var p = TrajectoryCalculate.Force(s, f, 1f, g, 1f, i * MarkerStep);
             if (Exists(Trajectories[i])) Trajectories[i].Node.Position = p;
-            if (Exists(line)) line!.SetPosition(i, p);
+            if (Exists(line)) line.SetPosition(i, p);
         }
     }
 }

@@ -110,7 +110,7 @@ public sealed class Spawner : SingletonComponent<Spawner>
         float u1 = Rand.Value, u2 = Rand.Value;
         var dir = MathX.NormalizedOrZero(new Vec3(u1 - 0.5f, 0f, u2 - 0.5f));
         float d = MinSpawnDistance + SpawnDistanceSpread * Rand.Value;
-        var q = hero!.Node.Position + d * dir;
+        var q = hero.Node.Position + d * dir;
         return Navigation.SamplePosition(q, MeshSearch, out var hit) ? hit : null;
     }
 
@@ -120,8 +120,8 @@ public sealed class Spawner : SingletonComponent<Spawner>
         var manager = EnemyManager.Ins;
         var hero = OrvikController.Ins;
         if (!Exists(manager) || !Exists(hero)) return;
-        var heroPos = hero!.Node.Position;
-        var f = manager!.GetFarestEnemy(heroPos);
+        var heroPos = hero.Node.Position;
+        var f = manager.GetFarestEnemy(heroPos);
         if (f is null) return;
         if (Vec3.Distance(heroPos, f.Node.Position) > RemoveDistance && f.enemyType != EnemyType.Trex) f.Remove();
     }

@@ -32,7 +32,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     public override void Setup()
     {
         orvik = OrvikController.Ins;
-        ChaseTransform = Exists(orvik) ? orvik!.Node : null;
+        ChaseTransform = Exists(orvik) ? orvik.Node : null;
         mainCamera = (OwnerEngine ?? Engine.Current)?.Scenes.FindFirst<LerpCamera>();
     }
 
@@ -40,7 +40,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     {
         float dt = Time.Delta;
         var hero = OrvikController.Ins;
-        if (Exists(hero) && hero!.Dead)
+        if (Exists(hero) && hero.Dead)
         {
             DeadView(hero);
             return;
@@ -49,7 +49,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
         // Follow, at the height of the hero's head.
         if (Exists(ChaseTransform?.Entity))
         {
-            var p = ChaseTransform!.Position;
+            var p = ChaseTransform.Position;
             Node.Position = p;
             Node.SetPositionY(p.Y + 1.7f);
         }
@@ -57,12 +57,12 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
         // The hero turns to face the way the view faces.
         if (Exists(hero) && Exists(mainCamera))
         {
-            var r = Quat.Lerp(hero!.Node.Rotation, mainCamera!.Node.Rotation, MathF.Min(50f * dt, 1f));
+            var r = Quat.Lerp(hero.Node.Rotation, mainCamera.Node.Rotation, MathF.Min(50f * dt, 1f));
             hero.Node.SetEulerAnglesY(MathX.ToEuler(r).Y);
         }
 
         var input = InputProxy.Ins;
-        bool aiming = Exists(hero) && hero!.Aiming;
+        bool aiming = Exists(hero) && hero.Aiming;
         if (Alive(CameraCenter))
         {
             LookPadOrbit(input, aiming, dt);
@@ -99,8 +99,8 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     {
         var rag = hero.RagRoot_M;
         if (!Exists(rag?.Entity)) return;
-        var p = rag!.Position;
-        if (Exists(Subcamera?.Entity)) Subcamera!.LookAt(p);
+        var p = rag.Position;
+        if (Exists(Subcamera?.Entity)) Subcamera.LookAt(p);
         Node.Position = p;
         Node.SetPositionY(p.Y + 2.5f);
     }
@@ -109,7 +109,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     {
         var pad = input?.rotateInput;
         if (!Exists(pad)) return;
-        var d = pad!.currentDir;
+        var d = pad.currentDir;
         if (d == Vec3.Zero) return;
         float x = d.X, z = d.Z;
         if (aiming)
@@ -127,7 +127,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     void SwipeOrbit(UseInput? pad)
     {
         if (!Exists(pad)) return;
-        float x = pad!.offSet.X, z = pad.offSet.Z;
+        float x = pad.offSet.X, z = pad.offSet.Z;
         pad.offSet = Vec3.Zero;
         Node.Rotation *= MathX.AngleAxis(SwipeDegrees * x, MathX.Up);
         CameraCenter!.Rotation *= MathX.AngleAxis(-SwipeDegrees * z, MathX.Right);
@@ -136,17 +136,17 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     /// <summary>The aim pitch for the hero's arms: level gives 10, looking 30 degrees down -20, 30 up 40.</summary>
     void AimAngle(OrvikController? hero)
     {
-        if (!Exists(hero) || !Exists(hero!.Anim)) return;
+        if (!Exists(hero) || !Exists(hero.Anim)) return;
         float x = CameraCenter!.EulerAngles.X;
         float v = (x <= 90f ? -x : 360f - x) + 10f;
-        hero.Anim!.SetFloat("Aim_Angle", v);
+        hero.Anim.SetFloat("Aim_Angle", v);
     }
 
     void EaseFieldOfView(float dt)
     {
         var cam = LerpCamera.Ins?.thisCamera;
         if (!Exists(cam)) return;
-        var f = MyLib.LerpEx(cam!.FieldOfView, targetFOV, 10f * dt);
+        var f = MyLib.LerpEx(cam.FieldOfView, targetFOV, 10f * dt);
         if (f is { } value) cam.FieldOfView = value;
     }
 
@@ -331,7 +331,7 @@ public sealed class LerpCamera : SingletonComponent<LerpCamera>
     {
         if (!Exists(SubCamera)) return;
         float k = MathF.Min(10f * Time.Delta, 1f);
-        var target = SubCamera!.Node;
+        var target = SubCamera.Node;
         var pos = Node.Position;
         // Pulled in front of a wall or a tree, the view comes in at once rather than easing in through it;
         // going back out it eases.

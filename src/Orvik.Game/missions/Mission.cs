@@ -1,7 +1,6 @@
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Missions;
@@ -51,9 +50,9 @@ public abstract class Mission : Component
         var manager = EnemyManager.Ins;
         var hero = OrvikController.Ins;
         if (!Exists(manager) || !Exists(hero)) return;
-        var at = hero!.Node.Position;
+        var at = hero.Node.Position;
         int start = into.Count;
-        foreach (var e in manager!.enemys)
+        foreach (var e in manager.enemys)
         {
             if (!Exists(e) || e.Dead || e.enemyType != type) continue;
             float d = Vec3.DistanceSquared(e.Node.Position, at);
@@ -137,21 +136,9 @@ public sealed class MissionMessage : SingletonComponent<MissionMessage>
 
     public void SetText(string str)
     {
-        if (Exists(text) && !ReferenceEquals(text!.Text, str) && text.Text != str) text.Text = str;
+        if (Exists(text) && !ReferenceEquals(text.Text, str) && text.Text != str) text.Text = str;
     }
 
-    public void Show() { if (Exists(text)) text!.Enabled = true; }
-    public void Hide() { if (Exists(text)) text!.Enabled = false; }
-}
-
-/// <summary>Translates the texts of the loaded scenes' labels, as each scene's manager does when it starts.</summary>
-public static class TextLabels
-{
-    public static void TranslateAll()
-    {
-        var engine = Engine.Current;
-        if (engine is null) return;
-        foreach (var t in engine.Scenes.FindAll<UIText>())
-            if (t.IsActiveAndEnabled && t.Text.Length > 0) t.Text = Lang.GetLang(t.Text);
-    }
+    public void Show() { if (Exists(text)) text.Enabled = true; }
+    public void Hide() { if (Exists(text)) text.Enabled = false; }
 }

@@ -27,17 +27,17 @@ public abstract class RunAwayMission : Mission
     public override void Initialize()
     {
         Spawner.Ins?.SetSpawnEnemyTypes(new List<EnemyType> { Chaser });
-        var scooter = Exists(sc) ? sc!.GetComponent<Scoorer>() : null;
+        var scooter = Exists(sc) ? sc.GetComponent<Scoorer>() : null;
         if (Exists(scooter))
         {
-            scooter!.Setup();
+            scooter.Setup();
             scooter.carController?.Initialize();
             OrvikController.Ins?.SetVehicle(scooter);
         }
         var layout = InputUIManager.Ins;
         if (Exists(layout))
         {
-            Blank(layout!.Stop);
+            Blank(layout.Stop);
             Blank(layout.GetOff);
         }
         Initialized = true;

@@ -1,7 +1,6 @@
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Vehicles;
@@ -138,7 +137,7 @@ public class Vehicle : Thing
         get
         {
             var hero = OrvikController.Ins;
-            return Exists(hero) && hero!.currentVehicle == this;
+            return Exists(hero) && hero.currentVehicle == this;
         }
     }
 }
@@ -158,7 +157,7 @@ public class Scoorer : Vehicle
 
     public override void FrameUpdate()
     {
-        if (Initialized && !Ridden && Exists(carController)) carController!.Move(0f, 0f, 0f, 1f);
+        if (Initialized && !Ridden && Exists(carController)) carController.Move(0f, 0f, 0f, 1f);
     }
 
     /// <summary>A scooter runs nothing over: whatever stands in its way is pushed aside.</summary>
@@ -189,7 +188,7 @@ public class Truck : Vehicle
 
     public override void FrameUpdate()
     {
-        if (Initialized && !Ridden && Exists(carController)) carController!.Move(0f, 0f, 1f, 1f);
+        if (Initialized && !Ridden && Exists(carController)) carController.Move(0f, 0f, 1f, 1f);
     }
 
     public override void PhysicsUpdate()
@@ -211,8 +210,8 @@ public class Truck : Vehicle
         if (m < RunOverSpeed) return;
         var hc = contact.Other.GetComponent<HitCollider>();
         if (!Exists(hc)) return;
-        var e = hc!.e;
-        if (!Exists(e) || e!.Dead || IsDinosaur(e)) return;
+        var e = hc.e;
+        if (!Exists(e) || e.Dead || IsDinosaur(e)) return;
         var f = Node.Forward;
         var v = new Vec3(f.X, f.Y + 1f, f.Z) * m;
         e.Node.Position += MathX.Up;

@@ -57,5 +57,6 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
-    public void Dispose() { }
+    /// <summary>The engine stops being the thread's current one: code that runs next sees no engine, not this run's.</summary>
+    public void Dispose() => Engine.Release();
 }

@@ -73,23 +73,16 @@ public sealed class SceneOperation
 /// <summary>Scene loading by name: a start-up scene that stays, content scenes loaded and unloaded additively.</summary>
 public sealed class SceneManager
 {
-    static readonly Dictionary<string, SceneBuilder> builders = new();
-
     readonly Engine engine;
     readonly List<Scene> loaded = new();
     readonly List<SceneOperation> pending = new();
     Scene? active;
 
-    /// <summary>Registers the builder of a content scene (program-wide).</summary>
-    public static void Register(string name, SceneBuilder builder)
-    {
-        lock (builders) builders[name] = builder;
-    }
+    /// <summary>Registers the builder of a content scene for the program (<see cref="ContentCatalog.Program"/>).</summary>
+    public static void Register(string name, SceneBuilder builder) => ContentCatalog.Program.RegisterScene(name, builder);
 
-    public static bool IsRegistered(string name)
-    {
-        lock (builders) return builders.ContainsKey(name);
-    }
+    /// <summary>Whether a scene of that name can be loaded by the current engine (or, with none, by the program).</summary>
+    public static bool IsRegistered(string name) => (Engine.Current?.Content ?? ContentCatalog.Program).IsSceneRegistered(name);
 
     internal SceneManager(Engine engine, string startupName)
     {
@@ -140,8 +133,7 @@ public sealed class SceneManager
         foreach (var p in pending)
             if (!p.unload && p.SceneName == name && !p.IsDone) return p;
         var op = new SceneOperation(name);
-        SceneBuilder? builder;
-        lock (builders) builders.TryGetValue(name, out builder);
+        var builder = engine.Content.SceneBuilder(name);
         if (builder is null)
         {
             Log.Write($"Scene '{name}' couldn't be loaded: no scene of that name.");

@@ -22,9 +22,6 @@ public static class CreatureTemplates
     /// <summary>Mass of a creature's body as an item.</summary>
     public const float BodyItemMass = 1.5f;
 
-    /// <summary>Where creatures go into the world scene: after the items.</summary>
-    public const int CreaturesOrder = 50;
-
     /// <summary>Every species: its type, its class and the class of its body as an item (none for the three special ones).</summary>
     public static readonly SpeciesClasses[] Species =
     {
@@ -72,8 +69,6 @@ public static class CreatureTemplates
                 Resources.RegisterTemplate(Folder + s.enemy.Name, () => GorillaScooterTemplate.Build(() => Build(s.type, s.enemy, s.body)));
             else Resources.RegisterTemplate(Folder + s.enemy.Name, () => Build(s.type, s.enemy, s.body));
         }
-        WorldPopulation.Add(CreaturesOrder, "Creatures", scene => Populate(scene));
-        CreaturesRoaming.Register();
     }
 
     /// <summary>One creature of a species, as its template makes it.</summary>
@@ -190,9 +185,9 @@ public sealed class RockGorillaPost : Component
         if (!check.IsTimeHasCome(Time.Delta) || template is null) return;
         var hero = OrvikController.Ins;
         if (!Exists(hero)) return;
-        var heroPos = hero!.Node.Position;
+        var heroPos = hero.Node.Position;
         float d = Vec3.Distance(heroPos, Node.Position);
-        if (Exists(gorilla) && !gorilla!.Dead) return;
+        if (Exists(gorilla) && !gorilla.Dead) return;
         if (d > Away) away = true;
         else if (d < Near && away)
         {
@@ -212,7 +207,7 @@ public sealed class RockGorillaPost : Component
     {
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return null;
-        foreach (var e in manager!.enemys)
+        foreach (var e in manager.enemys)
             if (Exists(e) && !e.Dead && e.enemyType == EnemyType.GorillaOnWall && Vec3.Distance(e.Node.Position, Node.Position) < 2f)
                 return e;
         return null;

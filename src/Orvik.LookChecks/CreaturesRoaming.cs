@@ -4,7 +4,7 @@ using Orvik.Game.Enemies;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.Creatures;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// Look check of free play: the world scene as the game opens it (the hero at the start, the spawner on),
@@ -16,7 +16,7 @@ public static class CreaturesRoaming
 {
     public const string Name = "CreaturesRoaming";
 
-    internal static void Register() => SceneManager.Register(Name, Build);
+    internal static void Register(ContentCatalog content) => content.RegisterScene(Name, Build);
 
     static IEnumerable Build(Scene scene)
     {
@@ -41,20 +41,20 @@ public sealed class CreaturesLook : Component
         var view = LerpCamera.Ins;
         var hero = OrvikController.Ins;
         if (!Exists(manager) || !Exists(view) || !Exists(hero)) return;
-        if (!Exists(target) || target!.Dead) target = Busiest(manager!.enemys);
+        if (!Exists(target) || target.Dead) target = Busiest(manager.enemys);
         if (target is null) return;
-        view!.Enabled = false;
+        view.Enabled = false;
         // Look at the middle of the group about the chosen creature.
         var at = target.Node.Position;
         int count = 1;
-        foreach (var o in manager!.enemys)
+        foreach (var o in manager.enemys)
         {
             if (o == target || !Exists(o) || o is GorillaOnWall || Vec3.Distance(o.Node.Position, target.Node.Position) >= 25f) continue;
             at += o.Node.Position;
             count++;
         }
         at /= count;
-        var away = at - hero!.Node.Position;
+        var away = at - hero.Node.Position;
         away.Y = 0f;
         away = away.LengthSquared() > 1e-4f ? Vec3.Normalize(away) : MathX.Forward;
         var eye = at - away * 18f + new Vec3(0f, 7f, 0f);

@@ -1,7 +1,8 @@
-using Orvik.Game.Content.UI;
+using System.Diagnostics.CodeAnalysis;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game.Foundation;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// Lays the floating labels out every frame, after every label has found its thing's point on the screen:
@@ -53,11 +54,11 @@ public sealed class LabelLayout : EngineSystem
     /// </summary>
     public void Add(Take take, Vec2 anchor, float distance, bool targeted = false)
     {
-        int rank = targeted ? 0 : Exists(take.imgae) && take.imgae!.Enabled ? 1 : 2;
+        int rank = targeted ? 0 : Exists(take.imgae) && take.imgae.Enabled ? 1 : 2;
         entries.Add(new Entry { Take = take, Anchor = anchor, Distance = distance, Rank = rank });
     }
 
-    static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    static bool Exists([NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 
     int Compare(Entry a, Entry b)
     {
@@ -99,7 +100,7 @@ public sealed class LabelLayout : EngineSystem
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.IsOutline || it.Canvas.SortOrder < InfoCanvasContent.SortOrder) continue;
+            if (it.IsOutline || it.Canvas.SortOrder < InfoCanvas.SortOrder) continue;
             if (!UnderObstacle(it.Source)) continue;
             bool takesTouches = it.Source.RaycastTarget;
             if (it.Color.A <= 0.02f && !takesTouches) continue;
@@ -142,7 +143,7 @@ public sealed class LabelLayout : EngineSystem
     {
         var take = e.Take;
         var text = take.text!;
-        bool circle = Exists(take.imgae) && take.imgae!.Enabled;
+        bool circle = Exists(take.imgae) && take.imgae.Enabled;
         // Nothing of a label shows while its thing is off the screen: no name runs along an edge.
         if (e.Anchor.X < 0 || e.Anchor.Y < 0 || e.Anchor.X >= screen.Width || e.Anchor.Y >= screen.Height)
         {
@@ -260,7 +261,7 @@ public sealed class LabelLayout : EngineSystem
         var r = ui.TextExtent(text, rect.ScreenRect, rect.ScaleFactor);
         if (circle && Exists(take.imgae))
         {
-            var c = take.imgae!.Rect.ScreenRect;
+            var c = take.imgae.Rect.ScreenRect;
             float x0 = MathF.Min(r.X, c.X), y0 = MathF.Min(r.Y, c.Y);
             r = new ScreenRect(x0, y0, MathF.Max(r.XMax, c.XMax) - x0, MathF.Max(r.YMax, c.YMax) - y0);
         }

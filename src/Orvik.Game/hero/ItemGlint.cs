@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game.Foundation;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// A soft glint on an item lying about while its take label shows, so that it stands out from the grass: its
@@ -21,7 +21,7 @@ public sealed class ItemGlint : Component
 
     public override void FrameUpdate()
     {
-        bool shown = Exists(take) && take!.Show && take.text is { } t && Exists(t) && t.Enabled;
+        bool shown = Exists(take) && take.Show && take.text is { } t && Exists(t) && t.Enabled;
         if (!shown && !glinting) return;
         if (!owned) Own();
         if (!shown)

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game.Shell;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// Translates the text label on its own entity from a fixed key, once, at the label's first frame.
@@ -22,7 +22,7 @@ public class LangText : Component
     {
         if (Initialized) return;
         text = GetComponent<UIText>();
-        if (Exists(text)) text!.Text = Lang.GetLang(origin);
+        if (Exists(text)) text.Text = Lang.GetLang(origin);
     }
 
     public void Initialize() => Initialized = true;
@@ -48,7 +48,7 @@ public class LangText : Component
         {
             if (l.Initialized || l.origin.Length == 0) continue;
             var t = l.text ?? l.GetComponent<UIText>();
-            if (Exists(t)) t!.Text = Lang.GetLang(l.origin);
+            if (Exists(t)) t.Text = Lang.GetLang(l.origin);
         }
         foreach (var f in followers)
             if (f is not Component c || Exists(c)) f.LanguageChanged(from);
@@ -63,4 +63,16 @@ public interface ILanguageFollower
 {
     /// <summary>The language changed from <paramref name="from"/> to <see cref="Lang.currentLang"/>.</summary>
     void LanguageChanged(SystemLanguage from);
+}
+
+/// <summary>Translates the texts of the loaded scenes' labels, as each scene's manager does when it starts.</summary>
+public static class TextLabels
+{
+    public static void TranslateAll()
+    {
+        var engine = Engine.Current;
+        if (engine is null) return;
+        foreach (var t in engine.Scenes.FindAll<UIText>())
+            if (t.IsActiveAndEnabled && t.Text.Length > 0) t.Text = Lang.GetLang(t.Text);
+    }
 }

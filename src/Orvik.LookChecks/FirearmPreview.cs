@@ -1,15 +1,13 @@
 using System.Collections;
 using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.Items;
-
-using World = Orvik.Game.Foundation.World;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// Look-check scenes for the firing items: the world scene as the game starts it, with a director that plays
@@ -25,10 +23,10 @@ public static class FirearmPreview
 
     public enum Moment { Aim, Scope, Blast, Flame, Taser, Rifle, Close, Shot }
 
-    internal static void Register()
+    internal static void Register(ContentCatalog content)
     {
         foreach (var m in Enum.GetValues<Moment>())
-            SceneManager.Register(Name + "." + m, s => Build(s, m));
+            content.RegisterScene(Name + "." + m, s => Build(s, m));
     }
 
     static IEnumerable Build(Scene scene, Moment moment)
@@ -185,7 +183,7 @@ public static class FirearmPreview
             if (rig is null || view is null || rig.CameraCenter is null) return;
             // With a gun in hand the line from its muzzle is put on the point, as a player aims it.
             var arm = ArmManager.Ins?.currentArm;
-            bool muzzle = Exists(arm) && Exists(arm!.ps) && arm.uiType == UIType.FireArm && arm is not SniperRifle;
+            bool muzzle = Exists(arm) && Exists(arm.ps) && arm.uiType == UIType.FireArm && arm is not SniperRifle;
             var from = muzzle ? arm!.ps!.Node.Position : view.Node.Position;
             var d = target - from;
             if (d.LengthSquared() < 1e-6f) return;

@@ -1,11 +1,10 @@
 using System.Globalization;
 using Orvik.Game.Arms;
 using Orvik.Game.Controls;
-using Orvik.Game.Hero;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game.Foundation;
+namespace Orvik.Game.Hero;
 
 /// <summary>The floating label of a thing: name, durability, and a tap target when the hero is near.</summary>
 public sealed class Take : Component
@@ -55,18 +54,18 @@ public sealed class Take : Component
     public void Initialize(Thing _thing, Node? _Takepos)
     {
         thing = _thing;
-        if (Exists(text)) text!.Text = thing.Name;
+        if (Exists(text)) text.Text = thing.Name;
         // The canvas's manager, rather than a search of the whole scene for its name at every label made.
-        var canvasEntity = Shell.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
+        var canvasEntity = Foundation.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
         InfoCanvas = canvasEntity?.GetComponent<Canvas>();
         if (Exists(InfoCanvas))
         {
-            Node.SetParent(InfoCanvas!.Node, false);
+            Node.SetParent(InfoCanvas.Node, false);
             Node.LocalScale = Vec3.One;
         }
         Takepos = _Takepos ?? thing.Node;
-        if (Exists(text)) baseFontSize = text!.FontSize;
-        labelTarget = Exists(InfoCanvas) ? InfoCanvas!.GetComponent<LabelTarget>() : null;
+        if (Exists(text)) baseFontSize = text.FontSize;
+        labelTarget = Exists(InfoCanvas) ? InfoCanvas.GetComponent<LabelTarget>() : null;
         // Items lying about glint while their label shows.
         if (thing is Arm && Exists(thing.Entity) && thing.GetComponent<ItemGlint>() is null)
             thing.Entity.AddComponent<ItemGlint>().take = this;
@@ -84,7 +83,7 @@ public sealed class Take : Component
     public void UpdateDurability(float d)
     {
         if (!Exists(text) || !Exists(thing)) return;
-        var name = Lang.GetLang(thing!.OriginName);
+        var name = Lang.GetLang(thing.OriginName);
         Span<char> value = stackalloc char[32];
         if (!d.TryFormat(value, out int length, "f1", CultureInfo.InvariantCulture)) length = 0;
         value = value[..length];
@@ -93,13 +92,13 @@ public sealed class Take : Component
         shownName = name;
         value.CopyTo(shownValue);
         shownValueLength = length;
-        text!.Text = string.Concat(name, " (", value, "%)");
+        text.Text = string.Concat(name, " (", value, "%)");
     }
 
     /// <summary>The tap target was tapped: the thing does what taking means for it.</summary>
     public void TapThis()
     {
-        if (Exists(thing)) thing!.TapTakeImg();
+        if (Exists(thing)) thing.TapTakeImg();
     }
 
     /// <summary>Decides every frame whether the label shows, with or without its tap target, and where.</summary>
@@ -114,7 +113,7 @@ public sealed class Take : Component
         }
         var anchor = Takepos.Position;
         // Measured from the hero, or from the aeroplane he flies (his hidden node waits where he boarded).
-        var from = Exists(hero!.currentVehicle) ? hero.currentVehicle!.Node.Position : hero.Node.Position;
+        var from = Exists(hero.currentVehicle) ? hero.currentVehicle.Node.Position : hero.Node.Position;
         float d = Vec3.Distance(from, anchor);
         if (d > ShowTextDistance)
         {
@@ -127,28 +126,28 @@ public sealed class Take : Component
             Hide();
             return;
         }
-        var screen = cam!.WorldToScreenPoint(anchor);
+        var screen = cam.WorldToScreenPoint(anchor);
         if (Exists(text))
         {
             MyLib.EnableChagne(text, true);
-            var rect = text!.Rect;
+            var rect = text.Rect;
             var at = new Vec2(screen.X, screen.Y);
             if (rect.ScreenPosition != at) rect.ScreenPosition = at;
         }
         bool reach = d < ShowCircleDistance;
         MyLib.EnableChagne(imgae, reach);
         Decided = (true, reach);
-        if (reach && Exists(labelTarget)) labelTarget!.Offer(this, new Vec2(screen.X, screen.Y));
+        if (reach && Exists(labelTarget)) labelTarget.Offer(this, new Vec2(screen.X, screen.Y));
         ShowTargeted();
         // The frame's layout moves it clear of the other labels and of the controls, or hides it; the label the
         // player looks at comes first.
         if (Exists(text))
-            LabelLayout.Of((OwnerEngine ?? Engine.Current)!).Add(this, new Vec2(screen.X, screen.Y), d, Exists(labelTarget) && labelTarget!.Target == this);
+            LabelLayout.Of((OwnerEngine ?? Engine.Current)!).Add(this, new Vec2(screen.X, screen.Y), d, Exists(labelTarget) && labelTarget.Target == this);
         SyncOutlines();
     }
 
     /// <summary>Whether the label's tap ring shows now.</summary>
-    public bool TargetShown => Exists(imgae) && imgae!.IsActiveAndEnabled;
+    public bool TargetShown => Exists(imgae) && imgae.IsActiveAndEnabled;
 
     bool targeted;
     /// <summary>What picks the label the player looks at: it lives on the labels' canvas.</summary>
@@ -157,14 +156,14 @@ public sealed class Take : Component
     /// <summary>The label the player looks at (mouse play) is drawn in the highlight colour, with a thicker ring.</summary>
     void ShowTargeted()
     {
-        bool now = Exists(labelTarget) && labelTarget!.IsHighlighted(this);
+        bool now = Exists(labelTarget) && labelTarget.IsHighlighted(this);
         if (now == targeted) return;
         targeted = now;
         var c = now ? LabelTarget.Highlight : currentColor;
-        if (Exists(text)) text!.Color = c;
+        if (Exists(text)) text.Color = c;
         if (Exists(imgae))
         {
-            imgae!.Color = c;
+            imgae.Color = c;
             imgae.Thickness = now ? 11f : 7f;
         }
     }
@@ -174,7 +173,7 @@ public sealed class Take : Component
     {
         var cam = ViewCamera();
         if (!Exists(cam)) return false;
-        var n = cam!.Node;
+        var n = cam.Node;
         return MathX.Angle(n.Forward, pos - n.Position) < ViewAngle;
     }
 
@@ -186,57 +185,55 @@ public sealed class Take : Component
     /// <summary>Tints the text and the tap target.</summary>
     public void ChangeColor(Rgba c)
     {
-        if (Exists(text)) text!.Color = c;
-        if (Exists(imgae)) imgae!.Color = c;
+        if (Exists(text)) text.Color = c;
+        if (Exists(imgae)) imgae.Color = c;
         currentColor = c;
     }
 
     void Hide()
     {
-        if (targeted) { targeted = false; ChangeColor(currentColor); if (Exists(imgae)) imgae!.Thickness = 7f; }
+        if (targeted) { targeted = false; ChangeColor(currentColor); if (Exists(imgae)) imgae.Thickness = 7f; }
         MyLib.EnableChagne(text, false);
         MyLib.EnableChagne(imgae, false);
     }
 
     // The settings are looked up at most once per frame for all labels; while the scene has none (no settings
     // panel yet), a second passes between searches, so that a missing manager is not searched and logged per frame.
-    static SettingManager? settingsSeen;
-    static long settingsFrame = -1;
-    static double settingsRetry;
-    static Engine? settingsEngine;
+    sealed class SettingsLookup
+    {
+        public ISettingsView? Seen;
+        public long Frame = -1;
+        public double Retry;
+    }
 
-    static SettingManager? Settings()
+    static ISettingsView? Settings()
     {
         var engine = Engine.Current;
         if (engine is null) return null;
-        if (settingsEngine != engine)
+        var look = engine.Local<SettingsLookup>();
+        if (look.Frame != engine.Time.FrameCount && (Live(look.Seen) || engine.Time.Now >= look.Retry))
         {
-            settingsEngine = engine;
-            settingsSeen = null;
-            settingsFrame = -1;
-            settingsRetry = 0;
+            look.Seen = ShellViews.Settings;
+            look.Frame = engine.Time.FrameCount;
+            if (!Live(look.Seen)) look.Retry = engine.Time.Now + 1.0;
         }
-        if (settingsFrame != engine.Time.FrameCount && (Exists(settingsSeen) || engine.Time.Now >= settingsRetry))
-        {
-            settingsSeen = SettingManager.Ins;
-            settingsFrame = engine.Time.FrameCount;
-            if (!Exists(settingsSeen)) settingsRetry = engine.Time.Now + 1.0;
-        }
-        return Exists(settingsSeen) ? settingsSeen : null;
+        return Live(look.Seen) ? look.Seen : null;
     }
+
+    static bool Live(ISettingsView? settings) => settings is EngineObject o && Exists(o);
 
     static Camera? ViewCamera()
     {
         var lerp = LerpCamera.Ins;
-        return Exists(lerp) ? lerp!.thisCamera : null;
+        return Exists(lerp) ? lerp.thisCamera : null;
     }
 
     /// <summary>Switches the label's outline effects to the settings' outline switch when they differ.</summary>
     void SyncOutlines()
     {
         var settings = Settings();
-        if (!Exists(settings)) return;
-        bool want = settings!.outLine;
+        if (settings is null) return;
+        bool want = settings.OutLines;
         if (OutLined == want) return;
         outlines.Clear();
         Entity.GetComponentsInChildren(outlines, includeInactive: false);
@@ -253,6 +250,6 @@ public sealed class HaveText : SingletonComponent<HaveText>
 
     public void SetText(string str)
     {
-        if (Exists(t)) t!.Text = str;
+        if (Exists(t)) t.Text = str;
     }
 }
