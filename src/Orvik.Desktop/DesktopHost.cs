@@ -34,11 +34,15 @@ sealed class DesktopHost : IDisposable
 
     readonly RunLog? log;
 
-    public DesktopHost(HostOptions options, RunLog? log = null)
+    public DesktopHost(HostOptions options, RunLog? log = null, CrashReporter? crashes = null)
     {
         this.options = options;
         this.log = log;
+        Crashes = crashes;
     }
+
+    /// <summary>The run's crash reporter: what the host adds to its <see cref="CrashReporter.Attachments"/> goes into every report.</summary>
+    public CrashReporter? Crashes { get; }
 
     /// <summary>The player's preference store (read-only for look checks and benchmarks).</summary>
     FilePrefStore prefs = null!;
@@ -105,6 +109,7 @@ sealed class DesktopHost : IDisposable
             return 1;
         }
         windowOpen = true;
+        SetWindowIcon();
         if (Playing)
         {
             Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
@@ -253,6 +258,18 @@ sealed class DesktopHost : IDisposable
         }
         StoreWindow();
         return 0;
+    }
+
+    /// <summary>The window's icon: the game's own, drawn by its code (packaging/icons).</summary>
+    static void SetWindowIcon()
+    {
+        using var stream = typeof(DesktopHost).Assembly.GetManifestResourceStream("icons/orvik.png");
+        if (stream is null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>A second copy: says so on standard error and in a small window of its own until the player closes it or presses a key.</summary>

@@ -1,4 +1,3 @@
-using Orvik.Game;
 using Orvik.Game.Controls;
 using Orvik.Game.Shell;
 

@@ -1,5 +1,4 @@
 using Orvik.Game;
-using Orvik.Game.Content.World;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Missions;

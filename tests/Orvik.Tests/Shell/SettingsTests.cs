@@ -1,6 +1,4 @@
-using Orvik.Game;
 using Orvik.Game.Arms;
-using Orvik.Game.Content.UI;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;

@@ -61,6 +61,9 @@ public static class SettingsContent
         m.panel = UiKit.Image(panel, new Rgba(0.07f, 0.09f, 0.13f, 0.93f), ImageShape.RoundedRectangle, 22f, takesTouches: true);
         UiKit.Label(panel.Node, "Header", "設定", 40f, new Vec2(0.5f, 1f), new Vec2(600f, 60f), new Vec2(0f, -40f), UiKit.Accent, bold: true);
         UiKit.Label(panel.Node, "Paused", "一時停止中", 20f, new Vec2(1f, 1f), new Vec2(260f, 40f), new Vec2(-150f, -40f), new Rgba(1f, 1f, 1f, 0.7f));
+        // The build's version in the lower right corner, the same in every language.
+        var version = UiKit.Element("Version", panel.Node, new Vec2(1f, 0f), new Vec2(240f, 22f), new Vec2(-134f, 16f));
+        UiKit.Text(version, "", 15f, new Rgba(1f, 1f, 1f, 0.45f), TextAlign.MiddleRight, outline: false).Text = $"Orvik {BuildInfo.Version}";
 
         var main = UiKit.Fill("MainPage", panel.Node);
         BuildGraphics(main.Node, m);
