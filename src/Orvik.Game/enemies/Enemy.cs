@@ -128,7 +128,7 @@ public abstract class Enemy : Thing
         if (!Initialized) return;
         base.FrameUpdate();
         var hero = OrvikController.Ins;
-        if (Exists(hero)) DistanceWithOrvik = Vec3.Distance(hero.Node.Position, Node.Position);
+        if (Exists(hero)) DistanceWithOrvik = DistanceTo(hero!);
         adjusted = false;
         if (state != EnemyState.Flying && Falls()) return;
         if (state == EnemyState.Chase) Chase();
@@ -142,6 +142,17 @@ public abstract class Enemy : Thing
         {
             take.HideEnemyLabel = ShellViews.Settings is { EnemyNames: false };
         }
+    }
+
+    /// <summary>
+    /// The distance to the hero; while he drives a scooter or the truck, to the vehicle's outline: his node is
+    /// at its middle, and a creature stepping in to the middle of a truck would walk into it and shove it along.
+    /// </summary>
+    float DistanceTo(OrvikController hero)
+    {
+        var v = hero.currentVehicle;
+        if (Exists(v) && Exists(v!.carController)) return v.FlatDistanceTo(Node.Position);
+        return Vec3.Distance(hero.Node.Position, Node.Position);
     }
 
     /// <summary>Wanders to random points near by, re-deciding every 2 to 7 seconds; half the decisions are to stand.</summary>
@@ -364,6 +375,13 @@ public abstract class Enemy : Thing
         }
         else if (Flat(surface - agent) > AgentFollow) nma.NextPosition = surface;
         Node.Position = surface;
+    }
+
+    /// <summary>Moves the creature aside by <paramref name="delta"/> (a vehicle pushing it out of its way), its agent with it.</summary>
+    public void Shove(Vec3 delta)
+    {
+        Node.Position += delta;
+        if (Exists(nma) && nma!.IsOnNavMesh) nma.NextPosition = Node.Position;
     }
 
     /// <summary>How far the creature gets from its agent before the agent is brought along.</summary>

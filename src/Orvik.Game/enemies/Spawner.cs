@@ -20,7 +20,8 @@ public sealed class EnemyInfo
 }
 
 /// <summary>
-/// Keeps the world around the hero populated: at each tick it tops the living creatures up to the maximum
+/// Keeps the world around the hero populated: at each tick it tops the living creatures (the rock tops'
+/// gorillas aside) up to the maximum
 /// with one creature of a permitted species at a reachable point 45 to 65 units from the hero, and removes
 /// the farthest creature once it is more than 70 units away. The dinosaur is never spawned nor removed, the
 /// gorilla on the scooter never spawned.
@@ -73,8 +74,17 @@ public sealed class Spawner : SingletonComponent<Spawner>
         if (!SpawnInterval.IsTimeHasCome(Time.Delta)) return;
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
-        if (manager.GetEnemyCount() < MaxEnemyCount) SpawnRandomEnemy();
+        if (Counted(manager!) < MaxEnemyCount) SpawnRandomEnemy();
         RemoveFarEnemy();
+    }
+
+    /// <summary>The living creatures that count against the maximum: all but the gorillas standing on the rocks.</summary>
+    public static int Counted(EnemyManager manager)
+    {
+        int n = 0;
+        foreach (var e in manager.enemys)
+            if (Exists(e) && e.enemyType != EnemyType.GorillaOnWall) n++;
+        return n;
     }
 
     /// <summary>One creature of a permitted species at a random reachable point near the hero, if there is one.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
 namespace Orvik.Game.Hero;
@@ -155,22 +156,99 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     /// <summary>
     /// A wall between the hero's chest and the boom end pulls the boom end in front of the wall. Tree tops
     /// (triggers on the wall layer) and the ground count as walls here: the view never ends inside them.
+    /// Riding a scooter or the truck, the view also keeps out of the vehicle and its rider: where the boom
+    /// end, or the wall it was pulled in front of, lies over them, the view rises to look over them instead.
     /// </summary>
     void AvoidWalls(OrvikController? hero, CameraOffset? boom)
     {
         if (!Exists(hero) || !Exists(boom)) return;
+        var ridden = Exists(hero!.currentVehicle) ? hero.currentVehicle : null;
         // While he flies his node waits on the ground where he boarded: look from what the rig follows instead.
-        var from = Exists(hero.currentVehicle) && !Exists(hero.currentVehicle.carController) && Alive(ChaseTransform)
+        var from = ridden is not null && !Exists(ridden.carController) && Alive(ChaseTransform)
             ? ChaseTransform!.Position : hero.Node.Position;
-        var origin = from + new Vec3(0f, 1f, 0f);
-        var end = boom.Node.Position;
+        var end = boom!.Node.Position;
+        var at = KeepClear(from + new Vec3(0f, 1f, 0f), end);
+        if (ridden is not null && Exists(ridden.carController)
+            && (ridden.OverPlan(at, Clearance, OverVehicle) || Blocked(at)))
+        {
+            // Pulled in over the vehicle (a tree or a rock close behind it), or into a tree top its cast began
+            // in: the view rises to look over the vehicle, as high as a tree top over it lets it, and goes back
+            // towards the boom end as far as nothing is in the way.
+            var high = OverVehicleClear(ridden);
+            at = ClearAlong(high, end);
+            if (ridden.OverPlan(at, Clearance, Clearance)) at = high;
+        }
+        if (at != end) boom.SetWallPos(at);
+    }
+
+    /// <summary>The boom end <paramref name="end"/>, or the point in front of the first wall, tree top or ground between it and <paramref name="origin"/>.</summary>
+    static Vec3 KeepClear(Vec3 origin, Vec3 end)
+    {
         var along = end - origin;
         float length = along.Length();
-        if (length < 1e-5f) return;
+        if (length < 1e-5f) return end;
         var dir = along / length;
-        if (Physics.SphereCast(origin, Clearance, dir, out var hit, length, ViewBlockers, QueryTriggers.Collide))
-            boom.SetWallPos(origin + dir * hit.Distance);
+        return Physics.SphereCast(origin, Clearance, dir, out var hit, length, ViewBlockers, QueryTriggers.Collide)
+            ? origin + dir * hit.Distance : end;
     }
+
+    /// <summary>Steps along the way from <paramref name="origin"/> to <paramref name="end"/> at which the view is tested.</summary>
+    const float ClearStep = 0.25f;
+
+    /// <summary>
+    /// The farthest point from <paramref name="origin"/> towards <paramref name="end"/> before the view would
+    /// be in a wall, a tree top or the ground, tested step by step (a cast begun inside a tree top does not see
+    /// it); <paramref name="origin"/> itself when the first step is in one.
+    /// </summary>
+    Vec3 ClearAlong(Vec3 origin, Vec3 end)
+    {
+        var along = end - origin;
+        float length = along.Length();
+        if (length < 1e-5f) return origin;
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / ClearStep));
+        var last = origin;
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = origin + along * ((float)i / steps);
+            if (Blocked(p)) return last;
+            last = p;
+        }
+        return KeepClear(origin, end);
+    }
+
+    /// <summary>How high over a ridden vehicle and its rider the view rises when walls pull it in over them.</summary>
+    public const float OverVehicle = 1.2f;
+    /// <summary>Steps in which the rise comes down to just over the rider, and moves forward over him, when a tree top hangs over him.</summary>
+    const int RiseSteps = 4, AheadSteps = 4;
+    const float AheadStep = 0.5f;
+
+    /// <summary>
+    /// The highest place over the vehicle, up to <see cref="OverVehicle"/> over it and its rider, that no tree
+    /// top, wall or ground is in; when one hangs over its middle, further forward over it. Just over the rider
+    /// when there is none.
+    /// </summary>
+    Vec3 OverVehicleClear(Vehicle v)
+    {
+        for (int a = 0; a <= AheadSteps; a++)
+            for (int i = 0; i <= RiseSteps; i++)
+            {
+                var p = v.OverTop(OverVehicle + (Clearance - OverVehicle) * i / RiseSteps, a * AheadStep);
+                if (!Blocked(p)) return p;
+            }
+        return v.OverTop(Clearance);
+    }
+
+    readonly List<Collider> overlaps = new();
+
+    /// <summary>Whether the view at <paramref name="p"/> would be in a wall, a tree top or the ground.</summary>
+    bool Blocked(Vec3 p)
+    {
+        overlaps.Clear();
+        bool any = Physics.OverlapSphere(p, Clearance, overlaps, ViewBlockers, QueryTriggers.Collide) > 0;
+        overlaps.Clear();
+        return any;
+    }
+
 
     /// <summary>What the view keeps out of: walls, rocks and trees, and the ground.</summary>
     public const int ViewBlockers = (1 << Layers.Wall) | (1 << Layers.Default);

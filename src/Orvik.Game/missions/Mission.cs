@@ -81,6 +81,13 @@ public abstract class Mission : Component
 
     /// <summary>Whether the mission's per-frame work runs this frame.</summary>
     protected bool Running => Initialized && !Done;
+
+    /// <summary>Tells every living creature to chase the hero, but the gorillas standing on the rocks, which never leave them.</summary>
+    public static void OrderChase(EnemyManager manager)
+    {
+        foreach (var e in manager.enemys)
+            if (Exists(e) && e.enemyType != EnemyType.GorillaOnWall) e.state = EnemyState.Chase;
+    }
 }
 
 /// <summary>Loads the numbered mission's template into the mission scene and starts it.</summary>

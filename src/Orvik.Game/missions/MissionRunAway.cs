@@ -58,8 +58,7 @@ public abstract class RunAwayMission : TimedMission
         CountDown();
         MissionMessage.Ins?.SetText(HeadUp());
         if (chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
-            foreach (var e in manager.enemys)
-                if (Exists(e)) e.state = EnemyState.Chase;
+            Mission.OrderChase(manager);
     }
 
     /// <summary>An escape lasts its whole countdown: the hit points he got away with are its score.</summary>

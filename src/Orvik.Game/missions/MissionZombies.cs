@@ -54,8 +54,7 @@ public abstract class ZombieCountMission : TimedMission
         CountDown();
         MissionMessage.Ins?.SetText(HeadUp());
         if (Chases && chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
-            foreach (var e in manager.enemys)
-                if (Exists(e)) e.state = EnemyState.Chase;
+            Mission.OrderChase(manager);
     }
 
     /// <summary>The time left, how many were taken down (or loaded); the more time left, the better.</summary>

@@ -135,8 +135,8 @@ public static class CreatureTemplates
 
     /// <summary>
     /// The world's creatures: the spawner with every ordinary species (switched on for free play, with the
-    /// ordinary mix), the manager of creature bodies, and a post on every rock top that keeps a gorilla
-    /// standing there while the hero is about.
+    /// ordinary mix), the manager of creature bodies, and in free play a post on every rock top that keeps a
+    /// gorilla standing there while the hero is about.
     /// </summary>
     public static void Populate(Scene scene)
     {
@@ -151,6 +151,9 @@ public static class CreatureTemplates
         spawner.Setted = !WorldPopulation.ForMission;
         new Entity("ArmEnemyManager").AddComponent<ArmEnemyManager>();
 
+        // The rock tops keep their gorillas in free play only: a mission's world holds what its template puts
+        // there (the sniping mission's three gorillas) and nothing that takes its spawner's places.
+        if (WorldPopulation.ForMission) return;
         var posts = new Entity("RockGorillas");
         var template = Resources.LoadTemplate(PathOf(EnemyType.GorillaOnWall));
         int i = 0;
