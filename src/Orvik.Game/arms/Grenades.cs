@@ -18,11 +18,6 @@ public sealed class Grenade : Arm
 
     public override void Setup() => FiringCycle.SetUp(this, "グレネード", UIType.ThrowArm, useDurability: 1f, usePower: 20f);
 
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
-
     public override void Threw() => StartSequence(CountDown());
 
     public IEnumerator CountDown()

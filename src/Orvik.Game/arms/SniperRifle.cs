@@ -11,7 +11,7 @@ namespace Orvik.Game.Arms;
 /// hits whatever the centre of the screen shows up to 1000 units away for 100, and a trail streaks from the
 /// rifle to the point hit.
 /// </summary>
-public sealed class SniperRifle : Arm
+public sealed class SniperRifle : Firearm
 {
     /// <summary>The scope's field of view.</summary>
     public const float ScopeFov = 7f;
@@ -28,22 +28,21 @@ public sealed class SniperRifle : Arm
     /// <summary>Trails flying now (for the look check and the benchmark).</summary>
     public int TrailsInFlight { get; private set; }
 
+    public SniperRifle() : base("スナイパーライフル", useDurability: 20f, usePower: 100f) { }
+
+    protected override float AimFov => ScopeFov;
+
     public override void Setup()
     {
         if (Started) return;
-        FiringCycle.SetUp(this, "スナイパーライフル", UIType.FireArm, useDurability: 20f, usePower: 100f);
+        base.Setup();
         Started = true;
-    }
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
     }
 
     public override void OnAim()
     {
         FireInterval.elapsed = 1f;
-        FiringCycle.SetAim(true, ScopeFov);
+        base.OnAim();
         SetLayout(UIType.Sniper);
         var mask = SniperMask.Ins;
         if (Exists(mask)) mask.SetShow(true);
@@ -51,7 +50,7 @@ public sealed class SniperRifle : Arm
 
     public override void OffAim()
     {
-        FiringCycle.SetAim(false, 60f);
+        base.OffAim();
         SetLayout(UIType.FireArm);
         var mask = SniperMask.Ins;
         if (Exists(mask)) mask.SetShow(false);

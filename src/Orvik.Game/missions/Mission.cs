@@ -71,6 +71,14 @@ public abstract class Mission : Component
     /// <summary>The failure test; a failure opens the failure panel itself.</summary>
     public virtual bool FailureCheck() => false;
 
+    /// <summary>The failure the missions share: the hero is down, or <paramref name="orElse"/> holds; it opens the failure panel.</summary>
+    protected static bool FailWhenHeroDown(bool orElse = false)
+    {
+        if (!(OrvikController.Ins is { Dead: true }) && !orElse) return false;
+        MissionUIManager.Ins?.MissionFailure();
+        return true;
+    }
+
     /// <summary>Whether the mission's per-frame work runs this frame.</summary>
     protected bool Running => Initialized && !Done;
 

@@ -98,12 +98,7 @@ public sealed class MissionFinal : Mission
         return true;
     }
 
-    public override bool FailureCheck()
-    {
-        if (!(OrvikController.Ins is { Dead: true })) return false;
-        MissionUIManager.Ins?.MissionFailure();
-        return true;
-    }
+    public override bool FailureCheck() => FailWhenHeroDown();
 
     string? line;
     SystemLanguage lineLanguage;

@@ -11,7 +11,7 @@ namespace Orvik.Game.Missions;
 /// scooter is free, the scooter's label show green from up to 1000 units away. Riding that very scooter
 /// clears it; any other vehicle does not.
 /// </summary>
-public sealed class MissionGorillaScooter : Mission
+public sealed class MissionGorillaScooter : TimedMission
 {
     /// <summary>The gorilla riding a scooter (set in the template).</summary>
     public Template? gorillaScooter;
@@ -20,7 +20,7 @@ public sealed class MissionGorillaScooter : Mission
     /// <summary>The scooter to take.</summary>
     public Scoorer? ClearScooter;
     public GorillaOnScooter? gs;
-    public float restSec = 120f;
+    public MissionGorillaScooter() : base(120f) { }
 
     /// <summary>How far ahead of the hero the gorilla's target stays, and where the gorilla starts.</summary>
     public const float TargetAhead = 13f, StartAhead = 2f;
@@ -64,8 +64,7 @@ public sealed class MissionGorillaScooter : Mission
     {
         if (!Initialized || Done) return;
         base.FrameUpdate();
-        if (restSec > 0f) restSec -= Time.Delta;
-        else restSec = 0f;
+        CountDown();
         MissionMessage.Ins?.SetText(HeadUp());
         if (Exists(gs))
         {
@@ -110,12 +109,7 @@ public sealed class MissionGorillaScooter : Mission
         return true;
     }
 
-    public override bool FailureCheck()
-    {
-        if (!(OrvikController.Ins is { Dead: true }) && restSec > 0f) return false;
-        MissionUIManager.Ins?.MissionFailure();
-        return true;
-    }
+    public override bool FailureCheck() => FailWhenHeroDown(orElse: TimeUp);
 
     readonly TimeLineCache timeLine = new();
 
