@@ -4,11 +4,13 @@ using Orvik.Desktop.Gfx;
 using Orvik.Desktop.Input;
 using Orvik.Desktop.Scenes;
 using Orvik.Desktop.Sound;
+using Orvik.Desktop.Replays;
 using Orvik.Desktop.Text;
 using Orvik.Game;
 using Orvik.Game.Content.Hero;
 using Orvik.Game.Content.World;
 using Orvik.Game.Shell;
+using Orvik.Headless;
 using Orvik.Platform;
 using Raylib_cs;
 
@@ -31,16 +33,43 @@ sealed class DesktopHost : IDisposable
     int appliedFps = -1;
     int appliedVsync = -1;
 
-    public DesktopHost(HostOptions options) => this.options = options;
+    public DesktopHost(HostOptions options, CrashReporter? crashes = null)
+    {
+        this.options = options;
+        Crashes = crashes;
+    }
+
+    /// <summary>The run's crash reporter: what the host adds to its <see cref="CrashReporter.Attachments"/> goes into every report.</summary>
+    public CrashReporter? Crashes { get; }
 
     /// <summary>The lock that keeps a second copy of the game off the same preferences, while a player plays.</summary>
     PrefsLock? prefsLock;
 
-    /// <summary>Whether this run is the game a player plays (not a look check or a benchmark).</summary>
-    bool Playing => options.ScreenshotPath is null && options.Scene is null && !options.Bench && !options.BenchWorld && !options.BenchStart;
+    /// <summary>Whether this run is the game a player plays (not a look check, a benchmark or a replay).</summary>
+    bool Playing => options.ScreenshotPath is null && options.Scene is null && !options.Bench && !options.BenchWorld && !options.BenchStart && options.Replay is null;
+
+    /// <summary>The replay being played on screen (<c>--replay</c>), read before the window opens.</summary>
+    ReplayFile? replay;
+    /// <summary>Records what the player does, for F9 and the crash report (a player's run only).</summary>
+    ReplayRecorder? recorder;
+    RecordingTextMeasure? measure;
+    readonly FrameSteps steps = new();
+    readonly HostOverlay overlay = new();
+    bool fullScreenKey;
+    /// <summary>True while a replay drives the game: the devices are not read and the window follows the replay's size.</summary>
+    bool replaying;
 
     public int Run()
     {
+        if (options.Replay is { } file)
+        {
+            replay = ReplayFile.Read(file, out string? problem);
+            if (replay is null)
+            {
+                Console.Error.WriteLine(problem);
+                return ScenarioRunner.ExitScript;
+            }
+        }
         if (Playing)
         {
             prefsLock = PrefsLock.TryTake(FilePrefStore.DefaultPath());
@@ -50,7 +79,8 @@ sealed class DesktopHost : IDisposable
         // would only multiply the cost of the upscale and of the interface.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(options.Width, options.Height, "Orvik"));
+        int width = replay?.Run.Width ?? options.Width, height = replay?.Run.Height ?? options.Height;
+        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(width, height, "Orvik"));
         StartupClock.Mark("the window is open (OpenGL context made)");
         if (!Raylib.IsWindowReady())
         {
@@ -71,6 +101,7 @@ sealed class DesktopHost : IDisposable
         if (options.BenchStart) return BenchStart();
         if (options.Bench) return Bench.Run(this, options);
         if (options.BenchWorld) return GameWindowBench.Run(this, options);
+        if (replay is not null) return PlayReplay(replay);
         if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
         return Interactive();
     }
@@ -88,20 +119,20 @@ sealed class DesktopHost : IDisposable
             UrlOpener = OpenExternally,
             MoreGamesUrl = BuildInfo.MoreGamesUrl,
             // The look checks and benchmarks read the player's preferences but never write them: they run
-            // beside a game that is being played.
-            Prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
+            // beside a game that is being played. A replay brings the preferences it was recorded with.
+            Prefs = replay is not null ? replay.Run.Prefs : new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
         engine = new Engine(new EngineOptions
         {
-            Seed = options.Seed,
+            Seed = replay?.Run.Seed ?? options.Seed,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Services = services,
         });
+        // The systems in the order a replay makes them too (systems of one order run in the order they were made).
+        ReplayRun.PrepareEngine(engine);
         engine.GetSystem<AudioSystem>().Backend = audio;
-        engine.GetSystem<RenderSystem>();
-        engine.GetSystem<InputSystem>();
         services.KeyboardLayout = input.KeyboardLayout();
         input.FocusRegained += () => services.KeyboardLayout = input.KeyboardLayout();
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
@@ -119,9 +150,17 @@ sealed class DesktopHost : IDisposable
         var fonts = FontFinder.Discover();
         var chosen = DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language);
         services.Language = LanguageFonts.Choose(fonts, services.Language, out var text);
+        if (replay is not null) services.Language = replay.Run.Language;
         if (chosen is { } l && l != services.Language) LanguageFonts.Preload(text, l);
         ui = new UiRenderer(text);
-        engine.GetSystem<UISystem>().TextMeasure = text;
+        // The texts are measured by the fonts, and how they measured is noted for a replay; a replay measures as
+        // the fonts of the window it was recorded in did (the fonts still draw).
+        if (replay is not null) engine.GetSystem<UISystem>().TextMeasure = replay.Run.Measure;
+        else
+        {
+            measure = new RecordingTextMeasure(text, text);
+            engine.GetSystem<UISystem>().TextMeasure = measure;
+        }
         StartupClock.Mark("the fonts are found and loaded");
 
         if (options.Scene is { } name)
@@ -134,6 +173,13 @@ sealed class DesktopHost : IDisposable
             };
         }
         else if (!options.Bench) OrvikGame.Boot(engine); // the benchmark loads its own scene
+
+        if (Playing)
+        {
+            recorder = new ReplayRecorder(engine, measure);
+            recorder.Attach();
+            Crashes?.Attachments.Add(new CrashAttachment("Replay of the last minutes", CrashReplay));
+        }
     }
 
     /// <summary>
@@ -168,6 +214,21 @@ sealed class DesktopHost : IDisposable
         DesktopSettings.Changed();
     }
 
+    /// <summary>
+    /// The window's own keys that reach the game as it plays, read from the frame's input record (so that a
+    /// replay acts on them the same way): F11 switches full screen, the "Save Replay" control (F9) saves a replay
+    /// of what came before this frame.
+    /// </summary>
+    void HostKeys()
+    {
+        var f = input.Frame;
+        bool key = f.Keys[(int)Key.F11] || f.KeyTaps[(int)Key.F11];
+        if (key && !fullScreenKey) SwitchFullScreen();
+        fullScreenKey = key;
+        var s = engine.GetSystem<InputSystem>();
+        if (recorder is not null && s.Bindings.WasPressed(InputAction.SaveReplay, s.State)) SaveReplay();
+    }
+
     static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
@@ -178,8 +239,8 @@ sealed class DesktopHost : IDisposable
     {
         while (!Raylib.WindowShouldClose() && !engine.Services.QuitRequested)
         {
-            float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) SwitchFullScreen();
+            // Frames step by whole frames of the rate the game asks for while the window keeps it (see FrameSteps).
+            float dt = steps.Next(MathF.Min(Raylib.GetFrameTime(), 0.25f), appliedFps);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
             // Raylib has already saved its own copy of this F12 (at the end of the frame that saw the key).
@@ -187,6 +248,121 @@ sealed class DesktopHost : IDisposable
             Frame(dt, shot ? ScreenshotFolderPath() : null);
         }
         return 0;
+    }
+
+    // ------------------------------------------------------------------ replays
+
+    /// <summary>
+    /// F9 (the "Save Replay" control): the last minutes since the last change of scene, as a runner script beside
+    /// the screenshots, with the game's own dump of this moment beside it; the log and a toast say where.
+    /// </summary>
+    void SaveReplay()
+    {
+        if (recorder?.Start is null)
+        {
+            Log.Write("No replay to save yet: the recording starts at the first change of scene.");
+            overlay.Toast(Lang.GetLang("まだ記録がありません"), null);
+            return;
+        }
+        try
+        {
+            var saved = DateTime.Now;
+            string dir = ScreenshotFolder();
+            Directory.CreateDirectory(dir);
+            string stem = Path.Combine(dir, $"Orvik-replay-{saved:yyyyMMdd-HHmmss}");
+            for (int n = 2; File.Exists(stem + ".orv"); n++) stem = Path.Combine(dir, $"Orvik-replay-{saved:yyyyMMdd-HHmmss}-{n}");
+            string path = stem + ".orv", dumpPath = stem + ".dump.json";
+            // The dump first: the texts it measures are noted in the recording, so the replay measures them alike.
+            engine.MakeCurrent();
+            File.WriteAllText(dumpPath, StateDump.Write(engine) + "\n");
+            string text = recorder.Text(new ReplayRecorder.Header(BuildInfo.Title, saved, Path.GetFileName(path), Path.GetFileName(dumpPath)))!;
+            File.WriteAllText(path, text);
+            var frames = recorder.Frames;
+            Log.Write($"Replay saved to {path} ({frames.Frames} frames, {frames.Seconds:0.0} s); the game's state then is in {dumpPath}");
+            overlay.Toast(Lang.GetLang("リプレイを保存しました"), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Write($"The replay could not be saved: {e.Message}");
+            overlay.Toast(Lang.GetLang("リプレイを保存できませんでした"), e.Message);
+        }
+    }
+
+    /// <summary>The crash report's replay of the last minutes, beside the report; what the report says of it.</summary>
+    string? CrashReplay(string reportPath)
+    {
+        var path = Path.ChangeExtension(reportPath, ".orv");
+        var text = recorder?.Text(new ReplayRecorder.Header(BuildInfo.Title, DateTime.Now, Path.GetFileName(path)));
+        if (text is null) return "(none: no change of scene had started the recording)";
+        File.WriteAllText(path, text);
+        return $"{path} ({recorder!.Frames.Frames} frames, {recorder.Frames.Seconds:0.0} s; plays back with: Orvik --replay FILE)";
+    }
+
+    /// <summary>
+    /// Plays a recorded replay on screen at the speed it was played, with a "Replay" mark, through the runner's
+    /// own session; then the player has the controls (on the replay's preferences, which are not saved).
+    /// With <c>--screenshot</c> it saves the picture after <c>--frames</c> frames of the replay and ends.
+    /// </summary>
+    int PlayReplay(ReplayFile file)
+    {
+        engine.MakeCurrent();
+        GameView.StopSceneChanges(engine);
+        replaying = true;
+        shotAt = options.ScreenshotPath is not null ? options.Frames : -1;
+        // The start-up scene settles in a frame of its own, as the runner has it.
+        Frame(1f / 60f);
+        var session = file.Run.Session(new WindowFrames(this), Console.Out, Console.Error);
+        pace.Restart();
+        try
+        {
+            foreach (var c in file.Commands)
+            {
+                if (Raylib.WindowShouldClose() || shotAt == 0) break;
+                session.Execute(c);
+            }
+        }
+        catch (Exception e) when (e is ScriptException or TargetMissingException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Log.Write($"The replay stopped: {e.Message}");
+        }
+        replaying = false;
+        if (options.ScreenshotPath is { } path)
+        {
+            if (shotAt != 0) Frame(1f / 60f, path);
+            return File.Exists(path) ? 0 : 1;
+        }
+        Log.Write($"The replay {file.Path} is over; the player has the controls.");
+        overlay.Toast(Lang.GetLang("リプレイ終了：ここから操作できます（保存されません）"), null);
+        return Interactive();
+    }
+
+    /// <summary>Frames of the replay to run before its screenshot (-1: none asked for).</summary>
+    int shotAt = -1;
+    readonly Stopwatch pace = new();
+
+    /// <summary>One frame of a replay: the frame at its own time step, shown when that time has passed since the last one.</summary>
+    void ReplayFrame(float dt)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) { strayShots?.Clear(); pendingShot = ScreenshotFolderPath(); }
+        string? shot = pendingShot;
+        pendingShot = null;
+        if (shotAt > 0 && --shotAt == 0) shot = options.ScreenshotPath;
+        Frame(dt, shot);
+        if (options.ScreenshotPath is not null) return; // a picture of the replay is made as fast as it can be
+        double wait = dt - pace.Elapsed.TotalSeconds;
+        if (wait > 0) Raylib.WaitTime(wait);
+        pace.Restart();
+    }
+
+    string? pendingShot;
+
+    /// <summary>The window as the frame host of a replay's session.</summary>
+    sealed class WindowFrames(DesktopHost host) : IFrameHost
+    {
+        public Engine Engine => host.engine;
+        public float FrameTime { get; set; } = 1f / 60f;
+        public void Step() => host.ReplayFrame(FrameTime);
     }
 
     /// <summary>A second copy: says so on standard error and in a small window of its own until the player closes it or presses a key.</summary>
@@ -284,19 +460,31 @@ sealed class DesktopHost : IDisposable
     {
         partClock.Restart();
         ApplyPacing();
-        if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
-            engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         audio?.Poll();
-        input.Poll(engine);
-        // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
-        // rather than running eight physics steps to catch up with the build.
-        if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);
+        if (replaying)
+        {
+            // A replay's session has handed the game this frame's input; the window follows the size it gives.
+            if (engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
+                Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+        }
+        else
+        {
+            if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
+                engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
+            // rather than running eight physics steps to catch up with the build.
+            if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);
+            input.Poll(engine);
+            HostKeys();
+            recorder?.BeforeFrame(dt, input.Frame);
+        }
         loadingLastFrame = engine.Scenes.IsBusy;
         bool worldBefore = worldLoadedMarked;
         bool firstFrame = framesDrawn == 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         engine.Tick(dt);
-        input.ApplyCapture(engine);
+        recorder?.AfterFrame();
+        if (!replaying) input.ApplyCapture(engine);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         bool worldNow = !worldBefore && engine.Scenes.IsLoaded(WorldScene.Name);
         if (firstFrame) StartupClock.Mark("the first engine frame ran");
@@ -313,6 +501,7 @@ sealed class DesktopHost : IDisposable
         ui.Draw(engine);
         DrawLoadingPicture();
         if (showFps) DrawFps();
+        overlay.Draw(ui.Text, replaying);
         Rlgl.DrawRenderBatchActive();
         double t2 = partClock.Elapsed.TotalMilliseconds;
         LastFrameAllocations = (a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a2);
@@ -370,7 +559,8 @@ sealed class DesktopHost : IDisposable
     void ApplyPacing()
     {
         var s = engine.Screen;
-        bool batch = options.ScreenshotPath is not null || options.Bench;
+        // A replay keeps its own pace (it waits for each frame's recorded time step).
+        bool batch = options.ScreenshotPath is not null || options.Bench || replaying;
         // While a scene is being built its share of work per frame is what counts: those frames are not held back.
         bool loading = engine.Scenes.IsBusy;
         int fps = batch || loading ? 0 : s.TargetFrameRate;
@@ -383,12 +573,15 @@ sealed class DesktopHost : IDisposable
         }
     }
 
-    static string ScreenshotFolderPath()
+    /// <summary>Where screenshots go, and replays beside them: the user's Pictures folder.</summary>
+    static string ScreenshotFolder()
     {
         var dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(dir, $"Orvik-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+        return dir;
     }
+
+    static string ScreenshotFolderPath() => Path.Combine(ScreenshotFolder(), $"Orvik-{DateTime.Now:yyyyMMdd-HHmmss}.png");
 
     static void SaveScreenshot(string path)
     {

@@ -30,6 +30,8 @@ public sealed class HostOptions
     public bool Version;
     /// <summary>Fails on purpose right after the start, to check the crash report and the message.</summary>
     public bool CrashTest;
+    /// <summary>A recorded replay to play back on screen before the player takes over.</summary>
+    public string? Replay;
 
     /// <summary>A run that draws to a file or measures, rather than one a player sits at.</summary>
     public bool Batch => ScreenshotPath is not null || Bench || BenchWorld || BenchStart;
@@ -38,6 +40,7 @@ public sealed class HostOptions
         usage: Orvik [--scene NAME] [--size WxH] [--seed N]
                Orvik --version
                Orvik --crash-test     (fails on purpose: writes a crash report and shows its message)
+               Orvik --replay FILE [--screenshot FILE --frames N]   (plays a recorded replay on screen, then hands over)
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
                Orvik --bench-start [--scene NAME] [--size WxH]
@@ -105,6 +108,10 @@ public sealed class HostOptions
                 case "--crash-test":
                     o.CrashTest = true;
                     break;
+                case "--replay":
+                    o.Replay = Next();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a replay file"; return null; }
+                    break;
                 case "-h" or "--help":
                     error = "";
                     return null;
@@ -112,6 +119,11 @@ public sealed class HostOptions
                     error = $"unknown argument: {a}";
                     return null;
             }
+        }
+        if (o.Replay is not null && (o.Scene is not null || o.Bench || o.BenchWorld || o.BenchStart))
+        {
+            error = "--replay plays the game as it was recorded; it takes no --scene or --bench";
+            return null;
         }
         return o;
     }
@@ -162,7 +174,7 @@ public static class Program
             if (options.CrashTest) throw new InvalidOperationException("A failure on purpose (--crash-test), to check the crash report.");
             // The island and its meshes are made on other cores while the window opens.
             if (!options.Bench) Orvik.Game.OrvikGame.StartBackgroundWork();
-            using var host = new DesktopHost(options);
+            using var host = new DesktopHost(options, crashes);
             return host.Run();
         });
     }

@@ -24,7 +24,11 @@ public static class SettingsContent
         (InputAction.Attack, "攻撃"), (InputAction.Fire, "撃つ"), (InputAction.Aim, "構える"), (InputAction.Throw, "投げる"),
         (InputAction.Turn, "振り向く"), (InputAction.GetOff, "降りる"), (InputAction.Accelerator, "アクセル"),
         (InputAction.Brake, "ブレーキ"), (InputAction.Stop, "停止"), (InputAction.Settings, "設定"),
+        (InputAction.SaveReplay, "リプレイを保存"),
     };
+
+    /// <summary>Rows of the controls page in its first column (the rest go in the second).</summary>
+    const int ControlRows = 6;
 
     /// <summary>Builds the manager and its canvas into the world scene being built, wired to its light, sea and dust.</summary>
     public static SettingManager Build(Scene scene)
@@ -161,16 +165,16 @@ public static class SettingsContent
         for (int i = 0; i < actions.Length; i++)
         {
             var (action, word) = actions[i];
-            int col = i / 5, row = i % 5;
-            var r = UiKit.Element(action.ToString(), page.Node, new Vec2(0f, 1f), new Vec2(560f, 58f), new Vec2(300f + col * 580f, -184f - row * 66f));
+            int col = i / ControlRows, row = i % ControlRows;
+            var r = UiKit.Element(action.ToString(), page.Node, new Vec2(0f, 1f), new Vec2(560f, 52f), new Vec2(300f + col * 580f, -180f - row * 58f));
             UiKit.Image(r, new Rgba(1f, 1f, 1f, 0.06f), ImageShape.RoundedRectangle, 8f);
-            UiKit.Label(r.Node, "Text", word, 22f, new Vec2(0f, 0.5f), new Vec2(170f, 58f), new Vec2(95f, 0f), align: TextAlign.MiddleLeft);
+            UiKit.Label(r.Node, "Text", word, 22f, new Vec2(0f, 0.5f), new Vec2(170f, 52f), new Vec2(95f, 0f), align: TextAlign.MiddleLeft);
             var (_, key) = UiKit.Button(r.Node, "Key", "", new Vec2(0f, 0.5f), new Vec2(160f, 46f), new Vec2(270f, 0f), () => dp.Listen(action, false), fontSize: 20f);
             var (_, pad) = UiKit.Button(r.Node, "Pad", "", new Vec2(0f, 0.5f), new Vec2(200f, 46f), new Vec2(455f, 0f), () => dp.Listen(action, true), fontSize: 20f);
             dp.cells[action] = (key, pad);
         }
         dp.hintText = UiKit.Label(page.Node, "Hint", "欄を押してから新しいキーかボタンを押す (Escでやめる)", 18f,
-            new Vec2(0.5f, 0f), new Vec2(1000f, 30f), new Vec2(0f, 130f), new Rgba(1f, 1f, 1f, 0.75f));
+            new Vec2(0.5f, 0f), new Vec2(1000f, 30f), new Vec2(0f, 120f), new Rgba(1f, 1f, 1f, 0.75f));
         var bottom = UiKit.Element("Buttons", page.Node, new Vec2(0.5f, 0f), new Vec2(PanelSize.X - 60f, 70f), new Vec2(0f, 56f));
         UiKit.Button(bottom.Node, "ResetControls", "初期設定に戻す", new Vec2(0f, 0.5f), new Vec2(330f, 62f), new Vec2(175f, 0f), dp.ResetControls, fontSize: 24f);
         UiKit.Button(bottom.Node, "BackButton", "戻る", new Vec2(1f, 0.5f), new Vec2(300f, 62f), new Vec2(-160f, 0f), () => dp.ShowControls(false),
