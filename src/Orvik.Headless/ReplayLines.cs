@@ -40,7 +40,7 @@ public sealed record CapturedCommand(bool Captured) : Command, IReplayStartLine;
 public sealed record ChangeCommand(StartTarget Target, int Mission, float Mask) : Command, IReplayLine;
 /// <summary><c>dt SECONDS</c>: the time step of the frames from here on.</summary>
 public sealed record DtCommand(float Seconds) : Command, IReplayLine;
-/// <summary><c>steps T1 T2 ...</c>: one frame of each time step, in turn (the last stays the time step of the frames after).</summary>
+/// <summary><c>steps T1 T2 ...</c>: one frame of each time step, in turn; the time step in force stays as it was.</summary>
 public sealed record StepsCommand(float[] Seconds) : Command, IReplayLine
 {
     public override long Frames(float frameTime) => Seconds.Length;

@@ -38,11 +38,12 @@ public sealed class ReplayRecorder
     CoveredChange? covered;
     SceneChanger? changer;
 
-    public ReplayRecorder(Engine engine, RecordingTextMeasure? measure = null, double keepSeconds = InputRecording.DefaultKeepSeconds)
+    public ReplayRecorder(Engine engine, RecordingTextMeasure? measure = null, double keepSeconds = InputRecording.DefaultKeepSeconds,
+        int blockBytes = InputRecording.DefaultBlockBytes)
     {
         this.engine = engine;
         this.measure = measure;
-        Frames = new InputRecording(keepSeconds);
+        Frames = new InputRecording(keepSeconds, blockBytes);
         if (measure is not null) measure.Changed += (cp, m) => glyphChanges.Add((Frames.Count - 1, cp, m));
     }
 

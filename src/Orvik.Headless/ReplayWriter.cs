@@ -117,7 +117,7 @@ public static class ReplayWriter
     /// <summary>
     /// Lines with the frames between them folded: a run of frames of the time step in force is one
     /// <c>frames N</c>, a longer run of another step a <c>dt</c> line and its <c>frames N</c>, and frames of
-    /// uneven steps one <c>steps</c> line (a few dozen a line).
+    /// uneven steps one <c>steps</c> line (a few dozen a line; the step in force stays).
     /// </summary>
     sealed class Lines(TextWriter to)
     {
@@ -179,7 +179,6 @@ public static class ReplayWriter
                 }
                 to.Write('\n');
             }
-            if (uneven.Count > 0) dt = uneven[^1];
             uneven.Clear();
         }
 

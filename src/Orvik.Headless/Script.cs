@@ -254,7 +254,6 @@ public static class ScriptParser
             if (c.Problem(content) is { } problem) throw new ScriptException(c.Line, problem);
             // A replay's time step changes as its frames go; a step of 0 counts as the run's own for the waits.
             if (c is DtCommand dt && dt.Seconds > 0f) frameTime = dt.Seconds;
-            if (c is StepsCommand { Seconds: [.., var last] } && last > 0f) frameTime = last;
             total += c.Frames(frameTime);
             if (total > ScriptTime.MaxFrames)
                 throw new ScriptException(c.Line, $"by this line the script runs {total} frames of {frameTime:0.######} s; " +

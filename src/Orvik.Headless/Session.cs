@@ -119,11 +119,13 @@ sealed class Session(IFrameHost host, TextWriter stdout, TextWriter? notes = nul
                 host.FrameTime = dt.Seconds;
                 return true;
             case StepsCommand st:
+                float inForce = host.FrameTime;
                 foreach (float step in st.Seconds)
                 {
                     host.FrameTime = step;
                     Step();
                 }
+                host.FrameTime = inForce;
                 return true;
             case ChangeCommand ch:
                 Change(ch, replay);

@@ -15,7 +15,7 @@ public sealed class RecordedFrame
 /// <summary>
 /// The frames a host fed the engine, kept in memory for a replay: each frame's time step, the window's size and
 /// its <see cref="InputFrame"/>, from a starting point on (<see cref="Start"/>, given what was held then). A frame
-/// is kept as what changed since the one before (an idle frame is one byte), in blocks of 64 KiB that each open
+/// is kept as what changed since the one before (an idle frame is one byte), in blocks (of 64 KiB) that each open
 /// with the whole state; once the frames cover more than <see cref="KeepSeconds"/> of time the oldest block goes
 /// (and <see cref="LostStart"/> says the start is no longer held). Adding a frame allocates nothing once the
 /// blocks have been made.
@@ -29,18 +29,19 @@ public sealed class InputRecording
     /// <summary>Touch points kept of one frame (more fingers than that are not kept).</summary>
     public const int MaxTouches = 10;
 
-    const int BlockBytes = 64 * 1024;
+    /// <summary>The size of a block of frames.</summary>
+    public const int DefaultBlockBytes = 64 * 1024;
     const int KeyCount = InputState.KeyTotal, ButtonCount = InputState.ButtonTotal, MouseCount = InputState.MouseTotal;
     /// <summary>The most bytes one frame can take: every part changed, every key pressed and tapped, every touch.</summary>
-    const int MaxFrameBytes = 1 + 4 + 8 + (1 + KeyCount) + (1 + KeyCount) + (1 + 8 + 8 + 4 + 1 + 1) + (1 + 1 + 4 + 8 + 8 + 4 + 4) + (1 + MaxTouches * 12) + 1;
+    public const int MaxFrameBytes = 1 + 4 + 8 + (1 + KeyCount) + (1 + KeyCount) + (1 + 8 + 8 + 4 + 1 + 1) + (1 + 1 + 4 + 8 + 8 + 4 + 4) + (1 + MaxTouches * 12) + 1;
 
     const byte HasDt = 0x01, HasScreen = 0x02, HasKeys = 0x04, HasKeyTaps = 0x08, HasMouse = 0x10, HasPad = 0x20, HasTouches = 0x40, HasFocus = 0x80;
     const byte MousePos = 0x01, MouseMove = 0x02, MouseWheel = 0x04, MouseButtons = 0x08, MouseTaps = 0x10;
     const byte PadConnected = 0x01, PadButtons = 0x02, PadLeft = 0x04, PadRight = 0x08, PadLeftTrigger = 0x10, PadRightTrigger = 0x20;
 
-    sealed class Block
+    sealed class Block(int bytes)
     {
-        public readonly byte[] Data = new byte[BlockBytes];
+        public readonly byte[] Data = new byte[bytes];
         public int Length, Frames;
         public long FirstIndex;
         public double Seconds;
@@ -53,7 +54,15 @@ public sealed class InputRecording
     int lastWidth, lastHeight;
     double seconds;
 
-    public InputRecording(double keepSeconds = DefaultKeepSeconds) => KeepSeconds = keepSeconds;
+    readonly int blockBytes;
+
+    /// <param name="keepSeconds">The time kept at least.</param>
+    /// <param name="blockBytes">The size of a block (smaller blocks let go of old frames in smaller steps); at least two of the largest frames.</param>
+    public InputRecording(double keepSeconds = DefaultKeepSeconds, int blockBytes = DefaultBlockBytes)
+    {
+        KeepSeconds = keepSeconds;
+        this.blockBytes = Math.Max(blockBytes, 2 * MaxFrameBytes);
+    }
 
     /// <summary>How much time the recording keeps at least (its oldest frames go past that).</summary>
     public double KeepSeconds { get; }
@@ -77,7 +86,7 @@ public sealed class InputRecording
     /// The bytes the recording holds: its blocks, those in use and those kept for reuse (after a fresh start the
     /// blocks of the last one serve again, so the frames of a run allocate only past the most a start ever took).
     /// </summary>
-    public long Bytes => (long)(blocks.Count + spare.Count) * BlockBytes;
+    public long Bytes => (long)(blocks.Count + spare.Count) * blockBytes;
 
     /// <summary>The bytes its frames take within the blocks.</summary>
     public long UsedBytes
@@ -109,10 +118,10 @@ public sealed class InputRecording
     public void Add(float dt, int width, int height, InputFrame input)
     {
         var block = blocks.Count > 0 ? blocks[^1] : null;
-        bool fresh = block is null || BlockBytes - block.Length < MaxFrameBytes;
+        bool fresh = block is null || blockBytes - block.Length < MaxFrameBytes;
         if (fresh)
         {
-            block = spare.Count > 0 ? spare.Pop() : new Block();
+            block = spare.Count > 0 ? spare.Pop() : new Block(blockBytes);
             block.Length = block.Frames = 0;
             block.Seconds = 0;
             block.FirstIndex = Count;
@@ -135,7 +144,7 @@ public sealed class InputRecording
     /// <summary>Lets the oldest blocks go while the rest still covers the time kept, or the whole is over <see cref="MaxBytes"/>.</summary>
     void Trim()
     {
-        while (blocks.Count > 1 && (seconds - blocks[0].Seconds >= KeepSeconds || (long)blocks.Count * BlockBytes > MaxBytes))
+        while (blocks.Count > 1 && (seconds - blocks[0].Seconds >= KeepSeconds || (long)blocks.Count * blockBytes > MaxBytes))
         {
             var b = blocks[0];
             blocks.RemoveAt(0);

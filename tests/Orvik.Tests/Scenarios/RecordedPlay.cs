@@ -13,8 +13,13 @@ namespace Orvik.Tests.Scenarios;
 /// </summary>
 sealed class RecordedPlay : IDisposable
 {
-    /// <summary>The frame times the run cycles through: a window's frames are never quite even.</summary>
-    static readonly float[] steps = { 1f / 60f, 0.0171f, 0.0158f, 1f / 60f, 0.0203f, 1f / 60f, 0.0149f, 0.0334f };
+    /// <summary>The frame times the run cycles through by default: a window's frames are never quite even.</summary>
+    public static readonly float[] Uneven = { 1f / 60f, 0.0171f, 0.0158f, 1f / 60f, 0.0203f, 1f / 60f, 0.0149f, 0.0334f };
+
+    /// <summary>Frames of a window that keeps its rate (see FrameSteps).</summary>
+    public static readonly float[] Steady = { 1f / 60f };
+
+    readonly float[] steps;
 
     readonly InputFeed feed = new();
     int frame;
@@ -24,14 +29,16 @@ sealed class RecordedPlay : IDisposable
     public InputFrame Input { get; } = new();
     public ReplayRecorder Recorder { get; }
 
-    public RecordedPlay(int seed = 7, IPrefStore? prefs = null, double keepSeconds = InputRecording.DefaultKeepSeconds)
+    public RecordedPlay(int seed = 7, IPrefStore? prefs = null, double keepSeconds = InputRecording.DefaultKeepSeconds,
+        int blockBytes = InputRecording.DefaultBlockBytes, float[]? frameTimes = null)
     {
+        steps = frameTimes ?? Uneven;
         var services = new PlatformServices { Kind = PlatformKind.Desktop, Language = SystemLanguage.English, Prefs = prefs ?? new MemoryPrefStore() };
         Host = new HeadlessHost(seed, 1f / 60f, 1280, 720, services);
         ReplayRun.PrepareEngine(Engine);
         var measure = new RecordingTextMeasure(WideFont.Instance, WideFont.Instance);
         Engine.GetSystem<UISystem>().TextMeasure = measure;
-        Recorder = new ReplayRecorder(Engine, measure, keepSeconds);
+        Recorder = new ReplayRecorder(Engine, measure, keepSeconds, blockBytes);
         OrvikGame.Boot(Engine);
         Recorder.Attach();
     }
