@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Orvik.Game;
 using Orvik.Game.Content.World;
 using Orvik.Game.Hero;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 

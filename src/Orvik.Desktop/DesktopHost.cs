@@ -2,17 +2,19 @@ using System.Diagnostics;
 using Orvik.Desktop.Diagnostics;
 using Orvik.Desktop.Gfx;
 using Orvik.Desktop.Input;
+using Orvik.Desktop.Replays;
 using Orvik.Desktop.Scenes;
 using Orvik.Desktop.Sound;
-using Orvik.Desktop.Replays;
 using Orvik.Desktop.Text;
 using Orvik.Game;
 using Orvik.Game.Content.Hero;
 using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Headless;
 using Orvik.Platform;
 using Raylib_cs;
+using Key = Orvik.Platform.Key;
 
 namespace Orvik.Desktop;
 
@@ -33,14 +35,52 @@ sealed class DesktopHost : IDisposable
     int appliedFps = -1;
     int appliedVsync = -1;
 
-    public DesktopHost(HostOptions options, CrashReporter? crashes = null)
+    readonly RunLog? log;
+
+    public DesktopHost(HostOptions options, RunLog? log = null, CrashReporter? crashes = null)
     {
         this.options = options;
+        this.log = log;
         Crashes = crashes;
     }
 
     /// <summary>The run's crash reporter: what the host adds to its <see cref="CrashReporter.Attachments"/> goes into every report.</summary>
     public CrashReporter? Crashes { get; }
+
+    /// <summary>The player's preference store (read-only for look checks and benchmarks).</summary>
+    FilePrefStore prefs = null!;
+
+    /// <summary>The window's size and place while it was last not full screen.</summary>
+    (int w, int h, int x, int y) windowed;
+
+    /// <summary>Whether the top left of a window at (x, y) lies on one of the monitors (one unplugged since leaves it off them).</summary>
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            if (x >= p.X - 8 && y >= p.Y - 8 && x < p.X + Raylib.GetMonitorWidth(i) - 100 && y < p.Y + Raylib.GetMonitorHeight(i) - 100) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Notes the window's size and place while it is not full screen.</summary>
+    void TrackWindow()
+    {
+        if (IsFullScreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+    }
+
+    /// <summary>Keeps the window's last size and place with the desktop preferences, for the next start.</summary>
+    void StoreWindow()
+    {
+        if (windowed.w <= 0) return;
+        engine.MakeCurrent();
+        var p = DesktopSettings.Current;
+        (p.WindowWidth, p.WindowHeight, p.WindowX, p.WindowY) = windowed;
+        DesktopSettings.Changed();
+    }
 
     /// <summary>The lock that keeps a second copy of the game off the same preferences, while a player plays.</summary>
     PrefsLock? prefsLock;
@@ -55,7 +95,6 @@ sealed class DesktopHost : IDisposable
     RecordingTextMeasure? measure;
     readonly FrameSteps steps = new();
     readonly HostOverlay overlay = new();
-    bool fullScreenKey;
     /// <summary>True while a replay drives the game: the devices are not read and the window follows the replay's size.</summary>
     bool replaying;
 
@@ -79,7 +118,13 @@ sealed class DesktopHost : IDisposable
         // would only multiply the cost of the upscale and of the interface.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        int width = replay?.Run.Width ?? options.Width, height = replay?.Run.Height ?? options.Height;
+        prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing);
+        // The player's window comes back at the size and place it was closed at.
+        var stored = DesktopSettings.Read(prefs);
+        bool storedSize = Playing && !options.SizeGiven && stored.WindowWidth > 0;
+        int width = storedSize ? stored.WindowWidth : options.Width, height = storedSize ? stored.WindowHeight : options.Height;
+        // A replay's window takes the size it was recorded at.
+        if (replay is not null) (width, height) = (replay.Run.Width, replay.Run.Height);
         strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(width, height, "Orvik"));
         StartupClock.Mark("the window is open (OpenGL context made)");
         if (!Raylib.IsWindowReady())
@@ -88,6 +133,12 @@ sealed class DesktopHost : IDisposable
             return 1;
         }
         windowOpen = true;
+        SetWindowIcon();
+        if (Playing)
+        {
+            Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
+            if (storedSize && OnSomeMonitor(stored.WindowX, stored.WindowY)) Raylib.SetWindowPosition(stored.WindowX, stored.WindowY);
+        }
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -100,7 +151,9 @@ sealed class DesktopHost : IDisposable
 
         if (options.BenchStart) return BenchStart();
         if (options.Bench) return Bench.Run(this, options);
+#if LOOK_CHECKS
         if (options.BenchWorld) return GameWindowBench.Run(this, options);
+#endif
         if (replay is not null) return PlayReplay(replay);
         if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
         return Interactive();
@@ -120,7 +173,7 @@ sealed class DesktopHost : IDisposable
             MoreGamesUrl = BuildInfo.MoreGamesUrl,
             // The look checks and benchmarks read the player's preferences but never write them: they run
             // beside a game that is being played. A replay brings the preferences it was recorded with.
-            Prefs = replay is not null ? replay.Run.Prefs : new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
+            Prefs = replay is not null ? replay.Run.Prefs : prefs,
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
         engine = new Engine(new EngineOptions
@@ -129,7 +182,11 @@ sealed class DesktopHost : IDisposable
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Services = services,
+            // A screenshot of frame N shows the same moment every time; play and the benchmarks keep every
+            // frame short while a scene's build waits for the other cores.
+            WaitForBackgroundWork = replay?.Run.BuildsWait ?? options.ScreenshotPath is not null,
         });
+        log?.Listen(engine);
         // The systems in the order a replay makes them too (systems of one order run in the order they were made).
         ReplayRun.PrepareEngine(engine);
         engine.GetSystem<AudioSystem>().Backend = audio;
@@ -142,6 +199,9 @@ sealed class DesktopHost : IDisposable
         CreaturesScene.Register();
         VehicleShotsScene.Register();
         OrvikGame.RegisterContent();
+#if LOOK_CHECKS
+        Orvik.LookChecks.LookCheckScenes.Register(engine.Content);
+#endif
 
         // The interface language must be settled before the game first looks a text up.
         StartupClock.Mark("the game's content is registered");
@@ -155,7 +215,7 @@ sealed class DesktopHost : IDisposable
         ui = new UiRenderer(text);
         // The texts are measured by the fonts, and how they measured is noted for a replay; a replay measures as
         // the fonts of the window it was recorded in did (the fonts still draw).
-        if (replay is not null) engine.GetSystem<UISystem>().TextMeasure = replay.Run.Measure;
+        if (replay is not null) replay.Run.Prepare(engine);
         else
         {
             measure = new RecordingTextMeasure(text, text);
@@ -178,6 +238,7 @@ sealed class DesktopHost : IDisposable
         {
             recorder = new ReplayRecorder(engine, measure);
             recorder.Attach();
+            recorder.WatchBuilds();
             Crashes?.Attachments.Add(new CrashAttachment("Replay of the last minutes", CrashReplay));
         }
     }
@@ -214,21 +275,6 @@ sealed class DesktopHost : IDisposable
         DesktopSettings.Changed();
     }
 
-    /// <summary>
-    /// The window's own keys that reach the game as it plays, read from the frame's input record (so that a
-    /// replay acts on them the same way): F11 switches full screen, the "Save Replay" control (F9) saves a replay
-    /// of what came before this frame.
-    /// </summary>
-    void HostKeys()
-    {
-        var f = input.Frame;
-        bool key = f.Keys[(int)Key.F11] || f.KeyTaps[(int)Key.F11];
-        if (key && !fullScreenKey) SwitchFullScreen();
-        fullScreenKey = key;
-        var s = engine.GetSystem<InputSystem>();
-        if (recorder is not null && s.Bindings.WasPressed(InputAction.SaveReplay, s.State)) SaveReplay();
-    }
-
     static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
     static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
@@ -241,12 +287,21 @@ sealed class DesktopHost : IDisposable
         {
             // Frames step by whole frames of the rate the game asks for while the window keeps it (see FrameSteps).
             float dt = steps.Next(MathF.Min(Raylib.GetFrameTime(), 0.25f), appliedFps);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
-            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            TrackWindow();
+            BeginFrame();
+            // Read from this frame's input, so a tap shorter than a frame counts here too (and a replay, which
+            // feeds the same input, acts on F11 alike). The "Save Replay" control (F9) keeps what came before this frame.
+            var keys = engine.GetSystem<InputState>();
+            if (keys.WasPressed(Key.F11)) SwitchFullScreen();
+            if (keys.WasPressed(Key.F3)) showFps = !showFps;
+            var bindings = engine.GetSystem<InputSystem>().Bindings;
+            if (recorder is not null && bindings.WasPressed(InputAction.SaveReplay, keys)) SaveReplay();
+            bool shot = keys.WasPressed(Key.F12);
             // Raylib has already saved its own copy of this F12 (at the end of the frame that saw the key).
             if (shot) strayShots?.Clear();
-            Frame(dt, shot ? ScreenshotFolderPath() : null);
+            RunFrame(dt, shot ? ScreenshotFolderPath() : null);
         }
+        StoreWindow();
         return 0;
     }
 
@@ -365,6 +420,18 @@ sealed class DesktopHost : IDisposable
         public void Step() => host.ReplayFrame(FrameTime);
     }
 
+    /// <summary>The window's icon: the game's own, drawn by its code (packaging/icons).</summary>
+    static void SetWindowIcon()
+    {
+        using var stream = typeof(DesktopHost).Assembly.GetManifestResourceStream("icons/orvik.png");
+        if (stream is null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     /// <summary>A second copy: says so on standard error and in a small window of its own until the player closes it or presses a key.</summary>
     int AlreadyRunning()
     {
@@ -458,27 +525,39 @@ sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the engine step, the 3D pass, the window and an optional screenshot.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
+        BeginFrame();
+        RunFrame(dt, screenshotPath);
+    }
+
+    /// <summary>
+    /// The first part of a frame: pacing, the window's size, sound, and this frame's input handed to the engine
+    /// (in a replay its session has handed the input over, and the window follows the size it gives).
+    /// </summary>
+    void BeginFrame()
+    {
         partClock.Restart();
         ApplyPacing();
         audio?.Poll();
         if (replaying)
         {
-            // A replay's session has handed the game this frame's input; the window follows the size it gives.
             if (engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
                 Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+            return;
         }
-        else
-        {
-            if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
-                engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
-            // rather than running eight physics steps to catch up with the build.
-            if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);
-            input.Poll(engine);
-            HostKeys();
-            recorder?.BeforeFrame(dt, input.Frame);
-        }
+        if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
+            engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.Poll(engine);
+    }
+
+    /// <summary>The rest of a frame: the engine step, the 3D pass, the window and an optional screenshot.</summary>
+    void RunFrame(float dt, string? screenshotPath)
+    {
+        // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
+        // rather than running eight physics steps to catch up with the build. (A replay's steps are as recorded.)
+        if (loadingLastFrame && !replaying) dt = MathF.Min(dt, 1f / 60f);
         loadingLastFrame = engine.Scenes.IsBusy;
+        // The frame about to run, with the input handed over, is what a replay of it will run.
+        if (!replaying) recorder?.BeforeFrame(dt, input.Frame);
         bool worldBefore = worldLoadedMarked;
         bool firstFrame = framesDrawn == 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();

@@ -28,6 +28,8 @@ public sealed class HostOptions
     public int Seed = 1;
     /// <summary>Prints the game's version and exits.</summary>
     public bool Version;
+    /// <summary>Writes the icon's files (PNG, ICO, ICNS) drawn by the game's code into this folder and exits.</summary>
+    public string? WriteIcons;
     /// <summary>Fails on purpose right after the start, to check the crash report and the message.</summary>
     public bool CrashTest;
     /// <summary>A recorded replay to play back on screen before the player takes over.</summary>
@@ -39,6 +41,7 @@ public sealed class HostOptions
     public const string Usage = """
         usage: Orvik [--scene NAME] [--size WxH] [--seed N]
                Orvik --version
+               Orvik --write-icons FOLDER   (the icon's PNG, ICO and ICNS, drawn by the game's code)
                Orvik --crash-test     (fails on purpose: writes a crash report and shows its message)
                Orvik --replay FILE [--screenshot FILE --frames N]   (plays a recorded replay on screen, then hands over)
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
@@ -105,6 +108,10 @@ public sealed class HostOptions
                 case "--version":
                     o.Version = true;
                     break;
+                case "--write-icons":
+                    o.WriteIcons = Next();
+                    if (string.IsNullOrWhiteSpace(o.WriteIcons)) { error = "--write-icons needs a folder"; return null; }
+                    break;
                 case "--crash-test":
                     o.CrashTest = true;
                     break;
@@ -148,6 +155,12 @@ public static class Program
             Console.WriteLine(BuildInfo.Title);
             return 0;
         }
+        if (options.WriteIcons is { } icons)
+        {
+            Identity.IconFiles.WriteAll(icons);
+            Console.WriteLine($"Wrote {Identity.IconFiles.PngName}, {Identity.IconFiles.IcoName} and {Identity.IconFiles.IcnsName} to {icons}.");
+            return 0;
+        }
         return Run(options, LogFolder());
     }
 
@@ -174,7 +187,7 @@ public static class Program
             if (options.CrashTest) throw new InvalidOperationException("A failure on purpose (--crash-test), to check the crash report.");
             // The island and its meshes are made on other cores while the window opens.
             if (!options.Bench) Orvik.Game.OrvikGame.StartBackgroundWork();
-            using var host = new DesktopHost(options, crashes);
+            using var host = new DesktopHost(options, log, crashes);
             return host.Run();
         });
     }

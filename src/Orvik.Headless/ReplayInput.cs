@@ -1,3 +1,4 @@
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 
@@ -31,6 +32,12 @@ public sealed class ReplayInput
     public readonly InputFrame Frame = new();
     readonly InputFeed feed = new();
     bool fullScreenKey;
+
+    /// <summary>Whether the other cores' work a scene build waits for is still busy in the frames now (see <see cref="BackgroundCommand"/>).</summary>
+    public bool BackgroundBusy { get; set; }
+
+    /// <summary>The engine's answer to a build that waits: it holds back while the replay says the work is busy.</summary>
+    public bool BuildGoesOn(Task waiting) => !BackgroundBusy;
 
     /// <summary>Takes one device line into the record; false for a line that is not one.</summary>
     public bool Apply(Command c)

@@ -38,6 +38,16 @@ public sealed record CapturedCommand(bool Captured) : Command, IReplayStartLine;
 /// covered (mask at A) and every content scene gone, the target about to load.
 /// </summary>
 public sealed record ChangeCommand(StartTarget Target, int Mission, float Mask) : Command, IReplayLine;
+/// <summary>
+/// <c>builds wait|hold</c>: whether the run's scene builds wait for the other cores' work within the frame (as
+/// headless runs do) or hold frames back until it is done while the game goes on (a window's play).
+/// </summary>
+public sealed record BuildsCommand(bool Wait) : Command, IReplayStartLine;
+/// <summary>
+/// <c>background busy|done</c>: from the next frame on, whether the other cores' work a build waits for is still
+/// busy (the build holds its frame back) or done (it goes on), as it was in the window's frames.
+/// </summary>
+public sealed record BackgroundCommand(bool Busy) : Command, IReplayLine;
 /// <summary><c>dt SECONDS</c>: the time step of the frames from here on.</summary>
 public sealed record DtCommand(float Seconds) : Command, IReplayLine;
 /// <summary><c>steps T1 T2 ...</c>: one frame of each time step, in turn; the time step in force stays as it was.</summary>
@@ -159,6 +169,20 @@ public static class ReplayLines
     };
 
     internal static Command Captured(ScriptTokens t) => new CapturedCommand(OnOff(t, "captured"));
+
+    internal static Command Builds(ScriptTokens t) => t.Required(1, "wait or hold") switch
+    {
+        "wait" => new BuildsCommand(true),
+        "hold" => new BuildsCommand(false),
+        _ => throw t.Error($"expected wait or hold after 'builds', got '{t.Shown(1)}'"),
+    };
+
+    internal static Command Background(ScriptTokens t) => t.Required(1, "busy or done") switch
+    {
+        "busy" => new BackgroundCommand(true),
+        "done" => new BackgroundCommand(false),
+        _ => throw t.Error($"expected busy or done after 'background', got '{t.Shown(1)}'"),
+    };
 
     static bool OnOff(ScriptTokens t, string word) => t.Required(1, "on or off") switch
     {

@@ -17,6 +17,8 @@ public sealed class ReplayStart
     public InputMode Mode;
     public InputDevice LastDevice;
     public bool Captured;
+    /// <summary>Whether the run's scene builds waited for the other cores within the frame (<see cref="EngineOptions.WaitForBackgroundWork"/>).</summary>
+    public bool BuildsWait;
     public CoveredChange Change;
 }
 
@@ -34,6 +36,7 @@ public sealed class ReplayRecorder
     readonly Engine engine;
     readonly RecordingTextMeasure? measure;
     readonly List<(long Frame, int Codepoint, GlyphMetric Metric)> glyphChanges = new();
+    readonly List<(long Frame, bool Held)> builds = new();
     readonly InputFrame lastInput = new();
     CoveredChange? covered;
     SceneChanger? changer;
@@ -65,6 +68,21 @@ public sealed class ReplayRecorder
 
     void OnCovered(CoveredChange c) => covered = c;
 
+    /// <summary>
+    /// Notes, frame by frame, whether a scene build that waits for the other cores' work went on or held back
+    /// (a run that does not wait for that work within the frame: a window's). <paramref name="decide"/> is how
+    /// the run decides (none: the work is done or not).
+    /// </summary>
+    public void WatchBuilds(Func<Task, bool>? decide = null)
+    {
+        engine.Scenes.BackgroundGate = task =>
+        {
+            bool goOn = decide?.Invoke(task) ?? task.IsCompleted;
+            if (Start is not null) builds.Add((Frames.Count - 1, !goOn));
+            return goOn;
+        };
+    }
+
     /// <summary>The frame about to run: its time step and the input the host hands the game.</summary>
     public void BeforeFrame(float dt, InputFrame input)
     {
@@ -88,6 +106,7 @@ public sealed class ReplayRecorder
             Mode = engine.GetSystem<InputSystem>().Mode,
             LastDevice = engine.GetSystem<InputState>().LastDevice,
             Captured = engine.GetSystem<InputSystem>().PointerCaptured,
+            BuildsWait = engine.Options.WaitForBackgroundWork,
             Change = c,
             Glyphs = measure?.Table.Entries() ?? new(),
         };
@@ -96,6 +115,7 @@ public sealed class ReplayRecorder
         Start = s;
         Frames.Start(lastInput);
         glyphChanges.Clear();
+        builds.Clear();
     }
 
     /// <summary>What the header of a written replay says besides the recording itself.</summary>
@@ -107,7 +127,7 @@ public sealed class ReplayRecorder
     public bool Write(TextWriter to, Header header)
     {
         if (Start is not { } start) return false;
-        ReplayWriter.Write(to, start, Frames, glyphChanges, header);
+        ReplayWriter.Write(to, start, Frames, glyphChanges, builds, header);
         return true;
     }
 

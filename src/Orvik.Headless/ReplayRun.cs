@@ -13,6 +13,8 @@ public sealed class ReplayRun
     public int Width { get; private set; }
     public int Height { get; private set; }
     public SystemLanguage Language { get; private set; } = SystemLanguage.English;
+    /// <summary>Whether the recorded run's scene builds waited for the other cores within the frame (see <see cref="BuildsCommand"/>).</summary>
+    public bool BuildsWait { get; private set; } = true;
     public MemoryPrefStore Prefs { get; } = new();
     /// <summary>How the window measured its texts; the replay's glyph lines keep it up to date.</summary>
     public RecordedTextMeasure Measure { get; } = new();
@@ -33,6 +35,7 @@ public sealed class ReplayRun
                 case LanguageCommand l: run.Language = l.Language; break;
                 case PrefCommand p: run.Prefs.SetString(p.Key, p.Value); break;
                 case GlyphCommand g: run.Measure.Table.Set(g.Codepoint, g.Metric); break;
+                case BuildsCommand b: run.BuildsWait = b.Wait; break;
             }
         }
         return run;
@@ -41,7 +44,7 @@ public sealed class ReplayRun
     /// <summary>The services of the recorded window: a desktop, its language, its preferences (kept in memory only).</summary>
     public PlatformServices Services() => new() { Kind = PlatformKind.Desktop, Language = Language, Prefs = Prefs };
 
-    public HeadlessHost Host() => new(Seed, 1f / 60f, Width, Height, Services());
+    public HeadlessHost Host() => new(Seed, 1f / 60f, Width, Height, Services(), BuildsWait);
 
     internal Session Session(IFrameHost host, TextWriter stdout, TextWriter? notes) => new(host, stdout, notes) { Replay = Input, Measure = Measure };
 
@@ -50,6 +53,7 @@ public sealed class ReplayRun
     {
         PrepareEngine(engine);
         engine.GetSystem<UISystem>().TextMeasure = Measure;
+        engine.Scenes.BackgroundGate = Input.BuildGoesOn;
     }
 
     /// <summary>

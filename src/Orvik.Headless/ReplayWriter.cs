@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 
@@ -13,7 +14,8 @@ namespace Orvik.Headless;
 public static class ReplayWriter
 {
     public static void Write(TextWriter to, ReplayStart start, InputRecording frames,
-        IReadOnlyList<(long Frame, int Codepoint, GlyphMetric Metric)> glyphChanges, ReplayRecorder.Header header)
+        IReadOnlyList<(long Frame, int Codepoint, GlyphMetric Metric)> glyphChanges,
+        IReadOnlyList<(long Frame, bool Held)> builds, ReplayRecorder.Header header)
     {
         var w = new Lines(to);
         string scene = start.Change.Scene == SceneName.TitleScene ? "the title"
@@ -46,6 +48,7 @@ public static class ReplayWriter
         w.Line(start.Mode == InputMode.MouseKeyboard ? "input mouse" : "input touch");
         w.Line($"last-device {ReplayLines.Device(start.LastDevice)}");
         w.Line(start.Captured ? "captured on" : "captured off");
+        w.Line(start.BuildsWait ? "builds wait" : "builds hold");
 
         // What was held as the change covered the screen, against a device record with nothing on it.
         var before = new InputFrame();
@@ -59,8 +62,18 @@ public static class ReplayWriter
 
         // (When the start is lost the first frame kept is written whole, against a record with nothing on it.)
         int width = start.Width, height = start.Height;
+        int buildAt = 0;
+        bool busy = false;
+        while (buildAt < builds.Count && builds[buildAt].Frame < frames.FirstIndex) buildAt++;
         frames.Read(f =>
         {
+            // A build that waited for the other cores in this frame: whether it held back (only changes are written).
+            while (buildAt < builds.Count && builds[buildAt].Frame <= f.Index)
+            {
+                bool held = builds[buildAt++].Held;
+                if (held != busy) w.Line(held ? "background busy" : "background done");
+                busy = held;
+            }
             while (changeAt < glyphChanges.Count && glyphChanges[changeAt].Frame <= f.Index)
             {
                 var (_, cp, m) = glyphChanges[changeAt++];

@@ -59,6 +59,9 @@ public sealed record DragCommand(Pad Pad, Vec2 Offset, double? Seconds) : Comman
 
 public sealed record ReleasePadCommand(Pad Pad) : Command;
 
+/// <summary>A gamepad button held or let go (the pad counts as connected from then on).</summary>
+public sealed record PadButtonCommand(GamepadButton Button, bool Down) : Command;
+
 /// <summary>Switches the way of play: mouse and keyboard, or touch.</summary>
 public sealed record InputModeCommand(InputMode Mode) : Command;
 
@@ -183,6 +186,7 @@ public static class ScriptParser
         new("tap-label", TapLabel),
         new("pointer", Pointer),
         new("key", KeyLine),
+        new("pad", PadLine),
         new("input", InputLine),
         new("mouse", MouseLine),
         new("focus", FocusLine),
@@ -203,6 +207,8 @@ public static class ScriptParser
         new("random", ReplayLines.Random),
         new("last-device", ReplayLines.LastDevice),
         new("captured", ReplayLines.Captured),
+        new("builds", ReplayLines.Builds),
+        new("background", ReplayLines.Background),
         new("change", ReplayLines.Change),
         new("dt", ReplayLines.Dt),
         new("steps", ReplayLines.Steps),
@@ -410,6 +416,19 @@ public static class ScriptParser
             "move" => new PointerCommand(PointerAction.Move, t.ScreenPoint(2)),
             "up" => new PointerCommand(PointerAction.Up, default),
             _ => throw t.Error($"expected down, move or up after 'pointer', got '{t.Shown(1)}'"),
+        };
+    }
+
+    static Command PadLine(ScriptTokens t)
+    {
+        string name = t.Required(1, "a gamepad button (South, East, West, North, DPadUp ... Start)");
+        if (!Enum.TryParse<GamepadButton>(name, true, out var b) || !Enum.IsDefined(b) || int.TryParse(name, out _))
+            throw t.Error($"expected a gamepad button (South, East, West, North, DPadUp, DPadDown, DPadLeft, DPadRight, LeftBumper, RightBumper, Start ...), got '{t.Shown(1)}'");
+        return t.Required(2, "down or up") switch
+        {
+            "down" => new PadButtonCommand(b, true),
+            "up" => new PadButtonCommand(b, false),
+            _ => throw t.Error($"expected down or up after the button name, got '{t.Shown(2)}'"),
         };
     }
 

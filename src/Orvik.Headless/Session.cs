@@ -1,5 +1,5 @@
 using Orvik.Game.Content.World;
-using Orvik.Game.Missions;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 
@@ -57,7 +57,15 @@ sealed class Session(IFrameHost host, TextWriter stdout, TextWriter? notes = nul
             case ButtonCommand b: Button(b); break;
             case TapLabelCommand t: TapLabel(t); break;
             case PointerCommand p: Pointer(p); break;
-            case KeyCommand k: Input.SetKey(k.Key, k.Down); break;
+            case KeyCommand k:
+                Input.SetKey(k.Key, k.Down);
+                if (k.Down) Input.LastDevice = InputDevice.KeyboardMouse;
+                break;
+            case PadButtonCommand p:
+                Input.GamepadConnected = true;
+                Input.SetButton(p.Button, p.Down);
+                if (p.Down) Input.LastDevice = InputDevice.Gamepad;
+                break;
             case InputModeCommand m: engine.GetSystem<InputSystem>().Mode = m.Mode; break;
             case MouseCommand m: Mouse(m); break;
             case FocusCommand f: Focus(f.Focused); break;
@@ -95,7 +103,10 @@ sealed class Session(IFrameHost host, TextWriter stdout, TextWriter? notes = nul
                 replay.Frame.TapMouse(m.Button);
                 Step();
                 return true;
-            case ReplayCommand or SeedCommand or LanguageCommand or PrefCommand:
+            case BackgroundCommand b:
+                replay.BackgroundBusy = b.Busy;
+                return true;
+            case ReplayCommand or SeedCommand or LanguageCommand or PrefCommand or BuildsCommand:
                 return true; // the runner made the run with these before the game booted
             case GlyphCommand g:
                 Measure?.Table.Set(g.Codepoint, g.Metric);

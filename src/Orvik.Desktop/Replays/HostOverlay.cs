@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Orvik.Desktop.Text;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 using Raylib_cs;
 

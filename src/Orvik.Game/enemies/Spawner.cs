@@ -20,7 +20,8 @@ public sealed class EnemyInfo
 }
 
 /// <summary>
-/// Keeps the world around the hero populated: at each tick it tops the living creatures up to the maximum
+/// Keeps the world around the hero populated: at each tick it tops the living creatures (the rock tops'
+/// gorillas aside) up to the maximum
 /// with one creature of a permitted species at a reachable point 45 to 65 units from the hero, and removes
 /// the farthest creature once it is more than 70 units away. The dinosaur is never spawned nor removed, the
 /// gorilla on the scooter never spawned.
@@ -73,8 +74,17 @@ public sealed class Spawner : SingletonComponent<Spawner>
         if (!SpawnInterval.IsTimeHasCome(Time.Delta)) return;
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
-        if (manager!.GetEnemyCount() < MaxEnemyCount) SpawnRandomEnemy();
+        if (Counted(manager!) < MaxEnemyCount) SpawnRandomEnemy();
         RemoveFarEnemy();
+    }
+
+    /// <summary>The living creatures that count against the maximum: all but the gorillas standing on the rocks.</summary>
+    public static int Counted(EnemyManager manager)
+    {
+        int n = 0;
+        foreach (var e in manager.enemys)
+            if (Exists(e) && e.enemyType != EnemyType.GorillaOnWall) n++;
+        return n;
     }
 
     /// <summary>One creature of a permitted species at a random reachable point near the hero, if there is one.</summary>
@@ -100,7 +110,7 @@ public sealed class Spawner : SingletonComponent<Spawner>
         float u1 = Rand.Value, u2 = Rand.Value;
         var dir = MathX.NormalizedOrZero(new Vec3(u1 - 0.5f, 0f, u2 - 0.5f));
         float d = MinSpawnDistance + SpawnDistanceSpread * Rand.Value;
-        var q = hero!.Node.Position + d * dir;
+        var q = hero.Node.Position + d * dir;
         return Navigation.SamplePosition(q, MeshSearch, out var hit) ? hit : null;
     }
 
@@ -110,8 +120,8 @@ public sealed class Spawner : SingletonComponent<Spawner>
         var manager = EnemyManager.Ins;
         var hero = OrvikController.Ins;
         if (!Exists(manager) || !Exists(hero)) return;
-        var heroPos = hero!.Node.Position;
-        var f = manager!.GetFarestEnemy(heroPos);
+        var heroPos = hero.Node.Position;
+        var f = manager.GetFarestEnemy(heroPos);
         if (f is null) return;
         if (Vec3.Distance(heroPos, f.Node.Position) > RemoveDistance && f.enemyType != EnemyType.Trex) f.Remove();
     }

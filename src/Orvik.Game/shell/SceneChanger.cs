@@ -5,9 +5,6 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Shell;
 
-/// <summary>The content scenes, loaded into the start-up scene by these names.</summary>
-public enum SceneName { TitleScene = 0, WorldScene = 1, MissionScene = 2 }
-
 /// <summary>A change of scene at the moment it has covered the screen: its target, its mission (-1: none) and the mask's fade value.</summary>
 public readonly record struct CoveredChange(SceneName Scene, int Mission, float MaskAlpha);
 
@@ -18,7 +15,7 @@ public readonly record struct CoveredChange(SceneName Scene, int Mission, float 
 /// The fades run on real time, so a change asked for while the game is paused still happens, and every
 /// change ends the pause.
 /// </summary>
-public sealed class SceneChanger : SingletonComponent<SceneChanger>
+public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChanges
 {
     public UIImage? Mask;
     public UIText? LoadText;
@@ -77,7 +74,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
         OpenTitleAtStart = false;
         ClearSequences();
         SetAlpha(0f);
-        if (Exists(Mask)) Mask!.RaycastTarget = false;
+        if (Exists(Mask)) Mask.RaycastTarget = false;
     }
 
     static string Loading => Lang.GetLang("読み込み中");
@@ -87,7 +84,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
         var engine = (OwnerEngine ?? Engine.Current)!;
         var scenes = engine.Scenes;
         SetLoadText(Loading + " 0%");
-        if (Exists(Mask)) Mask!.RaycastTarget = true;
+        if (Exists(Mask)) Mask.RaycastTarget = true;
 
         // Over an empty screen (the game's start) there is nothing to fade from: the mask covers it at once.
         alpha = HasContent(scenes) ? 0f : 1f;
@@ -168,7 +165,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
             if (alpha < 0f) break;
             yield return null;
         }
-        if (Exists(Mask)) Mask!.RaycastTarget = false;
+        if (Exists(Mask)) Mask.RaycastTarget = false;
         pendingMissionId = -1;
         CompletedChanges++;
     }
@@ -186,17 +183,17 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>
 
     void SetLoadText(string text)
     {
-        if (Exists(LoadText)) LoadText!.Text = text;
+        if (Exists(LoadText)) LoadText.Text = text;
     }
 
     void SetAlpha(float a)
     {
         float clamped = Math.Clamp(a, 0f, 1f);
-        if (Exists(Mask)) Mask!.Color = Mask.Color.WithAlpha(clamped);
-        if (Exists(LoadText)) LoadText!.Color = LoadText.Color.WithAlpha(clamped);
+        if (Exists(Mask)) Mask.Color = Mask.Color.WithAlpha(clamped);
+        if (Exists(LoadText)) LoadText.Color = LoadText.Color.WithAlpha(clamped);
         // A clear mask is not drawn at all (nor its text), so the frames between changes cost nothing.
-        if (Exists(Mask)) Mask!.Enabled = clamped > 0f;
-        if (Exists(LoadText)) LoadText!.Enabled = clamped > 0f;
+        if (Exists(Mask)) Mask.Enabled = clamped > 0f;
+        if (Exists(LoadText)) LoadText.Enabled = clamped > 0f;
     }
 }
 
@@ -230,7 +227,7 @@ public sealed class GameManager : SingletonComponent<GameManager>
     {
         var engine = Engine.Current;
         var gm = Ins;
-        if (engine is null || !Exists(gm) || gm!.originHeight <= 0f) return;
+        if (engine is null || !Exists(gm) || gm.originHeight <= 0f) return;
         float scale = gm.originWidth / divisor / gm.originHeight;
         if (scale > 1f) scale = 1f;
         bool full = engine.Services.Kind == PlatformKind.Desktop ? engine.Screen.FullScreen : true;

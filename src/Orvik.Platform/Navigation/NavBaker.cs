@@ -13,8 +13,9 @@ namespace Orvik.Platform;
 ///   them is at most the agent's step and the room they share is tall enough;</item>
 /// <item>erode: a distance field from the walkable area's border (walls, drops, steep ground, the grid's rim)
 ///   removes every place nearer to it than the agent's radius;</item>
-/// <item>regions: the remaining places are cut into convex polygons, rectangles of connected places grown
-///   greedily along rows and then across them (at most <see cref="MaxRectCells"/> on a side);</item>
+/// <item>regions: the remaining places are cut into convex polygons, aligned squares of linked places on a
+///   grid of blocks halving from <see cref="MaxRectCells"/> cells on a side down to one, so they are large in
+///   the open and small only along the mesh's edge (<see cref="NavMesh.BuildPolygons"/>);</item>
 /// <item>links: where two polygons' places connect across a shared side, that run of the side is a portal.</item>
 /// </list>
 /// Paths search the polygon graph and are pulled tight through the portals (see <see cref="NavMesh"/>).
@@ -86,6 +87,10 @@ internal static class NavBaker
     }
 
     public static NavMesh Bake(PhysicsWorld world, NavBakeSettings settings, Bounds area)
+        => Bake(world.StaticSources(settings.LayerMask), settings, area);
+
+    /// <summary>Bakes from colliders taken earlier (<see cref="NavSource"/>): safe on any thread.</summary>
+    public static NavMesh Bake(IReadOnlyList<NavSource> sources, NavBakeSettings settings, Bounds area)
     {
         var s = settings.Clone();
         float cs = MathF.Max(0.05f, s.CellSize), ch = MathF.Max(0.01f, s.CellHeight);
@@ -103,10 +108,9 @@ internal static class NavBaker
         int height = (int)MathF.Ceiling(s.AgentHeight / ch - 1e-3f);
         float cosSlope = MathF.Cos(Math.Clamp(s.MaxSlope, 0f, 90f) * MathX.Deg2Rad);
 
-        var colliders = new List<Collider>();
-        world.CollectStaticColliders(colliders, s.LayerMask);
         var rast = new Rasterizer(hf, cosSlope, climb);
-        foreach (var c in colliders) rast.Collider(c, area);
+        foreach (var source in sources)
+            if ((s.LayerMask & (1 << source.Layer)) != 0) rast.Collider(source, area);
 
         return Build(hf, s, climb, height);
     }
@@ -155,13 +159,13 @@ internal static class NavBaker
             columns.Clear();
         }
 
-        public void Collider(Collider c, Bounds area)
+        public void Collider(in NavSource source, Bounds area)
         {
-            if (!c.Bounds.Intersects(area)) return;
-            var m = c.Node.LocalToWorld;
-            bool closed = c is not MeshCollider and not HeightfieldCollider || c is MeshCollider { Mesh: { } cm } && IsClosed(cm);
+            if (!source.Bounds.Intersects(area)) return;
+            var c = source.Collider;
+            bool closed = c is not MeshCollider and not HeightfieldCollider || source.Mesh is { } cm && IsClosed(cm);
             if (closed) BeginSolid();
-            Shape(c, m);
+            Shape(source);
             if (closed) EndSolid();
         }
 
@@ -189,11 +193,12 @@ internal static class NavBaker
             return true;
         }
 
-        void Shape(Collider c, Matrix4x4 m)
+        void Shape(in NavSource source)
         {
-            switch (c)
+            var m = source.World;
+            switch (source.Collider)
             {
-                case MeshCollider mc when mc.Mesh is { } mesh:
+                case MeshCollider when source.Mesh is { } mesh:
                 {
                     var v = mesh.Vertices;
                     if (verts.Length < v.Length) verts = new Vec3[v.Length];
@@ -219,13 +224,13 @@ internal static class NavBaker
                         }
                     break;
                 }
-                case BoxCollider b:
-                    Box(b.Center, b.Size * 0.5f, m);
+                case BoxCollider:
+                    Box(source.Center, source.Size * 0.5f, m);
                     break;
                 default:
                 {
                     // Round shapes and hulls block as their bounding boxes.
-                    var bb = c.Bounds;
+                    var bb = source.Bounds;
                     Box(bb.Center, bb.Extents, Matrix4x4.Identity);
                     break;
                 }
@@ -545,6 +550,7 @@ internal static class NavBaker
 
         var mesh = new NavMesh(s, hf.Origin, cs, ch, w, d, fStart, fy, fconn);
         mesh.BuildPolygons();
+        mesh.BuildLandmarks();
         return mesh;
     }
 

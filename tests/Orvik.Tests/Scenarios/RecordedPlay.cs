@@ -29,18 +29,21 @@ sealed class RecordedPlay : IDisposable
     public InputFrame Input { get; } = new();
     public ReplayRecorder Recorder { get; }
 
+    /// <param name="buildsWait">Whether scene builds wait for the other cores within the frame, as headless runs
+    /// do; off, they hold frames back as a window's do, as long as <paramref name="decide"/> says.</param>
     public RecordedPlay(int seed = 7, IPrefStore? prefs = null, double keepSeconds = InputRecording.DefaultKeepSeconds,
-        int blockBytes = InputRecording.DefaultBlockBytes, float[]? frameTimes = null)
+        int blockBytes = InputRecording.DefaultBlockBytes, float[]? frameTimes = null, bool buildsWait = true, Func<Task, bool>? decide = null)
     {
         steps = frameTimes ?? Uneven;
         var services = new PlatformServices { Kind = PlatformKind.Desktop, Language = SystemLanguage.English, Prefs = prefs ?? new MemoryPrefStore() };
-        Host = new HeadlessHost(seed, 1f / 60f, 1280, 720, services);
+        Host = new HeadlessHost(seed, 1f / 60f, 1280, 720, services, buildsWait);
         ReplayRun.PrepareEngine(Engine);
         var measure = new RecordingTextMeasure(WideFont.Instance, WideFont.Instance);
         Engine.GetSystem<UISystem>().TextMeasure = measure;
         Recorder = new ReplayRecorder(Engine, measure, keepSeconds, blockBytes);
         OrvikGame.Boot(Engine);
         Recorder.Attach();
+        if (!buildsWait) Recorder.WatchBuilds(decide);
     }
 
     /// <summary>One frame, as the window runs it: the record goes to the recorder and the game, the frame runs.</summary>

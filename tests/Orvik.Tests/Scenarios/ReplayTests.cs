@@ -73,6 +73,34 @@ public class ReplayTests
         Assert.Equal(live, RecordedPlay.LastDump(r));
     }
 
+    [Fact]
+    public void A_window_whose_builds_hold_frames_back_for_the_other_cores_replays_holding_the_same_frames()
+    {
+        // Slow other cores: a build that waits for their work holds back seven frames, however soon it was done.
+        int asked = 0;
+        using var play = new RecordedPlay(seed: 5, buildsWait: false, decide: task =>
+        {
+            if (++asked % 8 != 0) return false;
+            task.Wait();
+            return true;
+        });
+        play.Seconds(1.5);
+        play.Click("Start");
+        play.Seconds(1.2);
+        play.Click("Free Play");
+        play.Seconds(5);
+        play.Hold(Key.W, 1);
+        string live = play.Dump();
+        string script = play.Replay();
+
+        Assert.True(asked >= 8, $"the world's build waited {asked} times");
+        Assert.Contains("\nbuilds hold\n", script);
+        Assert.Contains("\nbackground busy\n", script);
+        var r = Run(script);
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        Assert.Equal(live, RecordedPlay.LastDump(r));
+    }
+
     /// <summary>
     /// The same frames spelled out one by one: every frame with its own time step and every held key stated
     /// again before it, no <c>frames N</c> above one and no <c>steps</c>.

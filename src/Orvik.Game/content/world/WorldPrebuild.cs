@@ -27,7 +27,7 @@ public static class WorldPrebuild
         /// <summary>Coarse copies of <see cref="Plants"/> for far views, batch for batch.</summary>
         public List<Mesh>[] PlantsFar = null!;
         public Mesh[] Sea = null!;
-        /// <summary>Ready collision triangles for the next build only (shapes belong to one body).</summary>
+        /// <summary>Ready collision triangles, for every build (each collider makes its own shapes over them).</summary>
         public PreparedTriangles?[]? TerrainReady, RoadReady, RockReady;
     }
 
@@ -40,18 +40,14 @@ public static class WorldPrebuild
         lock (gate) task ??= Task.Run(Make);
     }
 
-    /// <summary>The parts, waiting for them if need be; their ready collision triangles are handed out once.</summary>
+    /// <summary>The parts with their ready collision triangles, waiting for them if need be.</summary>
     internal static Parts Take(out PreparedTriangles?[]? terrain, out PreparedTriangles?[]? roads, out PreparedTriangles?[]? rocks)
     {
         Start();
         var parts = task!.GetAwaiter().GetResult();
-        lock (gate)
-        {
-            terrain = parts.TerrainReady;
-            roads = parts.RoadReady;
-            rocks = parts.RockReady;
-            parts.TerrainReady = parts.RoadReady = parts.RockReady = null;
-        }
+        terrain = parts.TerrainReady;
+        roads = parts.RoadReady;
+        rocks = parts.RockReady;
         return parts;
     }
 
