@@ -47,6 +47,11 @@ public sealed class ReplayInput
         {
             case KeyCommand k: f.SetKey(k.Key, k.Down); return true;
             case KeyTapCommand k: f.TapKey(k.Key); return true;
+            case PadButtonCommand p:
+                // As a script's 'pad' line has it: the pad counts as connected.
+                f.GamepadConnected = true;
+                f.SetPad(p.Button, p.Down);
+                return true;
             case MouseCommand { Action: MouseAction.Down or MouseAction.Up } m: f.SetMouse(m.Button, m.Action == MouseAction.Down); return true;
             case MouseTapCommand m: f.TapMouse(m.Button); return true;
             case MouseStateCommand { What: MouseState.At } m: f.MousePosition = m.Value; return true;

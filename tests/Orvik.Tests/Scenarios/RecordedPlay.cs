@@ -81,6 +81,15 @@ sealed class RecordedPlay : IDisposable
         Frame();
     }
 
+    /// <summary>From the start, as a player goes: the title comes, "Start" slides the mission list in, "Free Play".</summary>
+    public void ToFreePlay()
+    {
+        Seconds(1.5);
+        Click("Start");
+        Seconds(1.2);
+        Click("Free Play");
+    }
+
     /// <summary>The mouse moves to a point in one frame (its motion that frame is the way it went).</summary>
     public void MoveTo(Vec2 at)
     {

@@ -6,14 +6,19 @@ namespace Orvik.Tests.Scenarios;
 /// <summary>Replays: what a player did, recorded as the window feeds it, written as a script and played back to the same state.</summary>
 public class ReplayTests
 {
+    /// <summary>The replay runs through and its last dump is the recorded game's own.</summary>
+    static void AssertReplays(string script, string live)
+    {
+        var r = Run(script);
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        Assert.Equal(live, RecordedPlay.LastDump(r));
+    }
+
     [Fact]
     public void Free_play_recorded_from_the_title_replays_to_the_same_dump()
     {
         using var play = new RecordedPlay();
-        play.Seconds(1.5);
-        play.Click("Start");
-        play.Seconds(1.2);
-        play.Click("Free Play");
+        play.ToFreePlay();
         play.Seconds(3);
         play.Hold(Key.W, 1.5);
         play.Look(6f, -1f, 30);
@@ -29,19 +34,14 @@ public class ReplayTests
         string live = play.Dump();
         string script = play.Replay();
 
-        var r = Run(script);
-        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
-        Assert.Equal(live, RecordedPlay.LastDump(r));
+        AssertReplays(script, live);
     }
 
     [Fact]
     public void A_mission_begun_after_free_play_replays_from_its_own_change_to_the_same_dump()
     {
         using var play = new RecordedPlay(seed: 3);
-        play.Seconds(1.5);
-        play.Click("Start");
-        play.Seconds(1.2);
-        play.Click("Free Play");
+        play.ToFreePlay();
         play.Seconds(3);
         play.Hold(Key.W, 1);
         // A tap shorter than a frame opens the settings; the title button there ends free play.
@@ -68,9 +68,7 @@ public class ReplayTests
         string script = play.Replay();
 
         Assert.Contains("\nchange mission 1 mask ", script);
-        var r = Run(script);
-        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
-        Assert.Equal(live, RecordedPlay.LastDump(r));
+        AssertReplays(script, live);
     }
 
     [Fact]
@@ -84,10 +82,7 @@ public class ReplayTests
             task.Wait();
             return true;
         });
-        play.Seconds(1.5);
-        play.Click("Start");
-        play.Seconds(1.2);
-        play.Click("Free Play");
+        play.ToFreePlay();
         play.Seconds(5);
         play.Hold(Key.W, 1);
         string live = play.Dump();
@@ -96,9 +91,7 @@ public class ReplayTests
         Assert.True(asked >= 8, $"the world's build waited {asked} times");
         Assert.Contains("\nbuilds hold\n", script);
         Assert.Contains("\nbackground busy\n", script);
-        var r = Run(script);
-        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
-        Assert.Equal(live, RecordedPlay.LastDump(r));
+        AssertReplays(script, live);
     }
 
     /// <summary>
@@ -140,10 +133,7 @@ public class ReplayTests
     public void A_replay_folds_idle_frames_and_held_keys_and_replays_like_its_frames_spelled_out()
     {
         using var play = new RecordedPlay(seed: 11, frameTimes: RecordedPlay.Steady);
-        play.Seconds(1.5);
-        play.Click("Start");
-        play.Seconds(1.2);
-        play.Click("Free Play");
+        play.ToFreePlay();
         play.Seconds(4);
         play.Hold(Key.W, 2);
         play.Look(4f, 0f, 12);
@@ -172,10 +162,7 @@ public class ReplayTests
     {
         using var play = new RecordedPlay(keepSeconds: 4, blockBytes: 2048);
         Assert.Null(play.Recorder.Text(new ReplayRecorder.Header("Orvik test", DateTime.UnixEpoch)));
-        play.Seconds(1.5);
-        play.Click("Start");
-        play.Seconds(1.2);
-        play.Click("Free Play");
+        play.ToFreePlay();
         play.Seconds(3);
         play.Input.SetKey(Key.W, true);
         play.Seconds(8);
