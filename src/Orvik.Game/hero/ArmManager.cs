@@ -279,18 +279,26 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         }
     }
 
-    /// <summary>The throw button was released: the throw animation plays if the hand holds something.</summary>
+    /// <summary>The force of the throw under way, fixed when the button was released; none between throws.</summary>
+    Vec3? releasedForce;
+
+    /// <summary>
+    /// The throw button was released: the throw animation plays if the hand holds something. The force is
+    /// the one the preview showed at the release: turning the view during the swing, or pressing throw again
+    /// before the item has left the hand, does not change where it goes.
+    /// </summary>
     public void Throw()
     {
         if (Held is not null)
         {
             NoIK = true;
+            releasedForce = GetForce();
             Anim?.SetTrigger("Throw");
         }
         ClearTrajectories();
     }
 
-    /// <summary>The release moment of the throw animation: the item leaves from in front of the head along the view.</summary>
+    /// <summary>The release moment of the throw animation: the item leaves from in front of the head with the force the preview showed at the release.</summary>
     public void ThrowEvent()
     {
         var arm = Held;
@@ -300,7 +308,9 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         arm.Node.Position = GetThrowLaunchPos();
         if (Exists(arm.rigid)) arm.rigid.IsKinematic = false;
         if (Exists(arm.col)) arm.col.Enabled = true;
-        if (Exists(arm.rigid)) arm.rigid.AddForce(GetForce(), ForceMode.Force);
+        var force = releasedForce ?? GetForce();
+        releasedForce = null;
+        if (Exists(arm.rigid)) arm.rigid.AddForce(force, ForceMode.Force);
         arm.Threw();
         LetGo(arm);
     }

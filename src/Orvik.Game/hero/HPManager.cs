@@ -37,7 +37,7 @@ public sealed class HPManager : SingletonComponent<HPManager>
         // Overlapping blows add damage and numbers but do not restart the reaction.
         if (Hitting) return;
         Hitting = true;
-        // A blow does not break off a swing or a kick under way: he flinches only between strikes.
+        // A blow does not break off a swing, a kick or a throw under way: he flinches only between them.
         if (Exists(hero) && Exists(hero.Anim) && !HeroAnimation.Striking(hero.Anim!)) hero.Anim.SetTrigger("GetDamage");
         StartSequence(BackFromHit());
         if (ArmManager.Ins is { } hand) hand.NoIK = true; // the aiming lets go while he flinches

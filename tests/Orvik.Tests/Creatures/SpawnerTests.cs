@@ -79,6 +79,28 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void Free_play_makes_the_fighting_kinds_more_often_nearer_and_readier_to_set_on_the_hero()
+    {
+        using var f = new CreatureFixture(groundSize: 180f);
+        f.PlaceHero(Vec3.Zero);
+        var s = MakeSpawner(f, EnemyType.Zombie, EnemyType.Gazelle);
+        var mix = new FreePlayMix();
+        s.FreePlay = mix;
+        var infos = s.EnemyInfos;
+        int zombies = 0;
+        for (int i = 0; i < 2000; i++) if (mix.Pick(infos).type == EnemyType.Zombie) zombies++;
+        Assert.InRange(zombies, 1500, 1700); // four to one
+        for (int i = 0; i < 200; i++)
+            if (s.GetSpawnRandomPoint() is { } p) Assert.InRange(new Vec2(p.X, p.Z).Length(), mix.NearDistance - 5.5f, mix.NearDistance + Spawner.SpawnDistanceSpread + 5.5f);
+
+        s.SpawnSetting(2, 0.1f);
+        s.SetSpawnEnemyTypes(new List<EnemyType> { EnemyType.Zombie });
+        f.Run(1f);
+        Assert.All(f.Enemies.enemys.OfType<Zombie>(), z => Assert.Equal(12f, z.ChaseRange));
+        Assert.NotEmpty(f.Enemies.enemys.OfType<Zombie>());
+    }
+
+    [Fact]
     public void Gorillas_on_the_rocks_take_no_place_of_the_spawners_and_no_chase_order()
     {
         using var f = new CreatureFixture(groundSize: 180f);

@@ -147,8 +147,13 @@ public static class CreatureTemplates
             if (s.body is null || s.type is EnemyType.GorillaScooter or EnemyType.GorillaOnWall) continue;
             spawner.EnemyInfos.Add(new EnemyInfo(s.type, Resources.LoadTemplate(Folder + s.enemy.Name)));
         }
-        // On in free play; a mission being loaded sets its own species (or none).
+        // On in free play, with free play's own numbers; a mission being loaded sets its own species (or none).
         spawner.Setted = !WorldPopulation.ForMission;
+        if (!WorldPopulation.ForMission)
+        {
+            spawner.FreePlay = new FreePlayMix();
+            spawner.MaxEnemyCount = FreePlayMix.MaxCount;
+        }
         new Entity("ArmEnemyManager").AddComponent<ArmEnemyManager>();
 
         // The rock tops keep their gorillas in free play only: a mission's world holds what its template puts
