@@ -32,6 +32,8 @@ public sealed class HostOptions
     public string? WriteIcons;
     /// <summary>Fails on purpose right after the start, to check the crash report and the message.</summary>
     public bool CrashTest;
+    /// <summary>A recorded replay to play back on screen before the player takes over.</summary>
+    public string? Replay;
 
     /// <summary>A run that draws to a file or measures, rather than one a player sits at.</summary>
     public bool Batch => ScreenshotPath is not null || Bench || BenchWorld || BenchStart;
@@ -41,6 +43,7 @@ public sealed class HostOptions
                Orvik --version
                Orvik --write-icons FOLDER   (the icon's PNG, ICO and ICNS, drawn by the game's code)
                Orvik --crash-test     (fails on purpose: writes a crash report and shows its message)
+               Orvik --replay FILE [--screenshot FILE --frames N]   (plays a recorded replay on screen, then hands over)
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
                Orvik --bench-start [--scene NAME] [--size WxH]
@@ -112,6 +115,10 @@ public sealed class HostOptions
                 case "--crash-test":
                     o.CrashTest = true;
                     break;
+                case "--replay":
+                    o.Replay = Next();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a replay file"; return null; }
+                    break;
                 case "-h" or "--help":
                     error = "";
                     return null;
@@ -119,6 +126,11 @@ public sealed class HostOptions
                     error = $"unknown argument: {a}";
                     return null;
             }
+        }
+        if (o.Replay is not null && (o.Scene is not null || o.Bench || o.BenchWorld || o.BenchStart))
+        {
+            error = "--replay plays the game as it was recorded; it takes no --scene or --bench";
+            return null;
         }
         return o;
     }

@@ -15,8 +15,11 @@ namespace Orvik.Game.Hero;
 /// </summary>
 public sealed class LabelLayout : EngineSystem
 {
-    /// <summary>After the render system: every label has been placed at its thing by then.</summary>
-    public override int Order => 1000;
+    /// <summary>
+    /// After the render system (whose order is 1000): every label has been placed at its thing by then, whichever
+    /// of the two the engine made first.
+    /// </summary>
+    public override int Order => 1001;
 
     /// <summary>Pixels kept free around every label and between it and the screen's edges.</summary>
     public const float Gap = 3f;

@@ -32,7 +32,7 @@ public sealed class DesktopSettingsPanel : Component
 
     public static readonly InputAction[][] Groups =
     {
-        new[] { InputAction.Attack, InputAction.Fire, InputAction.Aim, InputAction.Throw, InputAction.Turn, InputAction.Take },
+        new[] { InputAction.Attack, InputAction.Fire, InputAction.Aim, InputAction.Throw, InputAction.Turn, InputAction.Take, InputAction.SaveReplay },
         new[] { InputAction.Accelerator, InputAction.Brake, InputAction.Stop, InputAction.GetOff, InputAction.Settings },
         new[] { InputAction.MoveForward, InputAction.MoveBack, InputAction.MoveLeft, InputAction.MoveRight,
                 InputAction.LookUp, InputAction.LookDown, InputAction.LookLeft, InputAction.LookRight },
@@ -133,7 +133,7 @@ public sealed class DesktopSettingsPanel : Component
         InputAction.Brake => "ブレーキ", InputAction.Stop => "停止", InputAction.Settings => "設定", InputAction.Take => "取る",
         InputAction.MoveForward => "前進", InputAction.MoveBack => "後退", InputAction.MoveLeft => "左に移動",
         InputAction.MoveRight => "右に移動", InputAction.LookUp => "上を見る", InputAction.LookDown => "下を見る",
-        InputAction.LookLeft => "左を見る", _ => "右を見る",
+        InputAction.LookLeft => "左を見る", InputAction.SaveReplay => "リプレイを保存", _ => "右を見る",
     };
 
     /// <summary>A sensitivity as shown: "1.0x", "0.5x", "2.5x".</summary>

@@ -5,6 +5,9 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Shell;
 
+/// <summary>A change of scene at the moment it has covered the screen: its target, its mission (-1: none) and the mask's fade value.</summary>
+public readonly record struct CoveredChange(SceneName Scene, int Mission, float MaskAlpha);
+
 /// <summary>
 /// Performs every change of content behind a full-screen mask: fade in, unload the title, the mission scene
 /// and the world, load the target with a percentage, load the mission scene and start the mission when one
@@ -103,6 +106,37 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
         if (scenes.IsLoaded(mission)) yield return Wait(scenes.UnloadAsync(mission));
         if (scenes.IsLoaded(world)) yield return Wait(scenes.UnloadAsync(world));
 
+        Covered?.Invoke(new CoveredChange(sceneName, missionId, alpha));
+        yield return LoadSequence(sceneName, missionId);
+    }
+
+    /// <summary>
+    /// Raised when a change has covered the screen and let every content scene go, just before it loads its
+    /// target: from here on nothing of the scenes before it counts, so a replay can start at this point.
+    /// </summary>
+    public event Action<CoveredChange>? Covered;
+
+    /// <summary>
+    /// Takes a change up where <see cref="Covered"/> reported it, over a screen with no content scene: the mask
+    /// at <paramref name="maskAlpha"/>, the target about to load (a replay starts the run it replays here).
+    /// </summary>
+    public void ResumeCovered(SceneName sceneName, int missionId, float maskAlpha)
+    {
+        OpenTitleAtStart = false;
+        ClearSequences();
+        pendingMissionId = missionId;
+        alpha = maskAlpha;
+        SetAlpha(alpha);
+        if (Exists(Mask)) Mask!.RaycastTarget = true;
+        sequences.Enqueue(StartSequence(LoadSequence(sceneName, missionId)));
+    }
+
+    /// <summary>The second half of a change: the target's load with its percentage, the mission, the fade out.</summary>
+    IEnumerator LoadSequence(SceneName sceneName, int missionId)
+    {
+        var engine = (OwnerEngine ?? Engine.Current)!;
+        var scenes = engine.Scenes;
+        string mission = SceneName.MissionScene.ToString();
         string target = sceneName.ToString();
         var op = inFlight = scenes.LoadAsync(target);
         while (!op.IsDone)

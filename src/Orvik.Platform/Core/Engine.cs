@@ -23,6 +23,10 @@ public abstract class EngineSystem
     public virtual void EndOfFrame() { }
 }
 
+/// <summary>The engine clock as it stood at one moment (<see cref="Engine.SaveClock"/>).</summary>
+public readonly record struct EngineClock(long Frame, long FixedSteps, double Now, double UnscaledNow, float Delta,
+    float UnscaledDelta, float TimeScale, float FixedBlend, double Carry);
+
 public sealed class EngineOptions
 {
     public int Seed = 1;
@@ -116,6 +120,29 @@ public sealed class Engine
     {
         foreach (var s in systems) if (s is T t) return t;
         return null;
+    }
+
+    // ---------------------------------------------------------------- the clock of a run
+
+    /// <summary>Everything the clock holds between two frames (or inside one), the fixed-step carry included.</summary>
+    public EngineClock SaveClock() => new(Time.FrameCount, Time.FixedStepCount, Time.Now, Time.UnscaledNow,
+        Time.frameDelta, Time.unscaledDelta, Time.TimeScale, Time.FixedBlend, accumulator);
+
+    /// <summary>
+    /// Sets the clock to where another run's stood (a replay that starts mid-run): the frames and steps counted,
+    /// game and real time, the last frame's deltas, the time scale and the part of a fixed step carried over.
+    /// </summary>
+    public void RestoreClock(in EngineClock c)
+    {
+        Time.FrameCount = c.Frame;
+        Time.FixedStepCount = c.FixedSteps;
+        Time.Now = c.Now;
+        Time.UnscaledNow = c.UnscaledNow;
+        Time.frameDelta = c.Delta;
+        Time.unscaledDelta = c.UnscaledDelta;
+        Time.TimeScale = c.TimeScale;
+        Time.FixedBlend = c.FixedBlend;
+        accumulator = c.Carry;
     }
 
     // ---------------------------------------------------------------- the frame
