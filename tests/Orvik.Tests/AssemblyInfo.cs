@@ -1,2 +1,3 @@
-// Managers keep one class-wide instance per type, as the game expects; tests therefore run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every engine keeps its run state to itself, so test classes run side by side; the long play-throughs start first.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
+[assembly: TestCollectionOrderer("Orvik.Tests.LongestFirst", "Orvik.Tests")]

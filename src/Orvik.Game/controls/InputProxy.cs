@@ -1,5 +1,4 @@
 using Orvik.Game.Arms;
-using Orvik.Game.Content.Figures;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
@@ -26,7 +25,7 @@ public sealed class InputProxy : SingletonComponent<InputProxy>
     public float BrakelValue;
 
     /// <summary>The T component of <paramref name="go"/>, or else of its nearest ancestor that has one.</summary>
-    public static T? FindInParents<T>(Entity? go) where T : class => Exists(go) ? go!.GetComponentInParent<T>() : null;
+    public static T? FindInParents<T>(Entity? go) where T : class => Exists(go) ? go.GetComponentInParent<T>() : null;
 
     /// <summary>The item in the hand, or none (a destroyed item counts as none).</summary>
     static Arm? HeldArm
@@ -82,14 +81,14 @@ public sealed class InputProxy : SingletonComponent<InputProxy>
             {
                 anim.SetLayerWeight(anim.GetLayerIndex("Aim Layer"), 0f);
                 anim.SetBool("Hit", true);
-                if (arm.Durability >= arm.AttackDurability) anim.SetTrigger(HeroClips.HitPress);
+                if (arm.Durability >= arm.AttackDurability) anim.SetTrigger(HeroAnimation.HitPress);
             }
             arm.OnAttack();
         }
         else if (anim is not null)
         {
             anim.SetBool("Kick", true); // the hand's hit event carries out the kick
-            anim.SetTrigger(HeroClips.KickPress);
+            anim.SetTrigger(HeroAnimation.KickPress);
         }
     }
 
@@ -148,7 +147,7 @@ public sealed class InputProxy : SingletonComponent<InputProxy>
     public void OnStop()
     {
         var v = OrvikController.Ins?.currentVehicle;
-        if (Exists(v) && Exists(v!.rigid)) v.rigid!.Velocity = Vec3.Zero;
+        if (Exists(v) && Exists(v.rigid)) v.rigid.Velocity = Vec3.Zero;
         HoldingStop = true;
     }
 

@@ -1,4 +1,5 @@
 using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Controls;
@@ -24,7 +25,7 @@ public sealed class LabelTarget : SingletonComponent<LabelTarget>
         get
         {
             Roll();
-            return Exists(shown) && shown!.TargetShown ? shown : null;
+            return Exists(shown) && shown.TargetShown ? shown : null;
         }
     }
 

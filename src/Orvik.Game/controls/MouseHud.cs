@@ -2,7 +2,6 @@ using System.Text;
 using Orvik.Game.Arms;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Controls;
@@ -36,7 +35,7 @@ public sealed class MouseHud : SingletonComponent<MouseHud>
         var input = engine.GetSystem<InputSystem>();
         var layout = InputUIManager.Ins;
         bool mouse = input.Mode == InputMode.MouseKeyboard && layout is { ControlsHidden: false }
-            && SettingManager.Ins is not { IsOpen: true } && OrvikController.Ins is { Dead: false };
+            && ShellViews.Settings is not { IsOpen: true } && OrvikController.Ins is { Dead: false };
         bool riding = layout?.Current is UIType.Car or UIType.AirPlane;
         bool scoped = SniperMask.Ins is { A: { } a } && Exists(a) && a.IsActiveAndEnabled && a.Color.A > 0.05f;
         Show(crosshair, mouse && !riding && !scoped);
@@ -46,7 +45,7 @@ public sealed class MouseHud : SingletonComponent<MouseHud>
 
     static void Show(Entity? e, bool on)
     {
-        if (Exists(e) && e!.ActiveSelf != on) e.SetActive(on);
+        if (Exists(e) && e.ActiveSelf != on) e.SetActive(on);
     }
 
     void Refresh(Engine engine, InputSystem input, InputUIManager layout)
@@ -55,7 +54,7 @@ public sealed class MouseHud : SingletonComponent<MouseHud>
         if (key == builtFrom && HintText.Length > 0) return;
         builtFrom = key;
         HintText = Build(input.Bindings, layout, input.State.LastDevice, engine.Services.KeyboardLayout);
-        if (Exists(hints)) hints!.Text = HintText;
+        if (Exists(hints)) hints.Text = HintText;
     }
 
     /// <summary>The hints of the buttons the layout shows, then taking (on foot) and the settings.</summary>

@@ -1,5 +1,5 @@
 using System.Collections;
-using Orvik.Game.Content.UI;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Platform;
 
@@ -13,6 +13,9 @@ namespace Orvik.Game.Shell;
 /// </summary>
 public sealed class TitleManager : Component
 {
+    /// <summary>The colour of a locked entry's button.</summary>
+    public static readonly Rgba LockedColor = new(0.5f, 0.5f, 0.5f, 1f);
+
     public UIImage? missionSelectPanel;
     /// <summary>The panel's place while hidden (where the scene puts it).</summary>
     public Vec2 missionSelectPanelHidePosition;
@@ -38,7 +41,7 @@ public sealed class TitleManager : Component
     public override void OnCreate()
     {
         PanelInitialize();
-        if (Exists(missionSelectPanel)) missionSelectPanelHidePosition = missionSelectPanel!.Rect.AnchoredPosition;
+        if (Exists(missionSelectPanel)) missionSelectPanelHidePosition = missionSelectPanel.Rect.AnchoredPosition;
         GameManager.ApplyResolution(1f);
     }
 
@@ -46,10 +49,12 @@ public sealed class TitleManager : Component
 
     public override void FrameUpdate()
     {
-        // Escape (or the pad's start button) steps back from the list to the title.
+        // Escape (or the pad's start or East button) steps back from the list to the title, unless the settings
+        // panel above it took that press.
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null || !PanelShown) return;
-        if (SettingManager.SettingsPressed(engine)) TapBack();
+        if (SettingManager.Ins is { } settings && (settings.IsOpen || settings.BackFrame == engine.Time.FrameCount)) return;
+        if (SettingManager.SettingsPressed(engine) || SettingManager.BackPressed(engine)) TapBack();
     }
 
     /// <summary>Whether the panel is on its way in or resting shown.</summary>
@@ -84,13 +89,13 @@ public sealed class TitleManager : Component
             if (mp is null) break;
             string head = Lang.GetLang("ミッション") + " " + k + " : ";
             bool locked = k > cleared + 1 || !info.Built;
-            if (Exists(mp.InfoText)) mp.InfoText!.Text = locked ? head + "?" : head + info.Text;
+            if (Exists(mp.InfoText)) mp.InfoText.Text = locked ? head + "?" : head + info.Text;
             if (Exists(mp.PlayButton))
             {
                 var button = mp.PlayButton!;
                 if (locked)
                 {
-                    if (button.GetComponent<UIImage>() is { } img) img.Color = UiKit.Locked;
+                    if (button.GetComponent<UIImage>() is { } img) img.Color = LockedColor;
                     button.Interactable = false;
                     SetLockMark(mp, true);
                 }
@@ -111,10 +116,10 @@ public sealed class TitleManager : Component
         if (free is not null)
         {
             free.missionId = FreePlayId;
-            if (Exists(free.InfoText)) free.InfoText!.Text = Lang.GetLang("フリープレイ") + " : " + Lang.GetLang("島を自由に歩き回る");
+            if (Exists(free.InfoText)) free.InfoText.Text = Lang.GetLang("フリープレイ") + " : " + Lang.GetLang("島を自由に歩き回る");
             if (Exists(free.PlayButton))
             {
-                free.PlayButton!.Interactable = true;
+                free.PlayButton.Interactable = true;
                 free.PlayButton.Clicked += () => SceneChanger.Ins?.ChangeScene(SceneName.WorldScene, -1);
                 freePlayButton = free.PlayButton;
             }
@@ -159,7 +164,7 @@ public sealed class TitleManager : Component
             elapsed = MathF.Min(elapsed + Time.Delta, 1f);
             if (Exists(missionSelectPanel))
             {
-                var r = missionSelectPanel!.Rect;
+                var r = missionSelectPanel.Rect;
                 r.AnchoredPosition = Vec2.Lerp(r.AnchoredPosition, Show ? Vec2.Zero : missionSelectPanelHidePosition, elapsed);
             }
             yield return null;

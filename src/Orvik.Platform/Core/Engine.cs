@@ -23,6 +23,10 @@ public abstract class EngineSystem
     public virtual void EndOfFrame() { }
 }
 
+/// <summary>The engine clock as it stood at one moment (<see cref="Engine.SaveClock"/>).</summary>
+public readonly record struct EngineClock(long Frame, long FixedSteps, double Now, double UnscaledNow, float Delta,
+    float UnscaledDelta, float TimeScale, float FixedBlend, double Carry);
+
 public sealed class EngineOptions
 {
     public int Seed = 1;
@@ -63,7 +67,6 @@ public sealed class Engine
 
     readonly List<Component> frameList = new(1024);
     readonly List<Component> physicsList = new(256);
-    readonly List<Component> renderList = new(256);
     readonly List<Component> pendingSetup = new(256);
     readonly List<EngineObject> destroyQueue = new(64);
     readonly List<(EngineObject obj, double due)> delayed = new();
@@ -73,7 +76,6 @@ public sealed class Engine
     int suspendDepth;
     double accumulator;
     bool listsDirty;
-    bool inFrame;
 
     public GameTime Time { get; } = new();
     public RandomSource Random { get; }
@@ -82,12 +84,15 @@ public sealed class Engine
     public PlatformServices Services { get; }
     public ScreenInfo Screen { get; } = new();
     public EngineOptions Options { get; }
+    /// <summary>What this engine can find by name: what it registered itself, then the program's content.</summary>
+    public ContentCatalog Content { get; }
 
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         current = this;
         Random = new RandomSource(Options.Seed);
+        Content = new ContentCatalog(ContentCatalog.Program);
         Services = Options.Services ?? new PlatformServices();
         Screen.SetWindowSize(Options.ScreenWidth, Options.ScreenHeight, keepRenderRatio: false);
         Scenes = new SceneManager(this, Options.StartupSceneName);
@@ -117,6 +122,29 @@ public sealed class Engine
         return null;
     }
 
+    // ---------------------------------------------------------------- the clock of a run
+
+    /// <summary>Everything the clock holds between two frames (or inside one), the fixed-step carry included.</summary>
+    public EngineClock SaveClock() => new(Time.FrameCount, Time.FixedStepCount, Time.Now, Time.UnscaledNow,
+        Time.frameDelta, Time.unscaledDelta, Time.TimeScale, Time.FixedBlend, accumulator);
+
+    /// <summary>
+    /// Sets the clock to where another run's stood (a replay that starts mid-run): the frames and steps counted,
+    /// game and real time, the last frame's deltas, the time scale and the part of a fixed step carried over.
+    /// </summary>
+    public void RestoreClock(in EngineClock c)
+    {
+        Time.FrameCount = c.Frame;
+        Time.FixedStepCount = c.FixedSteps;
+        Time.Now = c.Now;
+        Time.UnscaledNow = c.UnscaledNow;
+        Time.frameDelta = c.Delta;
+        Time.unscaledDelta = c.UnscaledDelta;
+        Time.TimeScale = c.TimeScale;
+        Time.FixedBlend = c.FixedBlend;
+        accumulator = c.Carry;
+    }
+
     // ---------------------------------------------------------------- the frame
 
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds (game time advances by it times the time scale).</summary>
@@ -124,7 +152,6 @@ public sealed class Engine
     {
         current = this;
         if (dt < 0) dt = 0;
-        inFrame = true;
         Time.unscaledDelta = dt;
         Time.UnscaledNow += dt;
         dt *= Time.TimeScale;
@@ -161,7 +188,6 @@ public sealed class Engine
         for (int si = 0; si < systems.Count; si++) systems[si].RenderPass();
 
         EndOfFrame();
-        inFrame = false;
     }
 
     void FixedStep()
@@ -235,7 +261,6 @@ public sealed class Engine
     {
         frameList.RemoveAll(static c => c.destroyed);
         physicsList.RemoveAll(static c => c.destroyed);
-        renderList.RemoveAll(static c => c.destroyed);
         pendingSetup.RemoveAll(static c => c.destroyed);
         listsDirty = false;
     }
@@ -327,7 +352,6 @@ public sealed class Engine
         c.callbacks = CallbackTable.Of(c.GetType());
         if ((c.callbacks & CallbackSet.Frame) != 0) frameList.Add(c);
         if ((c.callbacks & CallbackSet.Physics) != 0) physicsList.Add(c);
-        if ((c.callbacks & CallbackSet.WillRender) != 0) renderList.Add(c);
         if (c.entity!.activeInHierarchy) Create(c);
     }
 
@@ -440,8 +464,7 @@ public sealed class Engine
     {
         if (o.destroyed || o.destroyRequested) return;
         o.destroyRequested = true;
-        if (inFrame) destroyQueue.Add(o);
-        else { destroyQueue.Add(o); }
+        destroyQueue.Add(o);
     }
 
     /// <summary>Ends any pending destruction at once (used between frames by hosts and tests).</summary>
@@ -498,11 +521,15 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- log
 
-    internal void RecordLog(string line)
+    /// <summary>Receivers of this engine's log lines (the host's console writer, a test's capture list).</summary>
+    public event Action<string>? LogLine;
+
+    internal void WriteLog(string line)
     {
         // The oldest goes when the log is full; a queue lets it go without moving the rest.
         if (recentLog.Count >= 10_000) recentLog.Dequeue();
         recentLog.Enqueue(line);
+        LogLine?.Invoke(line);
     }
 
     /// <summary>Log lines written since the last call, oldest first.</summary>
@@ -515,4 +542,44 @@ public sealed class Engine
 
     /// <summary>Every component registered for per-frame work (diagnostics and benchmarks).</summary>
     public int FrameListCount => frameList.Count;
+
+    // ---------------------------------------------------------------- state of a run
+
+    object?[] locals = new object?[16];
+
+    /// <summary>
+    /// This engine's one instance of <typeparamref name="T"/>, made on first use: the place for state that
+    /// belongs to a run (a manager's slot, a cache of the frame), so that engines side by side share none of it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int i = LocalSlot<T>.Index;
+        if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
+        return (T)(locals[i] ??= new T());
+    }
+
+    /// <summary>
+    /// The current engine's <see cref="Local{T}"/>; with no engine current on the thread, one instance shared by
+    /// all code that runs outside any engine (a test of a rule on its own, a tool).
+    /// </summary>
+    public static T CurrentLocal<T>() where T : class, new() => current?.Local<T>() ?? Outside<T>.Instance;
+
+    static class Outside<T> where T : class, new()
+    {
+        public static readonly T Instance = new();
+    }
+
+    /// <summary>Stops being the current engine of the calling thread (a host that is done with it).</summary>
+    public void Release()
+    {
+        if (current == this) current = null;
+    }
+
+    static int localSlots;
+
+    // One index per type, fixed for the program (the numbering of types, not state of any run).
+    static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref localSlots) - 1;
+    }
 }

@@ -51,6 +51,9 @@ public sealed class SceneOperation
 
     /// <summary>The task the builder's last share handed back, not done yet: the next share waits for it.</summary>
     internal Task? Waiting => started && work?.Current is Task { IsCompleted: false } t ? t : null;
+
+    /// <summary>The task the builder's last share handed back, done or not.</summary>
+    internal Task? HandedBack => started && work?.Current is Task t ? t : null;
     internal bool started;
 
     public string SceneName { get; }
@@ -73,23 +76,16 @@ public sealed class SceneOperation
 /// <summary>Scene loading by name: a start-up scene that stays, content scenes loaded and unloaded additively.</summary>
 public sealed class SceneManager
 {
-    static readonly Dictionary<string, SceneBuilder> builders = new();
-
     readonly Engine engine;
     readonly List<Scene> loaded = new();
     readonly List<SceneOperation> pending = new();
     Scene? active;
 
-    /// <summary>Registers the builder of a content scene (program-wide).</summary>
-    public static void Register(string name, SceneBuilder builder)
-    {
-        lock (builders) builders[name] = builder;
-    }
+    /// <summary>Registers the builder of a content scene for the program (<see cref="ContentCatalog.Program"/>).</summary>
+    public static void Register(string name, SceneBuilder builder) => ContentCatalog.Program.RegisterScene(name, builder);
 
-    public static bool IsRegistered(string name)
-    {
-        lock (builders) return builders.ContainsKey(name);
-    }
+    /// <summary>Whether a scene of that name can be loaded by the current engine (or, with none, by the program).</summary>
+    public static bool IsRegistered(string name) => (Engine.Current?.Content ?? ContentCatalog.Program).IsSceneRegistered(name);
 
     internal SceneManager(Engine engine, string startupName)
     {
@@ -108,6 +104,13 @@ public sealed class SceneManager
         get => active is { IsLoaded: true } ? active : Startup;
         set { if (value.IsLoaded) active = value; }
     }
+
+    /// <summary>
+    /// Without <see cref="EngineOptions.WaitForBackgroundWork"/>: whether a build that waits for the task it
+    /// handed back goes on in this frame (waiting for it if need be) or holds back; none, it goes on once the
+    /// task is done. A window notes each answer for a replay, and the replay gives the same ones.
+    /// </summary>
+    public Func<Task, bool>? BackgroundGate { get; set; }
 
     /// <summary>The scene new entities go to while a builder runs.</summary>
     internal Scene? Building { get; set; }
@@ -140,8 +143,7 @@ public sealed class SceneManager
         foreach (var p in pending)
             if (!p.unload && p.SceneName == name && !p.IsDone) return p;
         var op = new SceneOperation(name);
-        SceneBuilder? builder;
-        lock (builders) builders.TryGetValue(name, out builder);
+        var builder = engine.Content.SceneBuilder(name);
         if (builder is null)
         {
             Log.Write($"Scene '{name}' couldn't be loaded: no scene of that name.");
@@ -197,11 +199,13 @@ public sealed class SceneManager
         var op = pending[0];
         if (op.unload) { FinishUnload(op); pending.RemoveAt(0); return; }
         var scene = op.scene!;
-        // A builder that hands back a task waits for it before its next share.
-        if (op.Waiting is { } waiting)
+        // A builder that hands back a task waits for it before its next share: at once, or (a window) frame by
+        // frame until it is done; a replay holds back in the very frames its window did.
+        if (op.HandedBack is { } task)
         {
-            if (!engine.Options.WaitForBackgroundWork) return;
-            waiting.Wait();
+            bool goOn = engine.Options.WaitForBackgroundWork || (BackgroundGate?.Invoke(task) ?? task.IsCompleted);
+            if (!goOn) return;
+            task.Wait();
         }
         Building = scene;
         bool more;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Orvik.Game;
 using Orvik.Game.Content.World;
 using Orvik.Headless;
 using static Orvik.Tests.Scenarios.ScenarioHarness;

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Orvik.Game;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Tests.Shell;
 
@@ -76,7 +76,8 @@ public sealed class LangTests : IDisposable
     {
         var lines = new List<string>();
         void Capture(string l) { if (l.StartsWith("Lang:")) lines.Add(l); }
-        Log.Line += Capture;
+        using var host = new HeadlessHost();
+        host.Engine.LogLine += Capture;
         try
         {
             Lang.Rebuild(table, En);
@@ -84,7 +85,7 @@ public sealed class LangTests : IDisposable
             Assert.Equal("りんご", Lang.GetLang("りんご", Fr));
             Assert.True(logLines == lines.Count, $"{what}: {string.Join(" / ", lines)}");
         }
-        finally { Log.Line -= Capture; }
+        finally { host.Engine.LogLine -= Capture; }
     }
 
     // ------------------------------------------------------------------ look-up fallbacks
@@ -219,6 +220,9 @@ public sealed class LangTests : IDisposable
         "読み込み中",
         // The title's line about stored preferences that could not be used as they were.
         PrefNotice.KeptAside, PrefNotice.Held, PrefNotice.Refused,
+        // The window's replays: its toasts and its mark.
+        "リプレイを保存しました", "リプレイを保存できませんでした", "まだ記録がありません", "リプレイ",
+        "リプレイ終了：ここから操作できます（保存されません）",
     };
 
     /// <summary>The labels our scenes carry: title screen, mission list, result and settings panels, buttons.</summary>
@@ -237,7 +241,8 @@ public sealed class LangTests : IDisposable
         // Mouse-and-keyboard play: the hint strip, the controls page's further rows and its clash question.
         "取る", "前進", "後退", "左に移動", "右に移動", "上を見る", "下を見る", "左を見る", "右を見る",
         "操作方法", "自動", "マウスとキーボード", "タッチ", "離れたら一時停止", "入れ替える", "やめる",
-        "すでに使われています:", "キーかマウスボタンを押してください", "スティック",
+        "すでに使われています:", "キーかマウスボタンを押してください", "スティック", "徒歩", "乗り物", "移動と視点",
+        "リプレイを保存",
         // The clear panel's lines, the compass and the map.
         "タイム", "ベスト", "ベスト更新!", "倒した数", "積んだ死体", "残り体力", "北", "東", "南", "西", "地図", "目標",
     };

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvik.Game.Arms;
 using Orvik.Game.Content.World;
 using Orvik.Game.Foundation;
@@ -5,7 +6,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Content.Items;
 
-using World = Orvik.Game.Foundation.World;
+using World = Orvik.Game.Hero.World;
 
 /// <summary>
 /// The templates of the four melee weapons and the weapons lying in the world at the start: the four in a
@@ -49,7 +50,6 @@ public static class MeleeArmTemplates
             MeleeArmModels.Extent.GolfClub, MeleeArmModels.GripZ.GolfClub, 0.6f, ArmSounds.GolfClub));
         Resources.RegisterTemplate(KatanaPath, () => Build<Katana>("Katana", katanaMesh ??= MeleeArmModels.Katana(),
             MeleeArmModels.Extent.Katana, MeleeArmModels.GripZ.Katana, 1.1f, ArmSounds.Katana));
-        WorldPopulation.Add(40, "items", PlaceStartItems);
     }
 
     /// <summary>
@@ -91,7 +91,7 @@ public static class MeleeArmTemplates
     }
 
     /// <summary>Lays the start's weapons on their spots, flat on the ground, each turned a little its own way.</summary>
-    static void PlaceStartItems(Scene scene)
+    internal static void PlaceStartItems(Scene scene)
     {
         var spots = WorldLayout.ItemSpots;
         var world = World.Ins;
@@ -108,5 +108,5 @@ public static class MeleeArmTemplates
         }
     }
 
-    static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    static bool Exists([NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 }

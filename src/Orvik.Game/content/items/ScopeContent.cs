@@ -31,7 +31,6 @@ public static class ScopeContent
         Resources.RegisterAsset(CrossPath, Cross);
         Resources.RegisterAsset(TintPath, Tint);
         Resources.RegisterAsset(SurroundPath, Surround(16f / 9f));
-        WorldPopulation.Add(36, "aiming line and scope", Build);
     }
 
     /// <summary>Adds the aiming line and the scope's canvas to a scene that has neither.</summary>
@@ -176,6 +175,6 @@ public sealed class ScopeSurround : Component
         // Only while the scope is up or fading does the picture matter; a new one is made for the new shape.
         var path = ScopeContent.SurroundPath + "@" + MathF.Round(a, 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Resources.Load<Picture>(path) is null) Resources.RegisterAsset(path, ScopeContent.Surround(a));
-        Image!.Texture = path;
+        Image.Texture = path;
     }
 }

@@ -5,7 +5,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Content.Vehicles;
 
-using Vehicles = Orvik.Game.Foundation.Vehicles;
+using Vehicles = Orvik.Game.Hero.Vehicles;
 
 /// <summary>
 /// The templates of the three vehicles ("Vehicles/Scoorer", "Vehicles/Truck", "Vehicles/AirPlane") and their
@@ -30,7 +30,6 @@ public static class VehicleTemplates
         Resources.RegisterTemplate(ScoorerPath, () => BuildScooter());
         Resources.RegisterTemplate(TruckPath, () => BuildTruck());
         Resources.RegisterTemplate(AirPlanePath, () => BuildAirPlane());
-        WorldPopulation.Add(45, "vehicles", PlaceVehicles);
     }
 
     // ---------------------------------------------------------------- the scooter
@@ -49,6 +48,8 @@ public static class VehicleTemplates
         drive.EngineAcceleration = 5f;
         drive.LeanIntoTurns = 12f;
         drive.BrakeDeceleration = 10f;
+        // Backing out of a tree or a rock gets going at once.
+        drive.ReverseAcceleration = 8f;
         drive.MaxSteerAngle = 30f;
         drive.SteerAtTopSpeed = 0.35f;
         drive.AntiRoll = 20f;
@@ -98,6 +99,7 @@ public static class VehicleTemplates
         drive.EngineAcceleration = 4.5f;
         drive.BrakeDeceleration = 9f;
         drive.ReverseTopSpeed = 6f;
+        drive.ReverseAcceleration = 7f;
         drive.MaxSteerAngle = 34f;
         drive.SteerAtTopSpeed = 0.3f;
         drive.AntiRoll = 40f;
@@ -258,7 +260,7 @@ public static class VehicleTemplates
         return (WorldLayout.Ground(p.X, p.Z), yaw + turn);
     }
 
-    static void PlaceVehicles(Scene scene)
+    internal static void PlaceVehicles(Scene scene)
     {
         var engine = Orvik.Platform.Engine.Current;
         if (engine is null || WorldPopulation.ForMission) return;

@@ -27,7 +27,6 @@ public static class WorldScene
     internal static void Register()
     {
         SceneManager.Register(Name, Build);
-        WorldPreview.Register();
     }
 
     /// <summary>The scene builder: the landscape and the scene's light, fog and sky.</summary>
