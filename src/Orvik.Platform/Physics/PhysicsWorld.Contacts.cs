@@ -14,6 +14,11 @@ public sealed partial class PhysicsWorld
     }
 
     readonly List<BeganContact> began = new(64);
+    static readonly Comparison<BeganContact> byPair = (x, y) =>
+    {
+        int c = PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
+        return c != 0 ? c : x.A.physicsId.CompareTo(y.A.physicsId);
+    };
     // Pairs that stopped touching, with the step they stopped in. A touch that begins again within a few
     // steps is the same touch (a swept contact is often replaced by a resting one a step later, and a body
     // settling on the ground can lose it for a step), so it is not reported twice.
@@ -167,10 +172,15 @@ public sealed partial class PhysicsWorld
         purge.Clear();
     }
 
-    /// <summary>Both sides of each new touch hear of it: first A's side, then B's.</summary>
+    /// <summary>
+    /// Both sides of each new touch hear of it: first A's side, then B's. The touches go out in the order of
+    /// their colliders' ids, not in the order the engine found them (which changes from one run of the
+    /// program to the next), so that the same run plays out the same way every time.
+    /// </summary>
     void DispatchContacts()
     {
         if (began.Count == 0) return;
+        if (began.Count > 1) began.Sort(byPair);
         for (int i = 0; i < began.Count; i++)
         {
             var t = began[i];

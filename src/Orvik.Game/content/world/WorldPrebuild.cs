@@ -76,12 +76,15 @@ public static class WorldPrebuild
             var b = new LowPolyBuilder();
             p.Terrain[c] = IslandMeshes.TerrainChunk(map, cx, cz, b);
             p.TerrainCoarse[c] = IslandMeshes.CoarseTerrainChunk(map, cx, cz, b);
-            var solid = IslandMeshes.TerrainCollision(map, cx, cz);
-            p.TerrainSolid[c] = solid;
-            if (solid is not null) p.TerrainReady[c] = MeshCollider.Prepare(solid, GroundDepth, ground: true);
+            p.TerrainSolid[c] = IslandMeshes.TerrainCollision(map, cx, cz);
             p.Plants[c] = PlantBatches(map, byChunk[c], c, b);
             p.PlantsFar[c] = p.Plants[c].ConvertAll(m => MeshSimplifier.Cluster(m, FarPlantCells));
         });
+        // The physics engine numbers its shapes as they are made, and orders its contacts by those numbers:
+        // made one chunk after another (not on several threads at once), the ground's triangles get the same
+        // numbers every run, so the same play comes out the same.
+        for (int c = 0; c < n * n; c++)
+            if (p.TerrainSolid[c] is { } solid) p.TerrainReady[c] = MeshCollider.Prepare(solid, GroundDepth, ground: true);
 
         var b = new LowPolyBuilder();
         int roads = map.Roads.Count;
