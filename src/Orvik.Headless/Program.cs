@@ -18,6 +18,8 @@ public static class Program
             return ScenarioRunner.ExitScript;
         }
 
+        if (options.PlayMission > 0) return Play(options);
+
         if (options.SoakMinutes > 0)
         {
             int soak = Soak.Run(options.SoakMinutes, options, Console.Out, Console.Error, options.SoakScript);
@@ -56,6 +58,40 @@ public static class Program
             }
             return code;
         }
+    }
+
+    /// <summary>
+    /// The reference player's play of one mission: the moments' dumps and then a summary line on standard
+    /// output, its notes on standard error, and with <c>--transcript</c> every line it played in a file.
+    /// </summary>
+    static int Play(ScenarioOptions options)
+    {
+        var r = ReferencePlayer.Play(options.PlayMission, options, note => Console.Error.WriteLine(note));
+        try
+        {
+            foreach (var (name, dump) in r.Moments) Console.Out.WriteLine(dump.GetRawText());
+            Console.Out.WriteLine(r.Summary());
+            Console.Out.Flush();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine(new OutputException(e).Message);
+            return ScenarioRunner.ExitOutput;
+        }
+        if (r.Error is not null) Console.Error.WriteLine(r.Error);
+        if (options.Transcript is { } path)
+        {
+            try
+            {
+                File.WriteAllLines(path, r.Lines);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"{ScriptText.Shown(path, 200)}: the transcript could not be written ({ScriptText.Escape(e.Message)})");
+                return ScenarioRunner.ExitOutput;
+            }
+        }
+        return r.Code;
     }
 
     /// <summary>Opens a script file for reading; null with a plain message when it is not a readable file.</summary>
