@@ -258,9 +258,13 @@ public sealed partial class ReferencePlayer
 
     readonly HashSet<string> pressed = new();
 
+    /// <summary>Presses an on-screen button and keeps it held; a button still sliding in is waited for first (up to 2 s).</summary>
     void Press(string button)
     {
-        if (pressed.Add(button)) Do("press " + button);
+        if (pressed.Contains(button)) return;
+        for (int i = 0; i < 20 && !Look().Shows(button); i++) Do("wait 0.1");
+        pressed.Add(button);
+        Do("press " + button);
     }
 
     void Release(string button)

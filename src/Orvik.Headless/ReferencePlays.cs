@@ -25,10 +25,22 @@ public sealed partial class ReferencePlayer
             LookAt(t.Pos);
             Do("frames 2");
             if (!Look().Things().Any(x => x.Name == name && !x.Held && x.Circle && Flat(x.Pos, t.Pos) < 0.5f)) continue;
-            Do($"tap-label {name} near {F(t.Pos.X)} {F(t.Pos.Z)}");
+            try
+            {
+                Do($"tap-label {name} near {F(t.Pos.X)} {F(t.Pos.Z)}");
+            }
+            catch (TargetMissingException e)
+            {
+                // Another label lies over it: a step to the side shows it from elsewhere.
+                Note("could not tap: " + e.Message);
+                var away = Vec3.Normalize((hero - t.Pos) with { Y = 0f });
+                var side = hero + new Vec3(away.Z, 0f, -away.X) * 2f + away;
+                WalkTo(side.X, side.Z, 2);
+                continue;
+            }
             Do("frames 2");
-            if (now.Vehicle is not null && Look().Vehicle == name) return true;
-            if (Look().Things().Any(x => x.Held && x.Name == name && MathF.Abs(x.Durability - t.Durability) < 1f)) return true;
+            if (Look().Vehicle == name) return true;
+            if (now.Things().Any(x => x.Held && x.Name == name && MathF.Abs(x.Durability - t.Durability) < 1f)) return true;
         }
         return false;
     }
@@ -142,7 +154,43 @@ public sealed partial class ReferencePlayer
 
     // ---------------------------------------------------------------- the others, to come
 
-    void PlayTheft() => throw new GiveUp("not yet");
+    // ---------------------------------------------------------------- mission 1: the gorilla's scooter
+
+    void PlayTheft()
+    {
+        if (!Take("Katana")) throw new GiveUp("no katana within reach");
+        while (!Look().MissionDone && !now.Dead)
+        {
+            var g = now.Creatures().Where(c => c.Type == "GorillaOnScooter").Cast<Glance.Creature?>().FirstOrDefault();
+            if (g is not { } gorilla)
+            {
+                LetGo();
+                if (!Take("Scooter")) Wait(0.2);
+                continue;
+            }
+            var hero = now.HeroPos;
+            float d = Flat(gorilla.Pos, hero);
+            var ride = now.Vehicles().Where(v => v.Type == "Scoorer").MinBy(v => Flat(v.Pos, gorilla.Pos));
+            var toHero = Vec3.Normalize((hero - gorilla.Pos) with { Y = 0f });
+            float heading = Vec3.Dot(Vec3.Normalize(ride.Forward with { Y = 0f }), toHero);
+            Note($"gorilla {d:F1} away at {gorilla.Pos} heading {heading:F2} speed {ride.Speed:F1}");
+            if (d < 3.5f)
+            {
+                Do("face GorillaScooter");
+                Press("Attack");
+            }
+            else
+            {
+                Release("Attack");
+                // It rides for a point thirteen ahead of him: when it comes straight at him, he turns his back on
+                // it, so that the point lies on its line beyond him and it rides right up to him.
+                if (d > 6f && heading > 0.95f) LookAt(hero + toHero * 10f + new Vec3(0f, 1.5f, 0f));
+            }
+            Wait(0.05);
+        }
+        LetGo();
+    }
+
     // ---------------------------------------------------------------- missions 2 and 4: the escapes
 
     /// <summary>
@@ -174,18 +222,18 @@ public sealed partial class ReferencePlayer
         var car = Look().Ridden ?? throw new GiveUp("not seated on the scooter");
         var route = EscapeRoute(car.Pos);
         Press("Accel");
-        int next = 0, slow = 0;
+        int next = 0;
+        var stall = new Stall();
         float lowest = 100f;
         while (!Look().MissionDone && !now.Dead)
         {
             lowest = MathF.Min(lowest, now.Hp);
             if (now.Ridden is not { } c) throw new GiveUp("off the scooter");
             // Stopped dead (against a creature or a trunk): back out, then drive on.
-            slow = c.Speed < 2f && Played > 3 ? slow + 1 : 0;
-            if (slow >= 3)
+            if (stall.Stuck(c, now.Time))
             {
                 BackOut(c);
-                slow = 0;
+                stall.Reset(Look().Time);
                 continue;
             }
             // The next point is the first one still well ahead; steer at one further on so the line is smooth.
@@ -217,20 +265,308 @@ public sealed partial class ReferencePlayer
         return push == 0f ? aim : c.Pos + forward * 12f + right * Math.Clamp(push, -6f, 6f);
     }
 
-    /// <summary>Stopped against something: the brake reverses the scooter away, steering out, then it drives on.</summary>
+    /// <summary>
+    /// Tells a car that has stopped against something from one that is getting going: stuck once it has
+    /// crawled for <see cref="Seconds"/> after the first <see cref="Start"/> seconds of a start.
+    /// </summary>
+    sealed class Stall
+    {
+        const double Seconds = 1.2, Start = 2.5;
+        const float Crawl = 1f;
+        double since = double.NaN, from = double.NaN;
+
+        public bool Stuck(Glance.Car c, double time)
+        {
+            if (double.IsNaN(from)) from = time;
+            if (c.Speed >= Crawl || time - from < Start) { since = double.NaN; return false; }
+            if (double.IsNaN(since)) since = time;
+            return time - since >= Seconds;
+        }
+
+        public void Reset(double time)
+        {
+            from = time;
+            since = double.NaN;
+        }
+    }
+
+    /// <summary>
+    /// Stopped against something: the brake reverses the car for a couple of seconds with the wheels turned,
+    /// so that its nose swings off what it ran into, then it drives on.
+    /// </summary>
     void BackOut(Glance.Car c)
     {
         Note($"stuck at {c.Pos}: backing out");
         Release("Accel");
         Press("Brake");
-        var forward = Vec3.Normalize(c.Forward with { Y = 0f });
-        var back = c.Pos - forward * 6f + new Vec3(forward.Z, 0f, -forward.X) * 3f;
-        SteerTo(back.X, back.Z, 1.2);
+        // Reversing with the wheels to one side swings the nose the other way: off the way it was blocked.
+        int side = ++backOuts % 2 == 0 ? 1 : -1;
+        Do($"drag move {F(side * 150f)} 0 0.1");
+        Wait(2.2);
+        Do("release move");
         Release("Brake");
         Press("Accel");
     }
 
+    int backOuts;
+
+    // ---------------------------------------------------------------- the others, to come
+
     void PlayMelee() => throw new GiveUp("not yet");
-    void PlayRunOver() => throw new GiveUp("not yet");
     void PlayTruckLoad() => throw new GiveUp("not yet");
+
+    // ---------------------------------------------------------------- mission 5: the run-overs
+
+    /// <summary>
+    /// The zombie to drive at next: the one the truck reaches soonest on a clear arc it can steer at its speed
+    /// (the turning circle widens as it goes faster), so that it is still going fast when it hits.
+    /// </summary>
+    Glance.Creature? NextVictim(Glance.Car truck, float cone, Dictionary<int, double> blocked, float reach = float.MaxValue)
+    {
+        var forward = Vec3.Normalize(truck.Forward with { Y = 0f });
+        var right = new Vec3(forward.Z, 0f, -forward.X);
+        float turning = TurningRadius(truck.Speed);
+        Glance.Creature? best = null;
+        float bestCost = float.MaxValue;
+        foreach (var z in now.Creatures())
+        {
+            if (z.Type != "Zombie" || blocked.ContainsKey(z.Index)) continue;
+            var to = (z.Pos - truck.Pos) with { Y = 0f };
+            float d = to.Length();
+            if (d < 2f || d > reach) continue;
+            float ahead = Vec3.Dot(to, forward), side = Vec3.Dot(to, right);
+            float off = MathF.Atan2(MathF.Abs(side), ahead);
+            if (off * MathX.Rad2Deg > cone) continue;
+            // The circle through the truck, tangent to its heading, that meets the zombie.
+            float radius = MathF.Abs(side) < 1e-3f ? float.MaxValue : d * d / (2f * MathF.Abs(side));
+            if (radius < turning * 1.15f) continue;
+            float arc = radius == float.MaxValue ? d : radius * 2f * off;
+            if (arc >= bestCost || !ArcClear(truck.Pos, forward, right, side >= 0f ? radius : -radius, 2f * off, arc) || !DryLand(z.Pos, to / d, 12f)) continue;
+            best = z;
+            bestCost = arc;
+        }
+        return best;
+    }
+
+    /// <summary>The nearest zombie within <paramref name="reach"/> on dry land, whatever its bearing.</summary>
+    Glance.Creature? NearestZombie(Glance.Car truck, float reach, Dictionary<int, double> blocked)
+    {
+        Glance.Creature? best = null;
+        float bestD = reach;
+        foreach (var z in now.Creatures())
+        {
+            if (z.Type != "Zombie" || blocked.ContainsKey(z.Index)) continue;
+            float d = Flat(z.Pos, truck.Pos);
+            if (d < bestD && WorldLayout.HeightAt(z.Pos.X, z.Pos.Z) > 1.5f) { best = z; bestD = d; }
+        }
+        return best;
+    }
+
+    /// <summary>How tight the truck turns at a speed: its wheelbase over the tangent of the steering it has then.</summary>
+    static float TurningRadius(float speed)
+    {
+        float share = Math.Clamp(speed / 20f, 0f, 1f);
+        float steer = 34f * (1f + (0.3f - 1f) * share) * MathX.Deg2Rad;
+        return 3.2f / MathF.Tan(steer);
+    }
+
+    /// <summary>Whether the arc of signed radius <paramref name="radius"/> (right positive) turning through <paramref name="sweep"/> is clear of trunks and rocks.</summary>
+    static bool ArcClear(Vec3 from, Vec3 forward, Vec3 right, float radius, float sweep, float length)
+    {
+        if (float.IsInfinity(radius) || MathF.Abs(radius) > 1e5f) return Obstacles.Clear(from, from + forward * length, TruckHalfWidth);
+        var centre = from + right * radius;
+        int steps = Math.Max(2, (int)(length / 4f));
+        var last = from;
+        for (int i = 1; i <= steps; i++)
+        {
+            float a = sweep * i / steps;
+            // From the centre the truck starts at -right*radius and turns towards forward.
+            var p = centre - right * (radius * MathF.Cos(a)) + forward * (MathF.Abs(radius) * MathF.Sin(a));
+            if (!Obstacles.Clear(last, p, TruckHalfWidth)) return false;
+            last = p;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the ground from <paramref name="at"/> on along <paramref name="dir"/> for <paramref name="run"/> units is dry land (no sea to drive into).</summary>
+    static bool DryLand(Vec3 at, Vec3 dir, float run)
+    {
+        for (float k = 0f; k <= run; k += 3f)
+        {
+            var p = at + dir * k;
+            if (WorldLayout.HeightAt(p.X, p.Z) < 1.5f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Where to drive with no zombie to hit: the heading within a quarter turn of the present one with the
+    /// longest clear run over dry land (the open ground, where the next ones show up).
+    /// </summary>
+    static Vec3 OpenWay(Glance.Car truck)
+    {
+        var f = Vec3.Normalize(truck.Forward with { Y = 0f });
+        Vec3 best = truck.Pos + f * 10f;
+        float bestRun = -1f;
+        for (int k = -6; k <= 6; k++)
+        {
+            float a = k * 15f * MathX.Deg2Rad;
+            var dir = new Vec3(f.X * MathF.Cos(a) + f.Z * MathF.Sin(a), 0f, -f.X * MathF.Sin(a) + f.Z * MathF.Cos(a));
+            float run = 0f;
+            while (run < 60f)
+            {
+                var next = truck.Pos + dir * (run + 5f);
+                if (!DryLand(next, dir, 10f) || !Obstacles.Clear(truck.Pos + dir * run, next, TruckHalfWidth)) break;
+                run += 5f;
+            }
+            // Straight on is worth a little more than a turn of the same length.
+            float score = run - MathF.Abs(k) * 2f;
+            if (score > bestRun) { bestRun = score; best = truck.Pos + dir * MathF.Max(run, 10f); }
+        }
+        return best;
+    }
+
+    /// <summary>Half the width a driver keeps clear each side: the truck's and the scooter's, with a margin.</summary>
+    const float TruckHalfWidth = 2f, ScooterHalfWidth = 0.8f;
+
+    void PlayRunOver()
+    {
+        if (!Take("Truck")) throw new GiveUp("the truck could not be boarded");
+        Press("Accel");
+        var hunt = new Hunt();
+        while (!Look().MissionDone && !now.Dead) HuntStep(hunt);
+        LetGo();
+    }
+
+    /// <summary>What a driver hunting zombies with the truck keeps in mind: when it stalled, and what he gave up on.</summary>
+    sealed class Hunt
+    {
+        public readonly Stall Stall = new();
+        public int Target = -1;
+        /// <summary>Zombies (by their place in the list) left alone until a time: the truck stalled on its way to them.</summary>
+        public readonly Dictionary<int, double> Blocked = new();
+        /// <summary>Until this time the driver makes for open ground, whatever zombies there are.</summary>
+        public double OpenUntil;
+        /// <summary>The road he keeps to between two zombies, or none (open ground).</summary>
+        public RoadFollower? Road { get; init; }
+    }
+
+    /// <summary>Keeps to the loop road, going the way the car points: the point to steer at, some way along it.</summary>
+    sealed class RoadFollower
+    {
+        readonly IReadOnlyList<Vec3> road = WorldLayout.RoadPoints;
+        int dir;
+
+        public Vec3 Next(Glance.Car c)
+        {
+            int n = road.Count, near = 0;
+            for (int i = 1; i < n; i++)
+                if (Flat(road[i], c.Pos) < Flat(road[near], c.Pos)) near = i;
+            if (dir == 0) dir = Vec3.Dot(road[(near + 1) % n] - road[near], c.Forward) >= 0f ? 1 : -1;
+            // Off the road: back onto it at the nearest point ahead; on it: two points on.
+            int ahead = ((near + dir * (Flat(road[near], c.Pos) > 8f ? 1 : 2)) % n + n) % n;
+            return road[ahead];
+        }
+    }
+
+    /// <summary>A quarter second of hunting: back out when stalled, else drive at the next zombie or for open ground.</summary>
+    void HuntStep(Hunt h)
+    {
+        if (now.Ridden is not { } truck) throw new GiveUp("off the truck");
+        if (h.Stall.Stuck(truck, now.Time))
+        {
+            if (h.Target >= 0) h.Blocked[h.Target] = now.Time + 6;
+            h.OpenUntil = now.Time + 4;
+            BackOut(truck);
+            h.Stall.Reset(Look().Time);
+            return;
+        }
+        foreach (var k in h.Blocked.Where(b => b.Value < now.Time).Select(b => b.Key).ToList()) h.Blocked.Remove(k);
+        var z = now.Time < h.OpenUntil ? null : NextVictim(truck, h.Road is null ? 180f : 30f, h.Blocked, h.Road is null ? float.MaxValue : 35f);
+        if (z is not { } victim)
+        {
+            h.Target = -1;
+            // None on a line it can steer now: one close by off to the side or behind is turned round for,
+            // slowly (off the accelerator, braking from speed), where the truck turns tightest.
+            var behind = now.Time < h.OpenUntil ? null : NearestZombie(truck, 35f, h.Blocked);
+            if (behind is { } b)
+            {
+                Release("Accel");
+                if (truck.Speed > 7f) Press("Brake"); else Release("Brake");
+                SteerTo(b.Pos.X, b.Pos.Z, 0.2);
+                return;
+            }
+            Release("Brake");
+            Press("Accel");
+            var open = h.Road is { } road ? road.Next(truck) : OpenWay(truck);
+            SteerTo(open.X, open.Z, 0.2);
+            return;
+        }
+        Release("Brake");
+        h.Target = victim.Index;
+        // Aim a little past it, so the truck is still going flat out as it hits.
+        var to = Vec3.Normalize((victim.Pos - truck.Pos) with { Y = 0f });
+        var through = victim.Pos + to * 4f;
+        // A sharp turn is taken off the accelerator: the wheels turn further at a lower speed.
+        float off = MathF.Acos(Math.Clamp(Vec3.Dot(to, Vec3.Normalize(truck.Forward with { Y = 0f })), -1f, 1f)) * MathX.Rad2Deg;
+        if (off > 50f && truck.Speed > 9f) Release("Accel"); else Press("Accel");
+        SteerTo(through.X, through.Z, 0.2);
+    }
+}
+
+/// <summary>
+/// What stands in a driver's way on the island, as he sees it: the trunks of the trees (bushes are driven
+/// through) and the rocks, as circles on the ground. The island is the same every run.
+/// </summary>
+static class Obstacles
+{
+    static readonly Lazy<(Vec2 at, float radius)[]> all = new(() =>
+    {
+        var list = new List<(Vec2, float)>();
+        foreach (var p in WorldLayout.Map.Plants)
+            if (p.Kind != PlantKind.Bush) list.Add((new Vec2(p.Position.X, p.Position.Z), 0.35f * p.Scale));
+        foreach (var r in WorldLayout.Map.Rocks) list.Add((new Vec2(r.Top.X, r.Top.Z), r.FootRadius));
+        return list.ToArray();
+    });
+
+    /// <summary>Whether a body <paramref name="halfWidth"/> wide each side gets from <paramref name="from"/> to <paramref name="to"/> without touching one.</summary>
+    public static bool Clear(Vec3 from, Vec3 to, float halfWidth)
+    {
+        var a = new Vec2(from.X, from.Z);
+        var d = new Vec2(to.X, to.Z) - a;
+        float len = d.Length();
+        if (len < 1e-3f) return true;
+        var u = d / len;
+        foreach (var (at, radius) in all.Value)
+        {
+            var w = at - a;
+            float along = Vec2.Dot(w, u);
+            if (along < -radius || along > len + radius) continue;
+            float side = MathF.Abs(w.X * u.Y - w.Y * u.X);
+            if (side < radius + halfWidth) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// <paramref name="aim"/> when the way there, as far as <paramref name="look"/> ahead, is clear; else the
+    /// nearest turn off that line, either side, whose way is clear (none clear: the aim itself).
+    /// </summary>
+    public static Vec3 WayTo(Vec3 from, Vec3 aim, float halfWidth, float look)
+    {
+        var to = (aim - from) with { Y = 0f };
+        float len = to.Length();
+        if (len < 1e-3f) return aim;
+        float reach = MathF.Min(len, look);
+        var dir = to / len;
+        if (Clear(from, from + dir * reach, halfWidth)) return aim;
+        for (int step = 1; step <= 8; step++)
+            foreach (int sign in new[] { 1, -1 })
+            {
+                float angle = sign * step * 12f * MathX.Deg2Rad;
+                var turned = new Vec3(dir.X * MathF.Cos(angle) + dir.Z * MathF.Sin(angle), 0f, -dir.X * MathF.Sin(angle) + dir.Z * MathF.Cos(angle));
+                if (Clear(from, from + turned * reach, halfWidth)) return from + turned * reach;
+            }
+        return aim;
+    }
 }

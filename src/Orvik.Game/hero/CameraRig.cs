@@ -16,7 +16,13 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     const float OrbitRate = 150f;
     /// <summary>Degrees per unit of swipe on the use and throw pads.</summary>
     const float SwipeDegrees = 10f;
-    const float PitchLimit = 50f;
+    /// <summary>How far the view pitches above the horizon.</summary>
+    public const float PitchUpLimit = 50f;
+    /// <summary>
+    /// How far the view pitches below the horizon: steeply enough to aim at what stands at the foot of a
+    /// lookout from its deck.
+    /// </summary>
+    public const float PitchDownLimit = 80f;
 
     public Node? Subcamera;
     public Node? CameraCenter;
@@ -64,7 +70,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
         {
             LookPadOrbit(input, aiming, dt);
             var center = CameraCenter!;
-            center.SetLocalEulerAnglesX(ClampLib(center.EulerAngles.X, -PitchLimit, PitchLimit));
+            center.SetLocalEulerAnglesX(ClampLib(center.EulerAngles.X, -PitchUpLimit, PitchDownLimit));
             AimAngle(hero);
         }
 
