@@ -24,9 +24,9 @@ public sealed class BenchReport
 
     /// <summary>
     /// Runs <paramref name="frame"/> <paramref name="warmup"/> times unmeasured, then <paramref name="count"/>
-    /// times measured, and reports the mean and 95th percentile cost and the bytes allocated per call.
+    /// times measured, and reports the mean, 95th percentile and worst cost and the bytes allocated per call.
     /// </summary>
-    public void Measure(string label, int warmup, int count, Action frame)
+    public MeasureStats Measure(string label, int warmup, int count, Action frame)
     {
         for (int i = 0; i < warmup; i++) frame();
         GC.Collect();
@@ -48,12 +48,21 @@ public sealed class BenchReport
         Array.Sort(samples);
         double mean = samples.Average();
         double p95 = samples[(int)(count * 0.95)];
-        Add($"{label}: mean {mean:F3} ms, p95 {p95:F3} ms, {alloc / (double)count:F0} bytes allocated per call ({count} calls, {allocating} of them allocating)");
+        double worst = samples[count - 1];
+        double bytes = alloc / (double)count;
+        Add($"{label}: mean {mean:F3} ms, p95 {p95:F3} ms, worst {worst:F3} ms, {bytes:F0} bytes allocated per call ({count} calls, {allocating} of them allocating)");
+        return new MeasureStats(mean, p95, worst, bytes, allocating);
     }
 }
 
+/// <summary>What <see cref="BenchReport.Measure"/> found: times in milliseconds, bytes per call.</summary>
+public readonly record struct MeasureStats(double Mean, double P95, double Worst, double Bytes, int Allocating);
+
 public static class Program
 {
+    /// <summary>The command line's words after the benchmark names (a benchmark may read its own options there).</summary>
+    public static IReadOnlyList<string> Options { get; private set; } = Array.Empty<string>();
+
     public static int Main(string[] args)
     {
         var benches = typeof(Program).Assembly.GetTypes()
@@ -63,11 +72,12 @@ public static class Program
             .ToList();
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
-            Console.WriteLine("usage: Orvik.Bench all | NAME...");
+            Console.WriteLine("usage: Orvik.Bench all | NAME... [OPTION...]");
             foreach (var b in benches) Console.WriteLine($"  {b.Name,-14} {b.Description}");
             return args.Length == 0 ? 2 : 0;
         }
         var chosen = args[0] == "all" ? benches : benches.Where(b => args.Contains(b.Name)).ToList();
+        Options = args.Where(a => a != "all" && benches.All(b => b.Name != a)).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine($"unknown benchmark: {string.Join(' ', args)}");

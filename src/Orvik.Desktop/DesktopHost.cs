@@ -24,18 +24,30 @@ sealed class DesktopHost : IDisposable
     RaylibAudio? audio;
     readonly DesktopInput input = new();
     bool windowOpen;
+    StrayShots? strayShots;
     int appliedFps = -1;
     int appliedVsync = -1;
 
     public DesktopHost(HostOptions options) => this.options = options;
 
+    /// <summary>The lock that keeps a second copy of the game off the same preferences, while a player plays.</summary>
+    PrefsLock? prefsLock;
+
+    /// <summary>Whether this run is the game a player plays (not a look check or a benchmark).</summary>
+    bool Playing => options.ScreenshotPath is null && options.Scene is null && !options.Bench && !options.BenchWorld && !options.BenchStart;
+
     public int Run()
     {
+        if (Playing)
+        {
+            prefsLock = PrefsLock.TryTake(FilePrefStore.DefaultPath());
+            if (prefsLock is null) return AlreadyRunning();
+        }
         // No window multisampling: the 3D pass is drawn into a texture without it and smoothed there, so it
         // would only multiply the cost of the upscale and of the interface.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(options.Width, options.Height, "Orvik");
+        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(options.Width, options.Height, "Orvik"));
         StartupClock.Mark("the window is open (OpenGL context made)");
         if (!Raylib.IsWindowReady())
         {
@@ -46,7 +58,6 @@ sealed class DesktopHost : IDisposable
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        Log.Line += line => Console.Error.WriteLine(line);
         audio = new RaylibAudio();
         StartupClock.Mark("the sound device is open");
         renderer = new SceneRenderer();
@@ -72,11 +83,12 @@ sealed class DesktopHost : IDisposable
             Kind = PlatformKind.Desktop,
             Language = SystemLanguages.FromEnvironment(),
             UrlOpener = OpenExternally,
-            Prefs = new FilePrefStore(FilePrefStore.DefaultPath()),
+            MoreGamesUrl = BuildInfo.MoreGamesUrl,
+            // The look checks and benchmarks read the player's preferences but never write them: they run
+            // beside a game that is being played.
+            Prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
-        // A language the player chose in the settings wins over the system's.
-        if (DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language) is { } chosen) services.Language = chosen;
         engine = new Engine(new EngineOptions
         {
             Seed = options.Seed,
@@ -87,6 +99,8 @@ sealed class DesktopHost : IDisposable
         engine.GetSystem<AudioSystem>().Backend = audio;
         engine.GetSystem<RenderSystem>();
         engine.GetSystem<InputSystem>();
+        services.KeyboardLayout = input.KeyboardLayout();
+        input.FocusRegained += () => services.KeyboardLayout = input.KeyboardLayout();
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
         RenderTestScene.Register();
         NavMeshScene.Register();
@@ -97,9 +111,14 @@ sealed class DesktopHost : IDisposable
 
         // The interface language must be settled before the game first looks a text up.
         StartupClock.Mark("the game's content is registered");
+        // The services keep the system's language ("System Language" in the settings means it); a language the
+        // player chose wins over it once the start-up applies the desktop preferences.
         var fonts = FontFinder.Discover();
+        var chosen = DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language);
         services.Language = LanguageFonts.Choose(fonts, services.Language, out var text);
+        if (chosen is { } l && l != services.Language) LanguageFonts.Preload(text, l);
         ui = new UiRenderer(text);
+        engine.GetSystem<UISystem>().TextMeasure = text;
         StartupClock.Mark("the fonts are found and loaded");
 
         if (options.Scene is { } name)
@@ -114,10 +133,22 @@ sealed class DesktopHost : IDisposable
         else if (!options.Bench) OrvikGame.Boot(engine); // the benchmark loads its own scene
     }
 
+    /// <summary>
+    /// Opens a web page the way the system does (its default browser: the shell on Windows, <c>open</c> on
+    /// macOS, <c>xdg-open</c> and its kin on Linux). Only an http or https address is handed over.
+    /// </summary>
     static void OpenExternally(string url)
     {
-        try { Process.Start(new ProcessStartInfo("xdg-open", url) { UseShellExecute = false })?.Dispose(); }
-        catch (Exception e) { Log.Write($"Could not open {url}: {e.Message}"); }
+        if (!OtherGame.IsWebPage(url))
+        {
+            Log.Write($"Not opened (not a web page): {url}");
+            return;
+        }
+        try { Process.Start(new ProcessStartInfo(new Uri(url).AbsoluteUri) { UseShellExecute = true })?.Dispose(); }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Write($"Could not open {url}: {e.Message}");
+        }
     }
 
     void ApplyFullScreenRequest()
@@ -148,25 +179,32 @@ sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) SwitchFullScreen();
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
             bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
-            var before = shot ? RaylibShots() : null;
+            // Raylib has already saved its own copy of this F12 (at the end of the frame that saw the key).
+            if (shot) strayShots?.Clear();
             Frame(dt, shot ? ScreenshotFolderPath() : null);
-            // Raylib takes its own F12 screenshot into the working folder as well; ours is the one in Pictures.
-            if (before is not null)
-                foreach (var f in RaylibShots())
-                    if (!before.Contains(f)) TryDelete(f);
         }
         return 0;
     }
 
-    static HashSet<string> RaylibShots()
+    /// <summary>A second copy: says so on standard error and in a small window of its own until the player closes it or presses a key.</summary>
+    int AlreadyRunning()
     {
-        try { return new HashSet<string>(Directory.GetFiles(Directory.GetCurrentDirectory(), "screenshot???.png")); }
-        catch (IOException) { return new HashSet<string>(); }
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        Console.Error.WriteLine(PrefsLock.AlreadyRunning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(720, 160, "Orvik");
+        if (!Raylib.IsWindowReady()) return 1;
+        windowOpen = true;
+        Raylib.SetTargetFPS(30);
+        string[] lines = { PrefsLock.AlreadyRunningFact, PrefsLock.AlreadyRunningHint };
+        while (!Raylib.WindowShouldClose() && Raylib.GetKeyPressed() == 0 && !Raylib.IsMouseButtonPressed(Raylib_cs.MouseButton.Left))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(26, 31, 51, 255));
+            for (int i = 0; i < lines.Length; i++)
+                Raylib.DrawText(lines[i], 32, 44 + i * 40, i == 0 ? 28 : 20, i == 0 ? new Color(255, 204, 77, 255) : Color.RayWhite);
+            Raylib.EndDrawing();
+        }
+        return 1;
     }
 
     int Smoke(string path, int frames)
@@ -246,8 +284,7 @@ sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
             engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         audio?.Poll();
-        input.Poll(engine.GetSystem<InputState>());
-        input.FeedPointers(engine.GetSystem<EventSystem>());
+        input.Poll(engine);
         // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
         // rather than running eight physics steps to catch up with the build.
         if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);
@@ -256,6 +293,7 @@ sealed class DesktopHost : IDisposable
         bool firstFrame = framesDrawn == 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         engine.Tick(dt);
+        input.ApplyCapture(engine);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         bool worldNow = !worldBefore && engine.Scenes.IsLoaded(WorldScene.Name);
         if (firstFrame) StartupClock.Mark("the first engine frame ran");
@@ -368,10 +406,15 @@ sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        strayShots?.Dispose();
+        strayShots = null;
+        prefsLock?.Dispose();
+        prefsLock = null;
         if (!windowOpen) return;
         renderer?.Dispose();
         ui?.Dispose();
         audio?.Dispose();
+        input.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Orvik.Desktop.Diagnostics;
+using Orvik.Platform;
 
 namespace Orvik.Desktop;
 
@@ -24,9 +26,18 @@ public sealed class HostOptions
     /// <summary><see cref="BenchWorld"/> measures each of the game's three resolution settings in turn.</summary>
     public bool AllRenderScales;
     public int Seed = 1;
+    /// <summary>Prints the game's version and exits.</summary>
+    public bool Version;
+    /// <summary>Fails on purpose right after the start, to check the crash report and the message.</summary>
+    public bool CrashTest;
+
+    /// <summary>A run that draws to a file or measures, rather than one a player sits at.</summary>
+    public bool Batch => ScreenshotPath is not null || Bench || BenchWorld || BenchStart;
 
     public const string Usage = """
         usage: Orvik [--scene NAME] [--size WxH] [--seed N]
+               Orvik --version
+               Orvik --crash-test     (fails on purpose: writes a crash report and shows its message)
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
                Orvik --bench-start [--scene NAME] [--size WxH]
@@ -88,6 +99,12 @@ public sealed class HostOptions
                     { error = "--render-scale needs a number from 1 to 16, or all"; return null; }
                     break;
                 }
+                case "--version":
+                    o.Version = true;
+                    break;
+                case "--crash-test":
+                    o.CrashTest = true;
+                    break;
                 case "-h" or "--help":
                     error = "";
                     return null;
@@ -105,8 +122,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Diagnostics.StartupClock.Mark("the host's Main runs (the runtime has started)");
-        // The island and its meshes are made on other cores while the window opens.
-        if (!args.Contains("--bench")) Orvik.Game.OrvikGame.StartBackgroundWork();
+        // A windowed program on Windows has no console of its own: it writes to the one it was started from.
+        if (OperatingSystem.IsWindows()) Diagnostics.WindowsConsole.AttachToParent();
         var options = HostOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -114,7 +131,55 @@ public static class Program
             Console.Error.WriteLine(HostOptions.Usage);
             return string.IsNullOrEmpty(error) ? 0 : 2;
         }
-        using var host = new DesktopHost(options);
-        return host.Run();
+        if (options.Version)
+        {
+            Console.WriteLine(BuildInfo.Title);
+            return 0;
+        }
+        return Run(options, LogFolder());
+    }
+
+    /// <summary>The log folder: <c>orvik/logs</c> beside the preferences.</summary>
+    public static string LogFolder() => Path.Combine(Path.GetDirectoryName(FilePrefStore.DefaultPath())!, "logs");
+
+    /// <summary>
+    /// One run of the game with its log kept in <paramref name="logFolder"/>: a failure nothing handled leaves a
+    /// crash report there and a plain message for the player; a window that can't be opened is said in words.
+    /// </summary>
+    internal static int Run(HostOptions options, string logFolder)
+    {
+        using var log = new RunLog(logFolder, Console.Error, DateTime.Now, Environment.ProcessId);
+        log.Listen();
+        var crashes = new CrashReporter(logFolder, log, text => PlainMessage.Show(text, window: !options.Batch));
+        RaylibLog.Install(why =>
+        {
+            // The crash message's own window could not be made either: the report is written, the run ends.
+            if (crashes.ReportPath is not null) Exit(CrashReporter.ExitCode, log);
+            WindowFailed(why, log);
+        });
+        return crashes.Guard(() =>
+        {
+            if (options.CrashTest) throw new InvalidOperationException("A failure on purpose (--crash-test), to check the crash report.");
+            // The island and its meshes are made on other cores while the window opens.
+            if (!options.Bench) Orvik.Game.OrvikGame.StartBackgroundWork();
+            using var host = new DesktopHost(options);
+            return host.Run();
+        });
+    }
+
+    /// <summary>The window library could not make the window: said in words, and the run ends with exit code 1.</summary>
+    static void WindowFailed(string why, RunLog log)
+    {
+        Log.Write($"The game's window could not be opened: {why}");
+        string text = $"The game's window could not be opened ({why}).\n\nOrvik needs a display with OpenGL 3.3.";
+        if (OperatingSystem.IsWindows()) PlainMessage.Show(text, window: false);
+        Exit(1, log);
+    }
+
+    /// <summary>Ends the process from inside the window library, which must not go on past its failure.</summary>
+    static void Exit(int code, RunLog log)
+    {
+        log.Dispose();
+        Environment.Exit(code);
     }
 }

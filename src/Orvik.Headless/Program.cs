@@ -5,36 +5,54 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        using var stdout = StandardStreams.Output();
+        return Run(args, StandardStreams.InputClosed() ? null : Console.In, stdout, Console.Error);
+    }
+
+    /// <summary>
+    /// Runs the command line against the given standard streams (<paramref name="stdin"/> null: standard input
+    /// is closed); the exit code.
+    /// </summary>
+    public static int Run(string[] args, TextReader? stdin, TextWriter stdout, TextWriter stderr)
+    {
         var options = ScenarioOptions.Parse(args, out string? path, out string? error);
         if (options is null)
         {
             if (error == "")
             {
-                Console.Out.Write(ScenarioOptions.Usage);
+                try { stdout.Write(ScenarioOptions.Usage); }
+                catch (IOException e)
+                {
+                    stderr.WriteLine(new OutputException(e).Message);
+                    return ScenarioRunner.ExitOutput;
+                }
                 return 0;
             }
-            Console.Error.WriteLine(ScriptText.Escape(error ?? ""));
-            Console.Error.Write(ScenarioOptions.Usage);
+            stderr.WriteLine(ScriptText.Escape(error ?? ""));
+            stderr.Write(ScenarioOptions.Usage);
             return ScenarioRunner.ExitScript;
         }
 
-        if (options.PlayMission > 0) return Play(options);
+        if (options.PlayMission > 0) return Play(options, stdout, stderr);
 
-        if (options.SoakMinutes > 0)
-        {
-            int soak = Soak.Run(options.SoakMinutes, options, Console.Out, Console.Error, options.SoakScript);
-            Console.Out.Flush();
-            return soak;
-        }
+        if (options.SoakMinutes > 0) return Soak.Run(options.SoakMinutes, options, stdout, stderr, options.SoakScript);
 
         TextReader script;
-        if (path == "-") script = Console.In;
+        if (path == "-")
+        {
+            if (stdin is null)
+            {
+                stderr.WriteLine("standard input is closed: there is no script to read (give a script file, or feed the script to standard input)");
+                return ScenarioRunner.ExitScript;
+            }
+            script = stdin;
+        }
         else
         {
             var opened = OpenScript(path!, out string? problem);
             if (opened is null)
             {
-                Console.Error.WriteLine(problem);
+                stderr.WriteLine(problem);
                 return ScenarioRunner.ExitScript;
             }
             script = opened;
@@ -42,21 +60,7 @@ public static class Program
 
         using (script)
         {
-            var stdout = Console.Out;
-            int code = ScenarioRunner.Run(script, stdout, Console.Error, options);
-            try
-            {
-                stdout.Flush();
-            }
-            catch (IOException e) when (code == ScenarioRunner.ExitOk)
-            {
-                Console.Error.WriteLine(new OutputException(e).Message);
-                code = ScenarioRunner.ExitOutput;
-            }
-            catch (IOException)
-            {
-            }
-            return code;
+            return ScenarioRunner.Run(script, stdout, stderr, options);
         }
     }
 
@@ -64,21 +68,21 @@ public static class Program
     /// The reference player's play of one mission: the moments' dumps and then a summary line on standard
     /// output, its notes on standard error, and with <c>--transcript</c> every line it played in a file.
     /// </summary>
-    static int Play(ScenarioOptions options)
+    static int Play(ScenarioOptions options, TextWriter stdout, TextWriter stderr)
     {
-        var r = ReferencePlayer.Play(options.PlayMission, options, note => Console.Error.WriteLine(note));
+        var r = ReferencePlayer.Play(options.PlayMission, options, note => stderr.WriteLine(note));
         try
         {
-            foreach (var (name, dump) in r.Moments) Console.Out.WriteLine(dump.GetRawText());
-            Console.Out.WriteLine(r.Summary());
-            Console.Out.Flush();
+            foreach (var (_, dump) in r.Moments) stdout.WriteLine(dump.GetRawText());
+            stdout.WriteLine(r.Summary());
+            stdout.Flush();
         }
         catch (IOException e)
         {
-            Console.Error.WriteLine(new OutputException(e).Message);
+            stderr.WriteLine(new OutputException(e).Message);
             return ScenarioRunner.ExitOutput;
         }
-        if (r.Error is not null) Console.Error.WriteLine(r.Error);
+        if (r.Error is not null) stderr.WriteLine(r.Error);
         if (options.Transcript is { } path)
         {
             try
@@ -87,7 +91,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"{ScriptText.Shown(path, 200)}: the transcript could not be written ({ScriptText.Escape(e.Message)})");
+                stderr.WriteLine($"{ScriptText.Shown(path, 200)}: the transcript could not be written ({ScriptText.Escape(e.Message)})");
                 return ScenarioRunner.ExitOutput;
             }
         }
@@ -97,25 +101,12 @@ public static class Program
     /// <summary>Opens a script file for reading; null with a plain message when it is not a readable file.</summary>
     public static TextReader? OpenScript(string path, out string? problem)
     {
-        problem = null;
-        string shown = ScriptText.Shown(path, 200);
-        if (path.Length == 0) { problem = "the script path is empty; give a script file, or '-' for standard input"; return null; }
-        if (path.IndexOf('\0') >= 0) { problem = $"{shown}: not a file name (it holds a NUL character)"; return null; }
-        try
+        if (path.Length == 0)
         {
-            if (Directory.Exists(path)) { problem = $"{shown}: is a directory, not a script file"; return null; }
-            if (!File.Exists(path)) { problem = $"{shown}: no such file"; return null; }
-            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096);
-            return new StreamReader(stream);
+            problem = "the script path is empty; give a script file, or '-' for standard input";
+            return null;
         }
-        catch (UnauthorizedAccessException)
-        {
-            problem = $"{shown}: cannot be read (permission denied)";
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
-        {
-            problem = $"{shown}: cannot be read ({ScriptText.Escape(e.Message)})";
-        }
-        return null;
+        var stream = StandardStreams.Open(path, FileAccess.Read, "script file", out problem);
+        return stream is null ? null : new StreamReader(stream);
     }
 }

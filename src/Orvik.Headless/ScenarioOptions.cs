@@ -23,6 +23,8 @@ public sealed class ScenarioOptions
     public string? Transcript;
     /// <summary>Runs once the game has booted, before the first line (tests add fixture scenes here).</summary>
     public Action<Engine>? AfterBoot;
+    /// <summary>Runs after the script's last line, while the game still stands (tests look at it here).</summary>
+    public Action<Engine>? AtEnd;
 
     public const string Usage = """
         usage: Orvik.Headless SCRIPT [--seed N] [--dt SECONDS] [--screen WxH]

@@ -88,6 +88,7 @@ public static class ScenarioRunner
                 session.Execute(c);
             }
             current = null;
+            options.AtEnd?.Invoke(engine);
         }
         catch (ScriptException e)
         {

@@ -58,6 +58,25 @@ public sealed record DragCommand(Pad Pad, Vec2 Offset, double? Seconds) : Comman
 }
 
 public sealed record ReleasePadCommand(Pad Pad) : Command;
+
+/// <summary>Switches the way of play: mouse and keyboard, or touch.</summary>
+public sealed record InputModeCommand(InputMode Mode) : Command;
+
+public enum MouseAction { Move, Down, Up, Click }
+
+/// <summary>The mouse as a device: its motion (pixels over seconds), and its buttons held, let go or clicked inside one frame.</summary>
+public sealed record MouseCommand(MouseAction Action, Vec2 Delta, MouseButton Button, double? Seconds) : Command
+{
+    public override long Frames(float frameTime) => Action switch
+    {
+        MouseAction.Move => Seconds is { } s ? Math.Max(1, ScriptTime.FramesIn(s, frameTime)) : 1,
+        MouseAction.Click => 1,
+        _ => 0,
+    };
+}
+
+/// <summary>The window loses or gets back the focus (the player goes to another window and back).</summary>
+public sealed record FocusCommand(bool Focused) : Command;
 public sealed record ButtonCommand(ButtonAction Action, string Button) : Command
 {
     public override long Frames(float frameTime) => Action == ButtonAction.Tap ? 1 : 0;
@@ -187,6 +206,9 @@ public static class ScriptParser
         new("tap-label", TapLabel),
         new("pointer", Pointer),
         new("key", KeyLine),
+        new("input", InputLine),
+        new("mouse", MouseLine),
+        new("focus", FocusLine),
         new("spawner", SpawnerLine),
         new("tap-ui", TapUi),
         new("face", FaceLine),
@@ -242,52 +264,11 @@ public static class ScriptParser
         }
     }
 
-    /// <summary>
-    /// Checks that every release lets go of something the script holds: a pad held by an earlier drag, a
-    /// button held by an earlier press, pointer 0 put down earlier; and that nothing is pressed twice. A
-    /// <c>start</c> lifts every finger.
-    /// </summary>
+    /// <summary>Checks the fingers of the whole script (see <see cref="FingerCheck"/>).</summary>
     static void CheckFingers(List<Command> commands)
     {
-        var held = new Dictionary<string, int>();
-        foreach (var c in commands)
-        {
-            switch (c)
-            {
-                case StartCommand:
-                    held.Clear(); // a scene change lifts every finger
-                    break;
-                case DragCommand d:
-                    held.TryAdd("pad " + Name(d.Pad), c.Line);
-                    break;
-                case ReleasePadCommand r:
-                    if (!held.Remove("pad " + Name(r.Pad)))
-                        throw new ScriptException(c.Line, $"expected a 'drag {Name(r.Pad)}' before 'release {Name(r.Pad)}'; the pad is not held");
-                    break;
-                case ButtonCommand { Action: ButtonAction.Press } b:
-                    if (held.TryGetValue("button " + b.Button, out int since))
-                        throw new ScriptException(c.Line, $"{b.Button} is already pressed (since line {since}); expected 'release {b.Button}' first");
-                    held["button " + b.Button] = c.Line;
-                    break;
-                case ButtonCommand { Action: ButtonAction.Tap } b:
-                    if (held.TryGetValue("button " + b.Button, out int pressed))
-                        throw new ScriptException(c.Line, $"{b.Button} is already pressed (since line {pressed}); expected 'release {b.Button}' first");
-                    break;
-                case ButtonCommand { Action: ButtonAction.Release } b:
-                    if (!held.Remove("button " + b.Button))
-                        throw new ScriptException(c.Line, $"expected a 'press {b.Button}' before 'release {b.Button}'; the button is not pressed");
-                    break;
-                case PointerCommand { Action: PointerAction.Down }:
-                    if (held.TryGetValue("pointer", out int down))
-                        throw new ScriptException(c.Line, $"the pointer is already down (since line {down}); expected 'pointer up' first");
-                    held["pointer"] = c.Line;
-                    break;
-                case PointerCommand { Action: PointerAction.Up }:
-                    if (!held.Remove("pointer"))
-                        throw new ScriptException(c.Line, "expected a 'pointer down' before 'pointer up'");
-                    break;
-            }
-        }
+        var fingers = new FingerCheck();
+        foreach (var c in commands) fingers.Add(c);
     }
 
     public static string Name(Pad p) => p.ToString().ToLowerInvariant();
@@ -435,6 +416,43 @@ public static class ScriptParser
         };
     }
 
+    static Command InputLine(ScriptTokens t) => t.Required(1, "mouse or touch") switch
+    {
+        "mouse" => new InputModeCommand(InputMode.MouseKeyboard),
+        "touch" => new InputModeCommand(InputMode.Touch),
+        _ => throw t.Error($"expected mouse or touch after 'input', got '{t.Shown(1)}'"),
+    };
+
+    static Command MouseLine(ScriptTokens t)
+    {
+        string what = t.Required(1, "move, down, up or click");
+        if (what == "move")
+            return new MouseCommand(MouseAction.Move, new Vec2(t.Number(2, "DX in pixels"), t.Number(3, "DY in pixels")), MouseButton.Left,
+                t.Has(4) ? t.Seconds(4, "a number of seconds") : null);
+        var action = what switch
+        {
+            "down" => MouseAction.Down,
+            "up" => MouseAction.Up,
+            "click" => MouseAction.Click,
+            _ => throw t.Error($"expected move, down, up or click after 'mouse', got '{t.Shown(1)}'"),
+        };
+        var button = t.Required(2, "left, right or middle") switch
+        {
+            "left" => MouseButton.Left,
+            "right" => MouseButton.Right,
+            "middle" => MouseButton.Middle,
+            _ => throw t.Error($"expected left, right or middle after 'mouse {what}', got '{t.Shown(2)}'"),
+        };
+        return new MouseCommand(action, default, button, null);
+    }
+
+    static Command FocusLine(ScriptTokens t) => t.Required(1, "lost or back") switch
+    {
+        "lost" => new FocusCommand(false),
+        "back" => new FocusCommand(true),
+        _ => throw t.Error($"expected lost or back after 'focus', got '{t.Shown(1)}'"),
+    };
+
     static readonly Dictionary<string, Key> keys = BuildKeys();
 
     static Dictionary<string, Key> BuildKeys()
@@ -577,5 +595,55 @@ public sealed class ScriptTokens(int line, string text)
     public void End()
     {
         if (words.Length > used) throw Error($"unexpected '{Shown(used)}' after '{Before(used)}'");
+    }
+}
+
+/// <summary>
+/// Follows what a script holds, line by line: every release lets go of something held (a pad held by an
+/// earlier drag, a button held by an earlier press, pointer 0 put down earlier), nothing is pressed twice,
+/// and a <c>start</c> lifts every finger.
+/// </summary>
+public sealed class FingerCheck
+{
+    readonly Dictionary<string, int> held = new();
+
+    /// <summary>Takes the next line; a <see cref="ScriptException"/> (and nothing changed) when it breaks the rules.</summary>
+    public void Add(Command c)
+    {
+        switch (c)
+        {
+            case StartCommand:
+                held.Clear(); // a scene change lifts every finger
+                break;
+            case DragCommand d:
+                held.TryAdd("pad " + ScriptParser.Name(d.Pad), c.Line);
+                break;
+            case ReleasePadCommand r:
+                if (!held.Remove("pad " + ScriptParser.Name(r.Pad)))
+                    throw new ScriptException(c.Line, $"expected a 'drag {ScriptParser.Name(r.Pad)}' before 'release {ScriptParser.Name(r.Pad)}'; the pad is not held");
+                break;
+            case ButtonCommand { Action: ButtonAction.Press } b:
+                if (held.TryGetValue("button " + b.Button, out int since))
+                    throw new ScriptException(c.Line, $"{b.Button} is already pressed (since line {since}); expected 'release {b.Button}' first");
+                held["button " + b.Button] = c.Line;
+                break;
+            case ButtonCommand { Action: ButtonAction.Tap } b:
+                if (held.TryGetValue("button " + b.Button, out int pressed))
+                    throw new ScriptException(c.Line, $"{b.Button} is already pressed (since line {pressed}); expected 'release {b.Button}' first");
+                break;
+            case ButtonCommand { Action: ButtonAction.Release } b:
+                if (!held.Remove("button " + b.Button))
+                    throw new ScriptException(c.Line, $"expected a 'press {b.Button}' before 'release {b.Button}'; the button is not pressed");
+                break;
+            case PointerCommand { Action: PointerAction.Down }:
+                if (held.TryGetValue("pointer", out int down))
+                    throw new ScriptException(c.Line, $"the pointer is already down (since line {down}); expected 'pointer up' first");
+                held["pointer"] = c.Line;
+                break;
+            case PointerCommand { Action: PointerAction.Up }:
+                if (!held.Remove("pointer"))
+                    throw new ScriptException(c.Line, "expected a 'pointer down' before 'pointer up'");
+                break;
+        }
     }
 }

@@ -44,6 +44,9 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
             case TapLabelCommand t: TapLabel(t); break;
             case PointerCommand p: Pointer(p); break;
             case KeyCommand k: Input.SetKey(k.Key, k.Down); break;
+            case InputModeCommand m: engine.GetSystem<InputSystem>().Mode = m.Mode; break;
+            case MouseCommand m: Mouse(m); break;
+            case FocusCommand f: Focus(f.Focused); break;
             case SpawnerCommand s: Spawner(s); break;
             case DumpCommand: Output.WriteLine(stdout, StateDump.Write(engine)); break;
             case SaveClearedCommand sc: GameView.SetStoredClear(engine, sc.Mission); break;
@@ -62,6 +65,46 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
                 break;
             default: throw new InvalidOperationException($"No handler for {c.GetType().Name}.");
         }
+    }
+
+    // ---------------------------------------------------------------- the mouse as a device
+
+    /// <summary>
+    /// Mouse motion spread evenly over the frames of its seconds (one frame by default), or a button held,
+    /// let go, or pressed and let go again inside one frame (held through that frame, as the desktop host
+    /// counts a click shorter than a frame).
+    /// </summary>
+    void Mouse(MouseCommand m)
+    {
+        switch (m.Action)
+        {
+            case MouseAction.Move:
+                int n = m.Seconds is { } sec ? FramesFor(sec) : 1;
+                for (int i = 0; i < n; i++)
+                {
+                    Input.MouseDelta = m.Delta / n;
+                    host.Step();
+                }
+                break;
+            case MouseAction.Down: Input.SetMouseButton(m.Button, true); break;
+            case MouseAction.Up: Input.SetMouseButton(m.Button, false); break;
+            case MouseAction.Click:
+                Input.SetMouseButton(m.Button, true);
+                host.Step();
+                Input.SetMouseButton(m.Button, false);
+                break;
+        }
+    }
+
+    /// <summary>The window loses the focus (every key and button is let go) or gets it back.</summary>
+    void Focus(bool focused)
+    {
+        if (!focused)
+        {
+            LiftFingers();
+            Input.ReleaseAll();
+        }
+        Input.Focused = focused;
     }
 
     // ---------------------------------------------------------------- time

@@ -17,6 +17,37 @@ static class ShellDump
         WriteMissionList(j, engine);
         WriteSceneChange(j, engine);
         WriteLook(j, engine);
+        WriteInput(j, engine);
+    }
+
+    /// <summary>
+    /// <c>input</c>: the way of play, <c>mode</c> ("mouse" or "touch"); <c>captured</c>, whether the pointer is held
+    /// for mouse look; <c>device</c>, the one used last ("keyboardMouse", "gamepad" or "touch"); <c>focused</c>,
+    /// whether the window has the focus; <c>touchHidden</c>, whether the on-screen controls are out of sight for
+    /// mouse play; <c>crosshair</c>, whether it shows; <c>target</c>, the text of the label the take key takes
+    /// (or null); <c>hints</c>, the hint strip's text while it shows (or null).
+    /// </summary>
+    static void WriteInput(JsonLine j, Engine engine)
+    {
+        var input = engine.GetSystem<InputSystem>();
+        var hud = GameView.Find<MouseHud>(engine);
+        var w = j.Writer;
+        w.WriteStartObject("input");
+        j.String("mode", input.Mode == InputMode.MouseKeyboard ? "mouse" : "touch");
+        j.Bool("captured", input.PointerCaptured);
+        j.String("device", input.State.LastDevice switch
+        {
+            InputDevice.Gamepad => "gamepad",
+            InputDevice.Touch => "touch",
+            _ => "keyboardMouse",
+        });
+        j.Bool("focused", input.State.Focused);
+        j.Bool("touchHidden", GameView.Find<InputUIManager>(engine) is { TouchHidden: true });
+        j.Bool("crosshair", hud?.crosshair is { } c && c.ActiveInHierarchy);
+        var target = GameView.Find<LabelTarget>(engine)?.Target;
+        j.String("target", target?.text?.Text);
+        j.String("hints", hud?.strip is { } s && s.ActiveInHierarchy ? hud.HintText : null);
+        w.WriteEndObject();
     }
 
     /// <summary>

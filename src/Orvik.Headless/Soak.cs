@@ -29,16 +29,37 @@ public sealed class Soak
     readonly Session session;
     readonly RandomSource random;
     readonly TextWriter progress;
+    /// <summary>The lines that played (those skipped are left out): with the same seed they replay the run.</summary>
     readonly List<string> played = new();
+    /// <summary>Where each line that played is written as it plays (<c>--soak-script</c>), or none.</summary>
+    TextWriter? script;
+    /// <summary>The line playing now: written once it has not been skipped (a line the game failed in is written too).</summary>
+    (string text, Command command)? pending;
+    /// <summary>What the written script holds: a release whose press was skipped did nothing and is left out too.</summary>
+    readonly FingerCheck fingers = new();
+
+    void WritePending()
+    {
+        if (pending is { } p)
+        {
+            try
+            {
+                fingers.Add(p.command);
+                script?.WriteLine(p.text);
+            }
+            catch (ScriptException) { }
+        }
+        pending = null;
+    }
     readonly List<string> spawnable;
     readonly List<Entity> spawned = new();
     int lineNumber;
 
     // What the checks and the summary keep.
-    double airSince = -1, airHeight;
+    readonly FallWatch heroFall = new();
     double deadSince = -1;
     public int PeakEntities { get; private set; }
-    public int Lines => played.Count;
+    public int Lines => played.Count + SkippedLines;
     public int SkippedLines { get; private set; }
     public int Starts { get; private set; }
     public int Deaths { get; private set; }
@@ -62,11 +83,33 @@ public sealed class Soak
            && !path.Contains("Trail", StringComparison.Ordinal) && !path.Contains("Debug", StringComparison.Ordinal) && !path.Contains("Ammo", StringComparison.Ordinal);
 
     /// <summary>Plays <paramref name="minutes"/> simulated minutes; the exit code as the runner gives it (5 for a failed check).</summary>
+    /// <remarks>
+    /// The summary is printed first, whatever else fails. A script file that can't be opened stops the run
+    /// before it plays (exit code 4); one that fails while the soak plays loses only the rest of the script,
+    /// and the run ends with exit code 4 after the summary, unless the soak itself failed.
+    /// </remarks>
     public static int Run(double minutes, ScenarioOptions options, TextWriter stdout, TextWriter stderr, string? scriptOut = null)
+        => Run(minutes, options, stdout, stderr, scriptOut, null);
+
+    /// <summary>The same, with <paramref name="ended"/> called on the engine as the soak ends (tests read the state it ended in).</summary>
+    internal static int Run(double minutes, ScenarioOptions options, TextWriter stdout, TextWriter stderr, string? scriptOut, Action<Engine>? ended)
     {
+        TolerantWriter? script = null;
+        if (scriptOut is not null)
+        {
+            var stream = StandardStreams.Open(scriptOut, FileAccess.Write, "script file", out var problem);
+            if (stream is null)
+            {
+                stderr.WriteLine($"--soak-script {problem}; the soak does not start");
+                return ScenarioRunner.ExitOutput;
+            }
+            script = new TolerantWriter(new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true, NewLine = "\n" });
+        }
+        using var scriptWriter = script;
+        var errors = new TolerantWriter(stderr);
         OrvikGame.RegisterContent();
         using var host = new HeadlessHost(options.Seed, options.FrameTime, options.Width, options.Height);
-        var soak = new Soak(host, options.Seed, stderr);
+        var soak = new Soak(host, options.Seed, errors) { script = script };
         var wall = Stopwatch.StartNew();
         int code = ScenarioRunner.ExitOk;
         string? failure = null;
@@ -88,27 +131,42 @@ public sealed class Soak
             failure = $"the game failed during line {soak.lineNumber} '{ScriptText.Shown(soak.played.LastOrDefault())}' (frame {host.Engine.Time.FrameCount}):\n{e}";
             code = ScenarioRunner.ExitGameFault;
         }
-        if (failure is not null)
-        {
-            stderr.WriteLine($"soak failed at {host.Engine.Time.Now:F1} s of game time: {failure}");
-            ScenarioRunner.WriteRecentLog(host.Engine, stderr);
-            stderr.WriteLine("The last lines played (seed " + options.Seed + "):");
-            foreach (var l in soak.played.Skip(Math.Max(0, soak.played.Count - 40))) stderr.WriteLine("  " + l);
-        }
-        if (scriptOut is not null) File.WriteAllLines(scriptOut, soak.played);
+        soak.WritePending();
+        ended?.Invoke(host.Engine);
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var kinds = string.Join(",", soak.PeakKinds.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"\"{k.Key}\":{k.Value}"));
-        stdout.WriteLine(
+        IOException? outputFailure = null;
+        try
+        {
+            stdout.WriteLine(
             FormattableString.Invariant($"{{\"soak\":{(code == 0 ? "\"passed\"" : "\"failed\"")},\"seed\":{options.Seed},\"gameSeconds\":{host.Engine.Time.Now:F1},\"frames\":{host.Engine.Time.FrameCount},") +
             FormattableString.Invariant($"\"lines\":{soak.Lines},\"skipped\":{soak.SkippedLines},\"starts\":{soak.Starts},\"deaths\":{soak.Deaths},\"spawns\":{soak.Spawns},\"takes\":{soak.Takes},") +
             FormattableString.Invariant($"\"entities\":{soak.CountEntities()},\"peakEntities\":{soak.PeakEntities},\"peakKinds\":{{{kinds}}},") +
             FormattableString.Invariant($"\"peakWorkingSetMB\":{process.PeakWorkingSet64 / 1048576.0:F0},\"managedHeapMB\":{GC.GetTotalMemory(false) / 1048576.0:F0},\"wallSeconds\":{wall.Elapsed.TotalSeconds:F0}}}"));
+            stdout.Flush();
+        }
+        catch (IOException e)
+        {
+            outputFailure = e;
+        }
+        if (failure is not null)
+        {
+            errors.WriteLine($"soak failed at {host.Engine.Time.Now:F1} s of game time: {failure}");
+            ScenarioRunner.WriteRecentLog(host.Engine, errors);
+            errors.WriteLine("The last lines played (seed " + options.Seed + "):");
+            foreach (var l in soak.played.Skip(Math.Max(0, soak.played.Count - 40))) errors.WriteLine("  " + l);
+        }
+        if (outputFailure is not null) errors.WriteLine($"the soak's summary could not be written ({ScriptText.Escape(outputFailure.Message)})");
+        scriptWriter?.Flush();
+        if (script?.Failure is { } lost)
+            errors.WriteLine($"--soak-script {ScriptText.Shown(scriptOut, 200)}: the script could not be written whole ({ScriptText.Escape(lost.Message)}); the soak's own result is above");
+        if (code == ScenarioRunner.ExitOk && (outputFailure is not null || script?.Failure is not null || errors.Failure is not null)) code = ScenarioRunner.ExitOutput;
         try { ScenarioRunner.Shutdown(host.Engine); }
         catch (Exception e) when (code == 0)
         {
-            stderr.WriteLine("The game failed while its scenes were taken down:");
-            stderr.WriteLine(e.ToString());
+            errors.WriteLine("The game failed while its scenes were taken down:");
+            errors.WriteLine(e.ToString());
             code = ScenarioRunner.ExitGameFault;
         }
         catch (Exception) { }
@@ -153,7 +211,6 @@ public sealed class Soak
     void Play(string line)
     {
         lineNumber++;
-        played.Add(line);
         var c = ScriptParser.ParseLine(lineNumber, line) with { Line = lineNumber, Text = line };
         ScriptParser.CheckContent(new[] { c }, new ScriptContent
         {
@@ -161,6 +218,9 @@ public sealed class Soak
             CanShowName = GameView.CanShowName,
             FrameTime = host.FrameTime,
         });
+        WritePending();
+        played.Add(line);
+        pending = (line, c);
         try
         {
             session.Execute(c);
@@ -168,10 +228,17 @@ public sealed class Soak
         catch (TargetMissingException)
         {
             // A target can go between choosing the line and playing it (a button sliding away): the line
-            // was valid when chosen; the soak goes on.
+            // was valid when chosen; the soak goes on. It did nothing, so the script leaves it out (a replay
+            // would stop at it).
             SkippedLines++;
+            played.RemoveAt(played.Count - 1);
+            pending = null;
+            Check();
+            return;
         }
         if (c is StartCommand) Starts++;
+        // A new place or a new scene: his height is tracked afresh from where he now is.
+        if (c is StartCommand or PlaceHeroCommand) heroFall.Reset();
         Check();
     }
 
@@ -400,18 +467,37 @@ public sealed class Soak
         bool onGround = hero?.Anim is { } anim && anim.GetBool("onGround");
         if (hero is null || hero.Dead || EngineObject.Exists(hero.currentVehicle) || onGround)
         {
-            airSince = -1;
+            heroFall.Reset();
             return;
         }
         double y = hero.Node.Position.Y;
-        if (airSince < 0 || y < airHeight - 0.5)
-        {
-            airSince = engine.Time.Now;
-            airHeight = y;
-            return;
-        }
-        if (engine.Time.Now - airSince > StuckSeconds)
+        if (heroFall.Stuck(engine.Time.Now, y, StuckSeconds) is { } hung)
             throw new SoakFailure(FormattableString.Invariant(
-                $"the hero has hung in the air at ({hero.Node.Position.X:F1}, {y:F1}, {hero.Node.Position.Z:F1}) for {engine.Time.Now - airSince:F1} s without falling"));
+                $"the hero has hung in the air at ({hero.Node.Position.X:F1}, {y:F1}, {hero.Node.Position.Z:F1}) for {hung:F1} s without falling"));
+    }
+}
+
+/// <summary>
+/// Whether something in the air comes down: its height must drop by half a unit within a time limit. The
+/// height is tracked from the highest point since it was last put somewhere (<see cref="Reset"/>), so a
+/// climb or a new place starts the watch afresh.
+/// </summary>
+sealed class FallWatch
+{
+    double since = -1, height;
+
+    /// <summary>Forgets the height watched (he was put somewhere, or is on the ground).</summary>
+    public void Reset() => since = -1;
+
+    /// <summary>The seconds it has hung when that is more than <paramref name="limit"/>, else null.</summary>
+    public double? Stuck(double now, double y, double limit)
+    {
+        if (since < 0 || y < height - 0.5 || y > height)
+        {
+            since = now;
+            height = y;
+            return null;
+        }
+        return now - since > limit ? now - since : null;
     }
 }

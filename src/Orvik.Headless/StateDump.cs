@@ -6,7 +6,7 @@ namespace Orvik.Headless;
 /// <summary>
 /// The state line of a <c>dump</c>: <c>time</c>, <c>frame</c>, <c>scenes</c>, <c>hero</c>, <c>camera</c>,
 /// <c>layout</c>, <c>things</c>, <c>creatures</c>, <c>deadCounts</c>, <c>aimingLine</c>, <c>sniperMask</c>, <c>vehicles</c>,
-/// <c>log</c>, always in this order; a part the loaded scenes lack is null.
+/// the shell's parts, <c>texts</c>, <c>log</c>, always in this order; a part the loaded scenes lack is null.
 /// Reading the state changes nothing in the game, except that the log lines it reports are taken.
 /// </summary>
 static class StateDump
@@ -34,6 +34,7 @@ static class StateDump
         WriteSniperMask(j, engine);
         WriteVehicles(j, engine);
         ShellDump.Write(j, engine);
+        ScreenDump.Write(j, engine);
 
         w.WriteStartArray("log");
         if (takeLog) foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
@@ -45,8 +46,8 @@ static class StateDump
 
     /// <summary>
     /// <c>hero</c>: <c>pos</c>, <c>yaw</c> (degrees, 0 to 360), <c>hp</c>, <c>dead</c>, <c>onGround</c>,
-    /// <c>aiming</c>, <c>vehicle</c> (its displayed name) and <c>held</c> (<c>name</c>, <c>durability</c>,
-    /// <c>uiType</c>).
+    /// <c>aiming</c>, <c>vehicle</c> (its displayed name), <c>held</c> (<c>name</c>, <c>durability</c>,
+    /// <c>uiType</c>) and <c>anim</c>, the state his base layer plays (<c>Swing</c>, <c>Kick1</c> ...).
     /// </summary>
     static void WriteHero(JsonLine j, Engine engine)
     {
@@ -72,6 +73,8 @@ static class StateDump
             w.WriteEndObject();
         }
         else j.Null("held");
+        if (EngineObject.Exists(hero.Anim)) j.String("anim", hero.Anim!.GetCurrentStateName(0));
+        else j.Null("anim");
         w.WriteEndObject();
     }
 

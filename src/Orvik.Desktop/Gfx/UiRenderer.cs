@@ -26,6 +26,11 @@ sealed unsafe class UiRenderer : IDisposable
     {
         var ui = engine.FindSystem<UISystem>();
         if (ui is null) return;
+        if (Text.Language != Orvik.Game.Lang.currentLang)
+        {
+            Text.Language = Orvik.Game.Lang.currentLang;
+            ui.TextMeasureChanged();
+        }
         ui.BuildDrawList(items);
         for (int i = 0; i < items.Count; i++)
             if (items[i].Kind == UIDrawKind.Text && items[i].Text is { } t) Text.Require(t);
@@ -96,7 +101,13 @@ sealed unsafe class UiRenderer : IDisposable
             if (pic is not null)
             {
                 var tex = TextureOf(pic);
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, color);
+                if (it.Rotation != 0f)
+                {
+                    // Turned about its centre: Raylib turns about the origin given in the target rectangle.
+                    var centred = new Rectangle(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f, r.Width, r.Height);
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), centred, new Vector2(r.Width * 0.5f, r.Height * 0.5f), it.Rotation, color);
+                }
+                else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rec, Vector2.Zero, 0f, color);
                 return;
             }
             if (missingPictures.Add(path)) Log.Write($"No picture is registered at '{path}'; the image shows its plain shape.");
@@ -123,7 +134,9 @@ sealed unsafe class UiRenderer : IDisposable
                 break;
             }
             default:
-                Raylib.DrawRectangleRec(rec, color);
+                if (it.Rotation != 0f)
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, r.Width, r.Height), new Vector2(r.Width * 0.5f, r.Height * 0.5f), it.Rotation, color);
+                else Raylib.DrawRectangleRec(rec, color);
                 break;
         }
     }

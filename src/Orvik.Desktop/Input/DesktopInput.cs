@@ -8,16 +8,18 @@ using RlPad = Raylib_cs.GamepadButton;
 
 namespace Orvik.Desktop.Input;
 
-/// <summary>Reads the keyboard, mouse and first gamepad from Raylib into the engine's input state once per frame.</summary>
-sealed class DesktopInput
+/// <summary>
+/// Reads the keyboard, mouse, touch points and first gamepad from Raylib (and the window system) into one
+/// <see cref="InputFrame"/> a frame, which <see cref="InputFeed"/> hands to the engine.
+/// </summary>
+sealed class DesktopInput : IDisposable
 {
     const float StickDeadZone = 0.15f;
+    /// <summary>Trigger pull below which a trigger reads nothing.</summary>
+    const float TriggerDeadZone = 0.08f;
 
     static readonly (Key ours, KeyboardKey rl)[] keyMap = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, Key> ourKey = keyMap.ToDictionary(k => k.rl, k => k.ours);
-
-    // Keys whose press and release both fell between two frames: they read as down for one frame.
-    readonly List<Key> tappedKeys = new();
 
     static (Key, KeyboardKey)[] BuildKeyMap()
     {
@@ -85,86 +87,77 @@ sealed class DesktopInput
         (PadButton.DPadRight, RlPad.LeftFaceRight),
     };
 
-    /// <summary>Writes what the devices hold now into <paramref name="s"/> (before the frame runs).</summary>
-    public void Poll(InputState s)
+    readonly X11Input x11 = new();
+    readonly InputFrame frame = new();
+    readonly InputFeed feed = new();
+    bool captured, wasFocused = true;
+
+    /// <summary>The record of the frame about to run, as last read (the seam a recorder taps).</summary>
+    public InputFrame Frame => frame;
+
+    /// <summary>Raised when the window gets the focus back (the keyboard layout may have changed meanwhile).</summary>
+    public event Action? FocusRegained;
+
+    /// <summary>Reads the devices into this frame's record and hands it to the engine.</summary>
+    public void Poll(Engine engine)
     {
-        if (!Raylib.IsWindowFocused())
-        {
-            s.ReleaseAll();
-            return;
-        }
-        foreach (var (ours, rl) in keyMap) s.SetKey(ours, Raylib.IsKeyDown(rl));
+        Read(frame);
+        feed.Apply(engine, frame);
+    }
+
+    /// <summary>Fills <paramref name="f"/> with what the devices hold now and what happened since the last frame.</summary>
+    public void Read(InputFrame f)
+    {
+        f.Clear();
+        x11.Poll();
+        f.Focused = Raylib.IsWindowFocused();
+        f.Minimised = Raylib.IsWindowMinimized();
+        if (f.Focused && !wasFocused) FocusRegained?.Invoke();
+        wasFocused = f.Focused;
+        foreach (var (ours, rl) in keyMap) f.SetKey(ours, Raylib.IsKeyDown(rl));
         // A quick tap can go down and up between two frames, and then no longer reads as down; Raylib
-        // still queues its press. Such a key is held for this one frame, so the tap is not lost.
-        tappedKeys.Clear();
+        // still queues its press. Such a key counts as a tap, held for this one frame.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (ourKey.TryGetValue((KeyboardKey)k, out var ours) && !Raylib.IsKeyDown((KeyboardKey)k)) tappedKeys.Add(ours);
-        foreach (var k in tappedKeys) s.SetKey(k, true);
-        s.MousePosition = Raylib.GetMousePosition();
-        s.MouseDelta = Raylib.GetMouseDelta();
-        s.MouseWheel = Raylib.GetMouseWheelMove();
-        s.SetMouseButton(MouseButton.Left, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
-        s.SetMouseButton(MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
-        s.SetMouseButton(MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
+            if (ourKey.TryGetValue((KeyboardKey)k, out var ours) && !Raylib.IsKeyDown((KeyboardKey)k)) f.TapKey(ours);
+        f.MousePosition = Raylib.GetMousePosition();
+        f.MouseDelta = Raylib.GetMouseDelta();
+        f.MouseWheel = Raylib.GetMouseWheelMove();
+        ReadButton(f, MouseButton.Left, Raylib_cs.MouseButton.Left, 0);
+        ReadButton(f, MouseButton.Right, Raylib_cs.MouseButton.Right, 1);
+        ReadButton(f, MouseButton.Middle, Raylib_cs.MouseButton.Middle, 2);
 
-        s.GamepadConnected = Raylib.IsGamepadAvailable(0);
-        if (!s.GamepadConnected)
-        {
-            foreach (var (ours, _) in padMap) s.SetButton(ours, false);
-            s.LeftStick = s.RightStick = Vector2.Zero;
-            s.LeftTrigger = s.RightTrigger = 0f;
-            return;
-        }
-        foreach (var (ours, rl) in padMap) s.SetButton(ours, Raylib.IsGamepadButtonDown(0, rl));
-        // Raylib's sticks point down for positive Y; ours point up (forward). Its triggers rest at -1.
-        s.LeftStick = InputState.ApplyDeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)), StickDeadZone);
-        s.RightStick = InputState.ApplyDeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)), StickDeadZone);
-        s.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
-        s.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
-    }
-
-    bool mouseHeld;
-    Vector2 lastMouse;
-    readonly Dictionary<int, Vector2> touches = new();
-    readonly List<int> lifted = new();
-
-    /// <summary>
-    /// Feeds the pointers to the user interface: the mouse's left button is pointer 0 (press, drag, release).
-    /// Raylib on the desktop reports the mouse as touch point 0 as well, so only further touch points become
-    /// pointers of their own (ids from 1).
-    /// </summary>
-    public void FeedPointers(EventSystem events)
-    {
-        if (!Raylib.IsWindowFocused())
-        {
-            if (mouseHeld || touches.Count > 0) events.CancelAll();
-            mouseHeld = false;
-            touches.Clear();
-            return;
-        }
-        var pos = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        if (down && !mouseHeld) { events.PointerDown(0, pos); mouseHeld = true; }
-        else if (down && pos != lastMouse) events.PointerMove(0, pos);
-        else if (!down && mouseHeld) { events.PointerUp(0, pos); mouseHeld = false; }
-        lastMouse = pos;
-
+        // Raylib on the desktop reports the mouse as touch point 0 as well, so only further touch points count.
         int count = Raylib.GetTouchPointCount();
-        lifted.Clear();
-        foreach (var id in touches.Keys) lifted.Add(id);
-        for (int i = 1; i < count; i++)
-        {
-            int id = Raylib.GetTouchPointId(i) + 1;
-            var p = Raylib.GetTouchPosition(i);
-            lifted.Remove(id);
-            if (!touches.TryGetValue(id, out var was)) events.PointerDown(id, p);
-            else if (p != was) events.PointerMove(id, p);
-            touches[id] = p;
-        }
-        foreach (var id in lifted)
-        {
-            events.PointerUp(id, touches[id]);
-            touches.Remove(id);
-        }
+        for (int i = 1; i < count; i++) f.Touches.Add((Raylib.GetTouchPointId(i) + 1, Raylib.GetTouchPosition(i)));
+
+        f.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (!f.GamepadConnected) return;
+        foreach (var (ours, rl) in padMap) f.SetPad(ours, Raylib.IsGamepadButtonDown(0, rl));
+        // Raylib's sticks point down for positive Y; ours point up (forward). Its triggers rest at -1.
+        f.LeftStick = InputState.ApplyDeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)), StickDeadZone);
+        f.RightStick = InputState.ApplyDeadZone(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)), StickDeadZone);
+        f.LeftTrigger = InputState.ApplyTriggerDeadZone((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, TriggerDeadZone);
+        f.RightTrigger = InputState.ApplyTriggerDeadZone((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, TriggerDeadZone);
     }
+
+    void ReadButton(InputFrame f, MouseButton ours, Raylib_cs.MouseButton rl, int x11Index)
+    {
+        bool down = Raylib.IsMouseButtonDown(rl);
+        f.SetMouse(ours, down);
+        if (x11.TakeTap(x11Index, down)) f.TapMouse(ours);
+    }
+
+    /// <summary>The keyboard layout of the system now, when the window system tells it.</summary>
+    public IKeyboardLayout? KeyboardLayout() => x11.Layout();
+
+    /// <summary>Hides and holds the pointer while the game wants it captured, and frees it otherwise.</summary>
+    public void ApplyCapture(Engine engine)
+    {
+        bool want = engine.GetSystem<InputSystem>().PointerCaptured && Raylib.IsWindowFocused();
+        if (want == captured) return;
+        captured = want;
+        if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
+    }
+
+    public void Dispose() => x11.Dispose();
 }

@@ -92,6 +92,12 @@ sealed class FontFile
     /// <summary>A font file's bytes, or null (with a log line) when it is not a regular file of a sane size.</summary>
     static byte[]? ReadChecked(string path)
     {
+        if (path == BundledFont.Path)
+        {
+            var bytes = BundledFont.Bytes();
+            if (bytes is null) Log.Write("The font shipped with the game is missing from this build.");
+            return bytes;
+        }
         var info = new FileInfo(path);
         if (!info.Exists) return null;
         if (info.Length > FontCheck.MaxFileSize || info.Length < 12)

@@ -77,8 +77,19 @@ static class LanguageFonts
             drawer = new TextDrawer(finder, wanted);
             needed = Sample(wanted) + " " + TableColumn(wanted);
         }
+        drawer.Language = wanted;
         drawer.Require(needed);
         drawer.Require("0123456789 .,:;!?%+-×/()[]'\"");
         return wanted;
+    }
+
+    /// <summary>Loads the glyphs of another language's texts ahead (the language the player chose over the system's).</summary>
+    public static void Preload(TextDrawer drawer, SystemLanguage l)
+    {
+        var missing = drawer.Uncovered(Sample(l) + " " + TableColumn(l));
+        if (missing.Count > 0)
+            Log.Write($"No installed font shows all of {l}: {missing.Count} characters have no glyph; they are left out. " +
+                      "Installing fonts-noto-cjk and fonts-thai-tlwg gives every language its glyphs.");
+        drawer.Require(Sample(l) + " " + TableColumn(l));
     }
 }

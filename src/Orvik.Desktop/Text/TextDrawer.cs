@@ -13,7 +13,7 @@ namespace Orvik.Desktop.Text;
 /// and is rebuilt when new ones appear (<see cref="Require"/>, then <see cref="Flush"/> before drawing).
 /// Font sizes are em sizes, so every font of the chain draws at the same visual size and on one baseline.
 /// </summary>
-sealed unsafe class TextDrawer : IDisposable
+sealed unsafe class TextDrawer : ITextMeasure, IDisposable
 {
     /// <summary>Pixel height (ascent to descent) the atlases are rendered at; smaller text is drawn scaled down.</summary>
     const int BaseSize = 64;
@@ -22,7 +22,7 @@ sealed unsafe class TextDrawer : IDisposable
     /// <summary>The widest outline, in atlas pixels, that a grown atlas can draw without reaching a neighbour.</summary>
     public const int MaxOutline = Padding - 1;
     /// <summary>Line height and baseline as fractions of the font size, the same for every font.</summary>
-    public const float LineHeightEm = 1.22f;
+    public const float LineHeightEm = TextLayout.LineHeightEm;
     const float BaselineEm = 0.95f;
 
     sealed class Slot
@@ -45,16 +45,48 @@ sealed unsafe class TextDrawer : IDisposable
     readonly List<Slot> chain = new();
     readonly Dictionary<int, int> owner = new(); // codepoint -> slot, -1 for none
     readonly List<int> missing = new();
-    readonly List<(int start, int end, float width)> lines = new(8);
+    readonly TextLayout layout = new();
     public int Reloads { get; private set; }
 
-    public SystemLanguage Language { get; }
+    readonly FontFinder finder;
+    SystemLanguage language;
+    /// <summary>The slot whose forms of the shared Chinese and Japanese characters the language reads, or -1.</summary>
+    int regional = -1;
+
+    /// <summary>
+    /// The language the texts are in. Every script keeps its one typeface whatever the language; only the
+    /// shared Chinese and Japanese characters change their forms with it (Chinese readers get Chinese forms).
+    /// </summary>
+    public SystemLanguage Language
+    {
+        get => language;
+        set
+        {
+            if (value == language) return;
+            language = value;
+            int before = regional;
+            regional = -1;
+            if (finder.RegionalFace(value) is { } face)
+            {
+                regional = chain.FindIndex(s => s.Face.Path == face.Path && s.Face.Index == face.Index);
+                if (regional < 0) { chain.Add(new Slot { Face = face }); regional = chain.Count - 1; }
+            }
+            if (regional == before) return;
+            // The shared characters are looked up afresh (they are loaded into their new face on their next use).
+            foreach (var cp in owner.Keys.Where(IsShared).ToList()) owner.Remove(cp);
+        }
+    }
 
     public TextDrawer(FontFinder finder, SystemLanguage language)
     {
+        this.finder = finder;
+        foreach (var f in finder.Chain()) chain.Add(new Slot { Face = f });
+        this.language = SystemLanguage.Unknown;
         Language = language;
-        foreach (var f in finder.Chain(language)) chain.Add(new Slot { Face = f });
     }
+
+    /// <summary>Characters that Chinese and Japanese share and draw in their own forms: ideographs and their punctuation.</summary>
+    static bool IsShared(int cp) => cp is >= 0x2E80 and <= 0x303F or >= 0x3400 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFF60 or >= 0x20000;
 
     /// <summary>The names of the fonts that hold glyphs now, in chain order (for the log).</summary>
     public IEnumerable<string> FontsInUse => chain.Where(s => s.Codepoints.Count > 0).Select(s => $"{s.Face.Families[0]} ({s.Codepoints.Count} glyphs)");
@@ -85,6 +117,11 @@ sealed unsafe class TextDrawer : IDisposable
     {
         if (owner.TryGetValue(cp, out int i)) return i;
         i = -1;
+        if (regional >= 0 && IsShared(cp) && FileOf(chain[regional]) is { } rf && rf.Covers(cp))
+        {
+            owner[cp] = regional;
+            return regional;
+        }
         for (int k = 0; k < chain.Count; k++)
         {
             var f = FileOf(chain[k]);
@@ -270,8 +307,15 @@ sealed unsafe class TextDrawer : IDisposable
         return slot.Loaded && slot.Glyphs.TryGetValue(cp, out index);
     }
 
+    /// <summary>Loads the glyphs of a text at once, so that it is measured with them (between frames' drawing only).</summary>
+    public void Prepare(string text)
+    {
+        Require(text);
+        Flush();
+    }
+
     /// <summary>Horizontal advance of one codepoint at an em size.</summary>
-    float Advance(int cp, float size)
+    public float Advance(int cp, float size)
     {
         if (!Glyph(cp, out var s, out int i)) return cp == ' ' ? size * 0.3f : size * 0.5f;
         var g = s.Font.Glyphs[i];
@@ -293,14 +337,9 @@ sealed unsafe class TextDrawer : IDisposable
     /// <summary>Size of a text laid out as <see cref="DrawBox"/> lays it out.</summary>
     public Vector2 Measure(string text, float size, float wrapWidth = float.PositiveInfinity, float lineSpacing = 1f)
     {
-        Layout(text, size, wrapWidth);
-        float w = 0;
-        foreach (var l in lines) w = MathF.Max(w, l.width);
-        return new Vector2(w, LinesHeight(lines.Count, size, lineSpacing));
+        layout.Layout(text, size, wrapWidth, this);
+        return new Vector2(layout.Widest, TextLayout.LinesHeight(layout.Lines.Count, size, lineSpacing));
     }
-
-    static float LinesHeight(int count, float size, float spacing)
-        => count == 0 ? 0 : size * LineHeightEm + (count - 1) * size * LineHeightEm * spacing;
 
     /// <summary>Draws a text inside a rectangle: wrapped at its width when asked, aligned, one or more lines.</summary>
     public void DrawBox(string text, Orvik.Platform.ScreenRect box, float size, TextAlign align, bool wrap, float lineSpacing, Color color, bool bold)
@@ -324,8 +363,10 @@ sealed unsafe class TextDrawer : IDisposable
     public void DrawBox(string text, Orvik.Platform.ScreenRect box, float size, TextAlign align, bool wrap, float lineSpacing, Color color, bool bold, float grow)
     {
         if (size <= 0.5f || text.Length == 0) return;
-        Layout(text, size, wrap ? MathF.Max(box.Width, size) : float.PositiveInfinity);
-        float total = LinesHeight(lines.Count, size, lineSpacing);
+        // The size is the fitted one (the interface shrank a text too long for its box), so the lines come out
+        // as the interface measured them.
+        layout.Layout(text, size, wrap ? MathF.Max(box.Width, 1f) : float.PositiveInfinity, this);
+        float total = TextLayout.LinesHeight(layout.Lines.Count, size, lineSpacing);
         int row = (int)align / 3, col = (int)align % 3;
         float y = row switch
         {
@@ -333,7 +374,7 @@ sealed unsafe class TextDrawer : IDisposable
             1 => box.Y + (box.Height - total) * 0.5f,
             _ => box.Y + box.Height - total,
         };
-        foreach (var (start, end, width) in lines)
+        foreach (var (start, end, width) in layout.Lines)
         {
             float x = col switch
             {
@@ -383,84 +424,6 @@ sealed unsafe class TextDrawer : IDisposable
             x += Advance(cp, size);
         }
     }
-
-    /// <summary>Cuts a text into lines: at line feeds, and at the wrap width between words or between CJK and Thai characters.</summary>
-    void Layout(string text, float size, float wrapWidth)
-    {
-        lines.Clear();
-        int lineStart = 0;
-        float width = 0;
-        int lastBreak = -1;      // index where a new line may start
-        int i = 0;
-        while (i < text.Length)
-        {
-            Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out int len);
-            int cp = rune.Value;
-            if (cp == '\n')
-            {
-                lines.Add((lineStart, TrimEnd(text, lineStart, i), width));
-                i += len;
-                lineStart = i;
-                width = 0;
-                lastBreak = -1;
-                continue;
-            }
-            if (cp == '\r') { i += len; continue; }
-            if (i > lineStart && BreakBefore(text, i, cp)) lastBreak = i;
-            float adv = Advance(cp, size);
-            if (width + adv > wrapWidth && i > lineStart && cp != ' ')
-            {
-                if (lastBreak > lineStart)
-                {
-                    lines.Add((lineStart, TrimEnd(text, lineStart, lastBreak), MeasureLine(text.AsSpan(lineStart, TrimEnd(text, lineStart, lastBreak) - lineStart), size)));
-                    lineStart = SkipSpaces(text, lastBreak);
-                    width = MeasureLine(text.AsSpan(lineStart, i - lineStart), size);
-                }
-                else
-                {
-                    lines.Add((lineStart, i, width));
-                    lineStart = i;
-                    width = 0;
-                }
-                lastBreak = -1;
-            }
-            width += adv;
-            i += len;
-        }
-        lines.Add((lineStart, TrimEnd(text, lineStart, text.Length), MeasureLine(text.AsSpan(lineStart, TrimEnd(text, lineStart, text.Length) - lineStart), size)));
-    }
-
-    static int TrimEnd(string t, int start, int end)
-    {
-        while (end > start && t[end - 1] == ' ') end--;
-        return end;
-    }
-
-    static int SkipSpaces(string t, int i)
-    {
-        while (i < t.Length && t[i] == ' ') i++;
-        return i;
-    }
-
-    /// <summary>Whether a line may begin at <paramref name="i"/>.</summary>
-    static bool BreakBefore(string t, int i, int cp)
-    {
-        int prev = t[i - 1];
-        if (prev == ' ' && cp != ' ') return true;
-        if (IsClosing(cp)) return false;
-        if (IsOpening(prev)) return false;
-        bool wide = IsWide(cp) || IsWide(prev) || char.IsLowSurrogate((char)prev);
-        if (wide) return true;
-        // Thai runs without spaces: a line may start at a consonant or a leading vowel, not at a following
-        // vowel, tone mark or sign, and not right after a leading vowel.
-        if (cp is >= 0x0E01 and <= 0x0E2F or >= 0x0E40 and <= 0x0E44 && !(prev is >= 0x0E40 and <= 0x0E44))
-            return true;
-        return false;
-    }
-
-    static bool IsWide(int cp) => cp >= 0x2E80 && cp is not (>= 0xAC00 and <= 0xD7AF); // Korean wraps at spaces
-    static bool IsClosing(int cp) => "、。，．・：；？！）」』】〉》ー～…,.!?)]}".Contains((char)cp) || cp is 0x3041 or 0x3043 or 0x3045 or 0x3047 or 0x3049 or 0x3063 or 0x3083 or 0x3085 or 0x3087 or 0x30A1 or 0x30A3 or 0x30A5 or 0x30A7 or 0x30A9 or 0x30C3 or 0x30E3 or 0x30E5 or 0x30E7;
-    static bool IsOpening(int cp) => "（「『【〈《([{".Contains((char)cp);
 
     public void Dispose()
     {

@@ -18,7 +18,7 @@ public enum UIType
 /// <summary>Base of every item the hero can hold: melee weapons, firearms, launchers, throwables, bodies.</summary>
 public class Arm : Thing
 {
-    /// <summary>Full size of the box a melee strike reaches, centred one unit ahead of the item.</summary>
+    /// <summary>Full size of the box a melee strike reaches.</summary>
     internal const float StrikeBoxSize = 1.5f;
 
     public AudioSource? audioSource;
@@ -70,24 +70,31 @@ public class Arm : Thing
 
     public virtual void OnAttack() { }
 
-    /// <summary>Each frame the attack is held: an item too worn for another blow releases the attack.</summary>
+    /// <summary>Each frame the attack is held: an item too worn for another blow releases the attack, and the press waiting to strike goes too.</summary>
     public virtual void HoldingAttack()
     {
         if (Durability < AttackDurability)
         {
             var input = InputProxy.Ins;
             if (Exists(input)) input!.OffAttack();
+            var hero = OrvikController.Ins;
+            if (Exists(hero) && Exists(hero!.Anim)) hero.Anim!.ResetTrigger(HeroClips.HitPress);
         }
     }
 
     /// <summary>
-    /// The melee strike at the impact frame: every creature reached by a 1.5-unit box one unit ahead of the
-    /// item takes <see cref="AttackPower"/>; the item pays <see cref="AttackDurability"/> once if it reached any.
+    /// The melee strike at the impact frame: every creature reached by a 1.5-unit box takes
+    /// <see cref="AttackPower"/>; the item pays <see cref="AttackDurability"/> once if it reached any. In the
+    /// hero's hand the box sits ahead of him at chest height, where the swing sweeps, however the item lies in
+    /// his hand (one unit along the item's own axis would put it off to his side, or past a creature biting
+    /// him); anywhere else it sits one unit along the item's own forward axis.
     /// </summary>
     public virtual void HitEvent()
     {
-        var centre = Node.Position + Node.Forward;
-        var box = new Bounds(centre, new Vec3(StrikeBoxSize));
+        var hand = ArmManager.Ins;
+        var box = Exists(hand) && hand!.Holds(this)
+            ? hand.StrikeBox(ArmManager.StrikeAhead, ArmManager.StrikeHeight, StrikeBoxSize)
+            : new Bounds(Node.Position + Node.Forward, new Vec3(StrikeBoxSize));
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
         var reached = manager!.GetRangedEnemysBounds(box);

@@ -100,15 +100,38 @@ public static class FiringCycle
     /// The ray shot: from the muzzle towards the point the view centre looks at, at most
     /// <paramref name="length"/> long, against creatures and walls. The nearest hit hurts only when it is a
     /// creature's tagged hit collider; a wall or anything else stops the shot. Returns whether it hurt.
+    /// <para>
+    /// A creature the barrel itself reaches into is hit first: a gun held out puts its muzzle past a creature
+    /// at arm's length (one biting the hero), and a shot from the muzzle alone would start beyond it. The
+    /// barrel is the line from the hero's body, at the muzzle's height, to the muzzle.
+    /// </para>
     /// </summary>
     public static bool RayShot(Arm arm, float damage, float length)
     {
         var muzzle = Muzzle(arm);
         var origin = muzzle.Position;
+        if (InBarrel(origin) is { } close)
+        {
+            close.GetDamage(damage);
+            return true;
+        }
         var target = ViewTarget(origin, muzzle.Forward);
         var dir = target - origin;
         if (dir.LengthSquared() < 1e-10f) return false;
         return HitCreature(origin, Vec3.Normalize(dir), length, damage);
+    }
+
+    /// <summary>The body part of a creature on the line from the hero's body to <paramref name="muzzle"/> (a wall on it first hides it), or none.</summary>
+    public static HitCollider? InBarrel(Vec3 muzzle)
+    {
+        var hero = OrvikController.Ins;
+        if (!Exists(hero)) return null;
+        var body = hero!.Node.Position;
+        body.Y = muzzle.Y;
+        var barrel = muzzle - body;
+        float length = barrel.Length();
+        if (length < 1e-4f) return null;
+        return Physics.Raycast(body, barrel / length, out var hit, length, ShotMask) ? CreaturePart(hit) : null;
     }
 
     /// <summary>Casts a shot; a creature's tagged hit collider as the nearest hit takes the damage.</summary>
@@ -138,6 +161,38 @@ public static class FiringCycle
         var reached = manager!.GetRangedEnemysBounds(box);
         for (int i = 0; i < reached.Count; i++)
             if (Exists(reached[i])) reached[i].GetDamage(damage, false);
+    }
+
+    /// <summary>
+    /// Every creature whose hit collider meets either box takes <paramref name="damage"/> once (not a head
+    /// hit): a reach made of the box far ahead and the box next to the hero.
+    /// </summary>
+    public static void DamageBoxes(Bounds far, Bounds near, float damage)
+    {
+        var manager = EnemyManager.Ins;
+        if (!Exists(manager)) return;
+        var reached = manager!.GetRangedEnemysBounds(far);
+        var close = manager.GetRangedEnemysBounds(near);
+        for (int i = 0; i < close.Count; i++)
+            if (!reached.Contains(close[i])) reached.Add(close[i]);
+        for (int i = 0; i < reached.Count; i++)
+            if (Exists(reached[i])) reached[i].GetDamage(damage, false);
+    }
+
+    /// <summary>
+    /// Where a creature at the hero is reached by a shotgun's spread or a flame: a box of the same size as the
+    /// far one, from the hero's feet forwards. The far box alone begins a unit and a half ahead of him and
+    /// passes over a creature biting him.
+    /// </summary>
+    public const float NearAhead = 1.5f;
+
+    /// <summary>A box <paramref name="size"/> long on every side, centred <paramref name="ahead"/> in front of the hero's feet (at the origin without a hero).</summary>
+    public static Bounds AheadOfHero(float ahead, float size)
+    {
+        var hero = OrvikController.Ins;
+        var n = Exists(hero) ? hero!.Node : null;
+        var centre = n is null ? Vec3.Zero : n.Position + n.Forward * ahead;
+        return new Bounds(centre, new Vec3(size));
     }
 
     /// <summary>Aiming: the hero's aiming flag and the view's zoom (60 is the normal view).</summary>

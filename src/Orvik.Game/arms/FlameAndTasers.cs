@@ -4,7 +4,8 @@ namespace Orvik.Game;
 
 /// <summary>
 /// The flamethrower: while fire is held it burns every creature in a box in front of the hero ten times a
-/// second, walls or not. The flame is only a picture of that box.
+/// second, walls or not, and every creature in another from his feet forwards (one at him too). The flame is
+/// only a picture of those boxes.
 /// </summary>
 public sealed class FlameThrower : Arm
 {
@@ -30,17 +31,14 @@ public sealed class FlameThrower : Arm
     {
         if (!FiringCycle.Due(this, FireInterval)) return;
         ChangeDurability(-UseDurability);
-        FiringCycle.DamageBox(FlameBox(), UsePower * FireInterval.interval);
+        FiringCycle.DamageBoxes(FlameBox(), NearBox(), UsePower * FireInterval.interval);
     }
 
     /// <summary>The box the flame reaches: 3 long on every side, centred 4 units ahead of the hero.</summary>
-    public static Bounds FlameBox()
-    {
-        var hero = OrvikController.Ins;
-        var n = Exists(hero) ? hero!.Node : null;
-        var centre = n is null ? Vec3.Zero : n.Position + n.Forward * BoxAhead;
-        return new Bounds(centre, new Vec3(BoxSize));
-    }
+    public static Bounds FlameBox() => FiringCycle.AheadOfHero(BoxAhead, BoxSize);
+
+    /// <summary>The flame next to the hero: 3 long on every side, centred 1.5 units ahead of him.</summary>
+    public static Bounds NearBox() => FiringCycle.AheadOfHero(FiringCycle.NearAhead, BoxSize);
 
     public override void OffFire()
     {

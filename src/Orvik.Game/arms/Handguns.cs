@@ -68,7 +68,8 @@ public sealed class PistolB : SingleShotGun
 
 /// <summary>
 /// A shotgun: one blast a second that reaches 7 units along the view and spreads over a box 3 units wide
-/// in front of the hero. Aiming zooms without the aiming line.
+/// in front of the hero, and over another from his feet forwards, so that a creature at him is hit too.
+/// Aiming zooms without the aiming line.
 /// </summary>
 public sealed class ShotGun : Arm
 {
@@ -99,17 +100,14 @@ public sealed class ShotGun : Arm
         ChangeDurability(-UseDurability);
         float damage = UsePower * FireInterval.interval;
         FiringCycle.RayShot(this, damage, RayLength);
-        FiringCycle.DamageBox(SpreadBox(), damage);
+        FiringCycle.DamageBoxes(SpreadBox(), NearBox(), damage);
     }
 
     /// <summary>The box the spread reaches: 3 long on every side, centred 4 units ahead of the hero.</summary>
-    public static Bounds SpreadBox()
-    {
-        var hero = OrvikController.Ins;
-        var n = Exists(hero) ? hero!.Node : null;
-        var centre = n is null ? Vec3.Zero : n.Position + n.Forward * SpreadAhead;
-        return new Bounds(centre, new Vec3(SpreadSize));
-    }
+    public static Bounds SpreadBox() => FiringCycle.AheadOfHero(SpreadAhead, SpreadSize);
+
+    /// <summary>The spread next to the hero: 3 long on every side, centred 1.5 units ahead of him.</summary>
+    public static Bounds NearBox() => FiringCycle.AheadOfHero(FiringCycle.NearAhead, SpreadSize);
 
     public override void OffFire()
     {

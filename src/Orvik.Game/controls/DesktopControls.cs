@@ -5,9 +5,13 @@ namespace Orvik.Game;
 /// <summary>
 /// Mouse, keyboard and gamepad play: every frame the devices' state drives the same pad outputs and the
 /// same input-proxy handlers as the on-screen controls. WASD and the left stick move, the arrow keys and
-/// the right stick look, a mouse drag that starts off the controls (or any drag with the right button)
-/// looks, and the action keys press and release the buttons of the current layout. A pad or button that a
-/// pointer holds belongs to the pointer; the keys leave it alone.
+/// the right stick look, and the action keys press and release the buttons of the current layout. A pad
+/// or button that a pointer holds belongs to the pointer; the keys leave it alone.
+/// <para>In mouse-and-keyboard play (<see cref="InputMode.MouseKeyboard"/>) the pointer is captured while
+/// the hero plays (holding Alt frees it): the mouse's motion turns the view with no button held, the left
+/// button attacks (or fires a held firearm), the right one aims, and the on-screen controls are put out of
+/// sight. In touch play a mouse drag that starts off the controls (or any drag with the right button)
+/// looks. The take key takes the label nearest the middle of the view in either.</para>
 /// </summary>
 public sealed class DesktopControls : SingletonComponent<DesktopControls>
 {
@@ -28,7 +32,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
 
     /// <summary>Whether each action is held through its key (and so owes its button a release).</summary>
     readonly bool[] keyHeld = new bool[ActionCount];
-    const int ActionCount = (int)InputAction.Settings + 1;
+    static readonly int ActionCount = Enum.GetValues<InputAction>().Length;
     bool wroteMove, wroteLook;
 
     public override void Setup()
@@ -38,18 +42,29 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         if (engine is not null) look = LookSettings.Load(engine.Services.Prefs);
     }
 
+    /// <summary>Whether the pointer is captured this frame (mouse play, the hero playing, Alt not held).</summary>
+    public bool Captured { get; private set; }
+
     public override void FrameUpdate()
     {
         var engine = OwnerEngine ?? Engine.Current;
         var proxy = InputProxy.Ins;
         if (engine is null || proxy is null) return;
         var s = engine.GetSystem<InputState>();
-        var b = bindings ??= engine.GetSystem<InputSystem>().Bindings;
+        var input = engine.GetSystem<InputSystem>();
+        var b = bindings ??= input.Bindings;
+        InputModes.Follow(engine, b);
+        bool mouseMode = input.Mode == InputMode.MouseKeyboard;
+        bool playing = Playing();
+        Captured = mouseMode && playing && s.Focused && !s.IsDown(Key.LeftAlt) && !s.IsDown(Key.RightAlt);
+        input.PointerCaptured = Captured;
+        InputUIManager.Ins?.HideTouchControls(mouseMode);
+        if (LabelTarget.Ins is { } target) target.Highlighting = mouseMode && playing;
         if (InputUIManager.Ins is { ControlsHidden: true })
         {
             // The controls are put away (the proxy has let go of everything): a key held now is forgotten, and
             // only a fresh press counts once they are back.
-            for (int i = 0; i < ActionCount; i++) keyHeld[i] = b.IsDown((InputAction)i, s);
+            for (int i = 0; i < ActionCount; i++) keyHeld[i] = IsDown(b, (InputAction)i, s);
             wroteMove = wroteLook = false;
             keyLookHeld = 0f;
             return;
@@ -61,12 +76,38 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         Actions(proxy, s, b);
     }
 
+    /// <summary>Whether the hero is playing: no panel over the game, no change of scene.</summary>
+    static bool Playing()
+        => InputUIManager.Ins is not { ControlsHidden: true } && SettingManager.Ins is not { IsOpen: true }
+        && SceneChanger.Ins is not { Changing: true } && OrvikController.Ins is { Dead: false };
+
+    /// <summary>
+    /// Whether an action's controls are held. The mouse buttons count only while the pointer is captured;
+    /// the left button (the attack's) fires instead while a firearm is held.
+    /// </summary>
+    bool IsDown(Bindings b, InputAction action, InputState s)
+    {
+        if (b.IsDown(action, s, mouse: false)) return true;
+        if (!Captured) return false;
+        bool fireArm = InputUIManager.Ins is { } layout && layout.IsShown(layout.Fire);
+        if (action == InputAction.Attack && fireArm) return false;
+        if (action == InputAction.Fire && fireArm && MouseDown(b, InputAction.Attack, s)) return true;
+        return MouseDown(b, action, s);
+    }
+
+    static bool MouseDown(Bindings b, InputAction action, InputState s)
+    {
+        var list = b.Of(action);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Mouse is { } m && s.IsDown(m)) return true;
+        return false;
+    }
+
     void Move(InputProxy proxy, InputState s, Bindings b)
     {
         var pad = proxy.moveInput;
         if (!Exists(pad) || pad!.holding) { wroteMove = false; return; }
-        var v = Keys(s, b.MoveRight, b.MoveLeft, b.MoveForward, b.MoveBack, normalise: true)
-            + InputState.ApplyDeadZone(s.LeftStick, StickDeadZone);
+        var v = b.MoveKeys(s) + InputState.ApplyDeadZone(s.LeftStick, StickDeadZone);
         if (v.LengthSquared() > 1f) v = Vec2.Normalize(v);
         if (v != Vec2.Zero) { pad.currentDir = new Vec3(v.X, 0f, v.Y); wroteMove = true; }
         else if (wroteMove) { pad.currentDir = Vec3.Zero; wroteMove = false; }
@@ -81,7 +122,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     {
         var pad = proxy.rotateInput;
         if (!Exists(pad) || pad!.holding) { wroteLook = false; keyLookHeld = 0f; return; }
-        var keys = Keys(s, b.LookRight, b.LookLeft, b.LookUp, b.LookDown, normalise: false);
+        var keys = b.LookKeys(s);
         if (keys != Vec2.Zero) keyLookHeld += dt; else keyLookHeld = 0f;
         float ramp = KeyLookRamp > 0f ? MathX.Lerp(0.35f, 1f, MathF.Min(keyLookHeld / KeyLookRamp, 1f)) : 1f;
         var stick = InputState.ApplyDeadZone(s.RightStick, StickDeadZone);
@@ -94,9 +135,9 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     }
 
     /// <summary>
-    /// A drag of the mouse on free screen or over the look pad (left button), or anywhere with the right button,
-    /// turns the view by the mouse's movement: <see cref="MouseDegreesPerPixel"/> times the sensitivity, through
-    /// the use pad's swipe (10 degrees a unit).
+    /// The captured mouse's motion, or in touch play a drag of the mouse on free screen or over the look pad
+    /// (left button) or anywhere with the right button, turns the view by the mouse's movement:
+    /// <see cref="MouseDegreesPerPixel"/> times the sensitivity, through the use pad's swipe (10 degrees a unit).
     /// </summary>
     void MouseLook(InputProxy proxy, InputState s, Engine engine)
     {
@@ -104,7 +145,8 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         if (!Exists(pad) || s.MouseDelta == Vec2.Zero) return;
         bool free = s.IsDown(MouseButton.Left) && engine.GetSystem<EventSystem>() is { } es
             && es.GetPointer(0) is { IsDown: true } p && (p.PressElement is null || IsLookPad(proxy, p.PressElement));
-        if (!free && !s.IsDown(MouseButton.Right)) return;
+        bool touchDrag = engine.GetSystem<InputSystem>().Mode == InputMode.Touch && (free || s.IsDown(MouseButton.Right));
+        if (!Captured && !touchDrag) return;
         // Screen pixels run downwards; the swipe's z runs up (moving the mouse up looks up).
         float k = MouseDegreesPerPixel * look.Sensitivity / 10f;
         float up = look.InvertY ? s.MouseDelta.Y : -s.MouseDelta.Y;
@@ -114,21 +156,22 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     static bool IsLookPad(InputProxy proxy, Entity pressed)
         => Exists(proxy.rotateInput) && pressed == proxy.rotateInput!.Entity;
 
-    static Vec2 Keys(InputState s, Key right, Key left, Key up, Key down, bool normalise)
-    {
-        var k = new Vec2((s.IsDown(right) ? 1 : 0) - (s.IsDown(left) ? 1 : 0), (s.IsDown(up) ? 1 : 0) - (s.IsDown(down) ? 1 : 0));
-        return normalise && k.LengthSquared() > 1f ? Vec2.Normalize(k) : k;
-    }
-
     void Actions(InputProxy proxy, InputState s, Bindings b)
     {
         var layout = InputUIManager.Ins;
         for (int i = 0; i < ActionCount; i++)
         {
             var action = (InputAction)i;
-            bool down = action == InputAction.Accelerator && Flying() ? ThrottleDown(b, s) : b.IsDown(action, s);
+            bool down = action == InputAction.Accelerator && Flying() ? ThrottleDown(b, s) : IsDown(b, action, s);
             if (down == keyHeld[i]) continue;
+            if (action == InputAction.Take)
+            {
+                keyHeld[i] = down;
+                if (down && !Flying()) LabelTarget.Ins?.TakeTarget();
+                continue;
+            }
             var button = ButtonOf(layout, action);
+            if (button is null) { keyHeld[i] = down; continue; }
             if (down)
             {
                 // Only a button on screen can be pressed, and not while a pointer holds it.
@@ -148,8 +191,9 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     static bool Blanked(Node? button)
     {
         if (button is null || !Exists(button.Entity)) return true;
-        foreach (var g in button.Entity.GetComponentsInChildren<UIGraphic>())
-            if (g.IsActiveAndEnabled) return false;
+        // Switched-off graphics blank a button; a canvas put out of sight (mouse play) does not.
+        foreach (var g in button.Entity.GetComponentsInChildren<UIGraphic>(includeInactive: true))
+            if (g.Enabled && g.Entity.ActiveSelf) return false;
         return true;
     }
 
@@ -166,7 +210,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         foreach (var c in b.Of(InputAction.Accelerator))
         {
             if (c.Key != Key.None && c.Key == b.MoveForward) continue;
-            if (c.IsDown(s)) return true;
+            if (c.IsDown(s, mouse: false)) return true;
         }
         return false;
     }
@@ -278,6 +322,6 @@ public sealed class LookSettings
     {
         prefs.SetString(SensitivityKey, Sensitivity.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
         prefs.SetString(InvertYKey, InvertY ? "1" : "0");
-        prefs.Save();
+        prefs.SavePlayerChange();
     }
 }

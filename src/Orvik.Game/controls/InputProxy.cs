@@ -70,18 +70,26 @@ public sealed class InputProxy : SingletonComponent<InputProxy>
         HoldingAim = false;
         HoldingThrow = false;
         var anim = HeroAnim;
+        // Besides the held flag, every press asks for one strike of its own, kept until the strike starts, so
+        // a quick tap or a press during another strike is never lost. An item too worn for a blow gets none.
         if (HeldArm is { } arm)
         {
             if (anim is not null)
             {
                 anim.SetLayerWeight(anim.GetLayerIndex("Aim Layer"), 0f);
                 anim.SetBool("Hit", true);
+                if (arm.Durability >= arm.AttackDurability) anim.SetTrigger(HeroClips.HitPress);
             }
             arm.OnAttack();
         }
-        else anim?.SetBool("Kick", true); // the hand's hit event carries out the kick
+        else if (anim is not null)
+        {
+            anim.SetBool("Kick", true); // the hand's hit event carries out the kick
+            anim.SetTrigger(HeroClips.KickPress);
+        }
     }
 
+    /// <summary>Attack released. A press not yet struck still strikes once.</summary>
     public void OffAttack()
     {
         HoldingAttack = false;

@@ -32,10 +32,19 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
     /// </summary>
     public bool ControlsHidden { get; private set; }
 
+    /// <summary>
+    /// Whether the on-screen pads and buttons are out of sight for mouse-and-keyboard play. The layout goes on
+    /// as before (the keys press only what it shows); only the drawing and the touches stop.
+    /// </summary>
+    public bool TouchHidden { get; private set; }
+
     /// <summary>A layout asked for before the deferred set-up ran; the set-up applies it.</summary>
     UIType? requested;
     /// <summary>The layout applied last, or none before the set-up.</summary>
     UIType? current;
+
+    /// <summary>The layout applied last, or none before the set-up.</summary>
+    public UIType? Current => current;
 
     // Which buttons each layout shows, in the order Turn, GetOff, Aim, Throw, Attack, Fire, Accel, Brake, Stop.
     static readonly bool[][] Layouts =
@@ -170,8 +179,23 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
                     if (Exists(pad)) pad!.currentDir = Vec3.Zero;
             }
         }
-        if (Exists(controlsCanvas)) controlsCanvas!.SetActive(!hide);
-        if (Exists(lookCanvas)) lookCanvas!.SetActive(!hide);
+        ShowCanvases();
+    }
+
+    /// <summary>Puts the on-screen pads and buttons out of sight (mouse play) or back.</summary>
+    public void HideTouchControls(bool hide)
+    {
+        if (hide == TouchHidden) return;
+        TouchHidden = hide;
+        if (hide) ReleasePointers();
+        ShowCanvases();
+    }
+
+    void ShowCanvases()
+    {
+        bool show = !ControlsHidden && !TouchHidden;
+        if (Exists(controlsCanvas) && controlsCanvas!.ActiveSelf != show) controlsCanvas.SetActive(show);
+        if (Exists(lookCanvas) && lookCanvas!.ActiveSelf != show) lookCanvas.SetActive(show);
     }
 
     /// <summary>Cancels the pointers that hold a pad or a button of the controls (their drags end, their buttons come up).</summary>

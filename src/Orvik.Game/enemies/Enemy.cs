@@ -252,6 +252,9 @@ public abstract class Enemy : Thing
     {
         if (!Exists(nma)) return;
         adjusted = true;
+        var manager = EnemyManager.Ins;
+        // Those it stands too near push it aside as its clips carry it.
+        if (Exists(manager)) Node.Position += manager!.SeparationPush(this);
         var own = Node.Position;
         var agent = nma!.NextPosition;
         var mesh = Navigation.Mesh;
@@ -286,6 +289,9 @@ public abstract class Enemy : Thing
 
     /// <summary>Whether this frame's handler kept the node with the agent.</summary>
     bool adjusted;
+
+    /// <summary>Where the creature stood in the manager's list when the crowd's grid was last built.</summary>
+    internal int crowdIndex = -1;
 
     static float Flat(Vec3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 

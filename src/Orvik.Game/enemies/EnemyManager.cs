@@ -19,6 +19,12 @@ public sealed class EnemyManager : SingletonComponent<EnemyManager>
 
     readonly List<Enemy> candidates = new();
 
+    /// <summary>What keeps the creatures from standing inside one another.</summary>
+    public readonly CrowdSeparation Separation = new();
+
+    /// <summary>How far a creature of the list is pushed from those it stands too near this frame.</summary>
+    public Vec3 SeparationPush(Enemy e) => Separation.Push(enemys, e, Time.Delta);
+
     public void AddEnemy(Enemy e) => enemys.Add(e);
     public void RemoveEnemy(Enemy e) => enemys.Remove(e);
 

@@ -33,12 +33,27 @@ public sealed class Take : Component
     int shownValueLength = -1;
     readonly List<UIOutline> outlines = new();
 
+    // What the frame's label layout (LabelLayout) decided: the text's own size, the place it took last
+    // (an index of its places, -1 for none), its shift from the thing's point and its rank among the labels.
+    internal float baseFontSize = 18f;
+    internal int layoutStep = -1;
+    internal int layoutOrder;
+    internal float layoutScale = 1f;
+    /// <summary>How far the layout moved the label from its thing's point this frame, in screen pixels.</summary>
+    public Vec2 layoutOffset;
+    /// <summary>
+    /// What the label itself decided this frame (its text, its tap target), before the layout: the layout may
+    /// still hide it (its thing off the screen, or no free place).
+    /// </summary>
+    public (bool text, bool circle) Decided { get; private set; }
+
     /// <summary>Binds the label to its thing, puts it on the information canvas and shows full durability.</summary>
     public void Initialize(Thing _thing, Node? _Takepos)
     {
         thing = _thing;
         if (Exists(text)) text!.Text = thing.Name;
-        var canvasEntity = (OwnerEngine ?? Engine.Current)?.Scenes.FindEntity(InfoCanvasName);
+        // The canvas's manager, rather than a search of the whole scene for its name at every label made.
+        var canvasEntity = Game.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
         InfoCanvas = canvasEntity?.GetComponent<Canvas>();
         if (Exists(InfoCanvas))
         {
@@ -46,6 +61,8 @@ public sealed class Take : Component
             Node.LocalScale = Vec3.One;
         }
         Takepos = _Takepos ?? thing.Node;
+        if (Exists(text)) baseFontSize = text!.FontSize;
+        labelTarget = Exists(InfoCanvas) ? InfoCanvas!.GetComponent<LabelTarget>() : null;
         // Items lying about glint while their label shows.
         if (thing is Arm && Exists(thing.Entity) && thing.GetComponent<ItemGlint>() is null)
             thing.Entity.AddComponent<ItemGlint>().take = this;
@@ -85,6 +102,7 @@ public sealed class Take : Component
     public void ShowTake()
     {
         var hero = OrvikController.Ins;
+        Decided = (false, false);
         if ((!ForceShow && (!Show || HideEnemyLabel)) || !Exists(vrp) || !Exists(hero) || Takepos is null || !Exists(Takepos.Entity))
         {
             Hide();
@@ -113,8 +131,38 @@ public sealed class Take : Component
             var at = new Vec2(screen.X, screen.Y);
             if (rect.ScreenPosition != at) rect.ScreenPosition = at;
         }
-        MyLib.EnableChagne(imgae, d < ShowCircleDistance);
+        bool reach = d < ShowCircleDistance;
+        MyLib.EnableChagne(imgae, reach);
+        Decided = (true, reach);
+        if (reach && Exists(labelTarget)) labelTarget!.Offer(this, new Vec2(screen.X, screen.Y));
+        ShowTargeted();
+        // The frame's layout moves it clear of the other labels and of the controls, or hides it; the label the
+        // player looks at comes first.
+        if (Exists(text))
+            LabelLayout.Of((OwnerEngine ?? Engine.Current)!).Add(this, new Vec2(screen.X, screen.Y), d, Exists(labelTarget) && labelTarget!.Target == this);
         SyncOutlines();
+    }
+
+    /// <summary>Whether the label's tap ring shows now.</summary>
+    public bool TargetShown => Exists(imgae) && imgae!.IsActiveAndEnabled;
+
+    bool targeted;
+    /// <summary>What picks the label the player looks at: it lives on the labels' canvas.</summary>
+    LabelTarget? labelTarget;
+
+    /// <summary>The label the player looks at (mouse play) is drawn in the highlight colour, with a thicker ring.</summary>
+    void ShowTargeted()
+    {
+        bool now = Exists(labelTarget) && labelTarget!.IsHighlighted(this);
+        if (now == targeted) return;
+        targeted = now;
+        var c = now ? LabelTarget.Highlight : currentColor;
+        if (Exists(text)) text!.Color = c;
+        if (Exists(imgae))
+        {
+            imgae!.Color = c;
+            imgae.Thickness = now ? 11f : 7f;
+        }
     }
 
     /// <summary>True when <paramref name="pos"/> lies less than 80 degrees off the view camera's forward axis.</summary>
@@ -141,6 +189,7 @@ public sealed class Take : Component
 
     void Hide()
     {
+        if (targeted) { targeted = false; ChangeColor(currentColor); if (Exists(imgae)) imgae!.Thickness = 7f; }
         MyLib.EnableChagne(text, false);
         MyLib.EnableChagne(imgae, false);
     }

@@ -7,7 +7,7 @@ namespace Orvik.Game;
 /// bodies and vehicles. Durability wears down with use and slowly recovers; things that fall out of the
 /// world are put back on the ground; a fast impact on a creature hurts it.
 /// </summary>
-public abstract class Thing : Component
+public abstract class Thing : Component, ILanguageFollower
 {
     /// <summary>Resource path of the label template every thing gets.</summary>
     public const string TakeTextTemplate = "TakeText";
@@ -95,6 +95,13 @@ public abstract class Thing : Component
         }
         rescueHits.Clear();
         return false;
+    }
+
+    /// <summary>The name and the label follow a change of language at once.</summary>
+    public virtual void LanguageChanged(SystemLanguage from)
+    {
+        if (Name.Length > 0) Name = Lang.Retranslate(Name, from);
+        if (Exists(take) && take!.Initialized) take.UpdateDurability(Durability);
     }
 
     /// <summary>What a tap on the label does.</summary>

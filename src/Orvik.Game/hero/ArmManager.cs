@@ -14,6 +14,17 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
 
     const string AimLayer = "Aim Layer";
 
+    /// <summary>
+    /// Where a strike's box sits: this far ahead of the hero's feet along his facing. A 1.5 box there reaches
+    /// from just in front of him (a zombie pressed against him biting) out to a gorilla swiping from its own
+    /// attack distance, whatever way the item lies in his hand.
+    /// </summary>
+    internal const float StrikeAhead = 1.4f;
+    /// <summary>The strike box's height above the hero's feet: his chest, where the swing sweeps.</summary>
+    internal const float StrikeHeight = 1.2f;
+    /// <summary>The kick's box: one unit ahead of the hero at his hips.</summary>
+    internal const float KickAhead = 1f, KickHeight = 0.7f, KickBoxSize = 1f;
+
     public Arm? currentArm;
     public Node? RightHandPos;
     public Template? Trajectory;
@@ -188,13 +199,28 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         }
         float damage = id switch { 1 => 10f, 2 => 20f, 3 => 30f, 4 => 40f, _ => 0f };
         if (damage == 0f) return;
-        var box = new Bounds(Node.Position + Node.Forward, Vec3.One);
+        var box = StrikeBox(KickAhead, KickHeight, KickBoxSize);
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
         var reached = manager!.GetRangedEnemysBounds(box);
         for (int i = 0; i < reached.Count; i++)
             if (Exists(reached[i])) reached[i].GetDamage(damage, false);
     }
+
+    /// <summary>
+    /// The box a strike of the hero's reaches: <paramref name="size"/> on every side, centred
+    /// <paramref name="ahead"/> in front of his feet along his facing and <paramref name="height"/> above them.
+    /// </summary>
+    public Bounds StrikeBox(float ahead, float height, float size)
+    {
+        var forward = Node.Forward;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-8f ? Vec3.Normalize(forward) : MathX.Forward;
+        return new Bounds(Node.Position + forward * ahead + new Vec3(0f, height, 0f), new Vec3(size));
+    }
+
+    /// <summary>Whether <paramref name="arm"/> is the item in this hand.</summary>
+    public bool Holds(Arm arm) => Held is { } held && ReferenceEquals(held, arm);
 
     public override void FrameUpdate()
     {

@@ -35,7 +35,8 @@ public sealed class HPManager : SingletonComponent<HPManager>
         // Overlapping blows add damage and numbers but do not restart the reaction.
         if (Hitting) return;
         Hitting = true;
-        if (Exists(hero) && Exists(hero!.Anim)) hero.Anim!.SetTrigger("GetDamage");
+        // A blow does not break off a swing or a kick under way: he flinches only between strikes.
+        if (Exists(hero) && Exists(hero!.Anim) && !HeroClips.Striking(hero.Anim!)) hero.Anim!.SetTrigger("GetDamage");
         StartSequence(BackFromHit());
         if (ArmManager.Ins is { } hand) hand.NoIK = true; // the aiming lets go while he flinches
     }

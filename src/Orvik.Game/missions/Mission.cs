@@ -23,9 +23,43 @@ public abstract class Mission : Component
     public override void FrameUpdate()
     {
         if (Done) return;
+        elapsed += Time.Delta;
         if (!ui.IsTimeHasCome(Time.Delta)) return;
         Done = ClearCheck();
         if (!Done) Done = FailureCheck();
+    }
+
+    /// <summary>Seconds the mission has run (its checks running, the game not paused).</summary>
+    public float elapsed;
+
+    /// <summary>How the mission went, for the result panel: by default the time it took, the shorter the better.</summary>
+    public virtual MissionResult Result() => new(null, elapsed, null, 0, "タイム", elapsed, HigherIsBetter: false);
+
+    /// <summary>
+    /// What the player must find, marked on the compass, the map and the view's edge while the mission runs:
+    /// adds the nodes of its targets (none by default).
+    /// </summary>
+    public virtual void MapTargets(List<Node> into) { }
+
+    /// <summary>Adds the nearest living creatures of <paramref name="type"/> to the hero, <paramref name="most"/> at most.</summary>
+    protected static void NearestCreatures(List<Node> into, EnemyType type, int most)
+    {
+        var manager = EnemyManager.Ins;
+        var hero = OrvikController.Ins;
+        if (!Exists(manager) || !Exists(hero)) return;
+        var at = hero!.Node.Position;
+        int start = into.Count;
+        foreach (var e in manager!.enemys)
+        {
+            if (!Exists(e) || e.Dead || e.enemyType != type) continue;
+            float d = Vec3.DistanceSquared(e.Node.Position, at);
+            // Kept sorted by distance, the farthest dropped once there are enough.
+            int i = into.Count;
+            while (i > start && Vec3.DistanceSquared(into[i - 1].Position, at) > d) i--;
+            if (i - start >= most) continue;
+            into.Insert(i, e.Node);
+            if (into.Count - start > most) into.RemoveAt(into.Count - 1);
+        }
     }
 
     /// <summary>The goal test; a reached goal opens the clear panel itself.</summary>
@@ -39,7 +73,7 @@ public abstract class Mission : Component
 }
 
 /// <summary>Loads the numbered mission's template into the mission scene and starts it.</summary>
-public sealed class MissionManager : SingletonComponent<MissionManager>
+public sealed class MissionManager : SingletonComponent<MissionManager>, ILanguageFollower
 {
     /// <summary>The number of the mission set last; 0 before any.</summary>
     public int currentMissionId;
@@ -70,8 +104,18 @@ public sealed class MissionManager : SingletonComponent<MissionManager>
         var e = (OwnerEngine ?? Engine.Current)!.Instantiate(template, Node);
         currentMission = e.GetComponent<Mission>();
         currentMission?.Initialize();
-        string intro = Lang.GetLang("ミッション") + " " + missionId + " : " + Lang.GetLang(info.Text);
-        MissionUIManager.Ins?.Open(intro);
+        MissionUIManager.Ins?.Open(IntroText(missionId, info));
+    }
+
+    /// <summary>"Mission 3 : Take down 10 zombies within 100 seconds!" in the current language.</summary>
+    static string IntroText(int missionId, MissionInfo info)
+        => Lang.GetLang("ミッション") + " " + missionId + " : " + Lang.GetLang(info.Text);
+
+    /// <summary>The intro shows in the new language at once.</summary>
+    public void LanguageChanged(SystemLanguage from)
+    {
+        if (!Exists(currentMission) || !MissionSetting.MissionInfos.TryGetValue(currentMissionId, out var info)) return;
+        MissionUIManager.Ins?.Retype(IntroText(currentMissionId, info));
     }
 }
 

@@ -27,6 +27,13 @@ public sealed class MissionRunOverZombie : ZombieCountMission
 /// <summary>Mission 8: snipe 18 zombies within 60 s; up to 15 zombies about, no chase order.</summary>
 public sealed class MissionSnipeZombie : ZombieCountMission
 {
+    /// <summary>The lookout with the rifles until the hero holds one, then the nearest zombies.</summary>
+    public override void MapTargets(List<Node> into)
+    {
+        if (ArmManager.Ins?.currentArm is not SniperRifle && Node.Find("Lookout") is { } lookout) into.Add(lookout);
+        else base.MapTargets(into);
+    }
+
     public MissionSnipeZombie()
     {
         restSec = 60f;
@@ -93,6 +100,21 @@ public sealed class MissionTruckZombie : ZombieCountMission
     protected override (int max, float interval) Spawning => (15, 0.1f);
     protected override bool Chases => false;
     protected override int ShownCount => ZombieCount - LoadCount;
+    protected override string CountKey => "積んだ死体";
+
+    /// <summary>The truck to load, the zombie bodies not on it yet and the nearest living zombies.</summary>
+    public override void MapTargets(List<Node> into)
+    {
+        if (Exists(Load)) into.Add(Load!.Node);
+        if (ArmEnemyManager.Ins is { } bodies && Exists(bodies) && Exists(Load))
+        {
+            var box = Load!.Bounds;
+            foreach (var body in bodies.GetArmEnemys())
+                if (body.enemyType == EnemyType.Zombie && !box.Contains(body.Node.Position) && into.Count < 6) into.Add(body.Node);
+        }
+        NearestCreatures(into, EnemyType.Zombie, 3);
+    }
+    protected override int CountDone => LoadCount;
 
     public override bool ClearCheck()
     {

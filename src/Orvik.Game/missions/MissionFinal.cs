@@ -80,6 +80,13 @@ public sealed class MissionFinal : Mission
         SetTrigger(false);
     }
 
+    /// <summary>The dinosaur, and the special rifle until the hero holds it (it lies on the lookout's deck).</summary>
+    public override void MapTargets(List<Node> into)
+    {
+        if (Exists(trex) && !trex!.Dead) into.Add(trex.Node);
+        if (Exists(LastSniper) && ArmManager.Ins?.currentArm != LastSniper) into.Add(LastSniper!.Node);
+    }
+
     public override bool ClearCheck()
     {
         if ((EnemyManager.Ins?.GetDeadCount(EnemyType.Trex) ?? 0) <= 0) return false;

@@ -89,6 +89,16 @@ public sealed class MissionGorillaScooter : Mission
         take.ChangeColor(Green);
     }
 
+    /// <summary>The gorilla on the scooter while it rides, then the scooter it leaves.</summary>
+    public override void MapTargets(List<Node> into)
+    {
+        if (Exists(gs) && !gs!.Dead) into.Add(gs.Node);
+        else if (Exists(ClearScooter)) into.Add(ClearScooter!.Node);
+    }
+
+    /// <summary>The time left when the scooter was taken; the more, the better.</summary>
+    public override MissionResult Result() => new(restSec, elapsed, null, 0, "残り時間", restSec, HigherIsBetter: true);
+
     public override bool ClearCheck()
     {
         var hero = OrvikController.Ins;

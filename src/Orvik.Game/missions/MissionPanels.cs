@@ -32,12 +32,19 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
         if (Exists(MoveText)) MoveText!.Enabled = true;
     }
 
+    /// <summary>The intro being typed and how many of its characters show.</summary>
+    string typing = "";
+    int typed;
+
     public IEnumerator Opening(string text)
     {
+        typing = text;
+        typed = 0;
         if (Exists(MoveText)) MoveText!.Text = "";
-        foreach (char c in text)
+        while (typed < typing.Length)
         {
-            if (Exists(MoveText)) MoveText!.Text += c;
+            typed++;
+            if (Exists(MoveText)) MoveText!.Text = typing[..typed];
             yield return new WaitSeconds(TypeInterval);
         }
         yield return new WaitSeconds(Hold);
@@ -53,6 +60,18 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
             }
             yield return null;
         } while (elapsed < 1f);
+    }
+
+    /// <summary>
+    /// The intro in another language: what is typed so far shows in it at once (all of it once the typing is
+    /// over), and the typing goes on with its characters.
+    /// </summary>
+    public void Retype(string text)
+    {
+        bool done = typed >= typing.Length;
+        typing = text;
+        typed = done ? text.Length : Math.Min(typed, text.Length);
+        if (Exists(MoveText) && MoveText!.Text.Length > 0) MoveText.Text = typing[..typed];
     }
 
     public void MissionClear()
@@ -99,8 +118,11 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
 }
 
 /// <summary>The result panel: its headline, colour and slide, and its next (or retry) and title buttons.</summary>
-public sealed class ResultManager : SingletonComponent<ResultManager>
+public sealed class ResultManager : SingletonComponent<ResultManager>, ILanguageFollower
 {
+    /// <summary>The keys of the headline and of the next button's word while the panel shows.</summary>
+    string? headlineKey, nextKey;
+
     public UIImage? ResultBack;
     /// <summary>The shade over the screen behind the panel, shown with it.</summary>
     public UIImage? Shade;
@@ -109,6 +131,13 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
     public UIText? NextText;
     public UIText? ToTitleText;
     public UIButton? ToTitle;
+    /// <summary>The lines under the headline: the time left (or taken), the count, the best.</summary>
+    public UIText? StatsText;
+
+    /// <summary>The result shown (none for a failure) and the mission's best before it (none when there was none).</summary>
+    MissionResult? shownResult;
+    float? bestBefore;
+    bool newBest;
 
     public static readonly Rgba ClearColor = new(0f, 0.5f, 0f, 0.8f);
     public static readonly Rgba FailureColor = new(0.5f, 0f, 0f, 0.8f);
@@ -130,6 +159,16 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
 
     public void SetClearResult()
     {
+        var engine = OwnerEngine ?? Engine.Current;
+        int id = MissionManager.Ins?.currentMissionId ?? 0;
+        shownResult = MissionManager.Ins?.currentMission is { } m && Exists(m) ? m.Result() : null;
+        bestBefore = null;
+        newBest = false;
+        if (shownResult is { } r && engine is not null && id > 0)
+        {
+            bestBefore = MissionBests.Record(engine.Services.Prefs, id, r);
+            newBest = bestBefore is { } b && r.Beats(r.Score, b);
+        }
         Fill("ミッションクリア!", "次へ", ClearColor);
         // After the last mission, or when the next one is not in this build, there is nowhere to go next.
         int current = MissionManager.Ins?.currentMissionId ?? 0;
@@ -137,11 +176,45 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
         {
             Next!.Entity.SetActive(false);
             // The one button left takes the middle.
-            if (Exists(ToTitle) && ToTitle!.GetComponent<UIRect>() is { } r) r.AnchoredPosition = new Vec2(0f, r.AnchoredPosition.Y);
+            if (Exists(ToTitle) && ToTitle!.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = new Vec2(0f, rect.AnchoredPosition.Y);
         }
     }
 
-    public void SetFailureResult() => Fill("ミッション失敗!", "やり直す", FailureColor);
+    public void SetFailureResult()
+    {
+        var engine = OwnerEngine ?? Engine.Current;
+        int id = MissionManager.Ins?.currentMissionId ?? 0;
+        shownResult = null;
+        newBest = false;
+        bestBefore = engine is not null && id > 0 ? MissionBests.Of(engine.Services.Prefs, id) : null;
+        failedResult = MissionManager.Ins?.currentMission is { } m && Exists(m) ? m.Result() : null;
+        Fill("ミッション失敗!", "やり直す", FailureColor);
+    }
+
+    /// <summary>A failed mission's result: only its score's form is used (to write the best).</summary>
+    MissionResult? failedResult;
+
+    /// <summary>
+    /// "Time left:93.3s | Taken down:10" and, beneath, "Best:95.1s" or "New best!": what the panel shows
+    /// under its headline. A first clear shows no best; a failure shows only the best, when there is one.
+    /// </summary>
+    public string StatsLine()
+    {
+        var sb = new System.Text.StringBuilder();
+        if (shownResult is { } r)
+        {
+            var ci = System.Globalization.CultureInfo.InvariantCulture;
+            if (r.ScoreKey == "残り体力") sb.Append(Lang.GetLang("残り体力")).Append(':').Append(r.ScoreText(r.Score));
+            else if (r.TimeLeft is { } left) sb.Append(Lang.GetLang("残り時間")).Append(':').Append(left.ToString("f1", ci)).Append(Lang.GetLang("秒"));
+            else sb.Append(Lang.GetLang("タイム")).Append(':').Append(r.TimeTaken.ToString("f1", ci)).Append(Lang.GetLang("秒"));
+            if (r.CountKey is { } key) sb.Append("  |  ").Append(Lang.GetLang(key)).Append(':').Append(r.Count.ToString(ci));
+            if (newBest) sb.Append('\n').Append(Lang.GetLang("ベスト更新!"));
+            else if (bestBefore is { } b) sb.Append('\n').Append(Lang.GetLang("ベスト")).Append(':').Append(r.ScoreText(b));
+        }
+        else if (bestBefore is { } best && failedResult is { } f)
+            sb.Append(Lang.GetLang("ベスト")).Append(':').Append(f.ScoreText(best));
+        return sb.ToString();
+    }
 
     void Fill(string headline, string next, Rgba color)
     {
@@ -150,8 +223,9 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
         if (Exists(Shade)) Shade!.Entity.SetActive(true);
         // Every way on from here loads a scene: the controls behind the panel are put away until then.
         InputUIManager.Ins?.HideControls(true);
-        if (Exists(ClearText)) ClearText!.Text = Lang.GetLang(headline);
-        if (Exists(NextText)) NextText!.Text = Lang.GetLang(next);
+        headlineKey = headline;
+        nextKey = next;
+        ShowWords();
         ClearText?.GetComponent<LangText>()?.Initialize();
         NextText?.GetComponent<LangText>()?.Initialize();
         ResultBack.Color = color;
@@ -160,6 +234,19 @@ public sealed class ResultManager : SingletonComponent<ResultManager>
         StopSequence(moving);
         Settled = false;
         moving = StartSequence(Moving());
+    }
+
+    void ShowWords()
+    {
+        if (Exists(ClearText) && headlineKey is not null) ClearText!.Text = Lang.GetLang(headlineKey);
+        if (Exists(NextText) && nextKey is not null) NextText!.Text = Lang.GetLang(nextKey);
+        if (Exists(StatsText)) StatsText!.Text = StatsLine();
+    }
+
+    public void LanguageChanged(SystemLanguage from)
+    {
+        if (headlineKey is null) return;
+        ShowWords();
     }
 
     public IEnumerator Moving()

@@ -58,6 +58,10 @@ public abstract class RunAwayMission : Mission
                 if (Exists(e)) e.state = EnemyState.Chase;
     }
 
+    /// <summary>An escape lasts its whole countdown: the hit points he got away with are its score.</summary>
+    public override MissionResult Result()
+        => new(restSec, elapsed, null, 0, "残り体力", HPManager.Ins is { } hp ? hp.Hp : 0f, HigherIsBetter: true);
+
     public override bool ClearCheck()
     {
         if (restSec > 0f) return false;

@@ -58,6 +58,17 @@ public abstract class ZombieCountMission : Mission
                 if (Exists(e)) e.state = EnemyState.Chase;
     }
 
+    /// <summary>The time left, how many were taken down (or loaded); the more time left, the better.</summary>
+    public override MissionResult Result()
+        => new(restSec, elapsed, CountKey, CountDone, "残り時間", restSec, HigherIsBetter: true);
+
+    /// <summary>The nearest creatures that count.</summary>
+    public override void MapTargets(List<Node> into) => NearestCreatures(into, Counted, 6);
+
+    /// <summary>What the result panel counts, and how many.</summary>
+    protected virtual string CountKey => "倒した数";
+    protected virtual int CountDone => Math.Max(0, ZombieCount - RestZombieCount);
+
     public override bool ClearCheck()
     {
         RestZombieCount = ZombieCount - (EnemyManager.Ins?.GetDeadCount(Counted) ?? 0);

@@ -78,31 +78,48 @@ public sealed class admob : SingletonComponent<admob>
 }
 #pragma warning restore CS8981
 
-/// <summary>The button that leads to the maker's other games: opens one of the fixed store pages in the system browser.</summary>
+/// <summary>
+/// The button that leads to the maker's other games: opens the store page of the platform in the system
+/// browser (a phone build's fixed pages, a desktop build's configured page).
+/// </summary>
 public sealed class OtherGame : Component
 {
-    static readonly string[] addresses = { Setting.OtherGamesAndroid, Setting.OtherGamesAppleJapan, Setting.OtherGamesAppleUS };
+    static readonly string[] storePages = { Setting.OtherGamesAndroid, Setting.OtherGamesAppleJapan, Setting.OtherGamesAppleUS };
 
-    /// <summary>The page for this platform and language.</summary>
+    /// <summary>The page of a phone build for its platform and language.</summary>
     public static string AddressFor(PlatformKind kind, SystemLanguage language)
     {
         if (kind == PlatformKind.Android) return Setting.OtherGamesAndroid;
         return language == SystemLanguage.Japanese ? Setting.OtherGamesAppleJapan : Setting.OtherGamesAppleUS;
     }
 
+    /// <summary>The page this build opens: a desktop build's own (empty when it has none), else the store's.</summary>
+    public static string AddressFor(PlatformServices services, SystemLanguage language)
+        => services.Kind is PlatformKind.Desktop or PlatformKind.Headless ? services.MoreGamesUrl : AddressFor(services.Kind, language);
+
+    /// <summary>Whether the build has a page to open (the title leaves the button out otherwise).</summary>
+    public static bool HasPage(PlatformServices services) => IsWebPage(AddressFor(services, SystemLanguage.English));
+
+    /// <summary>Only a plain web address leaves the game: never a file, a program or anything a shell would read as an option.</summary>
+    public static bool IsWebPage(string url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp) && !string.IsNullOrEmpty(u.Host);
+
     public void TapOtherGames()
     {
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null) return;
-        string url = AddressFor(engine.Services.Kind, Lang.currentLang);
+        var services = engine.Services;
+        string url = AddressFor(services, Lang.currentLang);
         // Only the build's own addresses ever leave the game.
-        if (Array.IndexOf(addresses, url) >= 0) engine.Services.OpenUrl(url);
+        bool own = services.Kind is PlatformKind.Desktop or PlatformKind.Headless ? url == services.MoreGamesUrl : Array.IndexOf(storePages, url) >= 0;
+        if (own && IsWebPage(url)) services.OpenUrl(url);
     }
 }
 
 /// <summary>
 /// The connectivity probe: fetches the probe page and writes what came back to the diagnostic log (the error,
-/// or the first 50 characters of a 200 answer's body). Gives up silently after the time-out.
+/// or the first 50 characters of a 200 answer's body, control characters escaped). Gives up silently after
+/// the time-out.
 /// </summary>
 public sealed class HttpLogger : SingletonComponent<HttpLogger>
 {
@@ -128,8 +145,9 @@ public sealed class HttpLogger : SingletonComponent<HttpLogger>
             yield return null;
         }
         var answer = request.Answer!;
-        if (answer.Error is { } error) global::Orvik.Platform.Log.Write(error);
-        else if (answer.Status == 200) global::Orvik.Platform.Log.Write(answer.Body.Length > 50 ? answer.Body.Substring(0, 50) : answer.Body);
+        // What came from the network reaches the log (and a terminal) with its control characters escaped.
+        if (answer.Error is { } error) global::Orvik.Platform.Log.Write(TextEscape.Escape(error));
+        else if (answer.Status == 200) global::Orvik.Platform.Log.Write(TextEscape.Escape(answer.Body.Length > 50 ? answer.Body.Substring(0, 50) : answer.Body));
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Orvik.Platform;
 
 namespace Orvik.Game;
@@ -9,6 +10,8 @@ public sealed class ControlPref
 {
     public string Key { get; set; } = "";
     public string Pad { get; set; } = "";
+    /// <summary>A mouse button name, "None" for none (empty: the default's). Older records have none.</summary>
+    public string Mouse { get; set; } = "";
 }
 
 /// <summary>
@@ -23,6 +26,15 @@ public sealed class DesktopPreferences
     public bool FullScreen { get; set; }
     public string Language { get; set; } = "";
     public Dictionary<string, ControlPref> Controls { get; set; } = new();
+    /// <summary>How the player plays: <see cref="InputModes.Auto"/> (empty: the game follows the hands), mouse and keyboard, or touch.</summary>
+    public string InputMode { get; set; } = InputModes.Auto;
+    /// <summary>Whether losing the window's focus during play pauses the game (as the settings key does).</summary>
+    public bool PauseOnFocusLoss { get; set; } = true;
+    /// <summary>The window's size and place when it was last closed (0: not known yet; the size at least the window's minimum).</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    public int WindowX { get; set; }
+    public int WindowY { get; set; }
 
     /// <summary>Keeps every value within what the game can apply (a hand-edited file cannot break it).</summary>
     public void Sanitize()
@@ -32,10 +44,45 @@ public sealed class DesktopPreferences
         Language ??= "";
         if (Language.Length > 0 && DesktopSettings.ParseLanguage(Language) is null) Language = "";
         Controls ??= new();
+        if (InputMode is not (InputModes.Auto or InputModes.MouseKeyboard or InputModes.Touch)) InputMode = InputModes.Auto;
+        if (WindowWidth <= 0 || WindowHeight <= 0) WindowWidth = WindowHeight = 0;
+        else
+        {
+            WindowWidth = Math.Clamp(WindowWidth, DesktopSettings.MinWindowWidth, 16384);
+            WindowHeight = Math.Clamp(WindowHeight, DesktopSettings.MinWindowHeight, 16384);
+        }
+        WindowX = Math.Clamp(WindowX, -16384, 16384);
+        WindowY = Math.Clamp(WindowY, -16384, 16384);
         foreach (var k in Controls.Keys.ToArray())
-            if (!Enum.TryParse<InputAction>(k, out _) || Controls[k] is null) Controls.Remove(k);
+        {
+            if (!IsName<InputAction>(k) || Controls[k] is not { } c)
+            {
+                Controls.Remove(k);
+                continue;
+            }
+            // A key or button that is no real one (a number such as "99999" or "-1", a list "W, A", a name
+            // of another build) falls back to the default.
+            if (!IsKeyName(c.Key)) c.Key = "";
+            if (!IsPadName(c.Pad)) c.Pad = "";
+        }
     }
+
+    /// <summary>Whether a stored text names a real key (not <see cref="Key.None"/>, not a number).</summary>
+    public static bool IsKeyName(string? name) => name is not null && name != nameof(Key.None) && IsName<Key>(name);
+
+    /// <summary>Whether a stored text names a real gamepad button.</summary>
+    public static bool IsPadName(string? name) => name is not null && IsName<GamepadButton>(name);
+
+    /// <summary>
+    /// Exactly one of the enumeration's names: parsing alone would also take numbers (any number, named or
+    /// not) and comma lists of names.
+    /// </summary>
+    static bool IsName<T>(string name) where T : struct, Enum => Enum.TryParse<T>(name, out var v) && Enum.IsDefined(v) && v.ToString() == name;
 }
+
+/// <summary>The JSON form of the desktop preferences, made at build time (the release builds have no reflection-based JSON).</summary>
+[JsonSerializable(typeof(DesktopPreferences))]
+internal sealed partial class DesktopPreferencesJson : JsonSerializerContext { }
 
 /// <summary>
 /// The desktop preferences: kept in the preference store under their own key as JSON read only into
@@ -45,9 +92,12 @@ public sealed class DesktopPreferences
 public static class DesktopSettings
 {
     public const string PrefKey = "Desktop";
+    /// <summary>The smallest window the game lays out well.</summary>
+    public const int MinWindowWidth = 800, MinWindowHeight = 450;
     public const float MinScale = 0.75f, MaxScale = 1.5f, ScaleStep = 0.125f, VolumeStep = 0.1f;
 
     static readonly ConditionalWeakTable<IPrefStore, DesktopPreferences> loaded = new();
+    static readonly ConditionalWeakTable<IPrefStore, DesktopPreferences>.CreateValueCallback reader = Read;
 
     /// <summary>The languages the player can pick, in the text table's order (the system's is the empty choice before them).</summary>
     public static readonly SystemLanguage[] Languages =
@@ -81,9 +131,9 @@ public static class DesktopSettings
         {
             try
             {
-                p = JsonSerializer.Deserialize<DesktopPreferences>(store.GetString(PrefKey)) ?? new DesktopPreferences();
+                p = JsonSerializer.Deserialize(store.GetString(PrefKey), DesktopPreferencesJson.Default.DesktopPreferences) ?? new DesktopPreferences();
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
             {
                 Log.Write("The desktop preferences could not be read; the defaults apply.");
                 p = new DesktopPreferences();
@@ -99,7 +149,7 @@ public static class DesktopSettings
         get
         {
             var store = Engine.Current?.Services.Prefs ?? new MemoryPrefStore();
-            return loaded.GetValue(store, Read);
+            return loaded.GetValue(store, reader);
         }
     }
 
@@ -110,8 +160,8 @@ public static class DesktopSettings
         if (engine is null) return;
         var p = Current;
         p.Sanitize();
-        engine.Services.Prefs.SetString(PrefKey, JsonSerializer.Serialize(p));
-        engine.Services.Prefs.Save();
+        engine.Services.Prefs.SetString(PrefKey, JsonSerializer.Serialize(p, DesktopPreferencesJson.Default.DesktopPreferences));
+        engine.Services.Prefs.SavePlayerChange();
         Apply(engine, p, languageToo: true);
     }
 
@@ -139,8 +189,8 @@ public static class DesktopSettings
             var list = new List<Binding>(defaults.Of(a));
             if (p.Controls.TryGetValue(a.ToString(), out var c))
             {
-                if (Enum.TryParse<Key>(c.Key, out var key) && key != Key.None) Replace(list, new Binding(key), b => b.Key != Key.None);
-                if (Enum.TryParse<GamepadButton>(c.Pad, out var pad)) Replace(list, new Binding(Button: pad), b => b.Button is not null);
+                if (DesktopPreferences.IsKeyName(c.Key)) Replace(list, new Binding(Enum.Parse<Key>(c.Key)), b => b.Key != Key.None);
+                if (DesktopPreferences.IsPadName(c.Pad)) Replace(list, new Binding(Button: Enum.Parse<GamepadButton>(c.Pad)), b => b.Button is not null);
             }
             bindings.Bind(a, list.ToArray());
         }

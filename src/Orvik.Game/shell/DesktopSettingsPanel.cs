@@ -138,8 +138,6 @@ public sealed class DesktopSettingsPanel : Component
         i = ((i + step) % n + n) % n;
         p.Language = i == 0 ? "" : list[i - 1].ToString();
         Changed();
-        // The restart button's text is chosen in code, so the table's refresh leaves it alone.
-        SettingManager.Ins?.RefreshRestartText();
     }
 
     void Changed()

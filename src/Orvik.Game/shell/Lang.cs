@@ -24,6 +24,10 @@ public static class Lang
         public readonly Dictionary<string, IReadOnlyDictionary<SystemLanguage, string>> MultiLang = multiLang;
         public readonly Dictionary<string, SystemLanguage> TransTable = transTable;
         public readonly SystemLanguage Language = language;
+        /// <summary>The keys in table order (for the reverse look-ups).</summary>
+        public readonly List<string> Keys = new(multiLang.Keys);
+        /// <summary>Per language, its texts back to their keys; built on first use.</summary>
+        public readonly Dictionary<SystemLanguage, Dictionary<string, string>> Reverse = new();
     }
 
     static volatile Tables? tables;
@@ -78,9 +82,30 @@ public static class Lang
     /// </summary>
     public static void SetLanguage(SystemLanguage language)
     {
+        var from = currentLang;
         Build(new TableSource(Resources.LoadText(TablePath)), language);
         MissionSetting.Reset();
-        LangText.RefreshAll();
+        LangText.RefreshAll(from);
+    }
+
+    /// <summary>
+    /// A text shown in <paramref name="from"/> in the current language: the current cell of the row whose text
+    /// in <paramref name="from"/> it is (the first such row in table order), or the text itself when no row gives it.
+    /// </summary>
+    public static string Retranslate(string text, SystemLanguage from)
+    {
+        var t = Current;
+        Dictionary<string, string> reverse;
+        lock (t.Reverse)
+        {
+            if (!t.Reverse.TryGetValue(from, out reverse!))
+            {
+                reverse = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var key in t.Keys) reverse.TryAdd(GetLangBase(key, from), key);
+                t.Reverse[from] = reverse;
+            }
+        }
+        return reverse.TryGetValue(text, out var k) ? GetLangBase(k, t.Language) : text;
     }
 
     /// <summary>Forgets the table; the next use builds it again from the resource and the device language.</summary>

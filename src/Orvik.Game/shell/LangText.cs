@@ -27,16 +27,40 @@ public class LangText : Component
 
     public void Initialize() => Initialized = true;
 
-    /// <summary>Shows every label of the loaded scenes that still carries its own key in the current language.</summary>
-    public static void RefreshAll()
+    /// <summary>
+    /// After a change of language: every label of the loaded scenes that carries its own key shows it in the
+    /// new language, hidden ones too (a button put away while a panel is open comes back in the new language),
+    /// and everything that builds its texts in code builds them again (<see cref="ILanguageFollower"/>).
+    /// </summary>
+    public static void RefreshAll(SystemLanguage from)
     {
         var engine = Engine.Current;
         if (engine is null) return;
-        foreach (var l in engine.Scenes.FindAll<LangText>())
+        var labels = new List<LangText>();
+        var followers = new List<ILanguageFollower>();
+        foreach (var scene in engine.Scenes.Loaded)
+            foreach (var root in scene.Roots)
+            {
+                root.GetComponentsInChildren(labels, includeInactive: true);
+                root.GetComponentsInChildren(followers, includeInactive: true);
+            }
+        foreach (var l in labels)
         {
             if (l.Initialized || l.origin.Length == 0) continue;
             var t = l.text ?? l.GetComponent<UIText>();
             if (Exists(t)) t!.Text = Lang.GetLang(l.origin);
         }
+        foreach (var f in followers)
+            if (f is not Component c || Exists(c)) f.LanguageChanged(from);
     }
+}
+
+/// <summary>
+/// A component that builds texts in code from keys of the text table: told when the language changes, it
+/// builds them again in the new one at once.
+/// </summary>
+public interface ILanguageFollower
+{
+    /// <summary>The language changed from <paramref name="from"/> to <see cref="Lang.currentLang"/>.</summary>
+    void LanguageChanged(SystemLanguage from);
 }

@@ -41,6 +41,12 @@ public sealed class SaveData
 
     public SaveData Copy() => (SaveData)MemberwiseClone();
 
+    /// <summary>
+    /// Brings read values within what the game can use: the highest cleared mission between none and the
+    /// last of the table (a hand-edited -1 or a huge number would otherwise lock every mission).
+    /// </summary>
+    public void Clamp() => CleardMission = Math.Clamp(CleardMission, 0, MissionSetting.MissionInfos.Count);
+
     public override bool Equals(object? obj) => obj is SaveData o && SaveCodec.Encode(this) == SaveCodec.Encode(o);
     public override int GetHashCode() => SaveCodec.Encode(this).GetHashCode();
 }
@@ -49,7 +55,8 @@ public sealed class SaveData
 /// The stored form of the record: Base64 of UTF-8 JSON that names the record's type and carries every field by
 /// name, type and value in declaration order. It is read back only into <see cref="SaveData"/>: a stored type
 /// name other than the record's, a field of the wrong type or text that is not this form is refused, never
-/// turned into another type. Fields the text lacks keep their defaults; fields the record lacks are ignored.
+/// turned into another type. Fields the text lacks keep their defaults; fields the record lacks are ignored;
+/// values out of range are brought within it (<see cref="SaveData.Clamp"/>).
 /// </summary>
 public static class SaveCodec
 {
@@ -137,6 +144,7 @@ public static class SaveCodec
                     field.set(d, v.GetBoolean());
                 }
             }
+            d.Clamp();
             data = d;
             reason = "";
             return true;
@@ -165,6 +173,7 @@ public static class SaveDataManager
         public string saveKey = "";
         public bool Initialized;
         public int Loads;
+        public bool Unreadable;
     }
 
     static readonly ConditionalWeakTable<IPrefStore, State> states = new();
@@ -198,7 +207,7 @@ public static class SaveDataManager
         Initialize();
         Current.saveData = _saveData;
         Log.Write("Dust:" + _saveData.Dust);
-        Save();
+        Save(playerChange: true);
     }
 
     /// <summary>Raises the highest cleared mission to <paramref name="missionId"/> and stores the record at once.</summary>
@@ -239,13 +248,19 @@ public static class SaveDataManager
         s.saveData = LoadObject<SaveData>(s.saveKey);
     }
 
-    public static void Save()
+    public static void Save() => Save(playerChange: false);
+
+    /// <summary>Stores the record; a change the player made himself is saved even where the store holds back its other saves.</summary>
+    static void Save(bool playerChange)
     {
         var s = Current;
         if (s.saveData is null || s.saveKey.Length == 0) return;
         SaveObject(s.saveKey, s.saveData);
-        Store.Save();
+        if (playerChange) Store.SavePlayerChange(); else Store.Save();
     }
+
+    /// <summary>Whether the stored record could not be read this run (it was kept aside under <see cref="CorruptKeySuffix"/>).</summary>
+    public static bool RecordUnreadable => Current.Unreadable;
 
     public static void SaveObject<T>(string prefKey, T serializableObject) where T : class
     {
@@ -264,10 +279,36 @@ public static class SaveDataManager
         // Kept aside, so a record a newer or damaged build wrote is not lost when the defaults are stored.
         store.SetString(prefKey + CorruptKeySuffix, stored);
         store.Save();
+        Current.Unreadable = true;
         Log.Write($"The save record under {prefKey} could not be read ({reason}); it is kept under {prefKey + CorruptKeySuffix} and the game starts with defaults.");
         return null;
     }
 
     /// <summary>Forgets the record of the current store (the next reader loads it again).</summary>
     public static void Forget() => states.Remove(Store);
+}
+
+/// <summary>
+/// The title's line about stored preferences that could not be used as they were: damaged ones kept aside,
+/// ones that couldn't be read at all (nothing is saved over them until the player changes a setting), or a
+/// place that is not a file. The log has the details (where the file is, what was wrong).
+/// </summary>
+public static class PrefNotice
+{
+    public const string KeptAside = "保存データの一部が読めませんでした。元のファイルを残し、読めた分で始めます。";
+    public const string Held = "保存データを読めませんでした。初期設定で始めます。設定を変えるまでファイルは上書きしません。";
+    public const string Refused = "保存データの場所がファイルではありません。初期設定で始め、設定は保存しません。";
+
+    /// <summary>The text-table key of the line for the engine's store, or null when all was well.</summary>
+    public static string? Key(Engine engine)
+    {
+        SaveDataManager.Initialize();
+        return engine.Services.Prefs.FileState switch
+        {
+            PrefFileState.Held => Held,
+            PrefFileState.Refused => Refused,
+            PrefFileState.KeptAside => KeptAside,
+            _ => SaveDataManager.RecordUnreadable ? KeptAside : null,
+        };
+    }
 }

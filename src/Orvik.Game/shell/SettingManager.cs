@@ -10,7 +10,7 @@ namespace Orvik.Game;
 /// preferences, and Escape (the settings action) opens and closes it. While it is open the game is paused;
 /// its slide runs on real time.
 /// </summary>
-public sealed class SettingManager : SingletonComponent<SettingManager>
+public sealed class SettingManager : SingletonComponent<SettingManager>, ILanguageFollower
 {
     public UIImage? panel;
     public Vec2 panelHidePos;
@@ -28,8 +28,10 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
 
     /// <summary>The desktop part of the panel (volume, size, window, language, controls), when it has one.</summary>
     public DesktopSettingsPanel? desktop;
-    /// <summary>The button that opens the panel (it steps aside while the panel is open).</summary>
+    /// <summary>The button that opens and closes the panel (always in its corner, above the panel).</summary>
     public UIButton? openButton;
+    /// <summary>The shade over the game while the panel is open.</summary>
+    public UIImage? shade;
     /// <summary>The restart button's label (its word depends on whether a mission runs).</summary>
     public UIText? restartText;
 
@@ -127,11 +129,23 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
         // A resized window gets its 3D pass sized by the same rule.
         if (Initialized && GameManager.Ins is { } gm && (gm.originWidth != appliedWidth || gm.originHeight != appliedHeight)) ApplyResolution();
 
+        if (!IsOpen && FocusLost(engine) && DesktopSettings.Current.PauseOnFocusLoss && InPlay())
+        {
+            // The player went to another window: the game waits for him, as when he opens the settings.
+            OpenSetting();
+            return;
+        }
         if (Exists(desktop) && desktop!.Listening) return; // the controls page is waiting for a key
         if (!SettingsPressed(engine)) return;
         if (SceneChanger.Ins is { Changing: true }) return;
         if (IsOpen) CloseSetting(); else OpenSetting();
     }
+
+    static bool FocusLost(Engine engine) => engine.GetSystem<InputState>() is { } s && (!s.Focused || s.Minimised);
+
+    /// <summary>Whether the hero is out playing (not on a menu, a result or a change of scene).</summary>
+    static bool InPlay()
+        => OrvikController.Ins is { Dead: false } && InputUIManager.Ins is { ControlsHidden: false } && SceneChanger.Ins is not { Changing: true };
 
     /// <summary>Whether the settings action's key or button went down this frame.</summary>
     public static bool SettingsPressed(Engine engine)
@@ -152,7 +166,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
         StopSequence(sequence);
         panel!.Entity.SetActive(true);
         IsOpen = true;
-        if (Exists(openButton)) openButton!.Entity.SetActive(false);
+        if (Exists(shade)) shade!.Entity.SetActive(true);
         Time.TimeScale = 0f;
         RefreshRestartText();
         desktop?.Refresh();
@@ -170,10 +184,24 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
         restartText.GetComponent<LangText>()?.Initialize();
     }
 
+    /// <summary>The texts the panel builds in code follow a change of language at once.</summary>
+    public void LanguageChanged(SystemLanguage from)
+    {
+        RefreshRestartText();
+        if (Exists(desktop)) desktop!.Refresh();
+    }
+
+    /// <summary>The settings button: opens the panel, or closes it when it is open.</summary>
+    public void ToggleSetting()
+    {
+        if (IsOpen) CloseSetting(); else OpenSetting();
+    }
+
     public void CloseSetting()
     {
         StopSequence(sequence);
         IsOpen = false;
+        if (Exists(shade)) shade!.Entity.SetActive(false);
         Time.TimeScale = 1f;
         desktop?.ShowControls(false);
         sequence = StartSequence(ShowPanel(false));
@@ -194,7 +222,6 @@ public sealed class SettingManager : SingletonComponent<SettingManager>
             yield return null;
         } while (elapsed < 1f);
         if (!show && Exists(panel)) panel!.Entity.SetActive(false);
-        if (!show && Exists(openButton)) openButton!.Entity.SetActive(true);
     }
 
     static bool RunningMission() => Engine.Current?.Scenes.FindFirst<MissionManager>() is { currentMissionId: > 0 };

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Orvik.Platform;
@@ -28,9 +29,9 @@ internal static class AnimEventDispatch
     }
 
     /// <summary>Whether components of type <paramref name="t"/> receive the event <paramref name="function"/>.</summary>
-    public static bool Receives(Type t, string function) => Lookup(t, function) is not null;
+    public static bool Receives([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string function) => Lookup(t, function) is not null;
 
-    static Receiver? Lookup(Type t, string function)
+    static Receiver? Lookup([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string function)
     {
         var key = (t, function);
         if (cache.TryGetValue(key, out var r)) return r;
@@ -39,7 +40,7 @@ internal static class AnimEventDispatch
         return r;
     }
 
-    static Receiver? Build(Type t, string function)
+    static Receiver? Build([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string function)
     {
         MethodInfo? withInt = null, without = null;
         foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))

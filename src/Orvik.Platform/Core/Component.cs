@@ -1,11 +1,15 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Orvik.Platform;
 
 /// <summary>
 /// Base of every behaviour attached to an entity. The engine calls the overridden callbacks at fixed
-/// moments of each frame; see <see cref="Engine.Tick"/> for the order.
+/// moments of each frame; see <see cref="Engine.Tick"/> for the order. The engine finds a type's overridden
+/// callbacks and its animation-event receivers among its public methods, which the trimmed release builds
+/// therefore keep on every component type.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component : EngineObject
 {
     internal Entity? entity;
@@ -129,7 +133,7 @@ internal static class CallbackTable
 {
     static readonly Dictionary<Type, CallbackSet> cache = new();
 
-    public static CallbackSet Of(Type t)
+    public static CallbackSet Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t)
     {
         lock (cache)
         {
@@ -148,13 +152,12 @@ internal static class CallbackTable
         }
     }
 
-    static bool Overrides(Type t, string name)
+    /// <summary>Whether <paramref name="t"/> or a base class between it and <see cref="Component"/> overrides the callback.</summary>
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t, string name)
     {
-        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
-        {
-            foreach (var m in k.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
-                if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
-        }
+        // The public methods of a type include the overrides it inherits (the most derived one of each).
+        foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+            if (m.Name == name && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         return false;
     }
 }

@@ -289,6 +289,9 @@ public sealed class Engine
         e.activeInHierarchy = ComputeActive(e);
     }
 
+    /// <summary>Counts every change of a node's parent, so that a system can tell when its view of the tree is stale.</summary>
+    internal int HierarchyVersion;
+
     internal void AddRoot(Entity e, Scene? scene)
     {
         scene ??= Scenes.Active;

@@ -46,7 +46,7 @@ public sealed class Entity : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component.");
         return AddComponent((Component)Activator.CreateInstance(type)!);

@@ -1,15 +1,19 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Orvik.Platform;
 
 /// <summary>
 /// The desktop's preference store: string values by key in one JSON file, read at start and written by
 /// <see cref="Save"/>. Reading takes only a regular file of at most <see cref="MaxFileSize"/> bytes and keeps
-/// every key whose value is a string: a value of another kind loses only itself. A file that cannot be used
-/// whole (not JSON, not an object, too large) or that lost keys is kept aside as
-/// <c>prefs.json.corrupt-TIME</c> before the first save writes over it, and the log says where. Saving writes
+/// every key whose value is a string: a value of another kind, or a key or value that is not valid text (bytes
+/// that are not UTF-8, a lone surrogate), loses only itself. A file that cannot be used whole (not JSON, not an
+/// object, too large, in another encoding) or that lost keys is kept aside as <c>prefs.json.corrupt-TIME</c>
+/// before the first save writes over it, and the log says where. A file that cannot be read at all (no
+/// permission, a read error) is left where it is and nothing is saved over it until the player changes a
+/// setting himself (<see cref="SavePlayerChange"/>); it is then kept aside the same way. Saving writes
 /// a temporary file of its own (unique, so two running games never share one), flushes it to the disk and
 /// then renames it over the old file in one step, so a crash at any moment leaves the old file or the new
 /// one, never half of either.
@@ -28,6 +32,10 @@ public sealed class FilePrefStore : IPrefStore
     KeepAside keepAside;
     /// <summary>Set when the path is something the store must not write over (a pipe, a device).</summary>
     bool saveRefused;
+    /// <summary>Set while the file could not be read: only a change the player makes is saved over it.</summary>
+    bool saveHeld;
+    /// <summary>Whether the log already said that a save was held back.</summary>
+    bool heldSaid;
 
     enum KeepAside { None, Move, Copy }
 
@@ -36,11 +44,21 @@ public sealed class FilePrefStore : IPrefStore
     /// <summary>Runs between writing the temporary file and the replace (tests stop a save there).</summary>
     internal Action<string>? BeforeReplace;
 
-    public FilePrefStore(string path)
+    /// <summary>Set for a store that reads the file and never writes it (the look checks and benchmarks).</summary>
+    readonly bool readOnly;
+
+    public FilePrefStore(string path, bool readOnly = false) : this(path, readOnly, null) { }
+
+    /// <summary>
+    /// A store whose file reading goes through <paramref name="read"/> (tests make a read fail where file
+    /// rights can't: for the superuser every file is readable).
+    /// </summary>
+    internal FilePrefStore(string path, bool readOnly, Func<string, int, byte[]?>? read)
     {
         Path = path;
-        RemoveStaleTemporaries();
-        Load();
+        this.readOnly = readOnly;
+        if (!readOnly) RemoveStaleTemporaries();
+        Load(read ?? ReadBounded);
     }
 
     /// <summary>The file of the current user: under XDG_CONFIG_HOME (or ~/.config) on Linux, AppData on Windows, Application Support on macOS.</summary>
@@ -63,9 +81,11 @@ public sealed class FilePrefStore : IPrefStore
 
     public void DeleteKey(string key) => dirty |= values.Remove(key);
 
+    public PrefFileState FileState { get; private set; }
+
     // ---------------------------------------------------------------- reading
 
-    void Load()
+    void Load(Func<string, int, byte[]?> read)
     {
         byte[]? bytes;
         try
@@ -76,27 +96,41 @@ public sealed class FilePrefStore : IPrefStore
                     return;
                 case FileKind.Directory:
                     Log.Write($"Preferences at {Path} are a directory, not a file; starting afresh (nothing is saved there).");
-                    saveRefused = true;
+                    Refuse();
                     return;
                 case FileKind.Other:
                     Log.Write($"Preferences at {Path} are not a regular file (a pipe or a device); starting afresh (nothing is saved there).");
-                    saveRefused = true;
+                    Refuse();
                     return;
             }
-            bytes = ReadBounded(Path, MaxFileSize);
+            bytes = read(Path, MaxFileSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Preferences at {Path} couldn't be read ({e.GetType().Name}); starting afresh.");
+            Log.Write($"Preferences at {Path} couldn't be read ({e.GetType().Name}); starting from the defaults, and nothing is saved over the file until a setting is changed.");
+            saveHeld = true;
+            FileState = PrefFileState.Held;
             return;
         }
         if (bytes is null)
         {
             Log.Write($"Preferences at {Path} couldn't be read: the file is larger than {MaxFileSize} bytes; starting afresh.");
-            keepAside = KeepAside.Move;
+            KeepAsideLater(KeepAside.Move);
             return;
         }
         ReadValues(bytes);
+    }
+
+    void Refuse()
+    {
+        saveRefused = true;
+        FileState = PrefFileState.Refused;
+    }
+
+    void KeepAsideLater(KeepAside how)
+    {
+        keepAside = how;
+        FileState = PrefFileState.KeptAside;
     }
 
     /// <summary>The file's bytes, or null when it holds more than <paramref name="max"/> (only max + 1 are read).</summary>
@@ -117,15 +151,16 @@ public sealed class FilePrefStore : IPrefStore
     /// <summary>Takes every key whose value is a string; anything else is left out with a log line.</summary>
     void ReadValues(byte[] bytes)
     {
+        var text = AsUtf8(bytes, out string? encoding);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or DecoderFallbackException)
         {
-            Log.Write($"Preferences at {Path} couldn't be read (JsonException: not JSON); starting afresh.");
-            keepAside = KeepAside.Move;
+            Log.Write($"Preferences at {Path} couldn't be read ({e.GetType().Name}: not JSON); starting afresh.");
+            KeepAsideLater(KeepAside.Move);
             return;
         }
         using (doc)
@@ -133,21 +168,62 @@ public sealed class FilePrefStore : IPrefStore
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Log.Write($"Preferences at {Path} couldn't be read (JsonException: a {doc.RootElement.ValueKind} instead of a map of strings); starting afresh.");
-                keepAside = KeepAside.Move;
+                KeepAsideLater(KeepAside.Move);
                 return;
             }
             var dropped = new List<string>();
+            int index = 0;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
-                else dropped.Add($"{Shown(p.Name)} ({p.Value.ValueKind})");
+                index++;
+                // A name or a value that is not valid text (bytes that are not UTF-8, an escaped lone
+                // surrogate) throws as it is turned into a string: it loses only itself.
+                string name;
+                try { name = p.Name; }
+                catch (InvalidOperationException)
+                {
+                    dropped.Add($"key {index} (not valid text)");
+                    continue;
+                }
+                if (p.Value.ValueKind != JsonValueKind.String)
+                {
+                    dropped.Add($"{Shown(name)} ({p.Value.ValueKind})");
+                    continue;
+                }
+                try { values[name] = p.Value.GetString()!; }
+                catch (InvalidOperationException) { dropped.Add($"{Shown(name)} (not valid text)"); }
             }
             if (dropped.Count > 0)
             {
-                Log.Write($"Preferences at {Path}: {dropped.Count} value(s) couldn't be read (not text) and are left out: {string.Join(", ", dropped.Take(8))}; the other keys are kept.");
-                keepAside = KeepAside.Copy;
+                Log.Write($"Preferences at {Path}: {dropped.Count} value(s) couldn't be read and are left out: {string.Join(", ", dropped.Take(8))}; the other keys are kept.");
+                KeepAsideLater(KeepAside.Copy);
+            }
+            else if (encoding is not null)
+            {
+                Log.Write($"Preferences at {Path} are written in {encoding} instead of UTF-8; they are read, and the file is kept aside before the next save.");
+                KeepAsideLater(KeepAside.Copy);
             }
         }
+    }
+
+    /// <summary>
+    /// The file as UTF-8: a file that starts with the mark of UTF-16 or UTF-32 (an editor's "Unicode") is
+    /// turned into UTF-8 and its encoding named; the mark of UTF-8 itself is dropped.
+    /// </summary>
+    static ReadOnlyMemory<byte> AsUtf8(byte[] bytes, out string? encoding)
+    {
+        encoding = null;
+        Encoding? other = null;
+        int mark = 0;
+        var b = bytes.AsSpan();
+        if (b.StartsWith(new byte[] { 0xFF, 0xFE, 0, 0 })) (other, mark, encoding) = (new UTF32Encoding(false, false, true), 4, "UTF-32");
+        else if (b.StartsWith(new byte[] { 0, 0, 0xFE, 0xFF })) (other, mark, encoding) = (new UTF32Encoding(true, false, true), 4, "UTF-32");
+        else if (b.StartsWith(new byte[] { 0xFF, 0xFE })) (other, mark, encoding) = (new UnicodeEncoding(false, false, true), 2, "UTF-16");
+        else if (b.StartsWith(new byte[] { 0xFE, 0xFF })) (other, mark, encoding) = (new UnicodeEncoding(true, false, true), 2, "UTF-16");
+        else if (b.StartsWith(new byte[] { 0xEF, 0xBB, 0xBF })) return bytes.AsMemory(3);
+        if (other is null) return bytes;
+        try { return Encoding.UTF8.GetBytes(other.GetString(bytes, mark, bytes.Length - mark)); }
+        catch (DecoderFallbackException) { return bytes; } // not that encoding after all: read as it is (and refused)
     }
 
     static string Shown(string key)
@@ -163,10 +239,16 @@ public sealed class FilePrefStore : IPrefStore
 
     public void Save()
     {
-        if (!dirty) return;
+        if (!dirty || readOnly) return;
         if (saveRefused)
         {
             Log.Write($"Preferences couldn't be saved to {Path}: it is not a regular file.");
+            return;
+        }
+        if (saveHeld)
+        {
+            if (!heldSaid) Log.Write($"Preferences aren't saved to {Path} yet: the file there couldn't be read, and is written over only once a setting is changed.");
+            heldSaid = true;
             return;
         }
         string? temp = null;
@@ -175,7 +257,7 @@ public sealed class FilePrefStore : IPrefStore
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!;
             Directory.CreateDirectory(dir);
             if (keepAside != KeepAside.None && !KeepOldFileAside()) return;
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values);
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(values, PrefFileJson.Default.DictionaryStringString);
             temp = System.IO.Path.Combine(dir, $"{System.IO.Path.GetFileName(Path)}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp");
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -199,6 +281,21 @@ public sealed class FilePrefStore : IPrefStore
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>
+    /// Saves a change the player made: over a file that couldn't be read too, which is first moved aside
+    /// (a rename needs no right to read it) so that whatever it held is still there.
+    /// </summary>
+    public void SavePlayerChange()
+    {
+        if (saveHeld)
+        {
+            saveHeld = false;
+            keepAside = KeepAside.Move;
+            FileState = PrefFileState.KeptAside;
+        }
+        Save();
     }
 
     /// <summary>Moves or copies the damaged file to a name of its own; false (and nothing saved) when that fails.</summary>
@@ -241,14 +338,15 @@ public sealed class FilePrefStore : IPrefStore
     }
 }
 
-enum FileKind { Missing, Regular, Directory, Other }
+/// <summary>What lies at a path: nothing, a regular file, a directory, or something else (a pipe, a device, a socket).</summary>
+public enum FileKind { Missing, Regular, Directory, Other }
 
 /// <summary>
 /// The kind of file at a path, links followed, found without opening it: opening a named pipe for reading
 /// waits for a writer, so the kind must be known first. On Unix the runtime's own native helper answers (its
 /// status record starts with flags and the mode bits); where it cannot, every existing file counts as regular.
 /// </summary>
-static class FileKinds
+public static class FileKinds
 {
     const int TypeMask = 0xF000, RegularType = 0x8000, DirectoryType = 0x4000;
 
@@ -281,3 +379,7 @@ static class FileKinds
         }
     }
 }
+
+/// <summary>The JSON form of the preference file (a map of strings), made at build time.</summary>
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PrefFileJson : JsonSerializerContext { }

@@ -178,6 +178,7 @@ public sealed class Node
         Quat rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         var engine = Engine.Current;
+        if (engine is not null) engine.HierarchyVersion++;
         if (parent is not null) parent.children.Remove(this);
         else engine?.RemoveRoot(Entity);
         parent = newParent;

@@ -79,6 +79,26 @@ public interface IPrefStore
     void DeleteKey(string key);
     /// <summary>Writes pending changes to lasting storage.</summary>
     void Save();
+    /// <summary>
+    /// Writes pending changes the player made himself (a setting he changed). A store whose file could not be
+    /// read holds back every other save, so that nothing it could not read is written over unasked.
+    /// </summary>
+    void SavePlayerChange() => Save();
+    /// <summary>What went wrong with the stored preferences when they were read (<see cref="PrefFileState.Fine"/> when nothing did).</summary>
+    PrefFileState FileState => PrefFileState.Fine;
+}
+
+/// <summary>What became of a preference file that could not be used as it was.</summary>
+public enum PrefFileState
+{
+    /// <summary>Read whole, or there was none.</summary>
+    Fine,
+    /// <summary>Damaged or oddly encoded: what could be read is used, and the file is kept aside before anything is saved over it.</summary>
+    KeptAside,
+    /// <summary>Could not be read at all (no permission, a read error): left in place, nothing is saved over it until the player changes a setting.</summary>
+    Held,
+    /// <summary>Not a regular file (a directory, a pipe, a device): left alone, nothing is saved there.</summary>
+    Refused,
 }
 
 /// <summary>A preference store that lives in memory only (headless runs and tests).</summary>
@@ -124,9 +144,17 @@ public sealed class PlatformServices
     public SystemLanguage Language = SystemLanguage.English;
     public IPrefStore Prefs = new MemoryPrefStore();
     public IHttpGet Http = new OfflineHttp();
+    /// <summary>
+    /// The maker's page of other games for a desktop build (a setting of the build, <c>OrvikMoreGamesUrl</c>);
+    /// empty when the build has none, and the title then shows no "More Games".
+    /// </summary>
+    public string MoreGamesUrl = "";
+
     /// <summary>Opens an address outside the game (a browser). Records the address when no opener is set.</summary>
     public Action<string>? UrlOpener;
     public readonly List<string> OpenedUrls = new();
+    /// <summary>What the keyboard's keys show under the system's layout (none: the keys' own names).</summary>
+    public IKeyboardLayout? KeyboardLayout;
 
     public void OpenUrl(string url)
     {

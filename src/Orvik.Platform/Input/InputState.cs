@@ -25,6 +25,9 @@ public enum GamepadButton
 
 public enum MouseButton { Left, Right, Middle }
 
+/// <summary>The kind of device the player used last (prompts name its controls).</summary>
+public enum InputDevice { KeyboardMouse, Gamepad, Touch }
+
 /// <summary>
 /// The keyboard, mouse and gamepad as of this frame. The host writes it before each frame (<see cref="SetKey"/>,
 /// <see cref="SetButton"/>, the sticks and triggers); the game reads it during the frame. The "pressed" and
@@ -62,6 +65,12 @@ public sealed class InputState : EngineSystem
     public Vec2 MouseDelta;
     /// <summary>Wheel movement this frame (positive away from the user).</summary>
     public float MouseWheel;
+    /// <summary>Whether the window has the keyboard focus (false: the player is in another window).</summary>
+    public bool Focused = true;
+    /// <summary>Whether the window is minimised.</summary>
+    public bool Minimised;
+    /// <summary>The device the player used last.</summary>
+    public InputDevice LastDevice = InputDevice.KeyboardMouse;
 
     // ---- reading
     public bool IsDown(Key k) => Valid(k) && keyDown[(int)k];
@@ -133,6 +142,18 @@ public sealed class InputState : EngineSystem
         float scaled = MathF.Min(1f, (len - deadZone) / MathF.Max(1e-6f, 1f - deadZone));
         return stick / len * scaled;
     }
+
+    /// <summary>
+    /// A trigger value with a dead zone: zero up to <paramref name="deadZone"/>, rescaled so the edge reads 0
+    /// and a full pull reads 1 (a worn trigger that rests a little pulled reads nothing).
+    /// </summary>
+    public static float ApplyTriggerDeadZone(float pull, float deadZone)
+    {
+        if (!float.IsFinite(pull) || pull <= deadZone) return 0f;
+        return MathF.Min(1f, (pull - deadZone) / MathF.Max(1e-6f, 1f - deadZone));
+    }
+
+    internal const int KeyTotal = KeyCount, ButtonTotal = ButtonCount, MouseTotal = MouseCount;
 
     static void Set(bool[] down, bool[] pressed, bool[] released, int i, bool value)
     {

@@ -52,8 +52,13 @@ public sealed class Body : Component
     internal float pileRadius;
     /// <summary>Seconds the body has spent in a crowd since it last stood clear of one.</summary>
     internal float crowdTime;
-    /// <summary>Centre of mass in the body frame (the node's position and rotation, without scale).</summary>
+    /// <summary>
+    /// Where the simulated body's origin lies in the node's frame (position and rotation, without scale): the
+    /// centre of mass of a dynamic body. A kinematic body keeps the one it had.
+    /// </summary>
     internal Vec3 com;
+    /// <summary>Centre of mass in the node's frame, as the colliders (or the override) give it.</summary>
+    internal Vec3 massCom;
     internal bool massDirty;
     internal bool forceTeleport;
     internal int depth;
@@ -102,7 +107,7 @@ public sealed class Body : Component
     /// </summary>
     public Vec3 CenterOfMass
     {
-        get { world?.Flush(); return com; }
+        get { world?.Flush(); return massCom; }
         set
         {
             centerOfMass = value;
@@ -124,7 +129,8 @@ public sealed class Body : Component
         get
         {
             world?.Flush();
-            return native is null ? Node.TransformPoint(com) : (Vec3)native.Position;
+            if (native is null) return Node.TransformPoint(massCom);
+            return (Vec3)native.Position + ((Quat)native.Orientation).Rotate(massCom - com);
         }
     }
 
@@ -136,15 +142,35 @@ public sealed class Body : Component
         {
             if (isKinematic == value) return;
             isKinematic = value;
+            world?.BodyChanged();
             ClearPending();
             if (native is null) return;
             native.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             native.Velocity = default;
             native.AngularVelocity = default;
-            // A body that becomes dynamic starts from where its node stands.
-            if (!value) forceTeleport = true;
+            // A body that becomes dynamic starts from where its node stands, about its centre of mass, and
+            // meets what it overlaps.
+            if (!value)
+            {
+                forceTeleport = true;
+                world?.MarkMassDirty(this);
+                world?.RefreshPairs(native.Shapes);
+            }
         }
     }
+
+    /// <summary>
+    /// For a kinematic body: each step it moves onto its node at the speed that takes it there, pushing what
+    /// it meets, up to this speed (none by default). Of a faster move only this speed is a push, the rest
+    /// a jolt it is carried through: parts carried by a figure whose footing on uneven ground jerks them
+    /// about do not strike what they stand among as if it had been thrown at them.
+    /// </summary>
+    public float KinematicSweepSpeed
+    {
+        get => sweepSpeed;
+        set => sweepSpeed = MathF.Max(0f, value);
+    }
+    float sweepSpeed = float.PositiveInfinity;
 
     /// <summary>When on, the drawn node is blended between the last two fixed steps instead of jumping with them.</summary>
     public bool Interpolate
@@ -154,6 +180,7 @@ public sealed class Body : Component
         {
             if (interpolate == value) return;
             interpolate = value;
+            world?.BodyChanged();
             prevPos = curPos;
             prevRot = curRot;
         }

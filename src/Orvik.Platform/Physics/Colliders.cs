@@ -32,6 +32,13 @@ public abstract class Collider : Component
     internal bool pending;
     /// <summary>Static: the node matrix the static body was placed by. Attached: the node's scale when built.</summary>
     internal Matrix4x4 recordedWorld;
+    /// <summary>The step in which a collider without a body last moved with its node.</summary>
+    internal long movedInStep = -2;
+    /// <summary>
+    /// A collider without a body that moves step after step: its own body is kinematic and follows the node
+    /// by velocity, as a kinematic body does, instead of being placed anew every step.
+    /// </summary>
+    internal bool following;
     internal Vec3 builtScale;
     /// <summary>Attached: where the primitive sits in the body frame, before the centre-of-mass shift.</summary>
     internal Matrix4x4 primToBody;

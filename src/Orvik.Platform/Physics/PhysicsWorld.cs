@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     readonly List<Collider> scratchColliders = new(16);
     bool anyInterpolated;
     int nextId = 1;
+    // What the last structure check saw: the engine's count of parent changes and ours of body changes.
+    int structureVersion, checkedHierarchy = -1, checkedStructure = -1;
     bool stepping;
 
     /// <summary>Kinematic bodies that jump farther than this in one step are teleported rather than swept.</summary>
@@ -47,6 +49,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new PairFilter(this);
+        //world.DynamicTree.Filter = MayTouch;
         InitQueries();
     }
 
@@ -97,7 +100,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.Configure(jb);
         var pos = node.Position;
         var rot = node.Rotation;
-        b.com = b.CenterOfMassOverride ?? Vec3.Zero;
+        b.com = b.massCom = b.CenterOfMassOverride ?? Vec3.Zero;
         jb.Orientation = rot;
         jb.Position = pos + rot.Rotate(b.com);
         jb.SetMassInertia(b.Mass);
@@ -109,6 +112,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.prevRot = b.curRot = b.recRot = rot;
         b.forceTeleport = false;
         bodies.Add(b);
+        structureVersion++;
         MarkMassDirty(b);
         // Colliders below that belonged to another body (or were static) now belong to this one.
         foreach (var c in b.Entity.GetComponentsInChildren<Collider>())
@@ -137,6 +141,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         jb.EndCollide -= b.onEnd;
         world.Remove(jb);
         bodies.Remove(b);
+        structureVersion++;
         massDirty.Remove(b);
         b.massDirty = false;
         b.ClearPending();
@@ -169,6 +174,9 @@ public sealed partial class PhysicsWorld : EngineSystem
         Detach(c);
         if (!c.pending && c.IsActiveAndEnabled) { c.pending = true; pending.Add(c); }
     }
+
+    /// <summary>A body's interpolation or kinematic switch changed: the bodies' nesting is looked at again.</summary>
+    internal void BodyChanged() => structureVersion++;
 
     internal void MarkMassDirty(Body b)
     {
@@ -305,6 +313,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         c.ownBody = null;
         c.attached = null;
+        c.following = false;
+        c.movedInStep = -2;
         c.shapes.Clear();
         c.registered = false;
         colliders.Remove(c);
@@ -331,6 +341,11 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             com = total > 0f ? sum / total : Vec3.Zero;
         }
+        b.massCom = com;
+        // A kinematic body keeps its frame where it was: nothing it does depends on where its mass lies, and
+        // moving the frame would have the broad phase find every pair of its shapes again. It takes its
+        // centre of mass when it becomes dynamic.
+        if (b.IsKinematic) com = b.com;
         var rot = (Quat)jb.Orientation;
         var origin = (Vec3)jb.Position - rot.Rotate(b.com);
         foreach (var c in b.colliders)
@@ -347,7 +362,15 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         b.thickness = thin == float.MaxValue ? 0.5f : MathF.Max(thin, 0.05f);
         SetInertia(b, jb);
-        if (moved) jb.Position = origin + rot.Rotate(com);
+        if (moved)
+        {
+            // The shapes moved by as much the other way: their places in the world, and so in the broad
+            // phase, stay as they were (setting the position would find every pair of every shape again).
+            jb.Data.Position = origin + rot.Rotate(com);
+            var shapes = jb.Shapes;
+            for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox();
+            jb.ClearContactCache();
+        }
     }
 
     /// <summary>The inertia of the solid shapes about the centre of mass (the body's origin), scaled to its mass.</summary>
@@ -433,6 +456,12 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// </summary>
     void CheckStructure()
     {
+        // Only a change of parent, or a body come, gone or switched, can change which body a collider
+        // belongs to or how the bodies nest.
+        int hierarchy = Engine?.HierarchyVersion ?? -1;
+        if (Engine is not null && hierarchy == checkedHierarchy && structureVersion == checkedStructure) return;
+        checkedHierarchy = hierarchy;
+        checkedStructure = structureVersion;
         scratchColliders.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -491,7 +520,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var rot = node.Rotation;
             if (b.IsKinematic)
             {
-                FollowNode(jb, pos + rot.Rotate(b.com), rot, dt, inStep && !b.forceTeleport);
+                FollowNode(jb, pos + rot.Rotate(b.com), rot, dt, inStep && !b.forceTeleport, b.KinematicSweepSpeed);
                 b.forceTeleport = false;
             }
             else if (b.forceTeleport || pos != b.recPos || rot != b.recRot)
@@ -525,11 +554,24 @@ public sealed partial class PhysicsWorld : EngineSystem
             var jb = c.ownBody;
             if (jb is null) continue;
             var m = c.Node.LocalToWorld;
-            if (m == c.recordedWorld) continue;
+            if (m == c.recordedWorld)
+            {
+                // A follower that has reached its node stops there.
+                if (c.following) FollowNode(jb, c.Node.Position, c.Node.Rotation, dt, inStep);
+                continue;
+            }
             c.recordedWorld = m;
             if (c.Node.LossyScale != c.builtScale) { scratchColliders.Add(c); continue; }
-            jb.Position = c.Node.Position;
-            jb.Orientation = c.Node.Rotation;
+            if (!c.following && inStep && !c.StaticOnly && c.movedInStep == stepIndex)
+            {
+                // Moved in the step before as well: from now on it follows its node like a kinematic body,
+                // whose moves the broad phase takes in once per step rather than at every placement.
+                jb.MotionType = MotionType.Kinematic;
+                c.following = true;
+            }
+            if (inStep) c.movedInStep = stepIndex + 1;
+            if (c.following) FollowNode(jb, c.Node.Position, c.Node.Rotation, dt, inStep);
+            else Place(jb, c.Node.Position, c.Node.Rotation);
         }
         if (scratchColliders.Count > 0)
         {
@@ -543,25 +585,75 @@ public sealed partial class PhysicsWorld : EngineSystem
     static void Teleport(Body b, Vec3 pos, Quat rot)
     {
         var jb = b.native!;
-        jb.Orientation = rot;
-        jb.Position = pos + rot.Rotate(b.com);
+        Place(jb, pos + rot.Rotate(b.com), rot);
         b.prevPos = b.curPos = b.recPos = pos;
         b.prevRot = b.curRot = b.recRot = rot;
         b.forceTeleport = false;
     }
 
-    void FollowNode(JBody jb, Vec3 target, Quat rot, float dt, bool sweep)
+    /// <summary>
+    /// Puts a body at a pose with one update of its place in the broad phase (each setter of the engine's
+    /// body makes one, and drops the body's contacts with it).
+    /// </summary>
+    static void Place(JBody jb, Vec3 pos, Quat rot)
     {
-        if ((Quat)jb.Orientation != rot) jb.Orientation = rot;
+        bool turn = (Quat)jb.Orientation != rot;
+        bool move = (Vec3)jb.Position != pos;
+        if (turn && move)
+        {
+            jb.Data.Orientation = rot;
+            jb.Position = pos;
+        }
+        else if (turn) jb.Orientation = rot;
+        else if (move) jb.Position = pos;
+    }
+
+    /// <summary>
+    /// A kinematic body moves onto its node's position over the coming step by its velocity, so that it
+    /// pushes what it meets, and takes its node's rotation as it stands; the broad phase takes both in with
+    /// the step rather than at every placement. A jump farther than <see cref="KinematicTeleportDistance"/>
+    /// (or a placement outside the step) puts it there at once.
+    /// </summary>
+    void FollowNode(JBody jb, Vec3 target, Quat rot, float dt, bool sweep, float maxSpeed = float.PositiveInfinity)
+    {
         var delta = target - (Vec3)jb.Position;
         if (!sweep || delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance)
         {
-            if (delta != Vec3.Zero) jb.Position = target;
+            Place(jb, target, rot);
             if (jb.Velocity != JVector.Zero) jb.Velocity = JVector.Zero;
             return;
         }
         var v = delta.LengthSquared() < 1e-12f ? Vec3.Zero : delta / dt;
+        float speed = v.Length();
+        var start = (Vec3)jb.Position;
+        if (speed > maxSpeed)
+        {
+            // Carried through the part of the move beyond the sweep's speed.
+            v *= maxSpeed / speed;
+            start = target - v * dt;
+        }
+        // A turn is not a push either: a figure that swings round at once would strike whatever lies by it.
+        Carry(jb, start, rot);
         if ((Vec3)jb.Velocity != v) jb.Velocity = v;
+    }
+
+    /// <summary>
+    /// Gives an awake body a new pose within the step: the step works out the bounds of awake bodies' shapes
+    /// afresh, and the broad phase moves those that left their room then, once, instead of at each setting.
+    /// A sleeping body is placed the ordinary way, which wakes it.
+    /// </summary>
+    static void Carry(JBody jb, Vec3 pos, Quat rot)
+    {
+        ref var data = ref jb.Data;
+        if (data.Position == (JVector)pos && data.Orientation == (JQuaternion)rot) return;
+        if (!jb.IsActive)
+        {
+            Place(jb, pos, rot);
+            return;
+        }
+        data.Position = pos;
+        data.Orientation = rot;
+        jb.ClearContactCache();
     }
 
     /// <summary>Colliders on child nodes follow those nodes inside their body (animated parts of a figure).</summary>
@@ -705,6 +797,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             dropArbiters.Clear();
             PurgePairs(c);
         }
+        else RefreshPairs(c.shapes);
         foreach (var rb in nearBodies)
             if (rb.MotionType == MotionType.Dynamic) rb.SetActivationState(true);
         nearBodies.Clear();
@@ -756,6 +849,35 @@ public sealed partial class PhysicsWorld : EngineSystem
         RigidBodyShape { RigidBody.Tag: Collider c } => c,
         _ => null,
     };
+
+    /// <summary>
+    /// Whether the broad phase keeps a pair of proxies at all: two shapes of one body, two bodies of which
+    /// neither is dynamic (nothing moves either of them on contact) and triggers never touch anything, so
+    /// their pairs are not kept and checked step after step. A body that becomes dynamic, or a collider that
+    /// stops being a trigger, has its shapes' pairs found again (<see cref="RefreshPairs"/>).
+    /// </summary>
+    bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        // An instance method: the tree calls it for every leaf its searches meet, and a delegate over a
+        // static method goes through an extra stub.
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var ra = sa.RigidBody;
+        var rb = sb.RigidBody;
+        if (ra is null || rb is null) return true;
+        if (ra == rb) return false;
+        if (ra.Data.MotionType != MotionType.Dynamic && rb.Data.MotionType != MotionType.Dynamic) return false;
+        if (OwnerOf(a) is { IsTrigger: true } || OwnerOf(b) is { IsTrigger: true }) return false;
+        return true;
+    }
+
+    /// <summary>Has the broad phase find the pairs of these shapes again (what may touch them has changed).</summary>
+    internal void RefreshPairs(IReadOnlyList<RigidBodyShape> shapes)
+    {
+        if (stepping) return;
+        var tree = world.DynamicTree;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].RigidBody is not null) tree.Update(shapes[i]);
+    }
 
     /// <summary>Lets two proxies meet unless one is a trigger or the pair is told to ignore each other.</summary>
     sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter

@@ -40,6 +40,11 @@ public sealed class Canvas : Component
     /// that area larger than the screen, so nothing of them slides off the window's edges.
     /// </summary>
     public bool FitsScreen;
+    /// <summary>
+    /// For <see cref="FitsScreen"/>: the layout area the content needs (its elements are laid out without
+    /// overlaps down to it); none for the whole reference area.
+    /// </summary>
+    public Vec2? FitSize;
 
     internal int enableSerial;
 
@@ -58,7 +63,7 @@ public sealed class Canvas : Component
             if (engine is null) return 1f;
             float w = engine.Screen.Width, h = engine.Screen.Height;
             float s = ScaleFor(w, h) * engine.GetSystem<UISystem>().InterfaceScale;
-            return FitsScreen ? MathF.Min(s, FitScale(w, h)) : s;
+            return FitsScreen ? MathF.Min(s, FitScale(w, h, FitSize ?? ReferenceResolution)) : s;
         }
     }
 
@@ -80,10 +85,13 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The largest scale factor at which the whole reference area fits a screen of the given size.</summary>
-    public float FitScale(float screenWidth, float screenHeight)
+    public float FitScale(float screenWidth, float screenHeight) => FitScale(screenWidth, screenHeight, ReferenceResolution);
+
+    /// <summary>The largest scale factor at which a layout area of <paramref name="area"/> units fits a screen of the given size.</summary>
+    public static float FitScale(float screenWidth, float screenHeight, Vec2 area)
     {
-        float sx = MathF.Max(1f, screenWidth) / MathF.Max(1f, ReferenceResolution.X);
-        float sy = MathF.Max(1f, screenHeight) / MathF.Max(1f, ReferenceResolution.Y);
+        float sx = MathF.Max(1f, screenWidth) / MathF.Max(1f, area.X);
+        float sy = MathF.Max(1f, screenHeight) / MathF.Max(1f, area.Y);
         return MathF.Max(1e-6f, MathF.Min(sx, sy));
     }
 

@@ -64,4 +64,6 @@ public sealed class UIImage : UIGraphic
     public float Thickness = 8f;
     /// <summary>Asset path of a picture, or none for a plain shape.</summary>
     public string? Texture;
+    /// <summary>Degrees a picture or a rectangle is turned clockwise on the screen about its centre (layout and touches stay upright).</summary>
+    public float Rotation;
 }

@@ -30,6 +30,8 @@ public struct UIDrawItem
     public float Thickness;
     /// <summary>Asset path of the picture, or none for a plain shape.</summary>
     public string? Texture;
+    /// <summary>Degrees the picture or rectangle is turned clockwise about its centre.</summary>
+    public float Rotation;
 
     // text
     public string? Text;
@@ -54,6 +56,67 @@ public sealed class UISystem : EngineSystem
     public static UISystem? Current => Engine.Current?.GetSystem<UISystem>();
 
     float interfaceScale = 1f;
+    ITextMeasure measure = EstimatedTextMeasure.Instance;
+    readonly TextLayout fitLayout = new();
+    int measureVersion = 1;
+
+    /// <summary>
+    /// How wide characters are drawn: the host's fonts on a desktop, an estimate without them. Texts that do not
+    /// fit their boxes are shrunk by it, and the labels' layout measures with it.
+    /// </summary>
+    public ITextMeasure TextMeasure
+    {
+        get => measure;
+        set
+        {
+            measure = value ?? EstimatedTextMeasure.Instance;
+            measureVersion++;
+        }
+    }
+
+    /// <summary>The fonts changed (another language's glyphs): every text is measured afresh.</summary>
+    public void TextMeasureChanged() => measureVersion++;
+
+    /// <summary>
+    /// The font size in pixels a text is drawn at in a box of <paramref name="box"/> pixels at
+    /// <paramref name="scale"/> pixels per unit: its own size, or smaller when it would not fit the box
+    /// (<see cref="TextLayout.FitSize"/>). Remembered on the label until its text, box or the fonts change.
+    /// </summary>
+    public float FittedSize(UIText t, ScreenRect box, float scale)
+    {
+        float size = t.FontSize * scale;
+        if (!t.ShrinkToFit || string.IsNullOrEmpty(t.Text)) return size;
+        if (ReferenceEquals(t.fitText, t.Text) && t.fitVersion == measureVersion && t.fitBase == size && t.fitW == box.Width
+            && t.fitH == box.Height && t.fitWrap == t.Wrap && t.fitSpacing == t.LineSpacing)
+            return t.fitSize;
+        float fitted = fitLayout.FitSize(t.Text, size, box.Width, box.Height, t.Wrap, t.LineSpacing, measure);
+        t.fitText = t.Text;
+        t.fitVersion = measureVersion;
+        t.fitBase = size;
+        t.fitW = box.Width;
+        t.fitH = box.Height;
+        t.fitWrap = t.Wrap;
+        t.fitSpacing = t.LineSpacing;
+        t.fitSize = fitted;
+        t.fitWidest = fitLayout.Widest;
+        t.fitLines = fitLayout.Lines.Count;
+        return fitted;
+    }
+
+    /// <summary>
+    /// Where a label's letters are drawn on the screen (its lines aligned in its box as the renderer aligns
+    /// them), at its fitted size; an empty rectangle at the box's pivot for an empty text.
+    /// </summary>
+    public ScreenRect TextExtent(UIText t, ScreenRect box, float scale)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return new ScreenRect(box.Center.X, box.Center.Y, 0, 0);
+        float size = FittedSize(t, box, scale);
+        float w = t.fitWidest, h = TextLayout.LinesHeight(t.fitLines, size, t.LineSpacing);
+        int row = (int)t.Alignment / 3, col = (int)t.Alignment % 3;
+        float x = col switch { 0 => box.X, 1 => box.X + (box.Width - w) * 0.5f, _ => box.X + box.Width - w };
+        float y = row switch { 0 => box.Y, 1 => box.Y + (box.Height - h) * 0.5f, _ => box.Y + box.Height - h };
+        return new ScreenRect(x, y, w, h);
+    }
 
     /// <summary>
     /// The player's interface size: every root canvas's scale factor is multiplied by it (1 as laid out;
@@ -116,7 +179,7 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    static void Walk(Node node, LayoutBox parentBox, UIRect.Space space, Canvas canvas, List<UIDrawItem> items)
+    void Walk(Node node, LayoutBox parentBox, UIRect.Space space, Canvas canvas, List<UIDrawItem> items)
     {
         var e = node.Entity;
         if (!e.ActiveInHierarchy) return;
@@ -130,7 +193,7 @@ public sealed class UISystem : EngineSystem
         for (int i = 0; i < children.Count; i++) Walk(children[i], box, space, canvas, items);
     }
 
-    static void Emit(UIGraphic g, ScreenRect r, float scale, Canvas canvas, List<UIDrawItem> items)
+    void Emit(UIGraphic g, ScreenRect r, float scale, Canvas canvas, List<UIDrawItem> items)
     {
         var item = new UIDrawItem { Source = g, Canvas = canvas, Rect = r, Scale = scale, Color = g.DrawColor };
         if (g is UIImage img)
@@ -140,13 +203,14 @@ public sealed class UISystem : EngineSystem
             item.CornerRadius = img.CornerRadius * scale;
             item.Thickness = img.Thickness * scale;
             item.Texture = img.Texture;
+            item.Rotation = img.Rotation;
         }
         else if (g is UIText t)
         {
             if (string.IsNullOrEmpty(t.Text)) return;
             item.Kind = UIDrawKind.Text;
             item.Text = t.Text;
-            item.FontSize = t.FontSize * scale;
+            item.FontSize = FittedSize(t, r, scale);
             item.Alignment = t.Alignment;
             item.Wrap = t.Wrap;
             item.Bold = t.Bold;

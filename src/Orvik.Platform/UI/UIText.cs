@@ -19,6 +19,14 @@ public class UIText : UIGraphic
     public bool Bold;
     /// <summary>Extra space between lines, as a fraction of the font size (1 = normal spacing).</summary>
     public float LineSpacing = 1f;
+    /// <summary>A text too long for its box is drawn smaller until it fits (words are never cut).</summary>
+    public bool ShrinkToFit = true;
+
+    // The last fit (UISystem.FittedSize): the text, box and fonts it was made for, and its result.
+    internal string? fitText;
+    internal int fitVersion, fitLines;
+    internal float fitBase, fitW, fitH, fitSpacing, fitSize, fitWidest;
+    internal bool fitWrap;
 
     public UIText() => RaycastTarget = false;
 

@@ -160,6 +160,48 @@ public class HeroAnimationTests
         Assert.True(hero.Anim.GetNowAnimIsName("Locomotion"));
     }
 
+    [Theory]
+    [InlineData(HeroClips.HitPress, "Swing", 0)]
+    [InlineData(HeroClips.KickPress, "Kick1", 1)]
+    public void A_press_shorter_than_a_frame_still_strikes_once(string press, string state, int id)
+    {
+        var (host, hero) = Hero();
+        using var _ = host;
+        var rec = hero.Entity.AddComponent<EventRecorder>();
+        host.Step();
+        hero.Anim.SetTrigger(press); // the button went down and up again before the animation looked
+        host.Step();
+        Assert.Equal(state, hero.Anim.GetNextStateName(0));
+        host.Run(2f);
+        var hit = Assert.Single(rec.Calls);
+        Assert.Equal(("HitEvent", id), (hit.name, hit.arg));
+        Assert.True(hero.Anim.GetNowAnimIsName("Locomotion"));
+    }
+
+    [Fact]
+    public void Each_press_during_a_swing_or_a_flinch_is_one_more_swing_after_it()
+    {
+        var (host, hero) = Hero();
+        using var _ = host;
+        var rec = hero.Entity.AddComponent<EventRecorder>();
+        host.Step();
+        hero.Anim.SetTrigger(HeroClips.HitPress);
+        host.Run(0.2f);
+        Assert.True(hero.Anim.GetNowAnimIsName("Swing"));
+        hero.Anim.SetTrigger(HeroClips.HitPress); // pressed again before the first impact
+        host.Run(2.5f);
+        Assert.Equal(2, rec.Calls.Count(c => c.name == "HitEvent"));
+
+        // Pressed while he flinches: the swing comes once the flinch is over.
+        hero.Anim.SetTrigger("GetDamage");
+        host.Run(0.1f);
+        Assert.True(hero.Anim.GetNowAnimIsName("Damage"));
+        hero.Anim.SetTrigger(HeroClips.HitPress);
+        host.Run(2f);
+        Assert.Equal(3, rec.Calls.Count(c => c.name == "HitEvent"));
+        Assert.True(hero.Anim.GetNowAnimIsName("Locomotion"));
+    }
+
     [Fact]
     public void Holding_attack_swings_again_and_again()
     {

@@ -153,6 +153,56 @@ public class GunTests
     }
 
     [Fact]
+    public void A_creature_at_the_hero_is_hit_by_the_shotguns_spread_beside_him_but_not_behind_him()
+    {
+        using var f = new ArmsFixture();
+        var gun = f.Held<ShotGun>(FireArmTemplates.ShotGunPath);
+        var biting = f.Target(new Vec3(0.3f, 0.3f, 0.7f), 0.6f);   // pressed against him, below the barrel and the ray
+        var beside = f.Target(new Vec3(-1.2f, 0.9f, 0.4f), 0.6f);
+        var behind = f.Target(new Vec3(0f, 0.9f, -0.9f), 0.6f);
+        f.Input.OnFIre();
+        f.Step();
+        f.Input.OffFIre();
+        Assert.Equal(new[] { 10f }, biting.Damage.Select(d => d.value));
+        Assert.Equal(new[] { 10f }, beside.Damage.Select(d => d.value));
+        Assert.Empty(behind.Damage);
+        Assert.Equal(new Vec3(0f, 0f, 1.5f), ShotGun.NearBox().Center);
+        Assert.Equal(new Vec3(1.5f), ShotGun.NearBox().Extents);
+
+        // One in both the spread box and the near one is hit once by the spread.
+        var both = f.Target(new Vec3(1.3f, 0.9f, 2.6f), 0.6f);
+        f.Run(1f);
+        f.Input.OnFIre();
+        f.Step();
+        f.Input.OffFIre();
+        Assert.Equal(new[] { 10f }, both.Damage.Select(d => d.value));
+    }
+
+    [Theory]
+    [InlineData(FireArmTemplates.PistolAPath, 40f)]
+    [InlineData(FireArmTemplates.PistolBPath, 5f)]
+    public void A_creature_the_barrel_reaches_into_is_shot_though_the_muzzle_is_past_it(string path, float damage)
+    {
+        using var f = new ArmsFixture();
+        var gun = f.Held<Arm>(path);
+        var muzzle = gun.ps!.Node.Position;
+        var body = new Vec3(0f, muzzle.Y, 0f);
+        // A thin creature across the barrel, nearer the hero than the muzzle: the line from the muzzle on misses it.
+        var close = f.Target(Vec3.Lerp(body, muzzle, 0.4f), 0.15f);
+        f.Input.OnFIre();
+        f.Step();
+        f.Input.OffFIre();
+        Assert.Equal(new[] { damage }, close.Damage.Select(d => d.value));
+
+        // Behind a wall in the barrel it is out of the shot's way.
+        var wall = f.Wall(Vec3.Lerp(body, muzzle, 0.2f), new Vec3(0.05f, 2f, 2f));
+        Assert.Null(FiringCycle.InBarrel(muzzle));
+        EngineObject.DestroyImmediate(wall);
+        Physics.SyncTransforms();
+        Assert.NotNull(FiringCycle.InBarrel(muzzle));
+    }
+
+    [Fact]
     public void A_wall_or_an_untagged_collider_first_on_the_ray_stops_the_shot_which_still_costs()
     {
         using var f = new ArmsFixture();

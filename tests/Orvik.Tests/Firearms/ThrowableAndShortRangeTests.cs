@@ -150,6 +150,23 @@ public class FlameAndTaserTests
     }
 
     [Fact]
+    public void The_flame_burns_a_creature_at_the_hero_as_well_once_a_tick_and_not_one_behind_him()
+    {
+        using var f = new ArmsFixture();
+        var flame = f.Held<FlameThrower>(FireArmTemplates.FlameThrowerPath);
+        var biting = f.Target(new Vec3(0f, 0.9f, 0.7f), 0.6f);
+        var both = f.Target(new Vec3(0f, 0.5f, 2.8f), 0.6f);     // in the far box and the near one
+        var behind = f.Target(new Vec3(0f, 0.9f, -0.9f), 0.6f);
+        f.Input.OnFIre();
+        f.Run(1f);
+        f.Input.OffFIre();
+        Assert.InRange(biting.Damage.Count, 9, 10);
+        Assert.Equal(biting.Damage.Count, both.Damage.Count);
+        Assert.Empty(behind.Damage);
+        Assert.Equal(new Vec3(0f, 0f, 1.5f), FlameThrower.NearBox().Center);
+    }
+
+    [Fact]
     public void A_flamethrower_at_2_releases_fire_at_once_without_sound_or_flame()
     {
         using var f = new ArmsFixture();

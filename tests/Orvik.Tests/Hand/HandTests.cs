@@ -255,7 +255,8 @@ public class HandTests
         f.Step(2);
         bat.TapTakeImg();
         f.Step();
-        var atItem = f.Creature(bat.Node.Position + bat.Node.Forward, size: 0.3f);
+        var ahead = f.Hero.Node.Position + new Vec3(0f, ArmManager.StrikeHeight, ArmManager.StrikeAhead);
+        var atItem = f.Creature(ahead, size: 0.3f);
         f.Hand.HitEvent(3);
         Assert.Equal(new[] { (40f, false) }, atItem.Damage);
         Assert.Equal(90f, bat.Durability);
@@ -265,7 +266,7 @@ public class HandTests
         f.Step(2);
         gun.uiType = UIType.FireArm;
         gun.TapTakeImg();
-        var atGun = f.Creature(gun.Node.Position + gun.Node.Forward, size: 0.3f);
+        var atGun = f.Creature(ahead, size: 0.3f);
         f.Hand.HitEvent(0);
         Assert.Equal(new[] { (10f, false) }, atGun.Damage);
         Assert.Equal(90f, gun.Durability);

@@ -85,7 +85,7 @@ public class MeleeArmTests
     }
 
     [Fact]
-    public void The_box_follows_the_weapons_own_forward_axis_and_a_miss_costs_nothing()
+    public void Out_of_the_hand_the_box_follows_the_weapons_own_forward_axis_and_a_miss_costs_nothing()
     {
         var (f, katana) = KatanaAt(new Vec3(0f, 1f, 0f));
         var ahead = f.Creature(new Vec3(0f, 1f, 1f), 0.2f);
@@ -97,6 +97,36 @@ public class MeleeArmTests
         katana.HitEvent();
         Assert.Equal(new[] { (50f, false) }, right.Damage);
         Assert.Equal(90f, katana.Durability);
+    }
+
+    [Theory]
+    [InlineData(MeleeArmTemplates.KatanaPath, 0f, 0f, 0f)]
+    [InlineData(MeleeArmTemplates.BatPath, 90f, 30f, 0f)]
+    [InlineData(MeleeArmTemplates.GolfClubPath, 180f, -60f, 90f)]
+    [InlineData(MeleeArmTemplates.CrowBarPath, -45f, 80f, 225f)]
+    public void In_the_hand_a_strike_reaches_from_against_the_hero_out_past_a_gorillas_reach_whatever_the_weapons_pose(string path, float handYaw, float handPitch, float heroYaw)
+    {
+        var f = new HandFixture();
+        var arm = f.Spawn<Arm>(path, new Vec3(0f, 0.2f, 2f));
+        f.Step();
+        arm.TapTakeImg();
+        f.RightHand.LocalRotation = MathX.Euler(handPitch, handYaw, 0f);
+        f.Hero.Node.Rotation = MathX.Euler(0f, heroYaw, 0f);
+        f.Step();
+        var facing = f.Hero.Node.Rotation;
+        Vec3 At(float right, float ahead) => facing.Rotate(new Vec3(right, 0f, ahead)) + new Vec3(0f, 0.9f, 0f);
+        // Outlines as the creatures have them: a zombie pressed against him (0.7 across), a gorilla at its
+        // attack distance (1.1 across), and two out of reach.
+        var biting = f.Creature(At(0.15f, 0.6f), 0.7f);
+        var gorilla = f.Creature(At(0.2f, 2.6f), 1.1f);
+        var behind = f.Creature(At(0f, -0.7f), 0.7f);
+        var far = f.Creature(At(0f, 3.2f), 1f);
+        f.Hand.HitEvent(0);
+        Assert.Equal(new[] { (arm.AttackPower, false) }, biting.Damage);
+        Assert.Equal(new[] { (arm.AttackPower, false) }, gorilla.Damage);
+        Assert.Empty(behind.Damage);
+        Assert.Empty(far.Damage);
+        Assert.Equal(90f, arm.Durability);
     }
 
     [Fact]
@@ -138,6 +168,8 @@ public class MeleeArmTests
         crowbar.Durability = durability;
         f.Input.OnAttack();
         Assert.True(f.Anim.GetBool("Hit"));
+        // Only a weapon fit for a blow asks for a swing of its own.
+        Assert.Equal(!released, f.Anim.IsTriggerSet(HeroClips.HitPress));
         f.Step();
         Assert.Equal(!released, f.Input.HoldingAttack);
         Assert.Equal(!released, f.Anim.GetBool("Hit"));

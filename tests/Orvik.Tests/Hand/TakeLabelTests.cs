@@ -36,7 +36,9 @@ public class TakeLabelTests
         var (f, thing) = ThingAt(new Vec3(3f * MathF.Sin(r), 0f, 3f * MathF.Cos(r)));
         f.Camera.Node.Position = Vec3.Zero;
         f.Step();
-        Assert.Equal((shown, shown), Shown(thing));
+        Assert.Equal((shown, shown), thing.take!.Decided);
+        // 75 degrees off the view is off the screen too: the layout keeps the label from the screen's edge.
+        Assert.Equal((false, false), Shown(thing));
     }
 
     [Fact]

@@ -80,6 +80,32 @@ public class HitPointTests
         Assert.True(anim.IsTriggerSet("GetDamage"));
     }
 
+    [Theory]
+    [InlineData("Hit")]
+    [InlineData("Kick")]
+    public void A_blow_during_a_swing_or_a_kick_hurts_but_does_not_break_it_off(string attack)
+    {
+        using var f = new HeroFixture(dt: 0.02f);
+        f.Frames(1);
+        var anim = f.Orvik.Anim!;
+        anim.SetBool(attack, true);
+        f.Frames(3);
+        Assert.True(HeroClips.Striking(anim));
+        f.Hp.GetDamage(-5f);
+        Assert.Equal(95f, f.Hp.Hp, 1);
+        Assert.True(f.Hp.Hitting);
+        Assert.False(anim.IsTriggerSet("GetDamage"));
+        f.Frames(5);
+        Assert.True(HeroClips.Striking(anim));
+
+        // Between strikes he flinches as before.
+        anim.SetBool(attack, false);
+        f.Run(2f);
+        Assert.False(HeroClips.Striking(anim));
+        f.Hp.GetDamage(-5f);
+        Assert.True(anim.IsTriggerSet("GetDamage"));
+    }
+
     [Fact]
     public void Damage_to_a_dead_hero_is_dropped_without_sound_or_reaction()
     {

@@ -60,14 +60,9 @@ public class BadInputTests : IDisposable
             .Select(a => a.Replace("{script}", file).Replace("{dir}", dir)).ToList();
         if (args.Length == 0) argv.Add("");
 
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Console.SetOut(full ? new FullDisk() : stdout);
-        Console.SetError(stderr);
-        int exit;
-        try { exit = Program.Main(argv.ToArray()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        int exit = Program.Run(argv.ToArray(), TextReader.Null, full ? new FullDisk() : stdout, stderr);
 
         string err = stderr.ToString();
         Assert.True(code == exit, $"exit {exit}, expected {code}: {err}");

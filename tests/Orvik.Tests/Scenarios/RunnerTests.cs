@@ -133,12 +133,8 @@ public class CommandLineTests
 
     static (int, string, string) RunMain(params string[] args)
     {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
-        Console.SetOut(o);
-        Console.SetError(e);
-        try { return (Program.Main(args), o.ToString(), e.ToString()); }
-        finally { Console.SetOut(oldOut); Console.SetError(oldErr); }
+        return (Program.Run(args, TextReader.Null, o, e), o.ToString(), e.ToString());
     }
 }
 
@@ -168,7 +164,7 @@ public class TimeAndDumpTests
     {
         var r = Run("dump\nframes 1\ndump\n", RunnerFixtures.WithDice(seed: 1));
         var d = r.Dumps;
-        Assert.Equal(new[] { "time", "frame", "scenes", "hero", "camera", "layout", "things", "creatures", "deadCounts", "aimingLine", "sniperMask", "vehicles", "mission", "panels", "save", "missionList", "sceneChange", "look", "log" },
+        Assert.Equal(new[] { "time", "frame", "scenes", "hero", "camera", "layout", "things", "creatures", "deadCounts", "aimingLine", "sniperMask", "vehicles", "mission", "panels", "save", "missionList", "sceneChange", "look", "input", "texts", "map", "log" },
             d[0].EnumerateObject().Select(p => p.Name).ToArray());
         Assert.Equal(new[] { "Startup" }, d[0].GetProperty("scenes").EnumerateArray().Select(e => e.GetString()).ToArray());
         Assert.Empty(Log(d[0]));                       // the dice roll in their first frame's set-up

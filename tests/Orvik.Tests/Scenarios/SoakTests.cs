@@ -36,6 +36,57 @@ public class SoakTests
     }
 
     [Fact]
+    public void The_script_a_soak_writes_replays_to_the_same_end()
+    {
+        // Seed 15 plays lines whose targets went before they ran: the script leaves them out.
+        string file = Path.Combine(Path.GetTempPath(), $"orvik-soak-{Guid.NewGuid():N}.orv");
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            string? soakEnd = null;
+            var options = new ScenarioOptions { Seed = 15 };
+            int code = Orvik.Headless.Soak.Run(1, options, stdout, stderr, file, e => soakEnd = StateDump.Write(e));
+            Assert.True(code == 0, stderr.ToString());
+            var summary = JsonDocument.Parse(stdout.ToString()).RootElement;
+            int skipped = summary.GetProperty("skipped").GetInt32();
+            Assert.True(skipped > 0, "the seed skips lines");
+            var lines = File.ReadAllLines(file);
+            // Left out: the skipped lines, and the releases of what they would have held.
+            Assert.InRange(lines.Length, 10, summary.GetProperty("lines").GetInt32() - skipped);
+
+            var replayOut = new StringWriter();
+            var replayErr = new StringWriter();
+            int replay = ScenarioRunner.Run(new StringReader(string.Join("\n", lines) + "\ndump\n"), replayOut, replayErr, new ScenarioOptions { Seed = 15 });
+            Assert.True(replay == 0, replayErr.ToString());
+            Assert.Equal(WithoutLog(soakEnd!), WithoutLog(replayOut.ToString().TrimEnd('\n').Split('\n')[^1]));
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void The_fall_check_tracks_the_height_from_the_last_placement()
+    {
+        var watch = new FallWatch();
+        // He hangs at 10 for two seconds, then is put at 50 and falls: not stuck, though he is above 10 all along.
+        Assert.Null(watch.Stuck(0, 10, 3));
+        Assert.Null(watch.Stuck(2, 10, 3));
+        watch.Reset();
+        for (int i = 0; i <= 30; i++) Assert.Null(watch.Stuck(2 + i * 0.1, 50 - i * 0.1 * i * 0.1 * 4.9, 3));
+        // Thrown up by a blast, he is watched from the top of the climb.
+        Assert.Null(watch.Stuck(6, 60, 3));
+        Assert.Null(watch.Stuck(8.9, 59.8, 3));
+        Assert.Equal(3.1, watch.Stuck(9.1, 59.8, 3)!.Value, 6);
+    }
+
+    /// <summary>A dump without its log lines (those since the previous dump differ: the soak never dumps).</summary>
+    static string WithoutLog(string dump)
+    {
+        var root = JsonDocument.Parse(dump).RootElement;
+        return string.Join(",", root.EnumerateObject().Where(p => p.Name != "log").Select(p => p.Name + ":" + p.Value.GetRawText()));
+    }
+
+    [Fact]
     public void A_position_that_is_not_a_number_fails_the_soak_with_the_lines_played()
     {
         var (code, summary, err) = Soak(0.5, seed: 4, e => new Entity("Poisoned").AddComponent(new Poison { AtFrame = 200 }));

@@ -216,6 +216,8 @@ public sealed class LangTests : IDisposable
         "ミッション", "残り時間", "秒", "クリアまで", "体", "距離",
         "ミッションクリア!", "次へ", "ミッション失敗!", "やり直す",
         "読み込み中",
+        // The title's line about stored preferences that could not be used as they were.
+        PrefNotice.KeptAside, PrefNotice.Held, PrefNotice.Refused,
     };
 
     /// <summary>The labels our scenes carry: title screen, mission list, result and settings panels, buttons.</summary>
@@ -231,6 +233,12 @@ public sealed class LangTests : IDisposable
         "キーを押してください", "ボタンを押してください", "初期設定に戻す", "欄を押してから新しいキーかボタンを押す (Escでやめる)",
         "やられた!", "もう一度遊ぶ",
         "視点の感度", "視点の上下反転",
+        // Mouse-and-keyboard play: the hint strip, the controls page's further rows and its clash question.
+        "取る", "前進", "後退", "左に移動", "右に移動", "上を見る", "下を見る", "左を見る", "右を見る",
+        "操作方法", "自動", "マウスとキーボード", "タッチ", "離れたら一時停止", "入れ替える", "やめる",
+        "すでに使われています:", "キーかマウスボタンを押してください", "スティック",
+        // The clear panel's lines, the compass and the map.
+        "タイム", "ベスト", "ベスト更新!", "倒した数", "積んだ死体", "残り体力", "北", "東", "南", "西", "地図", "目標",
     };
 
     /// <summary>Keys the game follows directly with a number ("あなた" + hit points, "恐竜" + durability).</summary>

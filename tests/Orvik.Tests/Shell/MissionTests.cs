@@ -260,11 +260,13 @@ public sealed class MissionTests : IDisposable
     {
         panels.Intro.Open("");
         Assert.Equal("", panels.Intro.MoveText!.Text);
-        var start = panels.Intro.MoveImg!.Rect.ScreenPosition;
+        // The intro types in its own band and stays there: the end of the hold shows as its colour easing to the resting one.
+        var start = panels.Intro.MoveImg!.Color;
         f.Host.Run(1.95f);
-        Assert.Equal(start, panels.Intro.MoveImg.Rect.ScreenPosition);
+        Assert.Equal(start, panels.Intro.MoveImg.Color);
         f.Host.Run(0.2f);
-        Assert.NotEqual(start, panels.Intro.MoveImg.Rect.ScreenPosition);
+        Assert.NotEqual(start, panels.Intro.MoveImg.Color);
+        Assert.Equal(panels.Intro.ToImg!.Rect.ScreenPosition, panels.Intro.MoveImg.Rect.ScreenPosition);
     }
 
     [Fact]

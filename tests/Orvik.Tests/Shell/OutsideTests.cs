@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Time.Testing;
 using Orvik.Game;
 
 namespace Orvik.Tests.Shell;
@@ -77,13 +77,33 @@ public sealed class OutsideTests
     public void The_store_link_follows_the_platform_and_then_the_language(PlatformKind kind, SystemLanguage language, string expected)
         => Assert.Equal(expected, OtherGame.AddressFor(kind, language));
 
-    [Fact]
-    public void The_store_link_opens_its_fixed_address_outside_the_game()
+    [Theory]
+    [InlineData("https://games.example/orvik", true)]
+    [InlineData("http://games.example/", true)]
+    [InlineData("", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("--help", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("C:\\Windows\\notepad.exe", false)]
+    public void A_desktop_build_opens_only_its_configured_web_page_and_shows_more_games_only_with_one(string configured, bool opens)
     {
-        using var host = new HeadlessHost(services: new PlatformServices { Kind = PlatformKind.Desktop });
+        using var host = new HeadlessHost(services: new PlatformServices { Kind = PlatformKind.Desktop, MoreGamesUrl = configured });
+        var title = TitleContent.BuildTitle();
+        host.Step();
+        Assert.Equal(opens, title.OtherGames.Entity.ActiveInHierarchy);
+        // Without the button, "Quit" stands where it would have been.
+        Assert.Equal(opens ? 82f : 150f, title.Quit!.Entity.GetComponent<UIRect>()!.AnchoredPosition.Y);
+        title.OtherGames.Entity.GetComponent<OtherGame>()!.TapOtherGames();
+        Assert.Equal(opens ? new[] { configured } : Array.Empty<string>(), host.Engine.Services.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_phone_build_opens_its_store_page()
+    {
+        using var host = new HeadlessHost(services: new PlatformServices { Kind = PlatformKind.Android });
         var link = new Entity("OtherGames").AddComponent<OtherGame>();
         link.TapOtherGames();
-        Assert.Equal(new[] { OtherGame.AddressFor(PlatformKind.Desktop, Lang.currentLang) }, host.Engine.Services.OpenedUrls);
+        Assert.Equal(new[] { Setting.OtherGamesAndroid }, host.Engine.Services.OpenedUrls);
     }
 
     /// <summary>An HTTP client that answers after a number of frames (none: never).</summary>
@@ -122,6 +142,8 @@ public sealed class OutsideTests
         { "a transport error: its text", new HttpAnswer(true, 0, "", "connection refused"), 3, "connection refused" },
         { "another status: nothing", new HttpAnswer(true, 404, "not found", null), 3, null },
         { "no answer within 5 s: nothing", new HttpAnswer(true, 200, "late", null), 400, null },
+        { "a body with terminal controls: escaped", new HttpAnswer(true, 200, "\x1b[2J\x1b]0;owned\x07ok\r\n", null), 3, "\\x1b[2J\\x1b]0;owned\\x07ok\\x0d\\x0a" },
+        { "an error with terminal controls: escaped", new HttpAnswer(true, 0, "", "bad\x1b[31m"), 3, "bad\\x1b[31m" },
     };
 
     [Theory]
@@ -141,42 +163,134 @@ public sealed class OutsideTests
         if (logged is null) Assert.Empty(log); else Assert.Equal(new[] { logged }, log);
     }
 
-    [Fact]
-    public void The_http_client_gets_status_and_body_from_a_local_listener()
+    /// <summary>
+    /// A stand-in for the network: answers each address from a table at once, and its bodies may stall for
+    /// ever (until the request gives up). Nothing leaves the process.
+    /// </summary>
+    sealed class FakeServer : HttpMessageHandler
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        var serving = Task.Run(async () =>
+        public readonly Dictionary<string, Func<HttpResponseMessage>> Pages = new();
+        public readonly List<string> Asked = new();
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
         {
-            using var client = await listener.AcceptTcpClientAsync();
-            using var stream = client.GetStream();
-            var buffer = new byte[4096];
-            int read = 0;
-            while (!Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n"))
-                read += await stream.ReadAsync(buffer.AsMemory(read));
-            var body = "hello from the probe page";
-            var reply = $"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
-        });
-        try
-        {
-            using var http = new HttpClientGet(TimeSpan.FromSeconds(5));
-            var request = http.Get($"http://127.0.0.1:{port}/");
-            Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), "the request ends");
-            Assert.Equal(new HttpAnswer(true, 200, "hello from the probe page", null), request.Answer);
-            Assert.True(serving.Wait(TimeSpan.FromSeconds(5)));
+            string url = request.RequestUri!.ToString();
+            Asked.Add(url);
+            return Pages.TryGetValue(url, out var page) ? Task.FromResult(page()) : Task.FromException<HttpResponseMessage>(new HttpRequestException("connection refused"));
         }
-        finally { listener.Stop(); }
+
+        public static HttpResponseMessage Ok(string body) => new(HttpStatusCode.OK) { Content = new StringContent(body) };
+
+        public static HttpResponseMessage Redirect(string to) => new(HttpStatusCode.Found) { Headers = { Location = new Uri(to, UriKind.RelativeOrAbsolute) } };
+
+        /// <summary>Headers at once, then a few bytes of body, then nothing more for ever.</summary>
+        public static HttpResponseMessage Stalling() => new(HttpStatusCode.OK) { Content = new StreamContent(new StallingStream()) };
+    }
+
+    sealed class StallingStream : Stream
+    {
+        bool sent;
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default)
+        {
+            if (!sent)
+            {
+                sent = true;
+                buffer.Span[0] = (byte)'h';
+                return 1;
+            }
+            await Task.Delay(Timeout.Infinite, token);
+            return 0;
+        }
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken token) => ReadAsync(buffer.AsMemory(offset, count), token).AsTask();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    /// <summary>Waits for the request's background work, which the fake server and clock finish without delay.</summary>
+    static HttpAnswer Ended(HttpRequest request)
+    {
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(30)), "the request ends");
+        return request.Answer!;
+    }
+
+    public static TheoryData<string, string, HttpAnswer> ClientCases => new()
+    {
+        { "a page: its status and body", "http://probe.test/", new HttpAnswer(true, 200, "hello from the probe page", null) },
+        { "a missing page: its status", "http://probe.test/missing", new HttpAnswer(true, 404, "gone", null) },
+        { "a redirect to https: followed", "http://probe.test/moved", new HttpAnswer(true, 200, "safe", null) },
+        { "a relative redirect: followed", "http://probe.test/relative", new HttpAnswer(true, 200, "hello from the probe page", null) },
+        { "a redirect to a file: an error", "http://probe.test/to-file", new HttpAnswer(true, 0, "", "redirected to an address that is not http: file") },
+        { "a redirect to ftp: an error", "http://probe.test/to-ftp", new HttpAnswer(true, 0, "", "redirected to an address that is not http: ftp") },
+        { "a redirect without an address: an error", "http://probe.test/nowhere", new HttpAnswer(true, 0, "", "a redirect (302) without an address") },
+        { "redirects in a ring: an error", "http://probe.test/ring", new HttpAnswer(true, 0, "", $"more than {HttpClientGet.MaxRedirects} redirects") },
+        { "a refused connection: its text", "http://elsewhere.test/", new HttpAnswer(true, 0, "", "connection refused") },
+        { "a handler that breaks: its text", "http://probe.test/broken", new HttpAnswer(true, 0, "", "InvalidOperationException: broken") },
+        { "a file address: not sent", "file:///etc/passwd", new HttpAnswer(true, 0, "", "not an http address: file:///etc/passwd") },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClientCases))]
+    public void The_http_client_ends_every_request_with_its_answer_or_an_error(string what, string url, HttpAnswer expected)
+    {
+        var server = new FakeServer();
+        server.Pages["http://probe.test/"] = () => FakeServer.Ok("hello from the probe page");
+        server.Pages["http://probe.test/missing"] = () => new HttpResponseMessage(HttpStatusCode.NotFound) { Content = new StringContent("gone") };
+        server.Pages["http://probe.test/moved"] = () => FakeServer.Redirect("https://probe.test/safe");
+        server.Pages["https://probe.test/safe"] = () => FakeServer.Ok("safe");
+        server.Pages["http://probe.test/relative"] = () => FakeServer.Redirect("/");
+        server.Pages["http://probe.test/to-file"] = () => FakeServer.Redirect("file:///etc/passwd");
+        server.Pages["http://probe.test/to-ftp"] = () => FakeServer.Redirect("ftp://probe.test/x");
+        server.Pages["http://probe.test/nowhere"] = () => new HttpResponseMessage(HttpStatusCode.Found);
+        server.Pages["http://probe.test/ring"] = () => FakeServer.Redirect("http://probe.test/ring");
+        server.Pages["http://probe.test/broken"] = () => throw new InvalidOperationException("broken");
+        using var http = new HttpClientGet(handler: server, time: new FakeTimeProvider());
+        Assert.True(expected == Ended(http.Get(url)), what);
+        Assert.DoesNotContain(server.Asked, a => a.StartsWith("file:") || a.StartsWith("ftp:"));
+        if (url.EndsWith("/ring")) Assert.Equal(HttpClientGet.MaxRedirects + 1, server.Asked.Count);
     }
 
     [Fact]
-    public void The_http_client_sends_only_http_addresses()
+    public void A_server_that_stalls_in_the_body_is_given_up_after_the_one_time_out()
     {
-        using var http = new HttpClientGet();
-        var r = http.Get("file:///etc/passwd");
-        Assert.True(r.IsDone);
-        Assert.NotNull(r.Answer!.Error);
+        var server = new FakeServer();
+        server.Pages["http://probe.test/"] = FakeServer.Stalling;
+        var clock = new FakeTimeProvider();
+        using var http = new HttpClientGet(TimeSpan.FromSeconds(5), server, clock);
+        var request = http.Get("http://probe.test/");
+        clock.Advance(TimeSpan.FromSeconds(4.9));
+        Assert.False(request.IsDone); // the headers came, the body still trickles: the request waits on
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        Assert.Equal(new HttpAnswer(true, 0, "", "timed out after 5 s"), Ended(request));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_is_given_up_after_the_time_out()
+    {
+        var server = new NeverAnswers();
+        var clock = new FakeTimeProvider();
+        using var http = new HttpClientGet(TimeSpan.FromSeconds(2), server, clock);
+        var request = http.Get("http://probe.test/");
+        clock.Advance(TimeSpan.FromSeconds(1.9));
+        Assert.False(request.IsDone);
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        Assert.Equal(new HttpAnswer(true, 0, "", "timed out after 2 s"), Ended(request));
+    }
+
+    sealed class NeverAnswers : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            await Task.Delay(Timeout.Infinite, token);
+            throw new InvalidOperationException("unreachable");
+        }
     }
 
     [Fact]

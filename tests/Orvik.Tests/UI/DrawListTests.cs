@@ -45,7 +45,8 @@ public class DrawListTests
         round.Shape = ImageShape.RoundedRectangle;
         round.CornerRadius = 8;
         round.Texture = "Buttons/Attack";
-        var t = UIFixture.Element("text", f.Canvas.Node, Vec2.Zero, new Vec2(400, 50)).AddComponent<UIText>();
+        // Wide enough for the text at its own size (a text too wide for its box would be drawn smaller).
+        var t = UIFixture.Element("text", f.Canvas.Node, Vec2.Zero, new Vec2(900, 50)).AddComponent<UIText>();
         t.Text = "ミッションクリア! Mission clear!";
         t.FontSize = 30;
         t.Bold = true;

@@ -187,16 +187,27 @@ public class ControlsOverLabelsTests
         var pad = InputProxy.Ins!.moveInput!;
         var padRect = pad.GetComponent<UIRect>()!.ScreenRect;
         var rig = CameraScript.Ins!.Node;
-        // Turn the view until one of the weapons' tap rings lies over the move pad.
+        // Turn the view until a weapon within reach lies over the move pad: its label steps off the pad (a
+        // ring there could not be tapped), and a press on the weapon itself is the pad's.
         Take? over = null;
+        Vec2 at = default;
+        var view = LerpCamera.Ins!.thisCamera!;
         for (int step = 0; step < 60 && over is null; step++)
         {
             rig.Rotation *= MathX.AngleAxis(1.5f, MathX.Up);
             host.Frames(2);
-            over = host.Engine.Scenes.FindAll<Take>().FirstOrDefault(t => t.imgae is { Enabled: true } img && padRect.Contains(img.Rect.ScreenRect.Center));
+            foreach (var t in host.Engine.Scenes.FindAll<Take>())
+            {
+                if (!t.Decided.circle || t.Takepos is null) continue;
+                var p = view.WorldToScreenPoint(t.Takepos.Position);
+                if (!padRect.Contains(new Vec2(p.X, p.Y - 40f))) continue;
+                over = t;
+                at = new Vec2(p.X, p.Y - 40f);
+                break;
+            }
         }
         Assert.NotNull(over);
-        var at = over!.imgae!.Rect.ScreenRect.Center;
+        Assert.False(over!.imgae!.Enabled && padRect.Overlaps(over.imgae.Rect.ScreenRect), "a tap ring shows over the move pad");
         var events = host.Engine.GetSystem<EventSystem>();
         var start = OrvikController.Ins!.Node.Position;
         const int finger = 4;

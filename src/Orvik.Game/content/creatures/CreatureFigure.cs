@@ -100,6 +100,10 @@ public static class CreatureFigures
         var partsBody = parts.AddComponent<Body>();
         partsBody.IsKinematic = true;
         partsBody.UseGravity = false;
+        // The parts push what they walk into at the figure's pace; the jolts of its footing on uneven ground
+        // and of its sidesteps in a crowd are carried, so that a weapon lying in its way is not struck as if
+        // thrown at it.
+        partsBody.KinematicSweepSpeed = k.RunSpeed + 1f;
         parts.AddComponent<PartsMount>();
         var inv = Quat.Inverse(e.Node.Rotation);
         foreach (var part in k.HitParts)

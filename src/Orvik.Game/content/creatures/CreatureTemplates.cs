@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvik.Platform;
 
 namespace Orvik.Game;
@@ -20,20 +21,20 @@ public static class CreatureTemplates
     public const int CreaturesOrder = 50;
 
     /// <summary>Every species: its type, its class and the class of its body as an item (none for the three special ones).</summary>
-    public static readonly (EnemyType type, Type enemy, Type? body)[] Species =
+    public static readonly SpeciesClasses[] Species =
     {
-        (EnemyType.Buffalo, typeof(Buffalo), typeof(BuffaloArm)),
-        (EnemyType.Camel, typeof(Camel), typeof(CamelArm)),
-        (EnemyType.Cheetah, typeof(Cheetah), typeof(CheetahArm)),
-        (EnemyType.Gazelle, typeof(Gazelle), typeof(GazelleArm)),
-        (EnemyType.Giraffe, typeof(Giraffe), typeof(GiraffeArm)),
-        (EnemyType.Gorilla, typeof(Gorilla), typeof(GorillaArm)),
-        (EnemyType.Hyena, typeof(Hyena), typeof(HyenaArm)),
-        (EnemyType.Man, typeof(Man), typeof(ManArm)),
-        (EnemyType.Zombie, typeof(Zombie), typeof(ZombieArm)),
-        (EnemyType.GorillaScooter, typeof(GorillaOnScooter), typeof(GorillaArm)),
-        (EnemyType.Trex, typeof(Trex), null),
-        (EnemyType.GorillaOnWall, typeof(GorillaOnWall), typeof(GorillaArm)),
+        new(EnemyType.Buffalo, typeof(Buffalo), typeof(BuffaloArm)),
+        new(EnemyType.Camel, typeof(Camel), typeof(CamelArm)),
+        new(EnemyType.Cheetah, typeof(Cheetah), typeof(CheetahArm)),
+        new(EnemyType.Gazelle, typeof(Gazelle), typeof(GazelleArm)),
+        new(EnemyType.Giraffe, typeof(Giraffe), typeof(GiraffeArm)),
+        new(EnemyType.Gorilla, typeof(Gorilla), typeof(GorillaArm)),
+        new(EnemyType.Hyena, typeof(Hyena), typeof(HyenaArm)),
+        new(EnemyType.Man, typeof(Man), typeof(ManArm)),
+        new(EnemyType.Zombie, typeof(Zombie), typeof(ZombieArm)),
+        new(EnemyType.GorillaScooter, typeof(GorillaOnScooter), typeof(GorillaArm)),
+        new(EnemyType.Trex, typeof(Trex), null),
+        new(EnemyType.GorillaOnWall, typeof(GorillaOnWall), typeof(GorillaArm)),
     };
 
     /// <summary>The resource path of a species' template.</summary>
@@ -45,6 +46,7 @@ public static class CreatureTemplates
     }
 
     /// <summary>The class of a species.</summary>
+    [return: DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
     public static Type ClassOf(EnemyType type)
     {
         foreach (var s in Species)
@@ -58,19 +60,20 @@ public static class CreatureTemplates
     {
         if (registered) return;
         registered = true;
-        foreach (var (type, enemy, body) in Species)
+        foreach (var s in Species)
         {
             // The gorilla on the scooter comes seated on its scooter (the vehicles' content builds the ride).
-            if (type == EnemyType.GorillaScooter)
-                Resources.RegisterTemplate(Folder + enemy.Name, () => GorillaScooterTemplate.Build(() => Build(type, enemy, body)));
-            else Resources.RegisterTemplate(Folder + enemy.Name, () => Build(type, enemy, body));
+            if (s.type == EnemyType.GorillaScooter)
+                Resources.RegisterTemplate(Folder + s.enemy.Name, () => GorillaScooterTemplate.Build(() => Build(s.type, s.enemy, s.body)));
+            else Resources.RegisterTemplate(Folder + s.enemy.Name, () => Build(s.type, s.enemy, s.body));
         }
         WorldPopulation.Add(CreaturesOrder, "Creatures", scene => Populate(scene));
         CreaturesRoaming.Register();
     }
 
     /// <summary>One creature of a species, as its template makes it.</summary>
-    public static Entity Build(EnemyType type, Type enemyClass, Type? bodyClass)
+    public static Entity Build(EnemyType type, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type enemyClass,
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type? bodyClass)
     {
         var e = new Entity(enemyClass.Name) { Layer = Layers.Enemy };
         var enemy = (Enemy)e.AddComponent(enemyClass);
@@ -139,10 +142,10 @@ public static class CreatureTemplates
     {
         var spawnerEntity = new Entity("Spawner");
         var spawner = spawnerEntity.AddComponent<Spawner>();
-        foreach (var (type, enemy, body) in Species)
+        foreach (var s in Species)
         {
-            if (body is null || type is EnemyType.GorillaScooter or EnemyType.GorillaOnWall) continue;
-            spawner.EnemyInfos.Add(new EnemyInfo(type, Resources.LoadTemplate(Folder + enemy.Name)));
+            if (s.body is null || s.type is EnemyType.GorillaScooter or EnemyType.GorillaOnWall) continue;
+            spawner.EnemyInfos.Add(new EnemyInfo(s.type, Resources.LoadTemplate(Folder + s.enemy.Name)));
         }
         // On in free play; a mission being loaded sets its own species (or none).
         spawner.Setted = !WorldPopulation.ForMission;
@@ -206,4 +209,16 @@ public sealed class RockGorillaPost : Component
                 return e;
         return null;
     }
+}
+
+/// <summary>A species' type, its class and the class of its body as an item (none for the three special ones).</summary>
+public sealed class SpeciesClasses(EnemyType type,
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type enemy,
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type? body)
+{
+    public readonly EnemyType type = type;
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
+    public readonly Type enemy = enemy;
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)]
+    public readonly Type? body = body;
 }

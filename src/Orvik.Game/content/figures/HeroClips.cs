@@ -6,8 +6,9 @@ namespace Orvik.Game;
 /// Orvik's clips and animation graph. Base layer: the locomotion blend over "FB" and "LR" (idle, walks at
 /// about 1.6 and runs at about 4.5 units per second in four directions, all carried by root motion), the
 /// fall while "onGround" is false, taking ("Take"), throwing ("Throw", raising <c>ThrowEvent</c> at the
-/// release), the melee swing (bool "Hit", <c>HitEvent</c> at the impact), the four-kick combo (bool "Kick",
-/// <c>HitEvent</c> with ids 1 to 4) and the flinch ("GetDamage"). "Aim Layer" holds a firearm forwards over
+/// release), the melee swing (bool "Hit" while attack is held, and one swing for every press, trigger
+/// "HitPress"; <c>HitEvent</c> at the impact), the four-kick combo (bool "Kick", and one kick for every press,
+/// trigger "KickPress"; <c>HitEvent</c> with ids 1 to 4) and the flinch ("GetDamage"). "Aim Layer" holds a firearm forwards over
 /// the upper body, pitched by "Aim_Angle" (the arm's elevation in degrees), two-handed while "Both" is set.
 /// The base layer asks for the IK pass, where the hand sets its goals.
 /// </summary>
@@ -18,6 +19,14 @@ public static class HeroClips
     public const string Locomotion = "Locomotion", Fall = "Fall", Take = "Take", Throw = "Throw", Swing = "Swing", Damage = "Damage";
     public const string Kick1 = "Kick1", Kick2 = "Kick2", Kick3 = "Kick3", Kick4 = "Kick4";
     public const string Aim = "Aim", AimBoth = "AimBoth";
+    /// <summary>Triggers set by every press of attack: a swing (holding an item) or a kick (empty-handed).</summary>
+    public const string HitPress = "HitPress", KickPress = "KickPress";
+
+    /// <summary>Whether the base layer plays a swing or a kick, or is fading into one.</summary>
+    public static bool Striking(AnimController anim)
+        => IsStrike(anim.GetCurrentStateName(0)) || (anim.IsInTransition(0) && IsStrike(anim.GetNextStateName(0)));
+
+    static bool IsStrike(string state) => state is Swing or Kick1 or Kick2 or Kick3 or Kick4;
 
     public const float WalkSpeed = 1.6f, RunSpeed = 4.5f;
     /// <summary>Clip times of the events.</summary>
@@ -488,7 +497,7 @@ public static class HeroClips
         var g = new AnimGraph("Orvik")
             .Float("FB").Float("LR").Float("Aim_Angle", 10f)
             .Bool("onGround", true).Bool("Hit").Bool("Kick").Bool("Both")
-            .Trigger("Take").Trigger("Throw").Trigger("GetDamage");
+            .Trigger("Take").Trigger("Throw").Trigger("GetDamage").Trigger(HitPress).Trigger(KickPress);
 
         var baseLayer = g.AddLayer(BaseLayer);
         baseLayer.IKPass = true;
@@ -509,19 +518,27 @@ public static class HeroClips
 
         locomotion.AddTransition(Take).WhenTrigger("Take").Fade(0.12f);
         locomotion.AddTransition(Throw).WhenTrigger("Throw").Fade(0.1f);
+        // A press is kept until a strike takes it: a tap shorter than a frame, or one made while another
+        // swing, a take or a flinch plays, still swings once.
+        locomotion.AddTransition(Swing).WhenTrigger(HitPress).Fade(0.1f);
         locomotion.AddTransition(Swing).WhenTrue("Hit").Fade(0.1f);
+        locomotion.AddTransition(Kick1).WhenTrigger(KickPress).Fade(0.1f);
         locomotion.AddTransition(Kick1).WhenTrue("Kick").Fade(0.1f);
 
         take.AddTransition(Locomotion).AtExitTime(0.85f).Fade(0.2f);
         toss.AddTransition(Locomotion).AtExitTime(0.8f).Fade(0.25f);
-        // Held attack strikes again; released, the swing finishes and settles.
+        // Held attack strikes again, and so does a press made during the swing; released, the swing finishes and settles.
+        swing.AddTransition(Swing).WhenTrigger(HitPress).AtExitTime(0.8f).Fade(0.12f);
         swing.AddTransition(Swing).WhenTrue("Hit").AtExitTime(0.8f).Fade(0.12f);
         swing.AddTransition(Locomotion).AtExitTime(0.85f).Fade(0.2f);
         // The combo carries on while the kick stays held: right front, left front, right round, left round.
+        k1.AddTransition(Kick2).WhenTrigger(KickPress).AtExitTime(0.78f).Fade(0.12f);
         k1.AddTransition(Kick2).WhenTrue("Kick").AtExitTime(0.78f).Fade(0.12f);
         k1.AddTransition(Locomotion).AtExitTime(0.85f).Fade(0.2f);
+        k2.AddTransition(Kick3).WhenTrigger(KickPress).AtExitTime(0.78f).Fade(0.12f);
         k2.AddTransition(Kick3).WhenTrue("Kick").AtExitTime(0.78f).Fade(0.12f);
         k2.AddTransition(Locomotion).AtExitTime(0.85f).Fade(0.2f);
+        k3.AddTransition(Kick4).WhenTrigger(KickPress).AtExitTime(0.8f).Fade(0.12f);
         k3.AddTransition(Kick4).WhenTrue("Kick").AtExitTime(0.8f).Fade(0.12f);
         k3.AddTransition(Locomotion).AtExitTime(0.85f).Fade(0.2f);
         k4.AddTransition(Locomotion).AtExitTime(0.85f).Fade(0.2f);

@@ -79,6 +79,8 @@ public static class HeroWorld
         bool desktop = engine.Services.Kind == PlatformKind.Desktop;
         var input = InputCanvas.Build(desktop, engine.GetSystem<InputSystem>().Bindings);
         var info = InfoCanvasContent.Build();
+        MapContent.Build(info.Canvas.Node);
+        MouseHudContent.Build();
         var proxy = Find<InputProxy>(scene);
         var layout = Find<InputUIManager>(scene);
         if (proxy is not null && layout is not null) input.Wire(proxy, layout);

@@ -32,13 +32,17 @@ public static class InfoCanvasContent
         // Beneath the buttons and the move pad (a press there is theirs), over the look pad (a label's tap
         // target there takes the touch before the pad).
         p.Canvas.SortOrder = SortOrder;
+        UiKit.FitHud(p.Canvas);
         e.AddComponent<UIRect>();
         e.AddComponent<InfoCanvas>();
+        // Of the labels on this canvas, the one the player looks at.
+        e.AddComponent<LabelTarget>();
 
         var hp = new Entity("HpText", e.Node) { Layer = Layers.UI };
+        hp.AddComponent<LabelObstacle>();
         var hr = hp.AddComponent<UIRect>();
         hr.AnchorMin = hr.AnchorMax = hr.Pivot = new Vec2(0f, 1f);
-        hr.SizeDelta = new Vec2(360f, 44f);
+        hr.SizeDelta = new Vec2(260f, 44f);
         hr.AnchoredPosition = new Vec2(22f, -14f);
         p.HpText = hp.AddComponent<UIText>();
         p.HpText.FontSize = 30f;
@@ -48,12 +52,14 @@ public static class InfoCanvasContent
         p.HpText.AddOutline(new Rgba(0f, 0f, 0f, 0.7f), 1.6f);
 
         var have = new Entity("HaveText", e.Node) { Layer = Layers.UI };
+        have.AddComponent<LabelObstacle>();
         var vr = have.AddComponent<UIRect>();
         vr.AnchorMin = vr.AnchorMax = vr.Pivot = new Vec2(0.5f, 1f);
-        vr.SizeDelta = new Vec2(720f, 40f);
-        vr.AnchoredPosition = new Vec2(0f, -16f);
+        // Under the compass strip, above the mission's lines.
+        vr.SizeDelta = new Vec2(600f, 30f);
+        vr.AnchoredPosition = new Vec2(0f, -35f);
         var ht = have.AddComponent<UIText>();
-        ht.FontSize = 26f;
+        ht.FontSize = 22f;
         ht.Alignment = TextAlign.MiddleCenter;
         ht.Color = new Rgba(1f, 0.92f, 0.55f);
         ht.AddOutline(new Rgba(0f, 0f, 0f, 0.7f), 1.5f);

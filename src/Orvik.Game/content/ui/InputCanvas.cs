@@ -117,7 +117,10 @@ public static class InputCanvas
         // Over the take labels: a press on the move pad or a button is theirs, never a label's behind them,
         // and the buttons are drawn over the labels.
         p.Canvas.SortOrder = SortOrder;
+        UiKit.FitHud(p.Canvas);
         e.AddComponent<UIRect>();
+        // The floating labels keep clear of the buttons and of the move pad (a press there is theirs).
+        e.AddComponent<LabelObstacle>();
 
         p.Move = Pad<MoveInput>(e.Node, "MovePad", Vec2.Zero, new Vec2(PadSplit, MoveTop), p.Canvas);
         Hint(p.Move.Node, new Vec2(0.5f, 0.42f));
@@ -129,6 +132,7 @@ public static class InputCanvas
         p.LookCanvas.Match = p.Canvas.Match;
         p.LookCanvas.MatchWeight = p.Canvas.MatchWeight;
         p.LookCanvas.SortOrder = LookSortOrder;
+        UiKit.FitHud(p.LookCanvas);
         look.AddComponent<UIRect>();
         p.Rotate = Pad<RotateInput>(look.Node, "RotatePad", new Vec2(PadSplit, 0f), new Vec2(1f, PadTop), p.LookCanvas);
 

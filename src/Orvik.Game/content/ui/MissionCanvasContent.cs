@@ -11,8 +11,8 @@ public sealed class MissionCanvasParts
 }
 
 /// <summary>
-/// The mission scene's canvas, over the world's: the head-up line at the top, the intro panel that types the
-/// mission's title in the middle and then glides up under the head-up line, and the result panel waiting
+/// The mission scene's canvas, over the world's: the head-up line at the top, the intro band under it that
+/// types the mission's title and then fades to a quieter colour, and the result panel waiting
 /// above the screen, which drops to the centre with its headline and its two buttons.
 /// </summary>
 public static class MissionCanvasContent
@@ -26,22 +26,28 @@ public static class MissionCanvasContent
     public static MissionCanvasParts Build()
     {
         var p = new MissionCanvasParts();
-        var canvas = UiKit.Canvas(CanvasName, SortOrder);
+        var canvas = UiKit.FitHud(UiKit.Canvas(CanvasName, SortOrder));
         var root = canvas.Node;
 
-        // The head-up line, under the held item's line.
-        var hud = UiKit.Element("MissionMessage", root, new Vec2(0.5f, 1f), new Vec2(760f, 46f), new Vec2(0f, -72f));
+        // The head-up line, under the compass and the held item's line.
+        var hud = UiKit.Element("MissionMessage", root, new Vec2(0.5f, 1f), new Vec2(760f, 46f), new Vec2(0f, -94f));
         UiKit.Image(hud, new Rgba(0f, 0f, 0f, 0.38f), ImageShape.RoundedRectangle, 14f);
+        hud.AddComponent<LabelObstacle>();
+        hud.AddComponent<CentreColumn>();
         var hudText = UiKit.Text(UiKit.Fill("Text", hud.Node), "", 28f, new Rgba(1f, 0.96f, 0.8f), bold: true);
         var message = new Entity("MissionMessageManager").AddComponent<MissionMessage>();
         message.text = hudText;
         p.Message = message;
 
-        // The intro: typed in the middle, then resting under the head-up line in a quieter colour.
-        var to = UiKit.Element("IntroRest", root, new Vec2(0.5f, 1f), new Vec2(900f, 54f), new Vec2(0f, -126f));
+        // The intro: typed in its own band under the head-up line, clear of the middle of the view where the
+        // player looks for what the mission asks, then resting there in a quieter colour.
+        var to = UiKit.Element("IntroRest", root, new Vec2(0.5f, 1f), new Vec2(760f, 50f), new Vec2(0f, -146f));
         var toImg = UiKit.Image(to, new Rgba(0.05f, 0.08f, 0.12f, 0.45f), ImageShape.RoundedRectangle, 14f);
         toImg.Enabled = false; // only a place and a colour
-        var move = UiKit.Element("Intro", root, new Vec2(0.5f, 0.5f), new Vec2(900f, 54f), new Vec2(0f, 90f));
+        var move = UiKit.Element("Intro", root, new Vec2(0.5f, 1f), new Vec2(760f, 50f), new Vec2(0f, -146f));
+        move.AddComponent<LabelObstacle>();
+        move.AddComponent<CentreColumn>();
+        to.AddComponent<CentreColumn>();
         var moveImg = UiKit.Image(move, new Rgba(0.05f, 0.08f, 0.12f, 0.88f), ImageShape.RoundedRectangle, 14f);
         var moveText = UiKit.Text(UiKit.Fill("Text", move.Node, 6f), "", 26f, UiKit.Ink, bold: true);
         moveImg.Enabled = false;
@@ -61,6 +67,9 @@ public static class MissionCanvasContent
         ring.RaycastTarget = false;
         var headline = UiKit.Label(back.Node, "ClearText", "ミッションクリア!", 56f, new Vec2(0.5f, 1f), new Vec2(620f, 110f), new Vec2(0f, -100f),
             new Rgba(1f, 0.97f, 0.85f), bold: true);
+        // Under the headline: the time left, the count and the best.
+        var stats = UiKit.Label(back.Node, "Stats", "", 24f, new Vec2(0.5f, 1f), new Vec2(600f, 92f), new Vec2(0f, -204f), UiKit.Ink, bold: true);
+        stats.LineSpacing = 1.1f;
         var (next, nextText) = UiKit.Button(back.Node, "Next", "次へ", new Vec2(0.5f, 0f), new Vec2(280f, 72f), new Vec2(-150f, 90f),
             ui.TapNext, UiKit.ButtonFace, ResultManager.ClearColor, 30f);
         var (toTitle, toTitleText) = UiKit.Button(back.Node, "ToTitle", "タイトルへ", new Vec2(0.5f, 0f), new Vec2(280f, 72f), new Vec2(150f, 90f),
@@ -73,6 +82,7 @@ public static class MissionCanvasContent
         result.NextText = nextText;
         result.ToTitleText = toTitleText;
         result.ToTitle = toTitle;
+        result.StatsText = stats;
         p.Result = result;
         return p;
     }

@@ -11,8 +11,10 @@ public static class SettingsContent
 {
     public const string CanvasName = "SettingsCanvas";
     public const int SortOrder = 20;
-    public static readonly Vec2 PanelSize = new(1180f, 660f);
+    public static readonly Vec2 PanelSize = new(1180f, 636f);
     public static readonly Vec2 PanelHidden = new(0f, -760f);
+    /// <summary>The panel rests this far below the middle, so the settings button above it stays in sight.</summary>
+    public static readonly Vec2 PanelRest = new(0f, -34f);
 
     static readonly (InputAction action, string word)[] actions =
     {
@@ -38,12 +40,20 @@ public static class SettingsContent
         var root = canvas.Node;
         bool desktop = engine.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless;
 
+        // While the panel is open a shade over the whole game beneath it takes every click the panel does not:
+        // nothing of the game draws over the panel or reaches through it.
+        m.shade = UiKit.Image(UiKit.Fill("SettingsShade", root), new Rgba(0f, 0f, 0f, 0.45f), takesTouches: true);
+        m.shade.Entity.SetActive(false);
+        // The button stays in its corner, above the panel, whether the panel is open or not: it opens and closes it.
         (m.openButton, _) = UiKit.Button(root, "SettingsButton", "設定", new Vec2(1f, 1f), new Vec2(130f, 52f), new Vec2(-84f, -38f),
-            m.OpenSetting, new Rgba(0.1f, 0.12f, 0.16f, 0.72f), UiKit.Ink, 24f);
+            m.ToggleSetting, new Rgba(0.1f, 0.12f, 0.16f, 0.72f), UiKit.Ink, 24f);
+        m.openButton.Entity.AddComponent<LabelObstacle>();
         if (desktop)
-            UiKit.Label(root, "SettingsKey", "Esc", 16f, new Vec2(1f, 1f), new Vec2(130f, 22f), new Vec2(-84f, -78f), new Rgba(1f, 1f, 1f, 0.8f));
+            UiKit.Label(root, "SettingsKey", "Esc", 16f, new Vec2(1f, 1f), new Vec2(54f, 22f), new Vec2(-180f, -38f), new Rgba(1f, 1f, 1f, 0.8f),
+                TextAlign.MiddleRight).Entity.AddComponent<LabelObstacle>();
 
-        var panel = UiKit.Element("SettingsPanel", root, new Vec2(0.5f, 0.5f), PanelSize, PanelHidden);
+        var area = UiKit.Element("SettingsArea", root, new Vec2(0.5f, 0.5f), PanelSize, PanelRest);
+        var panel = UiKit.Element("SettingsPanel", area.Node, new Vec2(0.5f, 0.5f), PanelSize, PanelHidden);
         m.panel = UiKit.Image(panel, new Rgba(0.07f, 0.09f, 0.13f, 0.93f), ImageShape.RoundedRectangle, 22f, takesTouches: true);
         UiKit.Label(panel.Node, "Header", "設定", 40f, new Vec2(0.5f, 1f), new Vec2(600f, 60f), new Vec2(0f, -40f), UiKit.Accent, bold: true);
         UiKit.Label(panel.Node, "Paused", "一時停止中", 20f, new Vec2(1f, 1f), new Vec2(260f, 40f), new Vec2(-150f, -40f), new Rgba(1f, 1f, 1f, 0.7f));

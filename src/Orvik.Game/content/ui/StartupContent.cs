@@ -35,5 +35,6 @@ public sealed class DesktopSettingsManager : SingletonComponent<DesktopSettingsM
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null || engine.Services.Kind is PlatformKind.Android or PlatformKind.IPhone) return;
         DesktopSettings.Apply(engine, DesktopSettings.Current, languageToo: true);
+        engine.GetSystem<InputSystem>().Mode = InputModes.Initial(engine, DesktopSettings.Current.InputMode);
     }
 }

@@ -9,6 +9,8 @@ public sealed class TitleParts
     public TitleManager Manager = null!;
     public UIButton Start = null!, Back = null!, OtherGames = null!;
     public UIButton? Quit;
+    /// <summary>The line about preferences that could not be used as they were, or none.</summary>
+    public UIText? Notice;
 }
 
 /// <summary>
@@ -63,9 +65,20 @@ public static class TitleContent
             null, fontSize: 24f);
         var other = p.OtherGames.Entity.AddComponent<OtherGame>();
         p.OtherGames.Clicked += other.TapOtherGames;
+        // A build with no page of other games shows no button for it; "Quit" takes its place.
+        bool moreGames = OtherGame.HasPage(engine.Services);
+        p.OtherGames.Entity.SetActive(moreGames);
         if (engine.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless)
-            (p.Quit, _) = UiKit.Button(root, "QuitButton", "終了", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 82f),
+            (p.Quit, _) = UiKit.Button(root, "QuitButton", "終了", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, moreGames ? 82f : 150f),
                 manager.TapQuit, fontSize: 24f);
+
+        // A line at the foot when the stored preferences could not be used as they were.
+        if (PrefNotice.Key(engine) is { } notice)
+        {
+            var card = UiKit.Element("PrefsNotice", root, new Vec2(0.5f, 0f), new Vec2(1240f, 46f), new Vec2(0f, 28f));
+            UiKit.Image(card, new Rgba(0.08f, 0.05f, 0.04f, 0.78f), ImageShape.RoundedRectangle, 10f);
+            p.Notice = UiKit.Text(UiKit.Fill("Text", card.Node, 6f), notice, 17f, new Rgba(1f, 0.86f, 0.55f), bold: true, outline: false);
+        }
 
         // The mission select panel: a full-screen card that slides in from the right.
         var panel = UiKit.Element("MissionSelectPanel", root, new Vec2(0.5f, 0.5f), new Vec2(1240f, 696f), PanelHidden);

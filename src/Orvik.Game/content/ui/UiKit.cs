@@ -17,6 +17,23 @@ public static class UiKit
     public static readonly Rgba ButtonInk = new(0.12f, 0.14f, 0.18f);
     public static readonly Rgba Locked = new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>
+    /// The smallest layout area the head-up display is laid out for without overlaps: a larger interface size
+    /// grows it only as far as the window still holds this much (see <see cref="Canvas.FitSize"/>).
+    /// </summary>
+    public static readonly Vec2 HudFit = new(1180f, 660f);
+
+    /// <summary>Room kept free on each side of the top's centre column: the hit points, the settings button and the map.</summary>
+    public const float HudSides = 250f;
+
+    /// <summary>Makes a head-up canvas grow with the interface size only as far as <see cref="HudFit"/> allows.</summary>
+    public static Canvas FitHud(Canvas c)
+    {
+        c.FitsScreen = true;
+        c.FitSize = HudFit;
+        return c;
+    }
+
     /// <summary>A root canvas laid out for 1280 x 720, drawn at <paramref name="sortOrder"/>.</summary>
     public static Canvas Canvas(string name, int sortOrder, Node? parent = null)
     {
@@ -112,5 +129,21 @@ public static class UiKit
         t.TargetGraphic = hit;
         t.Checkmark = check;
         return t;
+    }
+}
+
+/// <summary>
+/// A head-up line in the top's centre column: as wide as it is meant to be, or as the room between the corners'
+/// elements allows on a narrower window (<see cref="UiKit.HudSides"/> kept on each side).
+/// </summary>
+public sealed class CentreColumn : Component
+{
+    public float MaxWidth = 760f;
+
+    public override void FrameUpdate()
+    {
+        if (GetComponent<UIRect>() is not { } r || r.Canvas is not { } canvas) return;
+        float w = MathF.Min(MaxWidth, canvas.LayoutSize.X - 2f * UiKit.HudSides);
+        if (r.SizeDelta.X != w) r.SizeDelta = new Vec2(w, r.SizeDelta.Y);
     }
 }
