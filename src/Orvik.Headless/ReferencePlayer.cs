@@ -281,9 +281,17 @@ public sealed partial class ReferencePlayer
 
     void LookAt(Vec3 p) => Do($"look-at {F(p.X)} {F(p.Y)} {F(p.Z)}");
 
-    void WalkTo(float x, float z, double seconds) => Do($"walk-to {F(x)} {F(z)} {F(seconds)}");
+    void WalkTo(float x, float z, double seconds) => Moving($"walk-to {F(x)} {F(z)} {F(seconds)}");
 
-    void SteerTo(float x, float z, double seconds) => Do($"steer-to {F(x)} {F(z)} {F(seconds)}");
+    void SteerTo(float x, float z, double seconds) => Moving($"steer-to {F(x)} {F(z)} {F(seconds)}");
+
+    /// <summary>A walk or a drive: one that ends at once (already there) still lets a frame pass, so that every turn of a play's loop moves time on.</summary>
+    void Moving(string line)
+    {
+        long before = engine.Time.FrameCount;
+        Do(line);
+        if (engine.Time.FrameCount == before) Do("frames 1");
+    }
 
     static float Flat(Vec3 a, Vec3 b)
     {

@@ -239,6 +239,7 @@ public sealed partial class ReferencePlayer
             // The next point is the first one still well ahead; steer at one further on so the line is smooth.
             while (next < route.Count - 1 && (Flat(route[next], c.Pos) < 8f || Vec3.Dot(route[next] - c.Pos, c.Forward) < 0f)) next++;
             var aim = Swerve(c, route[Math.Min(next + 1, route.Count - 1)]);
+            aim = Obstacles.WayTo(c.Pos, aim, ScooterHalfWidth, 12f);
             SteerTo(aim.X, aim.Z, 0.25);
         }
         Release("Brake");
@@ -262,7 +263,10 @@ public sealed partial class ReferencePlayer
             if (ahead < 2f || ahead > 20f || MathF.Abs(side) > 3f) continue;
             push += side >= 0f ? -4.5f : 4.5f;
         }
-        return push == 0f ? aim : c.Pos + forward * 12f + right * Math.Clamp(push, -6f, 6f);
+        if (push == 0f) return aim;
+        var past = c.Pos + forward * 12f + right * Math.Clamp(push, -6f, 6f);
+        // Not into the trees to dodge it.
+        return Obstacles.Clear(c.Pos, past, ScooterHalfWidth) ? past : aim;
     }
 
     /// <summary>
@@ -312,8 +316,130 @@ public sealed partial class ReferencePlayer
 
     // ---------------------------------------------------------------- the others, to come
 
-    void PlayMelee() => throw new GiveUp("not yet");
-    void PlayTruckLoad() => throw new GiveUp("not yet");
+    // ---------------------------------------------------------------- missions 3 and 6: zombies by hand
+
+    /// <summary>The melee weapons by the start, the best first (fewest blows a zombie, then most blows a weapon).</summary>
+    static readonly string[] Blades = ["Katana", "Crowbar", "Nail Bat", "Golf Club"];
+
+    /// <summary>Wear a melee weapon takes per blow that lands; below it the weapon strikes no more.</summary>
+    const float BlowCost = 10f;
+
+    void PlayMelee()
+    {
+        while (!Look().MissionDone && !now.Dead)
+        {
+            // A weapon that can still strike, or the best one lying about.
+            if (now.Held is null || now.HeldDurability < BlowCost)
+            {
+                if (!TakeBlade()) throw new GiveUp("no weapon left that can strike");
+                continue;
+            }
+            var zombies = now.Creatures().Where(c => c.Type == "Zombie").ToList();
+            if (zombies.Count == 0)
+            {
+                // None about yet: back towards the weapons by the start, where they will come.
+                var home = WorldLayout.StartPosition;
+                if (Flat(home, now.HeroPos) > 6f) WalkTo(home.X, home.Z, 0.5); else Wait(0.3);
+                continue;
+            }
+            var z = zombies.MinBy(c => Flat(c.Pos, now.HeroPos));
+            float d = Flat(z.Pos, now.HeroPos);
+            if (d > 1.6f)
+            {
+                // Up to it: walk at where it stands, a little short.
+                var to = Vec3.Normalize((z.Pos - now.HeroPos) with { Y = 0f });
+                var stop = z.Pos - to * 1.2f;
+                WalkTo(stop.X, stop.Z, d > 6f ? 0.5 : 0.25);
+                if (Flat(z.Pos, Look().HeroPos) > 1.9f) continue;
+            }
+            Do("face Zombie");
+            Do("press Attack");
+            Do("frames 2");
+            Do("release Attack");
+            Wait(0.7);
+        }
+    }
+
+    /// <summary>Takes the best melee weapon that can still strike, the nearest of its kind; false when none is left.</summary>
+    bool TakeBlade()
+    {
+        foreach (var name in Blades)
+        {
+            if (!Look().Things().Any(t => t.Name == name && !t.Held && t.Durability >= BlowCost * 2f)) continue;
+            if (Take(name, t => t.Durability >= BlowCost * 2f))
+            {
+                Note("took the " + name);
+                return true;
+            }
+        }
+        return false;
+    }
+    // ---------------------------------------------------------------- mission 7: bodies onto the truck
+
+    /// <summary>Whether a body lies on the truck's load bed: over its back half, above its floor.</summary>
+    static bool OnBed(Glance.Thing body, Glance.Car truck)
+    {
+        var forward = Vec3.Normalize(truck.Forward with { Y = 0f });
+        var to = (body.Pos - truck.Pos) with { Y = 0f };
+        float along = Vec3.Dot(to, forward), across = MathF.Abs(to.X * forward.Z - to.Z * forward.X);
+        return along > -2.8f && along < 0.9f && across < 1.3f && body.Pos.Y > truck.Pos.Y + 0.2f;
+    }
+
+    void PlayTruckLoad()
+    {
+        if (!Take("Truck")) throw new GiveUp("the truck could not be boarded");
+        Press("Accel");
+        var hunt = new Hunt();
+        var given = new Dictionary<Vec3, double>();
+        while (!Look().MissionDone && !now.Dead)
+        {
+            if (now.Ridden is not { } truck) throw new GiveUp("off the truck");
+            // The nearest zombie's body lying about (not on the bed, not rotting away), unless given up on.
+            var body = now.Things().Where(t => t.Name == "Zombie" && t.Type == "ZombieArm" && !OnBed(t, truck) && t.Durability > 30f
+                    && !given.Keys.Any(k => Vec3.Distance(k, t.Pos) < 1f && given[k] > now.Time))
+                .Cast<Glance.Thing?>().MinBy(t => Flat(t!.Value.Pos, truck.Pos));
+            if (body is not { } b || Flat(b.Pos, truck.Pos) > 30f)
+            {
+                HuntStep(hunt);
+                continue;
+            }
+            float d = Flat(b.Pos, truck.Pos);
+            if (d > 4f)
+            {
+                // Up to it slowly, to stop beside it.
+                if (truck.Speed > (d > 12f ? 9f : 5f)) { Release("Accel"); Press("Brake"); } else { Release("Brake"); Press("Accel"); }
+                SteerTo(b.Pos.X, b.Pos.Z, 0.2);
+                if (hunt.Stall.Stuck(truck, now.Time)) { given[b.Pos] = now.Time + 15; BackOut(truck); hunt.Stall.Reset(Look().Time); }
+                continue;
+            }
+            // Beside it: stop, look at it and tap its label; it lands on the bed.
+            Release("Accel");
+            Release("Brake");
+            Do("tap Stop");
+            Wait(0.3);
+            LookAt(b.Pos);
+            Do("frames 2");
+            bool tapped = false;
+            if (Look().Things().Any(t => t.Type == "ZombieArm" && t.Circle && Vec3.Distance(t.Pos, b.Pos) < 0.8f))
+            {
+                try
+                {
+                    Do($"tap-label Zombie near {F(b.Pos.X)} {F(b.Pos.Z)}");
+                    tapped = true;
+                }
+                catch (TargetMissingException e)
+                {
+                    Note("could not tap the body: " + e.Message);
+                }
+            }
+            Wait(0.5);
+            Note(tapped ? $"put a body on the bed: {Look().Message}" : "the body's label did not show its tap target");
+            if (!tapped) given[b.Pos] = now.Time + 10;
+            hunt.Stall.Reset(now.Time);
+            Press("Accel");
+        }
+        LetGo();
+    }
 
     // ---------------------------------------------------------------- mission 5: the run-overs
 
