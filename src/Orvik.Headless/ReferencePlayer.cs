@@ -21,8 +21,21 @@ public sealed class PlayResult
     public float? SecondsLeft { get; set; }
     /// <summary>Game seconds from the mission's start (the mask faded out) to its result.</summary>
     public double Seconds { get; set; }
-    /// <summary>Dumps of the named moments: "title", "list", "intro", "typed", "playing", "result", "after".</summary>
-    public Dictionary<string, JsonElement> Moments { get; } = new();
+    /// <summary>
+    /// Dumps of the named moments, in the order they came: "title", "list" (the mission list slid in),
+    /// "loading" (behind the mask), "intro" (the mission running), "typed" (its intro typed out), "result"
+    /// and "after" (back at the title).
+    /// </summary>
+    public List<(string Name, JsonElement Dump)> Moments { get; } = new();
+
+    /// <summary>The dump of the named moment; it must have come.</summary>
+    public JsonElement Moment(string name)
+    {
+        foreach (var (n, d) in Moments) if (n == name) return d;
+        throw new KeyNotFoundException($"the play has no moment '{name}' (it has {string.Join(", ", Moments.Select(m => m.Name))})");
+    }
+
+    public bool HasMoment(string name) => Moments.Any(m => m.Name == name);
     /// <summary>Every line the player played, in order: a script that plays the same game again with the same seed.</summary>
     public List<string> Lines { get; } = new();
     /// <summary>What the player noticed and decided, for reading a play afterwards.</summary>
@@ -145,6 +158,8 @@ public sealed partial class ReferencePlayer
         Do("wait 1.2");
         Moment("list");
         Do($"tap-ui Mission {mission}");
+        Do("frames 20");
+        Moment("loading");
         // The mask fades in, the world and the mission load, the mask fades out.
         while (!(Look().InMission && now.MissionId == mission && !now.SceneChanging))
         {
@@ -200,8 +215,12 @@ public sealed partial class ReferencePlayer
 
     // ---------------------------------------------------------------- lines and glances
 
-    /// <summary>The commands a player's hands (and a returning player's record) account for.</summary>
-    static bool PlayerLine(Command c) => c switch
+    /// <summary>
+    /// Whether a line is one a player's hands (and a returning player's record) account for: anything but
+    /// putting the hero somewhere, making things, changing the spawner, or opening the world or a mission
+    /// other than through the title.
+    /// </summary>
+    public static bool PlayerLine(Command c) => c switch
     {
         StartCommand s => s.Target == StartTarget.Title,
         PlaceHeroCommand or SpawnCommand or SpawnerCommand => false,
@@ -222,7 +241,7 @@ public sealed partial class ReferencePlayer
     Glance Look()
     {
         now = new Glance(StateDump.Write(engine, takeLog: false));
-        if (!result.Moments.ContainsKey("typed") && now.InMission && now.IntroText is { } typed
+        if (!result.HasMoment("typed") && now.InMission && now.IntroText is { } typed
             && typed == IntroOf(mission) && now.Message.Length > 0)
             Moment("typed");
         return now;
@@ -236,7 +255,7 @@ public sealed partial class ReferencePlayer
         var before = dumps.GetStringBuilder().Length;
         Do("dump");
         var line = dumps.GetStringBuilder().ToString(before, dumps.GetStringBuilder().Length - before).Trim();
-        result.Moments[name] = JsonDocument.Parse(line).RootElement.Clone();
+        result.Moments.Add((name, JsonDocument.Parse(line).RootElement.Clone()));
     }
 
     void Note(string text)
