@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Content.Figures;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

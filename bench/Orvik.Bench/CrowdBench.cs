@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using Orvik.Game;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.World;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

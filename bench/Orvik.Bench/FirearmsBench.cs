@@ -1,4 +1,11 @@
 using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

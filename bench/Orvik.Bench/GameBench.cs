@@ -1,4 +1,9 @@
 using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

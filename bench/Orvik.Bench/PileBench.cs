@@ -1,5 +1,10 @@
 using System.Diagnostics;
 using Orvik.Game;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.World;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Orvik.Game;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

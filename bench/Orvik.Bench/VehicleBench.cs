@@ -1,4 +1,8 @@
 using Orvik.Game;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Vehicles;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

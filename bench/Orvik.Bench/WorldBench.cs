@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orvik.Game;
+using Orvik.Game.Content.World;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

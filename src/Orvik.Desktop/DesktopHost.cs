@@ -6,6 +6,9 @@ using Orvik.Desktop.Scenes;
 using Orvik.Desktop.Sound;
 using Orvik.Desktop.Text;
 using Orvik.Game;
+using Orvik.Game.Content.Hero;
+using Orvik.Game.Content.World;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 using Raylib_cs;
 

@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using Orvik.Desktop.Diagnostics;
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 using Raylib_cs;
 

@@ -1,3 +1,11 @@
+using Orvik.Game.Content;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Content.Hero;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Content.World;
 using Orvik.Platform;
 
 namespace Orvik.Game;

@@ -1,4 +1,9 @@
-using Orvik.Game;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
 namespace Orvik.Headless;
@@ -10,7 +15,7 @@ namespace Orvik.Headless;
 /// </summary>
 static class GameView
 {
-    public const string WorldScene = Orvik.Game.WorldScene.Name;
+    public const string WorldScene = Orvik.Game.Content.World.WorldScene.Name;
     public const string TitleScene = "TitleScene";
 
     /// <summary>Distance within which the control layout counts a button as at its shown place, in layout units.</summary>

@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Headless;

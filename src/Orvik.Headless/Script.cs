@@ -97,14 +97,14 @@ public sealed record TapLabelCommand(string Name, Vec2? Near = null) : Command
 public sealed record PointerCommand(PointerAction Action, Vec2 Position) : Command;
 public sealed record KeyCommand(Key Key, bool Down) : Command;
 /// <summary><c>spawner off</c>, or <c>spawner on [TYPE,TYPE,...] [MAX INTERVAL]</c> (no types: the ordinary mix).</summary>
-public sealed record SpawnerCommand(bool On, IReadOnlyList<Orvik.Game.EnemyType>? Types, int? Max, float? Interval) : Command;
+public sealed record SpawnerCommand(bool On, IReadOnlyList<Orvik.Game.Enemies.EnemyType>? Types, int? Max, float? Interval) : Command;
 public sealed record DumpCommand : Command;
 /// <summary><c>save cleared N</c>: the stored record's highest cleared mission, as a returning player's store holds it.</summary>
 public sealed record SaveClearedCommand(int Mission) : Command;
 /// <summary><c>face KIND</c>: the hero and the view turn to the nearest living creature of that species.</summary>
-public sealed record FaceCommand(Orvik.Game.EnemyType Type) : Command;
+public sealed record FaceCommand(Orvik.Game.Enemies.EnemyType Type) : Command;
 /// <summary><c>wait-near KIND DIST [SECONDS]</c>: frames run until a living creature of that species is within DIST of the hero.</summary>
-public sealed record WaitNearCommand(Orvik.Game.EnemyType Type, float Distance, double MaxSeconds) : Command
+public sealed record WaitNearCommand(Orvik.Game.Enemies.EnemyType Type, float Distance, double MaxSeconds) : Command
 {
     public override long Frames(float frameTime) => ScriptTime.FramesIn(MaxSeconds, frameTime);
 }
@@ -326,7 +326,7 @@ public static class ScriptParser
     {
         string name = t.Required(1, "a species name (Zombie, Buffalo ...)");
         if (!species.TryGetValue(name, out var type))
-            throw t.Error($"expected a species name ({string.Join(", ", Enum.GetNames<Orvik.Game.EnemyType>())}), got '{t.Shown(1)}'");
+            throw t.Error($"expected a species name ({string.Join(", ", Enum.GetNames<Orvik.Game.Enemies.EnemyType>())}), got '{t.Shown(1)}'");
         return new FaceCommand(type);
     }
 
@@ -334,7 +334,7 @@ public static class ScriptParser
     {
         string name = t.Required(1, "a species name (Zombie, Buffalo ...)");
         if (!species.TryGetValue(name, out var type))
-            throw t.Error($"expected a species name ({string.Join(", ", Enum.GetNames<Orvik.Game.EnemyType>())}), got '{t.Shown(1)}'");
+            throw t.Error($"expected a species name ({string.Join(", ", Enum.GetNames<Orvik.Game.Enemies.EnemyType>())}), got '{t.Shown(1)}'");
         float d = t.Number(2, "a distance in world units");
         if (d <= 0f) throw t.Error($"expected a distance above 0, got '{t.Shown(2)}'");
         double max = t.Has(3) ? t.Seconds(3, "the longest wait in seconds") : 60;
@@ -365,13 +365,13 @@ public static class ScriptParser
     }
 
     /// <summary>Species names a script may give: the kinds (Zombie, GorillaScooter ...) and the class names (GorillaOnScooter).</summary>
-    static readonly Dictionary<string, Orvik.Game.EnemyType> species = BuildSpecies();
+    static readonly Dictionary<string, Orvik.Game.Enemies.EnemyType> species = BuildSpecies();
 
-    static Dictionary<string, Orvik.Game.EnemyType> BuildSpecies()
+    static Dictionary<string, Orvik.Game.Enemies.EnemyType> BuildSpecies()
     {
-        var d = new Dictionary<string, Orvik.Game.EnemyType>(StringComparer.OrdinalIgnoreCase);
-        foreach (var k in Enum.GetValues<Orvik.Game.EnemyType>()) d[k.ToString()] = k;
-        foreach (var s in Orvik.Game.CreatureTemplates.Species) d[s.enemy.Name] = s.type;
+        var d = new Dictionary<string, Orvik.Game.Enemies.EnemyType>(StringComparer.OrdinalIgnoreCase);
+        foreach (var k in Enum.GetValues<Orvik.Game.Enemies.EnemyType>()) d[k.ToString()] = k;
+        foreach (var s in Orvik.Game.Content.Creatures.CreatureTemplates.Species) d[s.enemy.Name] = s.type;
         return d;
     }
 
@@ -381,14 +381,14 @@ public static class ScriptParser
         if (what == "off") return new SpawnerCommand(false, null, null, null);
         if (what != "on") throw t.Error($"expected on or off after 'spawner', got '{t.Shown(1)}'");
         int i = 2;
-        List<Orvik.Game.EnemyType>? types = null;
+        List<Orvik.Game.Enemies.EnemyType>? types = null;
         if (t.Has(i) && !double.TryParse(t.Word(i), NumberStyles.Float, CultureInfo.InvariantCulture, out _))
         {
-            types = new List<Orvik.Game.EnemyType>();
+            types = new List<Orvik.Game.Enemies.EnemyType>();
             foreach (var name in t.Word(i).Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 if (!species.TryGetValue(name, out var type))
-                    throw t.Error($"expected species names separated by commas ({string.Join(", ", Enum.GetNames<Orvik.Game.EnemyType>())}), got '{ScriptText.Shown(name)}'");
+                    throw t.Error($"expected species names separated by commas ({string.Join(", ", Enum.GetNames<Orvik.Game.Enemies.EnemyType>())}), got '{ScriptText.Shown(name)}'");
                 types.Add(type);
             }
             if (types.Count == 0) throw t.Error("expected at least one species name after 'spawner on'");

@@ -1,4 +1,5 @@
-using Orvik.Game;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Headless;
@@ -230,17 +231,17 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
     /// </summary>
     void Spawner(SpawnerCommand s)
     {
-        var spawner = GameView.Find<Orvik.Game.Spawner>(engine)
+        var spawner = GameView.Find<Orvik.Game.Enemies.Spawner>(engine)
             ?? throw new TargetMissingException(s.Line, $"'{s.Text}': there is no spawner in the loaded scenes");
         if (!s.On)
         {
             spawner.Setted = false;
             return;
         }
-        if (s.Types is { } types) spawner.SetSpawnEnemyTypes(new List<Orvik.Game.EnemyType>(types));
+        if (s.Types is { } types) spawner.SetSpawnEnemyTypes(new List<Orvik.Game.Enemies.EnemyType>(types));
         else
         {
-            spawner.SpawnEnemyTypes = new List<Orvik.Game.EnemyType>();
+            spawner.SpawnEnemyTypes = new List<Orvik.Game.Enemies.EnemyType>();
             spawner.SetSpawnEnemyTypes(null);
         }
         if (s.Max is { } max && s.Interval is { } interval) spawner.SpawnSetting(max, interval);

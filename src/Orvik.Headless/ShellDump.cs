@@ -1,4 +1,6 @@
-using Orvik.Game;
+using Orvik.Game.Controls;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Headless;

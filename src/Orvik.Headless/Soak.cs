@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using Orvik.Game;
+using Orvik.Game.Content.World;
+using Orvik.Game.Enemies;
+using Orvik.Game.Vehicles;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Headless;

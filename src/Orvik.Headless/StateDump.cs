@@ -1,4 +1,8 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
 namespace Orvik.Headless;

@@ -1,5 +1,6 @@
 using System.Collections;
-using Orvik.Game;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Enemies;
 using Orvik.Platform;
 using Camera = Orvik.Platform.Camera;
 
@@ -126,7 +127,7 @@ static class CreaturesScene
 
     static void Rock(Vec3 at, float height)
     {
-        var b = new Orvik.Game.LowPolyBuilder();
+        var b = new Orvik.Game.Content.World.LowPolyBuilder();
         b.Blob(new Vec3(0, height * 0.45f, 0), height * 0.95f, 0.62f, 0.25f, 7, new Rgba(0.5f, 0.49f, 0.47f), new Rgba(0.58f, 0.57f, 0.54f));
         var e = new Entity("Rock");
         e.Node.Position = at;

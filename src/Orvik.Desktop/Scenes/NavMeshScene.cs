@@ -1,5 +1,5 @@
 using System.Collections;
-using Orvik.Game;
+using Orvik.Game.Content.World;
 using Orvik.Platform;
 using Camera = Orvik.Platform.Camera;
 

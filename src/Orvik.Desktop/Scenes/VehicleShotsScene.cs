@@ -1,5 +1,12 @@
 using System.Collections;
-using Orvik.Game;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
 namespace Orvik.Desktop.Scenes;

@@ -1,6 +1,11 @@
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>The control layout the player needs for what the hero holds or rides.</summary>
 public enum UIType

@@ -1,7 +1,7 @@
 using System.Collections;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>
 /// The push of an explosion: a frame after the explosion entity comes alive, every rigid body within 4 units

@@ -1,7 +1,12 @@
 using System.Collections;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>
 /// The firing cycle every firing item follows: the press (single-shot or continuous), the hold step paced by

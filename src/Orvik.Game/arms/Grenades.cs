@@ -1,7 +1,9 @@
 using System.Collections;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>A hand grenade: once thrown, its durability burns down as its fuse, and at 0 it goes off.</summary>
 public sealed class Grenade : Arm

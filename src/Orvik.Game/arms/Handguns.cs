@@ -1,6 +1,7 @@
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>
 /// A gun that fires one shot along the aiming line per interval while the fire button is held, aiming with

@@ -1,6 +1,8 @@
+using Orvik.Game.Controls;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>
 /// Lines a two-handed firing item up with the view while the hero holds it up to aim: after the animation

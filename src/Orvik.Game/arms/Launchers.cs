@@ -1,6 +1,9 @@
+using Orvik.Game.Content.UI;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>
 /// The rocket launcher: one rocket a second along the aiming line. The rocket is turned towards what the

@@ -1,4 +1,6 @@
-namespace Orvik.Game;
+using Orvik.Game.Shell;
+
+namespace Orvik.Game.Arms;
 
 /// <summary>
 /// A nail bat. It keeps the base per-frame behaviour like the other melee weapons: it recovers durability

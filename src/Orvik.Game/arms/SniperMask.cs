@@ -1,7 +1,8 @@
 using System.Collections;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>
 /// The sniper scope's screen overlay: a dark surround (A), the lens ring (B) and the cross hairs (C), which

@@ -1,7 +1,10 @@
 using System.Collections;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Arms;
 
 /// <summary>
 /// The sniper rifle: aiming raises the scope (a 7-degree view, the scope's own layout and its mask); a shot

@@ -1,6 +1,8 @@
+using Orvik.Game.Content.Missions;
+using Orvik.Game.Content.UI;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content;
 
 /// <summary>
 /// The shell's content: the start-up scene (scene changer, game manager, advertising, probe, desktop

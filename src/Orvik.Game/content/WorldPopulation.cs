@@ -1,6 +1,7 @@
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content;
 
 /// <summary>
 /// What goes into the world scene besides the landscape: the hero, the camera rig, the canvases, the items.

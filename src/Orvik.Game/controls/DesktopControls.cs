@@ -1,6 +1,9 @@
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Controls;
 
 /// <summary>
 /// Mouse, keyboard and gamepad play: every frame the devices' state drives the same pad outputs and the

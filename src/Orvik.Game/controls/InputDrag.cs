@@ -1,7 +1,8 @@
 using System.Collections;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Controls;
 
 /// <summary>
 /// A touch drag pad: a knob and a ring appear where the finger goes down; the deflection is the output.

@@ -1,6 +1,7 @@
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Controls;
 
 /// <summary>
 /// Which way the player plays (<see cref="InputSystem.Mode"/>): mouse and keyboard on a desktop, the

@@ -1,6 +1,10 @@
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Controls;
 
 /// <summary>
 /// What game logic reads of the controls: the four pads, a flag per held button, the two pedals, and the

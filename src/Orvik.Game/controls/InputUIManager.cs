@@ -1,7 +1,9 @@
 using System.Collections;
+using Orvik.Game.Arms;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Controls;
 
 /// <summary>Where one button sits when shown and when hidden, in its canvas's layout units.</summary>
 public sealed class UIPos

@@ -1,6 +1,7 @@
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Controls;
 
 /// <summary>
 /// Taking by looking: of the labels whose tap ring shows (the thing is within reach), the one nearest the

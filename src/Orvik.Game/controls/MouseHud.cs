@@ -1,7 +1,11 @@
 using System.Text;
+using Orvik.Game.Arms;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Controls;
 
 /// <summary>
 /// What mouse-and-keyboard play shows in place of the on-screen controls: a small crosshair at the middle

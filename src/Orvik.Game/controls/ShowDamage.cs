@@ -1,7 +1,10 @@
 using System.Globalization;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Controls;
 
 /// <summary>Floating damage numbers over world points.</summary>
 public sealed class ShowDamage : SingletonComponent<ShowDamage>

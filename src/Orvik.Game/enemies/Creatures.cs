@@ -1,6 +1,10 @@
+using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Enemies;
 
 /// <summary>The set-up the nine ordinary species share; each gives its name, distances and answer to a hit.</summary>
 public abstract class OrdinaryEnemy : Enemy

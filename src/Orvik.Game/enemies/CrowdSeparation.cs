@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Enemies;
 
 /// <summary>
 /// Keeps creatures from standing inside one another: two whose circles (their agents' radii) overlap are

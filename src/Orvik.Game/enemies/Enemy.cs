@@ -1,6 +1,10 @@
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Enemies;
 
 public enum EnemyType { Buffalo = 0, Camel = 1, Cheetah = 2, Gazelle = 3, Giraffe = 4, Gorilla = 5, Hyena = 6, Man = 7, Zombie = 8, GorillaScooter = 9, Trex = 10, GorillaOnWall = 11 }
 

@@ -1,6 +1,8 @@
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Enemies;
 
 /// <summary>
 /// The registry of living creatures, the death counts per species, and the queries weapons, the spawner and

@@ -1,6 +1,8 @@
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Enemies;
 
 /// <summary>A species the spawner can create, with the template it is made from.</summary>
 public sealed class EnemyInfo

@@ -1,6 +1,7 @@
+using Orvik.Game.Content.UI;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// Lays the floating labels out every frame, after every label has found its thing's point on the screen:

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 public static class MyLib
 {

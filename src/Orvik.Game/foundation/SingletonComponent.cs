@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// Base of every scene-wide manager: one live instance per concrete type, reached through <see cref="Ins"/>.

@@ -1,7 +1,11 @@
 using System.Globalization;
+using Orvik.Game.Arms;
+using Orvik.Game.Controls;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>The floating label of a thing: name, durability, and a tap target when the hero is near.</summary>
 public sealed class Take : Component
@@ -53,7 +57,7 @@ public sealed class Take : Component
         thing = _thing;
         if (Exists(text)) text!.Text = thing.Name;
         // The canvas's manager, rather than a search of the whole scene for its name at every label made.
-        var canvasEntity = Game.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
+        var canvasEntity = Shell.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
         InfoCanvas = canvasEntity?.GetComponent<Canvas>();
         if (Exists(InfoCanvas))
         {

@@ -1,6 +1,8 @@
+using Orvik.Game.Enemies;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// Base of everything the player can interact with by tapping its label: items, creatures, creature

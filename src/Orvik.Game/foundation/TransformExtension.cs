@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// One-line node setters: Set (replace) or Add (add to the current value) on the world position, local

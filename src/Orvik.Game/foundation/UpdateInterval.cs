@@ -1,4 +1,4 @@
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>Fires when more than <see cref="interval"/> seconds have accumulated; the overshoot is dropped.</summary>
 public sealed class UpdateInterval

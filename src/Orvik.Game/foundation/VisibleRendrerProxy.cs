@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Foundation;
 
 /// <summary>Tells whether the main camera drew this object during the last second.</summary>
 public sealed class VisibleRendrerProxy : Component

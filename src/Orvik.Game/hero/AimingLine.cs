@@ -1,6 +1,9 @@
+using Orvik.Game.Arms;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// The aiming line: while a handgun, the assault rifle or the rocket launcher is aimed, a straight line runs

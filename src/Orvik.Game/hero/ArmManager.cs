@@ -1,7 +1,13 @@
 using System.Collections;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Hero;
 
 /// <summary>The hero's hand: taking, holding, striking, kicking, throwing and the aiming IK.</summary>
 public sealed class ArmManager : SingletonComponent<ArmManager>

@@ -1,7 +1,9 @@
 using System.Collections;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// The rig root of the third-person camera: follows the hero (or what he rides), orbits from the look pad

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// The hero's hit points: damage with its sound, number and hurt reaction, one point of regeneration per

@@ -1,7 +1,12 @@
 using System.Collections;
+using Orvik.Game.Arms;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// The hero, Orvik. On foot he probes the ground every 0.05 s and sets his own height (the capsule mover

@@ -1,6 +1,10 @@
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Missions;
 
 /// <summary>
 /// Base of every mission, on the root of its template. The check tick tests the goal and then the failure

@@ -1,6 +1,10 @@
+using Orvik.Game.Arms;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Missions;
 
 /// <summary>
 /// Mission 5: run over 20 zombies within 60 s. The spawner keeps up to 15 zombies about, one every tenth of a

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Globalization;
+using Orvik.Game.Arms;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Missions;
 
 /// <summary>
 /// Mission 10: kill the dinosaur, with the special sniper rifle the template lays by the hero. There is no

@@ -1,6 +1,10 @@
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Missions;
 
 /// <summary>
 /// Mission 1: steal the gorilla's scooter within 120 s. The gorilla on its scooter starts two units ahead of

@@ -1,7 +1,10 @@
 using System.Collections;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Missions;
 
 /// <summary>
 /// The mission's intro and its result: types the intro title letter by letter, holds it, glides it to its

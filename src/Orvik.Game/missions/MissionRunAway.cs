@@ -1,6 +1,11 @@
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Missions;
 
 /// <summary>
 /// An escape mission: the hero starts seated on the template's scooter, which he can neither stop nor leave

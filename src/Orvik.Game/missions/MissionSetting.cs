@@ -1,4 +1,6 @@
-namespace Orvik.Game;
+using Orvik.Game.Shell;
+
+namespace Orvik.Game.Missions;
 
 /// <summary>One row of the mission table: the translated title and the resource path of the template.</summary>
 public sealed class MissionInfo

@@ -1,7 +1,11 @@
 using System.Globalization;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Missions;
 
 /// <summary>
 /// A counting mission: kill a number of zombies (whatever kills them) before the countdown ends. The spawner

@@ -1,9 +1,10 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>An interstitial advertisement of an advertising service.</summary>
 public interface IInterstitial

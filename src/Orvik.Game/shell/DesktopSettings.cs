@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Orvik.Game.Controls;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>One action's rebound controls: a key name and a gamepad button name (empty: the default's).</summary>
 public sealed class ControlPref

@@ -1,6 +1,7 @@
+using Orvik.Game.Controls;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>
 /// The desktop part of the settings panel: master volume and mute, interface size, full screen, the text

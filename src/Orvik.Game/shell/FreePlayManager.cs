@@ -1,7 +1,11 @@
 using System.Collections;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>
 /// Free play, the world without a mission: nothing else would end the scene when the hero dies, so a panel

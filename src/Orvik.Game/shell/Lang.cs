@@ -1,6 +1,7 @@
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>
 /// The multi-language text table. Every text the player sees is written in Japanese in the game and its

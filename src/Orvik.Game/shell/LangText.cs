@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>
 /// Translates the text label on its own entity from a fixed key, once, at the label's first frame.

@@ -1,7 +1,13 @@
 using System.Globalization;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Missions;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>What a mark of the compass, the map or the view's edge stands for.</summary>
 public enum MapMarkKind { Target, Vehicle, Aeroplane }

@@ -1,7 +1,9 @@
 using System.Collections;
+using Orvik.Game.Foundation;
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>The content scenes, loaded into the start-up scene by these names.</summary>
 public enum SceneName { TitleScene = 0, WorldScene = 1, MissionScene = 2 }

@@ -1,7 +1,11 @@
 using System.Collections;
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>
 /// The world's settings panel: ten graphics switches loaded from the save record and applied at once, each

@@ -1,6 +1,8 @@
+using Orvik.Game.Foundation;
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>The world scene's manager; its node is the world's root.</summary>
 public sealed class WorldManager : SingletonComponent<WorldManager>

@@ -1,7 +1,9 @@
 using System.Collections;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Shell;
 
 /// <summary>
 /// The title screen: builds the mission list from the save record when the scene is created (missions up to

@@ -1,6 +1,7 @@
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Vehicles;
 
 /// <summary>
 /// The engine's loop on a vehicle: it runs while the hero rides (or a creature drives) and its pitch and

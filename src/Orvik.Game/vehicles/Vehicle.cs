@@ -1,6 +1,10 @@
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Vehicles;
 
 /// <summary>
 /// Base of the rideable vehicles. Tapping a vehicle's label seats the hero (the hero controller does the

@@ -1,4 +1,5 @@
-using Orvik.Game;
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Tests.Animation;
 

@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Content.Figures;
 
 namespace Orvik.Tests.Animation;
 

@@ -1,4 +1,7 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Creatures;
 

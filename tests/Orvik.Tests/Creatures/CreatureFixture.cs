@@ -1,4 +1,9 @@
-using Orvik.Game;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Tests.Hero;
 
 namespace Orvik.Tests.Creatures;

@@ -1,4 +1,9 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 
 namespace Orvik.Tests.Creatures;
 

@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Enemies;
 
 namespace Orvik.Tests.Creatures;
 

@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Enemies;
 using Orvik.Tests.Hand;
 
 namespace Orvik.Tests.Creatures;

@@ -1,4 +1,6 @@
-using Orvik.Game;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Enemies;
 
 namespace Orvik.Tests.Creatures;
 

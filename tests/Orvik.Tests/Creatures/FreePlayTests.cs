@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Content.Creatures;
 
 namespace Orvik.Tests.Creatures;
 

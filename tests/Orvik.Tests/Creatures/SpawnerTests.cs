@@ -1,4 +1,5 @@
-using Orvik.Game;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Enemies;
 
 namespace Orvik.Tests.Creatures;
 

@@ -1,4 +1,8 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
 using Orvik.Tests.Hand;
 
 namespace Orvik.Tests.Firearms;

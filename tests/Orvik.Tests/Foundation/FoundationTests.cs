@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Tests.Foundation;
 

@@ -1,4 +1,6 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Tests.Hand;
 

@@ -1,4 +1,5 @@
-using Orvik.Game;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Controls;
 
 namespace Orvik.Tests.Hand;
 

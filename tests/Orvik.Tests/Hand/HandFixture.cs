@@ -1,4 +1,10 @@
 using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hand;
 
@@ -47,7 +53,7 @@ sealed class HandFixture : IDisposable
 
         var canvasEntity = new Entity("InfoCanvas");
         InfoCanvas = canvasEntity.AddComponent<Canvas>();
-        canvasEntity.AddComponent<Orvik.Game.InfoCanvas>();
+        canvasEntity.AddComponent<Orvik.Game.Shell.InfoCanvas>();
 
         // The view camera stands 2 units behind the hero's feet and looks along +Z.
         var view = new Entity("ViewCamera") { Tag = "MainCamera" };

@@ -1,4 +1,8 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Controls;
+using Orvik.Game.Hero;
+using Orvik.Game.Vehicles;
 
 namespace Orvik.Tests.Hand;
 

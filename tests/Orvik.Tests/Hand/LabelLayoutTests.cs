@@ -1,4 +1,5 @@
-using Orvik.Game;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Foundation;
 using Orvik.Headless;
 using Orvik.Tests.Scenarios;
 

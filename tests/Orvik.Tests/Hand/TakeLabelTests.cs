@@ -1,4 +1,7 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hand;
 

@@ -1,4 +1,6 @@
-using Orvik.Game;
+using Orvik.Game.Content.Hero;
+using Orvik.Game.Content.World;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Hero;
 

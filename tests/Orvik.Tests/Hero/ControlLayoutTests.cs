@@ -1,4 +1,5 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Controls;
 
 namespace Orvik.Tests.Hero;
 

@@ -1,4 +1,7 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Controls;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Hero;
 

@@ -1,4 +1,5 @@
-using Orvik.Game;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hero;
 

@@ -1,4 +1,8 @@
 using Orvik.Game;
+using Orvik.Game.Content.Hero;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Controls;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Hero;
 

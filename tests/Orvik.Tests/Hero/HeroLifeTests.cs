@@ -1,4 +1,14 @@
 using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.Missions;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Vehicles;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hero;
 

@@ -1,4 +1,6 @@
-using Orvik.Game;
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hero;
 

@@ -1,4 +1,6 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Hero;
 

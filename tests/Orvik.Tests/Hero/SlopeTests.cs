@@ -1,4 +1,3 @@
-using Orvik.Game;
 
 namespace Orvik.Tests.Hero;
 

@@ -1,5 +1,13 @@
 using System.Globalization;
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 using Orvik.Tests.Creatures;
 
 namespace Orvik.Tests.Missions;

@@ -1,4 +1,5 @@
 using Orvik.Game;
+using Orvik.Game.Content.World;
 
 namespace Orvik.Tests.Navigation;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Orvik.Game;
 using Orvik.Headless;
 using static Orvik.Tests.Scenarios.ScenarioHarness;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Orvik.Game;
+using Orvik.Game.Enemies;
 using Orvik.Headless;
 using static Orvik.Tests.Scenarios.ScenarioHarness;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Orvik.Game;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
 using Orvik.Headless;
 
 namespace Orvik.Tests.Scenarios;

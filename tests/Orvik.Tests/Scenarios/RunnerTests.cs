@@ -355,7 +355,7 @@ public class FixtureDeterminismTests
             }
     }
 
-    static readonly HashSet<string> creatureTypes = Orvik.Game.CreatureTemplates.Species.Select(s => s.enemy.Name).ToHashSet();
+    static readonly HashSet<string> creatureTypes = Orvik.Game.Content.Creatures.CreatureTemplates.Species.Select(s => s.enemy.Name).ToHashSet();
 
     static string[] NotCreatures(System.Text.Json.JsonElement things)
         => things.EnumerateArray().Where(t => !creatureTypes.Contains(t.GetProperty("type").GetString()!)).Select(t => t.GetRawText()).ToArray();

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Figures;
 using Orvik.Headless;
 using static Orvik.Tests.Scenarios.ScenarioHarness;
 

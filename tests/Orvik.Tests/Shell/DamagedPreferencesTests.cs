@@ -1,5 +1,8 @@
 using System.Text;
 using Orvik.Game;
+using Orvik.Game.Controls;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Shell;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Orvik.Game;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Shell;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Orvik.Game;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 using Orvik.Headless;
 using Orvik.Tests.Scenarios;
 

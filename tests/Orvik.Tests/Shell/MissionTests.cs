@@ -1,4 +1,8 @@
-using Orvik.Game;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 using Orvik.Tests.Hero;
 
 namespace Orvik.Tests.Shell;

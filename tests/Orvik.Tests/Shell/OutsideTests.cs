@@ -3,7 +3,8 @@ using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Time.Testing;
-using Orvik.Game;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Shell;
 

@@ -1,4 +1,8 @@
 using Orvik.Game;
+using Orvik.Game.Controls;
+using Orvik.Game.Hero;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Shell;
 

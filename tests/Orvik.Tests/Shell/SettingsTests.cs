@@ -1,4 +1,9 @@
 using Orvik.Game;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Shell;
 

@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
 namespace Orvik.Tests.UI;

@@ -1,4 +1,3 @@
-using Orvik.Game;
 using Orvik.Tests.Hero;
 
 namespace Orvik.Tests.UI;

@@ -1,4 +1,8 @@
-using Orvik.Game;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
+using Orvik.Game.Vehicles;
 using Orvik.Tests.Creatures;
 
 namespace Orvik.Tests.Riding;

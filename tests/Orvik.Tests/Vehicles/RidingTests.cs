@@ -1,4 +1,10 @@
-using Orvik.Game;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Controls;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 
 namespace Orvik.Tests.Riding;
 

@@ -1,4 +1,8 @@
-using Orvik.Game;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
+using Orvik.Game.Vehicles;
 using Orvik.Tests.Creatures;
 
 namespace Orvik.Tests.Riding;

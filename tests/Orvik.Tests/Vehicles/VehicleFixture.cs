@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Vehicles;
 using Orvik.Tests.Hero;
 
 namespace Orvik.Tests.Riding;

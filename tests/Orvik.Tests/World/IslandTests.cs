@@ -1,4 +1,4 @@
-using Orvik.Game;
+using Orvik.Game.Content.World;
 
 namespace Orvik.Tests.Landscape;
 

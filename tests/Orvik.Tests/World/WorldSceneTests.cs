@@ -1,4 +1,6 @@
 using Orvik.Game;
+using Orvik.Game.Content.World;
+using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Landscape;
 

@@ -1,6 +1,7 @@
+using Orvik.Game.Content.Figures;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>How a two-legged creature carries itself, beyond its build: its gaits and its attack.</summary>
 public sealed class BipedManner

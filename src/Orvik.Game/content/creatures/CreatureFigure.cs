@@ -1,6 +1,7 @@
+using Orvik.Game.Enemies;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>A body-part collider of a creature (the logic puts its <c>HitCollider</c> on <see cref="Entity"/>).</summary>
 public sealed class HitPart

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>The six clips every creature plays (the dinosaur adds its fall).</summary>
 public sealed class CreatureClipSet

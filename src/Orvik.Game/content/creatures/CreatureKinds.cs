@@ -1,6 +1,7 @@
+using Orvik.Game.Enemies;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>Which builder makes each species' figure.</summary>
 internal static class CreatureKinds

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>
 /// The creatures' hit sounds, synthesised: the thud of the blow (a low knock over a burst of noise) and

@@ -1,7 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Content.World;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>
 /// The creature templates, at "Enemys/&lt;class name&gt;" ("Enemys/Zombie", "Enemys/Trex" ...): each species'

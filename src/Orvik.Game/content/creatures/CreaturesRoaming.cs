@@ -1,7 +1,10 @@
 using System.Collections;
+using Orvik.Game.Content.World;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>
 /// Look check of free play: the world scene as the game opens it (the hero at the start, the spawner on),

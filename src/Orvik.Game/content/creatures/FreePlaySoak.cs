@@ -1,6 +1,10 @@
+using Orvik.Game.Content.World;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>What a stretch of free play showed of the creatures.</summary>
 public sealed class FreePlayResult

@@ -1,6 +1,7 @@
+using Orvik.Game.Content.Figures;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>One leg of a four-legged pose: where its hoof touches (figure frame) and the cannon's pitch (0 upright, positive the hoof swung back).</summary>
 public struct QuadLeg

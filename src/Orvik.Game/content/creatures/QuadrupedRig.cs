@@ -1,6 +1,8 @@
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Content.World;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>Bone names of every four-legged figure.</summary>
 public static class QuadBones

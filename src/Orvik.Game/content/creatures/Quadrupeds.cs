@@ -1,6 +1,7 @@
+using Orvik.Game.Enemies;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>One four-legged species: its shape and coat, its gaits, its attack, and where its nodes sit.</summary>
 public sealed class QuadSpecies

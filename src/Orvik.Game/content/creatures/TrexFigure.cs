@@ -1,6 +1,7 @@
+using Orvik.Game.Content.Figures;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Creatures;
 
 /// <summary>
 /// The dinosaur: a two-legged predator three times the hero's height and twelve units long, its body

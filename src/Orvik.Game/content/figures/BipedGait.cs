@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Figures;
 
 /// <summary>The numbers of one looping gait of a biped.</summary>
 public sealed class GaitSettings

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Figures;
 
 /// <summary>An arm: where the upper arm points (in the chest's frame), its twist about itself, the elbow's bend.</summary>
 public struct ArmPose

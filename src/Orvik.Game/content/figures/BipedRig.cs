@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Figures;
 
 /// <summary>Bone names of every two-legged figure (the hero, men, zombies, gorillas).</summary>
 public static class BipedBones

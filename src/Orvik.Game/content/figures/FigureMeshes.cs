@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Figures;
 
 /// <summary>
 /// The simple solids figures are made of: boxes, capsules and spheres centred on their origin (capsules

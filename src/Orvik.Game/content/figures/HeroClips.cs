@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Figures;
 
 /// <summary>
 /// Orvik's clips and animation graph. Base layer: the locomotion blend over "FB" and "LR" (idle, walks at

@@ -1,7 +1,7 @@
 using System.Collections;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Figures;
 
 /// <summary>
 /// The figures' look check (<c>--scene HeroPoses</c>): five heroes in a row on a lawn, idle, mid-stride,

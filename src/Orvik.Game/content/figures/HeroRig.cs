@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Figures;
 
 /// <summary>The parts of a built hero figure that the hero's components are wired to.</summary>
 public sealed class HeroFigure

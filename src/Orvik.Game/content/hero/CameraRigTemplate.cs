@@ -1,6 +1,7 @@
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Hero;
 
 /// <summary>The two roots of the third-person camera: the orbit rig and the eased view camera.</summary>
 public sealed class CameraRigParts

@@ -1,6 +1,8 @@
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Hero;
 
 /// <summary>
 /// The hero's template "Hero/Orvik": the figure (animated skeleton, skin, right-hand node and the inactive

@@ -1,6 +1,17 @@
+using Orvik.Game.Content.UI;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Hero;
+
+using Arms = Orvik.Game.Foundation.Arms;
+using Vehicles = Orvik.Game.Foundation.Vehicles;
+using World = Orvik.Game.Foundation.World;
 
 /// <summary>
 /// Puts the hero's side of the world scene in place, after the landscape: the scene's managers (order 0),

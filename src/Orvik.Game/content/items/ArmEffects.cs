@@ -1,6 +1,7 @@
+using Orvik.Game.Arms;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
 
 /// <summary>
 /// The particle and line effects of the firing items: muzzle flashes with their smoke, the flame jet, the

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
 
 /// <summary>The use sounds of the melee weapons, made once per program from tones and filtered noise.</summary>
 public static class ArmSounds

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
 
 /// <summary>
 /// Low-poly meshes of the firing items, the launchers' ammunition and the grenades. A gun lies with its barrel

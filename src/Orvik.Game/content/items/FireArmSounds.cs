@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
 
 /// <summary>
 /// The sounds of the firing and exploding items, made once per program from tones and filtered noise: the

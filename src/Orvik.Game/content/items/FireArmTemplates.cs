@@ -1,6 +1,12 @@
+using Orvik.Game.Arms;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
+
+using World = Orvik.Game.Foundation.World;
 
 /// <summary>
 /// The templates of the firing items, the launchers' rockets and grenades and the throwable grenades, at

@@ -1,7 +1,15 @@
 using System.Collections;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
+
+using World = Orvik.Game.Foundation.World;
 
 /// <summary>
 /// Look-check scenes for the firing items: the world scene as the game starts it, with a director that plays

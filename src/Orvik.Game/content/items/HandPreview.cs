@@ -1,7 +1,11 @@
 using System.Collections;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
 
 /// <summary>
 /// Look-check scenes for the things and the hand: the world scene as the game starts it, with a director

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
 
 /// <summary>
 /// Low-poly meshes of the four melee weapons. Each lies along its local +Z axis (the way it points when the

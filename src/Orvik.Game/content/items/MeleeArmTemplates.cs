@@ -1,6 +1,11 @@
+using Orvik.Game.Arms;
+using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
+
+using World = Orvik.Game.Foundation.World;
 
 /// <summary>
 /// The templates of the four melee weapons and the weapons lying in the world at the start: the four in a

@@ -1,6 +1,8 @@
+using Orvik.Game.Arms;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Items;
 
 /// <summary>
 /// The world scene's aiming line and the sniper scope's overlay: the line (off until a gun is aimed) and a

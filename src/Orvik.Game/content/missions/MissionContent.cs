@@ -1,7 +1,9 @@
 using System.Collections;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Missions;
 
 /// <summary>
 /// The mission scene, loaded over the world for a mission: the mission manager (the running mission's

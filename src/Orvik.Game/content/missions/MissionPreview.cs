@@ -1,7 +1,16 @@
 using System.Collections;
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Controls;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
+using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Missions;
 
 /// <summary>
 /// Look-check scenes of the missions in play, for the desktop host's <c>--scene</c>: "MissionPreview.N" loads

@@ -1,6 +1,14 @@
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Content.World;
+using Orvik.Game.Enemies;
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Missions;
 
 /// <summary>
 /// The templates of missions 1, 2, 4, 5, 7, 8, 9 and 10: the mission on the root and what the mission reads

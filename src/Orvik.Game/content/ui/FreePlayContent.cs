@@ -1,6 +1,7 @@
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>The free-play death panel: a dark card in the middle with "play again" and "title", over a shade that takes every other click.</summary>
 public static class FreePlayContent

@@ -1,6 +1,8 @@
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>
 /// The user-interface templates of things and the hand: the floating take label "TakeText", the damage

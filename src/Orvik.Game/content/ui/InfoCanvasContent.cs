@@ -1,6 +1,9 @@
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>What the information canvas holds.</summary>
 public sealed class InfoCanvasParts

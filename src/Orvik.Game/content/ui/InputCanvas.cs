@@ -1,6 +1,9 @@
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>What the input canvas holds, for wiring it to the input proxy and the control layout.</summary>
 public sealed class InputCanvasParts

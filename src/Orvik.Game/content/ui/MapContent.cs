@@ -1,6 +1,9 @@
+using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>
 /// The compass strip at the top of the view, the small map of the island under the settings button and the

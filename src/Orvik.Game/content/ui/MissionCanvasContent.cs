@@ -1,6 +1,8 @@
+using Orvik.Game.Foundation;
+using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>What the mission scene's canvas holds.</summary>
 public sealed class MissionCanvasParts

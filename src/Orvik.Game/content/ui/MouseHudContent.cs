@@ -1,6 +1,8 @@
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>The mouse play's canvas: the crosshair in the middle and the hint strip along the bottom, over the labels.</summary>
 public static class MouseHudContent

@@ -1,6 +1,9 @@
+using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>
 /// The world's settings canvas: the settings button in the upper right, and the panel that slides up from

@@ -1,7 +1,12 @@
 using System.Collections;
+using Orvik.Game.Enemies;
+using Orvik.Game.Hero;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>
 /// Look-check scenes for the shell, for the desktop host's <c>--scene</c>: each builds the start-up content

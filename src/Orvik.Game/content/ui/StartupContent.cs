@@ -1,6 +1,9 @@
+using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>
 /// The start-up scene, loaded for the whole run: the scene changer with its mask and loading text, the game

@@ -1,7 +1,9 @@
 using System.Collections;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>What the title scene holds, for tests and the scenario runner.</summary>
 public sealed class TitleParts

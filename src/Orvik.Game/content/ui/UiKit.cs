@@ -1,6 +1,7 @@
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.UI;
 
 /// <summary>
 /// Small builders for the shell's panels: canvases, boxes, labels, buttons and switches in one look (dark

@@ -1,6 +1,7 @@
+using Orvik.Game.Content.World;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Vehicles;
 
 /// <summary>
 /// The aeroplane's take-off strip: the straightest, flattest run of open ground on the island that is long

@@ -1,6 +1,9 @@
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Enemies;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Vehicles;
 
 /// <summary>
 /// The gorilla on the scooter ("Enemys/GorillaOnScooter"): a scooter whose own component is off, driven by

@@ -1,6 +1,8 @@
+using Orvik.Game.Content.Figures;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Vehicles;
 
 /// <summary>
 /// The hero seated on each vehicle (<see cref="Vehicle.RidingOrvik"/>): his own rig and skin, posed once in

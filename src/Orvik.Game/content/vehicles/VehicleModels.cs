@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Vehicles;
 
 /// <summary>
 /// Low-poly bodies of the three vehicles, each in its own frame: +Z forward, origin on the ground midway

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Vehicles;
 
 /// <summary>
 /// The engines' loops, made once per program. Each lasts a whole number of the engine's firing cycles so

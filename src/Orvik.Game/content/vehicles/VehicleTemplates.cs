@@ -1,6 +1,11 @@
+using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.Vehicles;
+
+using Vehicles = Orvik.Game.Foundation.Vehicles;
 
 /// <summary>
 /// The templates of the three vehicles ("Vehicles/Scoorer", "Vehicles/Truck", "Vehicles/AirPlane") and their

@@ -1,6 +1,12 @@
+using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
+
+using World = Orvik.Game.Foundation.World;
 
 /// <summary>
 /// The crowded start the benchmarks measure: melee weapons added on the meadow ahead of the start, in rows

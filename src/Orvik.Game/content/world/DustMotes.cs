@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// Sunlit motes drifting in the air around the view: a particle effect whose emitting box travels with the

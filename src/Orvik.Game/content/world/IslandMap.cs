@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>A flat-topped rock outcrop: an irregular tapered prism standing on the ground.</summary>
 public sealed class IslandRock

@@ -1,7 +1,7 @@
 using Orvik.Platform;
-using P = Orvik.Game.IslandPalette;
+using P = Orvik.Game.Content.World.IslandPalette;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>Turns the island's data into flat-shaded meshes: ground chunks, road ribbons, rocks and plant batches.</summary>
 public static class IslandMeshes

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// Makes the island's navigation mesh the engine's current one once the landscape's colliders are in the

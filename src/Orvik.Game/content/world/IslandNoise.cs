@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// Seeded 2D gradient noise and its fractal sums. The permutation comes from our own random source, so the

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>The island's colours: a warm, sunlit set shared by the ground, the roads, the rocks, the plants and the sea.</summary>
 public static class IslandPalette

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Orvik.Platform;
-using P = Orvik.Game.IslandPalette;
+using P = Orvik.Game.Content.World.IslandPalette;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>Low-poly trees and bushes, added into a shared builder at their spots.</summary>
 public static class IslandPlants

@@ -1,4 +1,4 @@
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// One road of the island: its centre line as dense points on the road surface (every

@@ -1,7 +1,8 @@
+using Orvik.Game.Hero;
 using Orvik.Platform;
-using P = Orvik.Game.IslandPalette;
+using P = Orvik.Game.Content.World.IslandPalette;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>The two seas: a still, cheap one and a faceted, moving one that follows the view.</summary>
 public static class IslandSea

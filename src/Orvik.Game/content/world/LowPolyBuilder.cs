@@ -1,7 +1,7 @@
 using System.Numerics;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// Collects flat-shaded triangles (the face normal, one colour) into meshes, with a placement applied to

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// Where things are on the island, for everything placed into the world scene: the hero's start, the

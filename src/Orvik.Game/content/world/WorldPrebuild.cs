@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// The world's landscape as data, made in the background: the island, the meshes of its ground, roads, rocks,

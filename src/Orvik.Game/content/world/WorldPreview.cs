@@ -1,7 +1,7 @@
 using System.Collections;
 using Orvik.Platform;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// Look-check scenes for the landscape: the world scene's landscape, sky and fog with a fixed camera at one

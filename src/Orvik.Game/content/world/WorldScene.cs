@@ -1,8 +1,8 @@
 using System.Collections;
 using Orvik.Platform;
-using P = Orvik.Game.IslandPalette;
+using P = Orvik.Game.Content.World.IslandPalette;
 
-namespace Orvik.Game;
+namespace Orvik.Game.Content.World;
 
 /// <summary>
 /// The world scene's landscape: the island's ground in chunks, its roads with their waypoints, the rock
