@@ -1,3 +1,4 @@
+using Orvik.Game.Arms;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;

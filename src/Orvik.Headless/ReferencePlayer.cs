@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Orvik.Game;
+using Orvik.Game.Content.Missions;
+using Orvik.Game.Content.World;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Headless;

@@ -1,4 +1,8 @@
 using Orvik.Game;
+using Orvik.Game.Content.Missions;
+using Orvik.Game.Content.World;
+using Orvik.Game.Missions;
+using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Headless;

@@ -1,3 +1,4 @@
+using Orvik.Game.Controls;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;
 using Orvik.Platform;
