@@ -7,7 +7,7 @@ namespace Orvik.Game.Hero;
 
 /// <summary>
 /// The rig root of the third-person camera: follows the hero (or what he rides), orbits from the look pad
-/// and from swipes on the use and throw pads, keeps the pitch within ±50 degrees, pulls the boom in front
+/// and from swipes on the use and throw pads, keeps the pitch within 50 degrees up and 80 down, pulls the boom in front
 /// of walls, eases the field of view, tells the hero's animation the aim pitch, turns the hero to face the
 /// view, and turns the view round on request. The rig root holds position and yaw, <see cref="CameraCenter"/>
 /// the pitch, the boom end (<see cref="CameraOffset"/>) the distance.
