@@ -26,6 +26,8 @@ public sealed class Glance
     public float Hp => HasHero && HeroPart.GetProperty("hp").ValueKind == JsonValueKind.Number ? HeroPart.GetProperty("hp").GetSingle() : 0f;
     public bool Dead => HasHero && HeroPart.GetProperty("dead").GetBoolean();
     public bool Aiming => HasHero && HeroPart.GetProperty("aiming").GetBoolean();
+    /// <summary>The state the hero's animation plays (<c>Locomotion</c>, <c>Swing</c> ...).</summary>
+    public string? HeroAnim => HasHero && HeroPart.TryGetProperty("anim", out var a) ? a.GetString() : null;
     public string? Vehicle => HasHero ? HeroPart.GetProperty("vehicle").GetString() : null;
     public string? Held => HasHero && HeroPart.GetProperty("held") is { ValueKind: JsonValueKind.Object } h ? h.GetProperty("name").GetString() : null;
     public float HeldDurability => HasHero && HeroPart.GetProperty("held") is { ValueKind: JsonValueKind.Object } h ? h.GetProperty("durability").GetSingle() : 0f;

@@ -21,6 +21,7 @@ public sealed partial class ReferencePlayer
         for (int attempt = 0; attempt < 4; attempt++)
         {
             var hero = Look().HeroPos;
+            if (Over) return false;
             var things = now.Things().Where(t => t.Name == name && !t.Held && (wanted?.Invoke(t) ?? true)).ToList();
             if (things.Count == 0) return false;
             var t = things.MinBy(t => Flat(t.Pos, hero));
@@ -335,7 +336,7 @@ public sealed partial class ReferencePlayer
             // A weapon that can still strike, or the best one lying about.
             if (now.Held is null || now.HeldDurability < BlowCost)
             {
-                if (!TakeBlade()) throw new GiveUp("no weapon left that can strike");
+                if (!TakeBlade() && !Look().MissionDone) throw new GiveUp("no weapon left that can strike");
                 continue;
             }
             var zombies = now.Creatures().Where(c => c.Type == "Zombie").ToList();
@@ -356,11 +357,13 @@ public sealed partial class ReferencePlayer
                 WalkTo(stop.X, stop.Z, d > 6f ? 0.5 : 0.25);
                 if (Flat(z.Pos, Look().HeroPos) > 1.9f) continue;
             }
+            // One press a swing: the next when this one is through.
+            if (now.HeroAnim == "Swing") { Wait(0.1); continue; }
             Do("face Zombie");
             Do("press Attack");
             Do("frames 2");
             Do("release Attack");
-            Wait(0.7);
+            Wait(0.2);
         }
     }
 
