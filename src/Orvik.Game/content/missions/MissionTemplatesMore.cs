@@ -92,8 +92,8 @@ public static class MissionTemplatesMore
     public const int RunOverHorde = 15;
 
     /// <summary>
-    /// <paramref name="count"/> zombies scattered over the open meadow round the start (no tree stands within
-    /// 30 units of it), 14 to 27 units out, all round but behind the hero.
+    /// <paramref name="count"/> zombies gathered in a loose crowd on the open meadow ahead of the truck (no tree
+    /// stands within 30 units of the start), rows of five across the truck's way from 22 units out.
     /// </summary>
     static void Horde(Entity root, int count)
     {
@@ -101,10 +101,10 @@ public static class MissionTemplatesMore
         if (template is null) return;
         for (int i = 0; i < count; i++)
         {
-            // A fixed scatter: the same meadow every run, as a level is laid out.
-            float bearing = -120f + 240f * (i + 0.5f) / count, out_ = 14f + 13f * ((i * 7) % count) / count;
-            var at = Ahead(MathF.Sin(bearing * MathX.Deg2Rad) * out_, MathF.Cos(bearing * MathX.Deg2Rad) * out_);
-            var z = Orvik.Platform.Engine.Current!.Instantiate(template, at, MathX.Euler(0f, WorldLayout.StartYaw + bearing + 180f, 0f));
+            // A fixed crowd: the same meadow every run, as a level is laid out.
+            int row = i / 5, col = i % 5;
+            float right = 4f + (col - 2) * 2.6f + (row % 2) * 1.3f, ahead = 22f + row * 2.5f;
+            var z = Orvik.Platform.Engine.Current!.Instantiate(template, Ahead(right, ahead), MathX.Euler(0f, WorldLayout.StartYaw + 180f, 0f));
             z.Node.SetParent(root.Node, true);
         }
     }
