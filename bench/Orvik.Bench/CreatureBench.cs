@@ -3,8 +3,8 @@ using Orvik.Game.Arms;
 using Orvik.Game.Content.Creatures;
 using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
+using Orvik.LookChecks;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

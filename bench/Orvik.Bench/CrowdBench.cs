@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Orvik.Game.Content.Creatures;
 using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
+using Orvik.LookChecks;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

@@ -4,8 +4,8 @@ using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
+using Orvik.LookChecks;
 using Orvik.Platform;
 
 namespace Orvik.Bench;
@@ -71,6 +71,7 @@ public sealed class FirearmsBench : IBench
     static void Firing(BenchReport report)
     {
         using var host = new HeadlessHost(seed: 13, frameTime: 1f / 60f);
+        LookCheckScenes.Register(host.Engine.Content);
         var op = host.Engine.Scenes.LoadAsync(FirearmPreview.Name + ".Rifle");
         while (!op.IsDone) host.Step();
         host.Run(2f);

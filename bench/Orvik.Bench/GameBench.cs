@@ -4,6 +4,7 @@ using Orvik.Game.Content.World;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
+using Orvik.LookChecks;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

@@ -2,8 +2,8 @@ using Orvik.Game;
 using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
+using Orvik.LookChecks;
 using Orvik.Platform;
 
 namespace Orvik.Bench;
@@ -18,6 +18,7 @@ public sealed class HandBench : IBench
     {
         OrvikGame.RegisterContent();
         var host = new HeadlessHost(seed: 13, frameTime: 1f / 60f);
+        LookCheckScenes.Register(host.Engine.Content);
         var op = host.Engine.Scenes.LoadAsync(HandPreview.Name + ".Throw");
         while (!op.IsDone) host.Step();
 

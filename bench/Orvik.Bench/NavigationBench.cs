@@ -53,27 +53,37 @@ public sealed class NavigationBench : IBench
         }
         var path = new NavPath();
         foreach (var (a, b) in pairs.Take(100)) mesh.CalculatePath(a, b, path);
-        var each = new double[pairs.Count];
+        // Five rounds of the same thousand paths: the machine's speed drifts, so the middle round is the figure
+        // and the percentiles are over every path of every round.
+        const int Rounds = 5;
+        var each = new double[pairs.Count * Rounds];
+        var rounds = new double[Rounds];
         int partial = 0, corners = 0; long visited = 0; double lengthSum = 0;
         long alloc = GC.GetAllocatedBytesForCurrentThread();
-        var total = Stopwatch.StartNew();
         var one = new Stopwatch();
-        for (int i = 0; i < pairs.Count; i++)
+        for (int r = 0; r < Rounds; r++)
         {
-            one.Restart();
-            mesh.CalculatePath(pairs[i].a, pairs[i].b, path);
-            each[i] = one.Elapsed.TotalMilliseconds;
-            if (path.Partial) partial++;
-            visited += NavMesh.LastSearchVisited;
-            corners += path.Corners.Count;
-            lengthSum += path.Length;
+            var total = Stopwatch.StartNew();
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                one.Restart();
+                mesh.CalculatePath(pairs[i].a, pairs[i].b, path);
+                each[r * pairs.Count + i] = one.Elapsed.TotalMilliseconds;
+                if (r > 0) continue;
+                if (path.Partial) partial++;
+                visited += NavMesh.LastSearchVisited;
+                corners += path.Corners.Count;
+                lengthSum += path.Length;
+            }
+            rounds[r] = total.Elapsed.TotalMilliseconds;
         }
-        double all = total.Elapsed.TotalMilliseconds;
         alloc = GC.GetAllocatedBytesForCurrentThread() - alloc;
         var sorted = each.OrderBy(v => v).ToArray();
-        report.Add($"navigation: paths' median {sorted[500] * 1000:F0} us, 90th percentile {sorted[900] * 1000:F0} us, 99th {sorted[990] * 1000:F0} us");
-        report.Add($"navigation: 1,000 paths {all:F2} ms in all, mean {each.Average() * 1000:F1} us, worst {each.Max() * 1000:F0} us, "
-            + $"{corners / (double)pairs.Count:F1} corners each, {partial} partial, {alloc / pairs.Count} bytes allocated per path, {visited / pairs.Count} polygons searched each, {lengthSum / pairs.Count:F2} long on average");
+        double Pct(double q) => sorted[(int)(q * (sorted.Length - 1))] * 1000;
+        Array.Sort(rounds);
+        report.Add($"navigation: paths' median {Pct(0.5):F0} us, 90th percentile {Pct(0.9):F0} us, 99th {Pct(0.99):F0} us");
+        report.Add($"navigation: 1,000 paths {rounds[Rounds / 2]:F2} ms in all (the middle of {Rounds} rounds; {rounds[0]:F2} to {rounds[^1]:F2}), mean {each.Average() * 1000:F1} us, worst {each.Max() * 1000:F0} us, "
+            + $"{corners / (double)pairs.Count:F1} corners each, {partial} partial, {alloc / (pairs.Count * Rounds)} bytes allocated per path, {visited / pairs.Count} polygons searched each, {lengthSum / pairs.Count:F2} long on average");
         var sizes = new int[6];
         for (int i = 0; i < mesh.PolygonCount; i++)
         {

@@ -3,6 +3,7 @@ using Orvik.Game;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
 using Orvik.Platform;

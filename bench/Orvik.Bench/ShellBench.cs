@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Orvik.Game;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;
 using Orvik.Platform;

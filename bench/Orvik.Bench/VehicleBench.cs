@@ -1,8 +1,9 @@
 using Orvik.Game;
 using Orvik.Game.Content.Vehicles;
-using Orvik.Game.Vehicles;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
 namespace Orvik.Bench;

@@ -21,7 +21,8 @@ public sealed class WorldBench : IBench
         OrvikGame.RegisterContent();
         for (int run = 0; run < 3; run++)
         {
-            var host = new HeadlessHost(seed: 11);
+            // Frames as a window runs them: the build waits frame by frame for work on other cores.
+            var host = new HeadlessHost(seed: 11, waitForBackgroundWork: false);
             var op = host.Engine.Scenes.LoadAsync(WorldScene.Name);
             int frames = 0;
             double worst = 0;
@@ -31,8 +32,11 @@ public sealed class WorldBench : IBench
             {
                 frame.Restart();
                 host.Step();
-                worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
+                double ms = frame.Elapsed.TotalMilliseconds;
+                worst = Math.Max(worst, ms);
                 frames++;
+                // A frame with next to nothing to do waits as a window's would for the screen.
+                if (ms < 2.0) Thread.Sleep(2);
             }
             report.Add($"world: scene build {(run == 0 ? "(first)" : "(again)")} {sw.Elapsed.TotalMilliseconds:F0} ms over {frames} frames, longest frame {worst:F1} ms");
             // The ground and rock colliders join the physics world at the first fixed step after the load.

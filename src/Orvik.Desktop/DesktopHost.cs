@@ -8,7 +8,7 @@ using Orvik.Desktop.Text;
 using Orvik.Game;
 using Orvik.Game.Content.Hero;
 using Orvik.Game.Content.World;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 using Raylib_cs;
 
@@ -31,7 +31,13 @@ sealed class DesktopHost : IDisposable
     int appliedFps = -1;
     int appliedVsync = -1;
 
-    public DesktopHost(HostOptions options) => this.options = options;
+    readonly RunLog? log;
+
+    public DesktopHost(HostOptions options, RunLog? log = null)
+    {
+        this.options = options;
+        this.log = log;
+    }
 
     /// <summary>The lock that keeps a second copy of the game off the same preferences, while a player plays.</summary>
     PrefsLock? prefsLock;
@@ -70,7 +76,9 @@ sealed class DesktopHost : IDisposable
 
         if (options.BenchStart) return BenchStart();
         if (options.Bench) return Bench.Run(this, options);
+#if LOOK_CHECKS
         if (options.BenchWorld) return GameWindowBench.Run(this, options);
+#endif
         if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
         return Interactive();
     }
@@ -98,7 +106,11 @@ sealed class DesktopHost : IDisposable
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Services = services,
+            // A screenshot of frame N shows the same moment every time; play and the benchmarks keep every
+            // frame short while a scene's build waits for the other cores.
+            WaitForBackgroundWork = options.ScreenshotPath is not null,
         });
+        log?.Listen(engine);
         engine.GetSystem<AudioSystem>().Backend = audio;
         engine.GetSystem<RenderSystem>();
         engine.GetSystem<InputSystem>();
@@ -111,6 +123,9 @@ sealed class DesktopHost : IDisposable
         CreaturesScene.Register();
         VehicleShotsScene.Register();
         OrvikGame.RegisterContent();
+#if LOOK_CHECKS
+        Orvik.LookChecks.LookCheckScenes.Register(engine.Content);
+#endif
 
         // The interface language must be settled before the game first looks a text up.
         StartupClock.Mark("the game's content is registered");

@@ -1,3 +1,4 @@
+#if LOOK_CHECKS
 using System.Diagnostics;
 using Orvik.Desktop.Diagnostics;
 using Orvik.Game.Arms;
@@ -6,6 +7,7 @@ using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
+using Orvik.LookChecks;
 using Orvik.Platform;
 using Raylib_cs;
 
@@ -148,3 +150,4 @@ static class GameWindowBench
         }
     }
 }
+#endif

@@ -162,7 +162,7 @@ public static class Program
             if (options.CrashTest) throw new InvalidOperationException("A failure on purpose (--crash-test), to check the crash report.");
             // The island and its meshes are made on other cores while the window opens.
             if (!options.Bench) Orvik.Game.OrvikGame.StartBackgroundWork();
-            using var host = new DesktopHost(options);
+            using var host = new DesktopHost(options, log);
             return host.Run();
         });
     }

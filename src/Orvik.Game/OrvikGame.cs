@@ -1,6 +1,5 @@
-using Orvik.Game.Content;
 using Orvik.Game.Content.Creatures;
-using Orvik.Game.Content.Figures;
+using Orvik.Game.Content.Missions;
 using Orvik.Game.Content.Hero;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Content.UI;
@@ -16,7 +15,10 @@ public static class OrvikGame
     static bool registered;
     static readonly object gate = new();
 
-    /// <summary>Makes the game's resources, templates and scenes loadable by name (once per program).</summary>
+    /// <summary>
+    /// Makes the game's resources, templates and scenes loadable by name (once per program): everything a
+    /// player can reach, and nothing else (the look checks and benchmark stages are the hosts' own).
+    /// </summary>
     public static void RegisterContent()
     {
         lock (gate)
@@ -24,29 +26,22 @@ public static class OrvikGame
             if (registered) return;
             registered = true;
             Resources.AddTextAssembly(typeof(OrvikGame).Assembly);
-            foreach (var register in contentRegistrations) register();
+            TitleContent.Register();
+            WorldScene.Register();
+            HeroTemplate.Register();
+            InputCanvas.Register();
+            HandTemplates.Register();
+            MeleeArmTemplates.Register();
+            ArmEffects.Register();
+            FireArmTemplates.Register();
+            ScopeContent.Register();
+            VehicleTemplates.Register();
+            CreatureTemplates.Register();
+            MissionContent.Register();
+            MissionTemplates.Register();
+            MissionTemplatesMore.Register();
         }
     }
-
-    static readonly List<Action> contentRegistrations = new()
-    {
-        WorldScene.Register,
-        HandTemplates.Register,
-        MeleeArmTemplates.Register,
-        FireArmTemplates.Register,
-        ScopeContent.Register,
-        FirearmPreview.Register,
-        VehicleTemplates.Register,
-        HandPreview.Register,
-        HeroWorld.Register,
-        HeroPosesScene.Register,
-        ShellContent.Register,
-        ShellPreview.Register,
-        CreatureTemplates.Register,
-    };
-
-    /// <summary>Adds a content registration step (each content file registers its own templates and scenes).</summary>
-    internal static void AddRegistration(Action register) => contentRegistrations.Add(register);
 
     /// <summary>
     /// Starts the game's background work that needs no engine: the island and the meshes of the world (hosts
@@ -54,26 +49,13 @@ public static class OrvikGame
     /// </summary>
     public static void StartBackgroundWork() => WorldPrebuild.Start();
 
-    /// <summary>Builds the start-up scene of a new run in <paramref name="engine"/>.</summary>
+    /// <summary>Builds the start-up scene of a new run in <paramref name="engine"/>: the scene changer and the game manager, then the title.</summary>
     public static void Boot(Engine engine)
     {
         StartBackgroundWork();
         RegisterContent();
         engine.MakeCurrent();
-        StartupBuilder?.Invoke(engine.Scenes.Startup);
-        List<Action<Engine>> steps;
-        lock (gate) steps = new List<Action<Engine>>(startupSteps);
-        foreach (var step in steps) step(engine);
-    }
-
-    /// <summary>Fills the start-up scene (the scene changer and the game manager live there).</summary>
-    internal static Action<Scene>? StartupBuilder;
-
-    static readonly List<Action<Engine>> startupSteps = new();
-
-    /// <summary>Adds a step that runs at every boot once the start-up scene is built (what the run opens with).</summary>
-    internal static void AddStartupStep(Action<Engine> step)
-    {
-        lock (gate) if (!startupSteps.Contains(step)) startupSteps.Add(step);
+        StartupContent.Build(engine.Scenes.Startup);
+        HeroWorld.OpenWorldWithoutTitle(engine);
     }
 }

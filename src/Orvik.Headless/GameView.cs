@@ -35,8 +35,9 @@ static class GameView
     public static Camera? ViewCamera(Engine engine)
     {
         if (Find<LerpCamera>(engine) is { } lerp && lerp.thisCamera is { } cam && cam.IsActiveAndEnabled) return cam;
-        foreach (var c in Camera.AllCameras)
-            if (c.OwnerEngine == engine && c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera") return c;
+        if (engine.FindSystem<RenderSystem>()?.Cameras is { } cameras)
+            foreach (var c in cameras)
+                if (c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera") return c;
         return null;
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Orvik.Game;
 using Orvik.Game.Content.Missions;
 using Orvik.Game.Content.World;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;
 using Orvik.Platform;

@@ -73,7 +73,7 @@ public static class ScenarioRunner
 
         using var host = new HeadlessHost(options.Seed, options.FrameTime, options.Width, options.Height);
         var engine = host.Engine;
-        var session = new Session(host, stdout);
+        var session = new Session(host, stdout, stderr);
         Command? current = null;
         int code = ExitOk;
         try

@@ -1,5 +1,6 @@
+using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
-using Orvik.Game.Missions;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 
@@ -10,7 +11,7 @@ namespace Orvik.Headless;
 /// Input is fed between frames, the way a host feeds it: pointers through the user-interface event system
 /// (pointer 0 is the mouse, every pad and button gets a finger of its own), keys through the input state.
 /// </summary>
-sealed class Session(HeadlessHost host, TextWriter stdout)
+sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = null)
 {
     /// <summary>The finger of the <c>pointer</c> commands (the mouse).</summary>
     public const int MousePointer = 0;
@@ -214,8 +215,9 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
 
     void PlaceHero(PlaceHeroCommand p)
     {
-        if (!GameView.PlaceHero(engine, p.Position, p.Yaw))
+        if (GameView.Hero(engine) is null)
             throw new TargetMissingException(p.Line, $"'{ScriptText.Shown(p.Text)}': there is no hero in the loaded scenes");
+        GameView.PlaceHero(engine, Placed(p, p.Position, "the hero", HeroRadius, 0f), p.Yaw);
     }
 
     void Spawn(SpawnCommand s)
@@ -223,7 +225,27 @@ sealed class Session(HeadlessHost host, TextWriter stdout)
         var template = Resources.LoadTemplate(s.Path)
             ?? throw new ScriptException(s.Line, $"expected the resource path of a template after 'spawn'; there is no template at '{ScriptText.Shown(s.Path)}'");
         var rotation = MathX.Euler(0f, s.Yaw ?? 0f, 0f);
-        engine.Instantiate(template, s.Position, rotation);
+        engine.Instantiate(template, Placed(s, s.Position, $"the {ScriptText.Shown(s.Path)}", SpawnRadius, SpawnLift), rotation);
+    }
+
+    /// <summary>Room a placed hero and a spawned thing need, and how far above the ground a spawned thing comes when it is moved.</summary>
+    const float HeroRadius = 0.5f, SpawnRadius = 0.5f, SpawnLift = 0.3f;
+
+    /// <summary>
+    /// Where a line puts something in the world: where it says, unless that is outside the world or inside
+    /// the island's solid ground or rock; then the nearest free place on the ground, which the runner says
+    /// (on standard error and in the log).
+    /// </summary>
+    Vec3 Placed(Command c, Vec3 asked, string what, float radius, float lift)
+    {
+        if (engine.Scenes.Get(GameView.WorldScene) is not { IsLoaded: true }) return asked;
+        var place = WorldPlacement.FreePlace(asked, radius, out var why);
+        if (why is null) return asked;
+        place += new Vec3(0f, lift, 0f);
+        string note = $"line {c.Line}: '{ScriptText.Shown(c.Text)}': {WorldPlacement.Shown(asked)} {why}; {what} is put at {WorldPlacement.Shown(place)}, the nearest free place on the ground";
+        Log.Write(note);
+        notes?.WriteLine(note);
+        return place;
     }
 
     /// <summary>

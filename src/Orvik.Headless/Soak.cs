@@ -276,7 +276,7 @@ public sealed class Soak
         else if (roll < 78) PlaceSomewhere();
         else if (roll < 88) Play($"wait {F(random.Range(0.2f, 3f))}");
         else if (roll < 91) Spawner();
-        else if (roll < 92) Play("place hero 4000 60 4000"); // off the map: he must fall and die
+        else if (roll < 92) Play("place hero 4000 60 4000"); // off the map: the runner brings him back to the nearest land
         else if (roll < 93) Mission();
         else if (roll < 93.5f) Play("start world");
         else if (roll < 94f) Play("start title");
@@ -422,6 +422,40 @@ public sealed class Soak
         if (count > MaxEntities) throw new SoakFailure($"{count} entities in the loaded scenes, more than the {MaxEntities} allowed");
         Tally();
         CheckHero();
+        CheckCreatures();
+    }
+
+    /// <summary>Seconds a creature may stand more than <see cref="HoverHeight"/> above the ground before it counts as hovering.</summary>
+    const double HoverSeconds = 3;
+    /// <summary>How far above what is under it a creature may be (its navigation mesh lies a little off the ground).</summary>
+    const float HoverHeight = 1f;
+    /// <summary>What creatures stand on: the ground, roads, rocks, the world's floor.</summary>
+    const int GroundMask = (1 << Layers.Default) | (1 << Layers.Wall);
+    readonly Dictionary<Enemy, double> hoveringSince = new();
+    readonly List<Enemy> creatures = new();
+
+    /// <summary>A living creature (not one a vehicle carries) must not stand more than 1 above the ground for more than 3 s.</summary>
+    void CheckCreatures()
+    {
+        creatures.Clear();
+        if (GameView.Find<EnemyManager>(engine) is { } manager) creatures.AddRange(manager.enemys);
+        foreach (var gone in hoveringSince.Keys.Where(e => !creatures.Contains(e)).ToList()) hoveringSince.Remove(gone);
+        foreach (var e in creatures)
+        {
+            if (!EngineObject.Exists(e) || e.Dead || e.Node.Parent?.Entity.GetComponentInParent<Vehicle>() is not null) continue;
+            var p = e.Node.Position;
+            var from = new Vec3(p.X, p.Y + 0.5f, p.Z);
+            float above = Physics.Raycast(from, new Vec3(0f, -1f, 0f), out var hit, 5000f, GroundMask) ? p.Y - hit.Point.Y : float.PositiveInfinity;
+            if (above <= HoverHeight)
+            {
+                hoveringSince.Remove(e);
+                continue;
+            }
+            if (!hoveringSince.TryGetValue(e, out double since)) hoveringSince[e] = engine.Time.Now;
+            else if (engine.Time.Now - since > HoverSeconds)
+                throw new SoakFailure(FormattableString.Invariant(
+                    $"a {e.GetType().Name} has stood {(float.IsFinite(above) ? $"{above:F1} above the ground" : "over nothing")} at ({p.X:F1}, {p.Y:F1}, {p.Z:F1}) for {engine.Time.Now - since:F1} s"));
+        }
     }
 
     int CheckTree(Node n)

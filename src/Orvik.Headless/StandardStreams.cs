@@ -73,7 +73,8 @@ static class StandardStreams
                 if (dir is not null && !Directory.Exists(dir)) { problem = $"{shown}: no such folder ({ScriptText.Shown(dir, 200)})"; return null; }
             }
             if (kind != FileKind.Other) return OpenNow(path, access, kind == FileKind.Missing);
-            var opening = Task.Run(() => OpenNow(path, access, false));
+            // A thread of its own: a busy thread pool must not make a device look like a pipe nobody opens.
+            var opening = Task.Factory.StartNew(() => OpenNow(path, access, false), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             if (opening.Wait(OpenWait)) return opening.Result;
             Release(path, access, opening);
             problem = access == FileAccess.Read

@@ -1,6 +1,5 @@
 using Orvik.Game.Arms;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Vehicles;
 using Orvik.Platform;

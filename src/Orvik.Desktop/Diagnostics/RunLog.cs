@@ -57,8 +57,17 @@ sealed class RunLog : IDisposable
         Write($"{BuildInfo.Title} on {BuildInfo.Machine}, started {now.ToString("yyyy-MM-dd HH:mm:ss zzz", CultureInfo.InvariantCulture)}");
     }
 
-    /// <summary>Takes the diagnostic log's lines from now on.</summary>
-    public void Listen() => Log.Line += Write;
+    readonly List<Engine> engines = new();
+
+    /// <summary>Takes the diagnostic log's lines written outside any engine from now on.</summary>
+    public void Listen() => Log.OutsideEngine += Write;
+
+    /// <summary>Takes the lines of <paramref name="engine"/>'s log from now on.</summary>
+    public void Listen(Engine engine)
+    {
+        lock (gate) engines.Add(engine);
+        engine.LogLine += Write;
+    }
 
     public void Write(string line)
     {
@@ -128,7 +137,12 @@ sealed class RunLog : IDisposable
 
     public void Dispose()
     {
-        Log.Line -= Write;
+        Log.OutsideEngine -= Write;
+        lock (gate)
+        {
+            foreach (var e in engines) e.LogLine -= Write;
+            engines.Clear();
+        }
         lock (gate)
         {
             if (disposed) return;

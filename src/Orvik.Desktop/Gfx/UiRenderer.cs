@@ -26,9 +26,9 @@ sealed unsafe class UiRenderer : IDisposable
     {
         var ui = engine.FindSystem<UISystem>();
         if (ui is null) return;
-        if (Text.Language != Orvik.Game.Shell.Lang.currentLang)
+        if (Text.Language != Orvik.Game.Foundation.Lang.currentLang)
         {
-            Text.Language = Orvik.Game.Shell.Lang.currentLang;
+            Text.Language = Orvik.Game.Foundation.Lang.currentLang;
             ui.TextMeasureChanged();
         }
         ui.BuildDrawList(items);

@@ -1,7 +1,5 @@
-using Orvik.Game.Content.Figures;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 
@@ -83,7 +81,7 @@ public class Arm : Thing
             var input = InputProxy.Ins;
             if (Exists(input)) input!.OffAttack();
             var hero = OrvikController.Ins;
-            if (Exists(hero) && Exists(hero!.Anim)) hero.Anim!.ResetTrigger(HeroClips.HitPress);
+            if (Exists(hero) && Exists(hero!.Anim)) hero.Anim!.ResetTrigger(HeroAnimation.HitPress);
         }
     }
 

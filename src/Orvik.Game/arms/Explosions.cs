@@ -17,7 +17,11 @@ public sealed class BombExplosionPhysicsForce : Component
 
     public float explosionForce = 3f;
 
-    static readonly List<Collider> overlaps = new(64);
+    // The colliders a push finds, kept by each engine for its pushes.
+    sealed class Overlaps
+    {
+        public readonly List<Collider> List = new(64);
+    }
 
     /// <summary>The bodies the last push reached, in the order they were pushed.</summary>
     public readonly List<Body> Pushed = new();
@@ -32,6 +36,7 @@ public sealed class BombExplosionPhysicsForce : Component
         var m = GetComponent<BombParticleSystemMultiplier>() is { } mult && Exists(mult) ? mult.multiplier : 1f;
         float r = BaseRadius * m;
         var centre = Node.Position;
+        var overlaps = OwnerEngine!.Local<Overlaps>().List;
         overlaps.Clear();
         Physics.OverlapSphere(centre, r, overlaps, Layers.Everything);
         Pushed.Clear();

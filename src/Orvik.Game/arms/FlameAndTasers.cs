@@ -1,7 +1,6 @@
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Arms;

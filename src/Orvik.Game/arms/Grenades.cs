@@ -1,5 +1,4 @@
 using System.Collections;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 

@@ -1,4 +1,3 @@
-using Orvik.Game.Content.UI;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
@@ -116,8 +115,8 @@ public sealed class GrenadeLauncher : Arm
     public override void Setup()
     {
         FiringCycle.SetUp(this, "グレネードランチャー", UIType.FireArm, useDurability: 20f, usePower: 30f);
-        Trajectory ??= Resources.LoadTemplate(HandTemplates.TrajectoryPath);
-        TrajectoriesLine ??= Resources.LoadTemplate(HandTemplates.TrajectoriesLinePath);
+        Trajectory ??= Resources.LoadTemplate(TemplatePaths.Trajectory);
+        TrajectoriesLine ??= Resources.LoadTemplate(TemplatePaths.TrajectoriesLine);
     }
 
     public override void FrameUpdate()

@@ -1,4 +1,4 @@
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Game.Arms;
 

@@ -1,26 +1,36 @@
+using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.Hero;
+using Orvik.Game.Content.Items;
+using Orvik.Game.Content.UI;
+using Orvik.Game.Content.Vehicles;
+using Orvik.Game.Content.World;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content;
 
 /// <summary>
-/// What goes into the world scene besides the landscape: the hero, the camera rig, the canvases, the items.
-/// Each content file adds its part; the world scene's builder runs them in order after the landscape.
+/// What the world scene holds besides the landscape, in the order it is built: every part, and only these,
+/// run into the scene once the landscape is in (a mission's world leaves out the extras laid out for free play).
 /// </summary>
 public static class WorldPopulation
 {
-    static readonly List<(int order, string name, Action<Scene> populate)> parts = new();
-
-    /// <summary>Adds a part; lower orders run first (managers 0, hero 10, camera 20, canvases 30, items 40).</summary>
-    public static void Add(int order, string name, Action<Scene> populate)
+    /// <summary>The parts, in build order, each with its name.</summary>
+    public static readonly IReadOnlyList<(string Name, Action<Scene> Build)> Parts = new (string, Action<Scene>)[]
     {
-        lock (parts)
-        {
-            parts.RemoveAll(p => p.name == name);
-            parts.Add((order, name, populate));
-            parts.Sort((a, b) => a.order.CompareTo(b.order));
-        }
-    }
+        ("Managers", _ => HeroWorld.BuildManagers()),
+        ("Settings panel", scene => SettingsContent.Build(scene)),
+        ("Hero", _ => HeroWorld.BuildHero(WorldLayout.StartPosition, WorldLayout.StartYaw)),
+        ("Camera rig", _ => CameraRigTemplate.Build(WorldLayout.StartPosition, WorldLayout.StartYaw)),
+        ("Canvases", scene => HeroWorld.BuildCanvases(scene)),
+        ("Damage numbers", HandTemplates.AddDamageNumbers),
+        ("Free play", _ => FreePlayContent.Build()),
+        ("Aiming line and scope", ScopeContent.Build),
+        ("Melee items", MeleeArmTemplates.PlaceStartItems),
+        ("Firing items", FireArmTemplates.PlaceStartItems),
+        ("Vehicles", VehicleTemplates.PlaceVehicles),
+        ("Creatures", CreatureTemplates.Populate),
+    };
 
     /// <summary>
     /// Whether the world being built is for a mission (the scene changer is bringing one in): the extras laid out
@@ -31,8 +41,6 @@ public static class WorldPopulation
     /// <summary>Runs every part into <paramref name="scene"/>.</summary>
     public static void PopulateAll(Scene scene)
     {
-        (int, string, Action<Scene>)[] list;
-        lock (parts) list = parts.ToArray();
-        foreach (var (_, _, populate) in list) populate(scene);
+        foreach (var (_, build) in Parts) build(scene);
     }
 }

@@ -1,6 +1,5 @@
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Controls;
@@ -81,8 +80,8 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
 
     /// <summary>Whether the hero is playing: no panel over the game, no change of scene.</summary>
     static bool Playing()
-        => InputUIManager.Ins is not { ControlsHidden: true } && SettingManager.Ins is not { IsOpen: true }
-        && SceneChanger.Ins is not { Changing: true } && OrvikController.Ins is { Dead: false };
+        => InputUIManager.Ins is not { ControlsHidden: true } && ShellViews.Settings is not { IsOpen: true }
+        && ShellViews.SceneChanges is not { Changing: true } && OrvikController.Ins is { Dead: false };
 
     /// <summary>
     /// Whether an action's controls are held. The mouse buttons count only while the pointer is captured;

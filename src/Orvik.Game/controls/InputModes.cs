@@ -1,4 +1,4 @@
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
 namespace Orvik.Game.Controls;
@@ -12,7 +12,7 @@ namespace Orvik.Game.Controls;
 public static class InputModes
 {
     /// <summary>The stored choices: follow the player, or one mode for good.</summary>
-    public const string Auto = "", MouseKeyboard = "MouseKeyboard", Touch = "Touch";
+    public const string Auto = InputChoices.Auto, MouseKeyboard = InputChoices.MouseKeyboard, Touch = InputChoices.Touch;
 
     /// <summary>The mode a choice starts in.</summary>
     public static InputMode Initial(Engine engine, string choice) => choice switch

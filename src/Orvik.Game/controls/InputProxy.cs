@@ -1,5 +1,4 @@
 using Orvik.Game.Arms;
-using Orvik.Game.Content.Figures;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
@@ -82,14 +81,14 @@ public sealed class InputProxy : SingletonComponent<InputProxy>
             {
                 anim.SetLayerWeight(anim.GetLayerIndex("Aim Layer"), 0f);
                 anim.SetBool("Hit", true);
-                if (arm.Durability >= arm.AttackDurability) anim.SetTrigger(HeroClips.HitPress);
+                if (arm.Durability >= arm.AttackDurability) anim.SetTrigger(HeroAnimation.HitPress);
             }
             arm.OnAttack();
         }
         else if (anim is not null)
         {
             anim.SetBool("Kick", true); // the hand's hit event carries out the kick
-            anim.SetTrigger(HeroClips.KickPress);
+            anim.SetTrigger(HeroAnimation.KickPress);
         }
     }
 

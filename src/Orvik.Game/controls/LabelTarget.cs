@@ -1,4 +1,5 @@
 using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Controls;

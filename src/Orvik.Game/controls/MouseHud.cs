@@ -2,7 +2,6 @@ using System.Text;
 using Orvik.Game.Arms;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Controls;
@@ -36,7 +35,7 @@ public sealed class MouseHud : SingletonComponent<MouseHud>
         var input = engine.GetSystem<InputSystem>();
         var layout = InputUIManager.Ins;
         bool mouse = input.Mode == InputMode.MouseKeyboard && layout is { ControlsHidden: false }
-            && SettingManager.Ins is not { IsOpen: true } && OrvikController.Ins is { Dead: false };
+            && ShellViews.Settings is not { IsOpen: true } && OrvikController.Ins is { Dead: false };
         bool riding = layout?.Current is UIType.Car or UIType.AirPlane;
         bool scoped = SniperMask.Ins is { A: { } a } && Exists(a) && a.IsActiveAndEnabled && a.Color.A > 0.05f;
         Show(crosshair, mouse && !riding && !scoped);

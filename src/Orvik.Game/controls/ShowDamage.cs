@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvik.Game.Content.UI;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
@@ -14,7 +13,7 @@ public sealed class ShowDamage : SingletonComponent<ShowDamage>
     public override void Setup()
     {
         // The number template comes from the scene; the shipped one serves when it names none.
-        t ??= Resources.LoadTemplate(HandTemplates.DamageTextPath);
+        t ??= Resources.LoadTemplate(TemplatePaths.DamageText);
     }
 
     /// <summary>Numbers whose second is over, kept for the next blows (a fight lands several a second).</summary>
@@ -26,7 +25,7 @@ public sealed class ShowDamage : SingletonComponent<ShowDamage>
     /// <summary>Shows a number for <paramref name="value"/> at <paramref name="ShowPos"/> and returns its script.</summary>
     public DamageTextScript? Show(Node ShowPos, float value)
     {
-        t ??= Resources.LoadTemplate(HandTemplates.DamageTextPath);
+        t ??= Resources.LoadTemplate(TemplatePaths.DamageText);
         if (t is null || ShowPos is null) return null;
         DamageTextScript? script = null;
         while (idle.Count > 0 && script is null)

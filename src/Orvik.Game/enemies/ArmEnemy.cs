@@ -2,12 +2,11 @@ using System.Collections;
 using Orvik.Game.Arms;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Enemies;
 
-using Arms = Orvik.Game.Foundation.Arms;
+using Arms = Orvik.Game.Hero.Arms;
 
 /// <summary>
 /// The body of a dead creature as an item. It starts as a loose ragdoll with a label; three seconds after

@@ -1,6 +1,4 @@
-using Orvik.Game.Content.World;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
 using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
@@ -207,6 +205,9 @@ public sealed class GorillaOnScooter : Enemy
     public RouteSteering? carAi;
     /// <summary>The scooter it rides; its own component stays off while the gorilla drives.</summary>
     public Scoorer? scooter;
+    /// <summary>The island's loop road, and the island's ground height at a point (its template gives both).</summary>
+    public Func<IReadOnlyList<Vec3>>? LoopRoad;
+    public Func<float, float, float>? GroundHeight;
 
     public override void Setup()
     {
@@ -220,7 +221,7 @@ public sealed class GorillaOnScooter : Enemy
         // with no road about (a look-check stage) it waits on its scooter.
         if (wpt is RouteTracker { Circuit.Count: 0 } tracker)
         {
-            var road = WorldLayout.RoadPoints;
+            var road = LoopRoad?.Invoke() ?? Array.Empty<Vec3>();
             if (NearRoad(road)) tracker.SetCircuit(road);
             else
             {
@@ -247,7 +248,7 @@ public sealed class GorillaOnScooter : Enemy
     bool NearRoad(IReadOnlyList<Vec3> road)
     {
         var p = Node.Position;
-        if (MathF.Abs(WorldLayout.HeightAt(p.X, p.Z) - p.Y) > 3f) return false;
+        if (GroundHeight is null || MathF.Abs(GroundHeight(p.X, p.Z) - p.Y) > 3f) return false;
         foreach (var q in road)
             if (Vec2.Distance(new Vec2(p.X, p.Z), new Vec2(q.X, q.Z)) < 60f) return true;
         return false;

@@ -1,7 +1,6 @@
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Enemies;
@@ -61,7 +60,11 @@ public abstract class Enemy : Thing
     public float ChaseRange;
     public float DistanceWithOrvik = 10f;
 
-    static readonly List<Body> ragBodies = new();
+    // The bodies of a ragdoll being let go, kept by each engine for its deaths.
+    sealed class RagBodies
+    {
+        public readonly List<Body> List = new();
+    }
 
     // ---------------------------------------------------------------- set-up
 
@@ -127,6 +130,7 @@ public abstract class Enemy : Thing
         var hero = OrvikController.Ins;
         if (Exists(hero)) DistanceWithOrvik = Vec3.Distance(hero!.Node.Position, Node.Position);
         adjusted = false;
+        if (state != EnemyState.Flying && Falls()) return;
         if (state == EnemyState.Chase) Chase();
         if (state == EnemyState.Flying) Flying();
         else if (state == EnemyState.RunAway) RunAway();
@@ -136,8 +140,7 @@ public abstract class Enemy : Thing
         if (!adjusted && state != EnemyState.Flying && Exists(nma) && !nma!.UpdatePosition && nma.IsOnNavMesh) Node.Position = nma.NextPosition;
         if (Exists(take))
         {
-            var settings = SettingManager.Ins;
-            take!.HideEnemyLabel = Exists(settings) && !settings!.showEnemyName;
+            take!.HideEnemyLabel = ShellViews.Settings is { EnemyNames: false };
         }
     }
 
@@ -229,6 +232,81 @@ public abstract class Enemy : Thing
         if (!Exists(nma) || !nma!.HasPath) return;
         TurnTowards(NextCorner(walkTargetPos), 2f * Time.Delta);
         AnimLerp("MoveSpeed", 1.5f, 10f * Time.Delta, DistanceWithOrvik);
+    }
+
+    // ---------------------------------------------------------------- falling
+
+    /// <summary>Farther than this above what is under it, a creature off its navigation mesh falls; a falling one lands within it.</summary>
+    public const float FallGap = 0.5f;
+    /// <summary>
+    /// Farther than this above its place on the mesh, a creature on its navigation mesh falls (its place
+    /// trails it by up to half a unit, which on a slope puts it a little above or below).
+    /// </summary>
+    public const float LiftGap = 1.5f;
+    /// <summary>
+    /// How far a creature that has landed off the navigation mesh (on a tree stump, a ledge too small to walk)
+    /// looks for it; it steps down onto the nearest point rather than stand there for ever.
+    /// </summary>
+    public const float LandingSearch = 12f;
+    /// <summary>How far down the ground under a falling creature is looked for.</summary>
+    const float GroundSearch = 2000f;
+    /// <summary>What a creature stands on: the ground, roads, rocks and the world's floor (no creature, item, body or vehicle).</summary>
+    const int GroundMask = (1 << Layers.Default) | (1 << Layers.Wall);
+
+    /// <summary>The speed of the creature's fall (units per second, downwards); 0 while it stands.</summary>
+    public float fallSpeed;
+
+    /// <summary>
+    /// A creature put or spawned above the ground falls to it as the hero does, under the world's gravity,
+    /// and joins its navigation mesh where it lands; meanwhile it neither walks nor turns. Standing on its
+    /// mesh (the steady case) costs no query at all. True while it falls.
+    /// </summary>
+    bool Falls()
+    {
+        if (!Exists(nma)) return false;
+        var p = Node.Position;
+        bool onMesh = nma!.IsOnNavMesh;
+        if (onMesh && fallSpeed == 0f && p.Y - nma.NextPosition.Y <= LiftGap) return false;
+        // Off the mesh, or high above it: it comes down onto what is under it, or its mesh if that is higher.
+        float ground = GroundBelow(p);
+        if (onMesh) ground = MathF.Max(ground, nma.NextPosition.Y);
+        if (p.Y - ground <= FallGap)
+        {
+            fallSpeed = 0f;
+            if (!onMesh) Land();
+            return false;
+        }
+        if (p.Y < OrvikController.KillHeight)
+        {
+            // Below the world with nothing under it: gone, as the hero would be.
+            Remove();
+            return true;
+        }
+        float g = MathF.Abs(Physics.Gravity.Y);
+        fallSpeed += (g > 0f ? g : 9.81f) * Time.Delta;
+        float y = MathF.Max(ground, p.Y - fallSpeed * Time.Delta);
+        Node.SetPositionY(y);
+        if (Exists(anim)) anim!.SetFloat("MoveSpeed", 0f);
+        if (y <= ground)
+        {
+            fallSpeed = 0f;
+            Land();
+        }
+        return true;
+    }
+
+    /// <summary>The height of the ground under <paramref name="p"/>, or far below the world when there is none.</summary>
+    static float GroundBelow(Vec3 p)
+    {
+        var from = new Vec3(p.X, p.Y + FallGap, p.Z);
+        return Physics.Raycast(from, new Vec3(0f, -1f, 0f), out var hit, GroundSearch, GroundMask) ? hit.Point.Y : float.NegativeInfinity;
+    }
+
+    /// <summary>Joins the navigation mesh where the creature stands (or at its nearest point a little way off).</summary>
+    void Land()
+    {
+        if (!Exists(nma) || nma!.Warp(Node.Position)) return;
+        if (Navigation.SamplePosition(Node.Position, LandingSearch, out var near)) nma.Warp(near);
     }
 
     /// <summary>A creature dropped from above waits until the navigation mesh lies within 0.1, then wanders.</summary>
@@ -377,6 +455,7 @@ public abstract class Enemy : Thing
             var body = Rag.GetComponent<ArmEnemy>();
             if (Exists(body)) body!.enemyType = enemyType;
 
+            var ragBodies = OwnerEngine!.Local<RagBodies>().List;
             ragBodies.Clear();
             Rag.GetComponentsInChildren(ragBodies, includeInactive: true);
             var own = GetComponent<Body>();

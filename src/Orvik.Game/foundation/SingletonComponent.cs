@@ -7,26 +7,36 @@ namespace Orvik.Game.Foundation;
 /// </summary>
 public abstract class SingletonComponent<T> : Component where T : SingletonComponent<T>
 {
-    /// <summary>The one live T (one slot per concrete type), empty at program start.</summary>
-    protected static T? instance;
+    /// <summary>An engine's slot for its one live T (every engine has its own, empty when it starts).</summary>
+    sealed class Slot
+    {
+        public T? Instance;
+    }
 
     /// <summary>
-    /// The live T. When the stored one is empty or destroyed (or belongs to an engine that is no longer
-    /// running), the loaded scenes are searched for the first active T, and then the scene being built (a
-    /// manager is there from the moment it is added, while the rest of its scene is still being built);
-    /// when none is found, the diagnostic log gets the type name followed by "is nothing" and the result is empty.
+    /// The live T of the current engine. When its slot is empty or the one stored there is destroyed, the
+    /// engine's loaded scenes are searched for the first active T, and then the scene being built (a manager is
+    /// there from the moment it is added, while the rest of its scene is still being built); when none is
+    /// found, the diagnostic log gets the type name followed by "is nothing" and the result is empty.
     /// </summary>
     public static T? Ins
     {
         get
         {
-            if (!Exists(instance) || instance!.OwnerEngine != Engine.Current)
+            var engine = Engine.Current;
+            if (engine is null)
             {
-                var scenes = Engine.Current?.Scenes;
-                instance = scenes?.FindFirst<T>() ?? scenes?.FindFirstInBuilding<T>();
-                if (instance is null) Log.Write(typeof(T).Name + "is nothing");
+                Log.Write(typeof(T).Name + "is nothing");
+                return null;
             }
-            return instance;
+            var slot = engine.Local<Slot>();
+            if (!Exists(slot.Instance))
+            {
+                var scenes = engine.Scenes;
+                slot.Instance = scenes.FindFirst<T>() ?? scenes.FindFirstInBuilding<T>();
+                if (slot.Instance is null) Log.Write(typeof(T).Name + "is nothing");
+            }
+            return slot.Instance;
         }
     }
 

@@ -9,9 +9,6 @@ namespace Orvik.Game.Foundation;
 /// </summary>
 public static class TransformExtension
 {
-    /// <summary>Scratch value the setters fill before writing.</summary>
-    public static Vec3 vector3;
-
     enum Target { Position, LocalPosition, LocalScale, EulerAngles, LocalEulerAngles }
 
     [Flags]
@@ -83,10 +80,10 @@ public static class TransformExtension
     static void Apply(Node n, Target t, bool add, Axes axes, float x, float y, float z)
     {
         if (n is null || !EngineObject.Exists(n.Entity)) return;
-        vector3 = axes == Axes.XYZ && !add ? default : Read(n, t, add, axes);
-        if ((axes & Axes.X) != 0) vector3.X = add ? vector3.X + x : x;
-        if ((axes & Axes.Y) != 0) vector3.Y = add ? vector3.Y + y : y;
-        if ((axes & Axes.Z) != 0) vector3.Z = add ? vector3.Z + z : z;
-        Write(n, t, vector3);
+        var value = axes == Axes.XYZ && !add ? default : Read(n, t, add, axes);
+        if ((axes & Axes.X) != 0) value.X = add ? value.X + x : x;
+        if ((axes & Axes.Y) != 0) value.Y = add ? value.Y + y : y;
+        if ((axes & Axes.Z) != 0) value.Z = add ? value.Z + z : z;
+        Write(n, t, value);
     }
 }

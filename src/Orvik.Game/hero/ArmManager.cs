@@ -1,6 +1,5 @@
 using System.Collections;
 using Orvik.Game.Arms;
-using Orvik.Game.Content.UI;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
@@ -65,8 +64,8 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
     public override void Setup()
     {
         // The preview's templates come from the scene; the shipped ones serve when it names none.
-        Trajectory ??= Resources.LoadTemplate(HandTemplates.TrajectoryPath);
-        TrajectoriesLine ??= Resources.LoadTemplate(HandTemplates.TrajectoriesLinePath);
+        Trajectory ??= Resources.LoadTemplate(TemplatePaths.Trajectory);
+        TrajectoriesLine ??= Resources.LoadTemplate(TemplatePaths.TrajectoriesLine);
     }
 
     /// <summary>Takes an item into the right hand, or loads it into the ridden vehicle when it has a loading point.</summary>

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using Orvik.Game.Content.Figures;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Hero;
@@ -40,7 +38,7 @@ public sealed class HPManager : SingletonComponent<HPManager>
         if (Hitting) return;
         Hitting = true;
         // A blow does not break off a swing or a kick under way: he flinches only between strikes.
-        if (Exists(hero) && Exists(hero!.Anim) && !HeroClips.Striking(hero.Anim!)) hero.Anim!.SetTrigger("GetDamage");
+        if (Exists(hero) && Exists(hero!.Anim) && !HeroAnimation.Striking(hero.Anim!)) hero.Anim!.SetTrigger("GetDamage");
         StartSequence(BackFromHit());
         if (ArmManager.Ins is { } hand) hand.NoIK = true; // the aiming lets go while he flinches
     }

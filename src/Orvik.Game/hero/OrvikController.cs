@@ -2,7 +2,6 @@ using System.Collections;
 using Orvik.Game.Arms;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
 using Orvik.Game.Vehicles;
 using Orvik.Platform;
 

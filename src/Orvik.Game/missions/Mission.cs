@@ -1,7 +1,6 @@
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Missions;
@@ -135,16 +134,4 @@ public sealed class MissionMessage : SingletonComponent<MissionMessage>
 
     public void Show() { if (Exists(text)) text!.Enabled = true; }
     public void Hide() { if (Exists(text)) text!.Enabled = false; }
-}
-
-/// <summary>Translates the texts of the loaded scenes' labels, as each scene's manager does when it starts.</summary>
-public static class TextLabels
-{
-    public static void TranslateAll()
-    {
-        var engine = Engine.Current;
-        if (engine is null) return;
-        foreach (var t in engine.Scenes.FindAll<UIText>())
-            if (t.IsActiveAndEnabled && t.Text.Length > 0) t.Text = Lang.GetLang(t.Text);
-    }
 }

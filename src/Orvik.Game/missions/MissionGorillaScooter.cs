@@ -1,5 +1,4 @@
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Vehicles;
 using Orvik.Platform;

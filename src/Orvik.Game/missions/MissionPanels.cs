@@ -1,7 +1,6 @@
 using System.Collections;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Missions;
@@ -114,10 +113,10 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
     {
         int current = MissionManager.Ins?.currentMissionId ?? 0;
         int n = ClearOrFailure == true ? current + 1 : current;
-        SceneChanger.Ins?.ChangeScene(SceneName.WorldScene, n);
+        ShellViews.SceneChanges?.ChangeScene(SceneName.WorldScene, n);
     }
 
-    public void ToTitle() => SceneChanger.Ins?.ChangeScene(SceneName.TitleScene, -1);
+    public void ToTitle() => ShellViews.SceneChanges?.ChangeScene(SceneName.TitleScene, -1);
 }
 
 /// <summary>The result panel: its headline, colour and slide, and its next (or retry) and title buttons.</summary>
@@ -279,5 +278,5 @@ public sealed class MissionPanel : Component
     /// <summary>The mission number; -1 until the title assigns one.</summary>
     public int missionId = -1;
 
-    public void GotoMission() => SceneChanger.Ins?.ChangeScene(SceneName.WorldScene, missionId);
+    public void GotoMission() => ShellViews.SceneChanges?.ChangeScene(SceneName.WorldScene, missionId);
 }

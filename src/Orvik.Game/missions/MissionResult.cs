@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
 namespace Orvik.Game.Missions;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Missions;

@@ -1,4 +1,5 @@
 using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
 namespace Orvik.Game.Shell;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
@@ -40,7 +39,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
     /// <summary>The marks at the view's edge: an arrow and its distance (a pool).</summary>
     public readonly List<(UIImage arrow, UIText distance)> edgePins = new();
     /// <summary>The world's half extent the map shows, centred on the island's middle.</summary>
-    public float WorldHalf = IslandMap.Half;
+    public float WorldHalf = 320f;
 
     bool? shown;
     /// <summary>Whether the map shows (M switches it).</summary>
@@ -63,6 +62,8 @@ public sealed class MapHud : SingletonComponent<MapHud>
     readonly List<Node> targets = new();
     readonly List<(float distance, Vec3 position)> offScreen = new();
     double nextVehicleSearch;
+    /// <summary>The mission scene's manager, looked up with the vehicles (free play has none, and asking for a missing manager is logged).</summary>
+    MissionManager? missions;
     readonly int[] shownMetres = new int[EdgeMarks];
 
     public override void FrameUpdate()
@@ -91,6 +92,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
         if (engine.Time.UnscaledNow >= nextVehicleSearch)
         {
             nextVehicleSearch = engine.Time.UnscaledNow + 0.5;
+            missions = engine.Scenes.FindFirst<MissionManager>();
             vehicles.Clear();
             var loaded = engine.Scenes.Loaded;
             for (int i = 0; i < loaded.Count; i++)
@@ -107,7 +109,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
             Marks.Add((v is AirPlane ? MapMarkKind.Aeroplane : MapMarkKind.Vehicle, v.Node.Position, v.Name));
         }
         targets.Clear();
-        if (MissionManager.Ins?.currentMission is { } m && Exists(m) && m.Initialized && !m.Done) m.MapTargets(targets);
+        if (Exists(missions) && missions!.currentMission is { } m && Exists(m) && m.Initialized && !m.Done) m.MapTargets(targets);
         foreach (var t in targets)
             if (t is not null && Exists(t.Entity) && t.Entity.ActiveInHierarchy) Marks.Add((MapMarkKind.Target, t.Position, t.Entity.Name));
     }

@@ -5,9 +5,6 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Shell;
 
-/// <summary>The content scenes, loaded into the start-up scene by these names.</summary>
-public enum SceneName { TitleScene = 0, WorldScene = 1, MissionScene = 2 }
-
 /// <summary>
 /// Performs every change of content behind a full-screen mask: fade in, unload the title, the mission scene
 /// and the world, load the target with a percentage, load the mission scene and start the mission when one
@@ -15,7 +12,7 @@ public enum SceneName { TitleScene = 0, WorldScene = 1, MissionScene = 2 }
 /// The fades run on real time, so a change asked for while the game is paused still happens, and every
 /// change ends the pause.
 /// </summary>
-public sealed class SceneChanger : SingletonComponent<SceneChanger>
+public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChanges
 {
     public UIImage? Mask;
     public UIText? LoadText;

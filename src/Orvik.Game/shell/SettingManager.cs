@@ -14,7 +14,7 @@ namespace Orvik.Game.Shell;
 /// preferences, and Escape (the settings action) opens and closes it. While it is open the game is paused;
 /// its slide runs on real time.
 /// </summary>
-public sealed class SettingManager : SingletonComponent<SettingManager>, ILanguageFollower
+public sealed class SettingManager : SingletonComponent<SettingManager>, ILanguageFollower, ISettingsView
 {
     public UIImage? panel;
     public Vec2 panelHidePos;
@@ -41,6 +41,9 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
 
     /// <summary>Whether the panel is open (sliding in or resting); the game is paused while it is.</summary>
     public bool IsOpen { get; private set; }
+
+    bool ISettingsView.OutLines => outLine;
+    bool ISettingsView.EnemyNames => showEnemyName;
 
     /// <summary>The render-resolution divisors of the three resolution switches.</summary>
     public const float HighDivisor = 1f, MidDivisor = 3f, LowDivisor = 4.5f;

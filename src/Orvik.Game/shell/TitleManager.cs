@@ -1,5 +1,5 @@
 using System.Collections;
-using Orvik.Game.Content.UI;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Platform;
 
@@ -13,6 +13,9 @@ namespace Orvik.Game.Shell;
 /// </summary>
 public sealed class TitleManager : Component
 {
+    /// <summary>The colour of a locked entry's button.</summary>
+    public static readonly Rgba LockedColor = new(0.5f, 0.5f, 0.5f, 1f);
+
     public UIImage? missionSelectPanel;
     /// <summary>The panel's place while hidden (where the scene puts it).</summary>
     public Vec2 missionSelectPanelHidePosition;
@@ -90,7 +93,7 @@ public sealed class TitleManager : Component
                 var button = mp.PlayButton!;
                 if (locked)
                 {
-                    if (button.GetComponent<UIImage>() is { } img) img.Color = UiKit.Locked;
+                    if (button.GetComponent<UIImage>() is { } img) img.Color = LockedColor;
                     button.Interactable = false;
                     SetLockMark(mp, true);
                 }

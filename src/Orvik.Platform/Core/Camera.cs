@@ -6,8 +6,6 @@ namespace Orvik.Platform;
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> all = new();
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
     public float Near = 0.3f;
@@ -21,24 +19,25 @@ public sealed class Camera : Component
     /// <summary>When set, the scene is drawn but the sky is not cleared (overlay cameras).</summary>
     public bool ClearDepthOnly;
 
-    /// <summary>Active cameras, in creation order.</summary>
-    public static IReadOnlyList<Camera> AllCameras => all;
+    /// <summary>The active cameras of the current engine, in the order they were enabled (none without an engine).</summary>
+    public static IReadOnlyList<Camera> AllCameras
+        => Engine.Current?.FindSystem<RenderSystem>()?.Cameras ?? Array.Empty<Camera>();
 
     /// <summary>The first active camera tagged "MainCamera" of the current engine.</summary>
     public static Camera? Main
     {
         get
         {
-            // The list is program-wide; cameras of other engines (earlier runs, other tests) do not count.
-            var engine = Engine.Current;
-            foreach (var c in all)
-                if (c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera" && (engine is null || c.OwnerEngine == engine)) return c;
+            var all = AllCameras;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is var c && c.IsActiveAndEnabled && c.Entity.Tag == "MainCamera") return c;
             return null;
         }
     }
 
-    public override void OnEnable() { if (!all.Contains(this)) all.Add(this); }
-    public override void OnDisable() => all.Remove(this);
+    // The cameras belong to the render system of their own engine.
+    public override void OnEnable() => (OwnerEngine ?? Engine.Current)?.GetSystem<RenderSystem>().AddCamera(this);
+    public override void OnDisable() => (OwnerEngine ?? Engine.Current)?.FindSystem<RenderSystem>()?.RemoveCamera(this);
 
     static ScreenInfo Screen => Engine.Current!.Screen;
 

@@ -32,6 +32,12 @@ public sealed class EngineOptions
     public PlatformServices? Services;
     /// <summary>Fixed steps at most per frame; a longer frame drops the rest of its time.</summary>
     public int MaxFixedStepsPerFrame = 8;
+    /// <summary>
+    /// When a scene's build waits for work on other threads: on (the default), the frame waits for it, so the
+    /// build takes the same frames however fast that work went (headless runs repeat exactly); off (a window),
+    /// the build waits frame by frame while the rest of the game goes on, so no frame is held up.
+    /// </summary>
+    public bool WaitForBackgroundWork = true;
 }
 
 /// <summary>
@@ -76,12 +82,15 @@ public sealed class Engine
     public PlatformServices Services { get; }
     public ScreenInfo Screen { get; } = new();
     public EngineOptions Options { get; }
+    /// <summary>What this engine can find by name: what it registered itself, then the program's content.</summary>
+    public ContentCatalog Content { get; }
 
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         current = this;
         Random = new RandomSource(Options.Seed);
+        Content = new ContentCatalog(ContentCatalog.Program);
         Services = Options.Services ?? new PlatformServices();
         Screen.SetWindowSize(Options.ScreenWidth, Options.ScreenHeight, keepRenderRatio: false);
         Scenes = new SceneManager(this, Options.StartupSceneName);
@@ -492,10 +501,14 @@ public sealed class Engine
 
     // ---------------------------------------------------------------- log
 
-    internal void RecordLog(string line)
+    /// <summary>Receivers of this engine's log lines (the host's console writer, a test's capture list).</summary>
+    public event Action<string>? LogLine;
+
+    internal void WriteLog(string line)
     {
         if (recentLog.Count >= 10_000) recentLog.RemoveAt(0);
         recentLog.Add(line);
+        LogLine?.Invoke(line);
     }
 
     /// <summary>Log lines written since the last call, oldest first.</summary>
@@ -508,4 +521,44 @@ public sealed class Engine
 
     /// <summary>Every component registered for per-frame work (diagnostics and benchmarks).</summary>
     public int FrameListCount => frameList.Count;
+
+    // ---------------------------------------------------------------- state of a run
+
+    object?[] locals = new object?[16];
+
+    /// <summary>
+    /// This engine's one instance of <typeparamref name="T"/>, made on first use: the place for state that
+    /// belongs to a run (a manager's slot, a cache of the frame), so that engines side by side share none of it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int i = LocalSlot<T>.Index;
+        if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, locals.Length * 2));
+        return (T)(locals[i] ??= new T());
+    }
+
+    /// <summary>
+    /// The current engine's <see cref="Local{T}"/>; with no engine current on the thread, one instance shared by
+    /// all code that runs outside any engine (a test of a rule on its own, a tool).
+    /// </summary>
+    public static T CurrentLocal<T>() where T : class, new() => current?.Local<T>() ?? Outside<T>.Instance;
+
+    static class Outside<T> where T : class, new()
+    {
+        public static readonly T Instance = new();
+    }
+
+    /// <summary>Stops being the current engine of the calling thread (a host that is done with it).</summary>
+    public void Release()
+    {
+        if (current == this) current = null;
+    }
+
+    static int localSlots;
+
+    // One index per type, fixed for the program (the numbering of types, not state of any run).
+    static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref localSlots) - 1;
+    }
 }

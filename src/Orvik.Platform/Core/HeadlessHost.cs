@@ -9,7 +9,10 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine { get; }
     public float FrameTime { get; set; }
 
-    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, int width = 1280, int height = 720, PlatformServices? services = null)
+    /// <param name="waitForBackgroundWork">See <see cref="EngineOptions.WaitForBackgroundWork"/>: off only for
+    /// benchmarks that time frames as a window would run them.</param>
+    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, int width = 1280, int height = 720, PlatformServices? services = null,
+        bool waitForBackgroundWork = true)
     {
         FrameTime = frameTime;
         Engine = new Engine(new EngineOptions
@@ -18,6 +21,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = width,
             ScreenHeight = height,
             Services = services ?? new PlatformServices { Kind = PlatformKind.Headless },
+            WaitForBackgroundWork = waitForBackgroundWork,
         });
     }
 
@@ -53,5 +57,6 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
-    public void Dispose() { }
+    /// <summary>The engine stops being the thread's current one: code that runs next sees no engine, not this run's.</summary>
+    public void Dispose() => Engine.Release();
 }

@@ -37,7 +37,8 @@ public sealed class Scene
 
 /// <summary>
 /// Builds a content scene. The builder may spread its work over frames: each <c>yield return</c> ends a
-/// frame's share, and a yielded float in [0, 1] reports the progress reached.
+/// frame's share, and a yielded float in [0, 1] reports the progress reached. A yielded task holds the next
+/// share back until it is done (see <see cref="EngineOptions.WaitForBackgroundWork"/>).
 /// </summary>
 public delegate IEnumerable SceneBuilder(Scene scene);
 
@@ -47,6 +48,10 @@ public sealed class SceneOperation
     internal IEnumerator? work;
     internal Scene? scene;
     internal bool unload;
+
+    /// <summary>The task the builder's last share handed back, not done yet: the next share waits for it.</summary>
+    internal Task? Waiting => started && work?.Current is Task { IsCompleted: false } t ? t : null;
+    internal bool started;
 
     public string SceneName { get; }
     public bool IsDone { get; internal set; }
@@ -68,23 +73,16 @@ public sealed class SceneOperation
 /// <summary>Scene loading by name: a start-up scene that stays, content scenes loaded and unloaded additively.</summary>
 public sealed class SceneManager
 {
-    static readonly Dictionary<string, SceneBuilder> builders = new();
-
     readonly Engine engine;
     readonly List<Scene> loaded = new();
     readonly List<SceneOperation> pending = new();
     Scene? active;
 
-    /// <summary>Registers the builder of a content scene (program-wide).</summary>
-    public static void Register(string name, SceneBuilder builder)
-    {
-        lock (builders) builders[name] = builder;
-    }
+    /// <summary>Registers the builder of a content scene for the program (<see cref="ContentCatalog.Program"/>).</summary>
+    public static void Register(string name, SceneBuilder builder) => ContentCatalog.Program.RegisterScene(name, builder);
 
-    public static bool IsRegistered(string name)
-    {
-        lock (builders) return builders.ContainsKey(name);
-    }
+    /// <summary>Whether a scene of that name can be loaded by the current engine (or, with none, by the program).</summary>
+    public static bool IsRegistered(string name) => (Engine.Current?.Content ?? ContentCatalog.Program).IsSceneRegistered(name);
 
     internal SceneManager(Engine engine, string startupName)
     {
@@ -135,8 +133,7 @@ public sealed class SceneManager
         foreach (var p in pending)
             if (!p.unload && p.SceneName == name && !p.IsDone) return p;
         var op = new SceneOperation(name);
-        SceneBuilder? builder;
-        lock (builders) builders.TryGetValue(name, out builder);
+        var builder = engine.Content.SceneBuilder(name);
         if (builder is null)
         {
             Log.Write($"Scene '{name}' couldn't be loaded: no scene of that name.");
@@ -163,11 +160,15 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Loads a scene to completion at once (tests and tools).</summary>
+    /// <summary>Loads a scene to completion at once (tests and tools; background work it waits for is waited for).</summary>
     public Scene? LoadNow(string name)
     {
         var op = LoadAsync(name);
-        while (!op.IsDone) Poll();
+        while (!op.IsDone)
+        {
+            if (pending.Count > 0 && pending[0] == op) op.Waiting?.Wait();
+            Poll();
+        }
         return op.scene is { IsLoaded: true } ? op.scene : null;
     }
 
@@ -188,11 +189,18 @@ public sealed class SceneManager
         var op = pending[0];
         if (op.unload) { FinishUnload(op); pending.RemoveAt(0); return; }
         var scene = op.scene!;
+        // A builder that hands back a task waits for it before its next share.
+        if (op.Waiting is { } waiting)
+        {
+            if (!engine.Options.WaitForBackgroundWork) return;
+            waiting.Wait();
+        }
         Building = scene;
         bool more;
         try
         {
             more = op.work!.MoveNext();
+            op.started = true;
             if (more && op.work.Current is float f) op.Progress = Math.Clamp(f, 0f, 0.9f);
             else if (more) op.Progress = MathF.Min(0.9f, op.Progress + (0.9f - op.Progress) * 0.5f);
         }

@@ -157,13 +157,16 @@ public static class Rand
 /// <summary>The diagnostic log: one line per call, no levels, no file.</summary>
 public static class Log
 {
-    /// <summary>Receivers of each line (the host's console writer, a test's capture list).</summary>
-    public static event Action<string>? Line;
+    /// <summary>
+    /// Receivers of lines written while no engine is current on the calling thread (a host's start-up before
+    /// its engine is made). A running engine's lines go to its own <see cref="Engine.LogLine"/>.
+    /// </summary>
+    public static event Action<string>? OutsideEngine;
 
-    /// <summary>Lines written while no receiver listened are not kept; the engine keeps its own recent lines.</summary>
+    /// <summary>Writes a line to the current engine's log (kept for its next dump and told to its receivers).</summary>
     public static void Write(string line)
     {
-        Engine.Current?.RecordLog(line);
-        Line?.Invoke(line);
+        if (Engine.Current is { } engine) engine.WriteLog(line);
+        else OutsideEngine?.Invoke(line);
     }
 }

@@ -86,6 +86,10 @@ internal static class NavBaker
     }
 
     public static NavMesh Bake(PhysicsWorld world, NavBakeSettings settings, Bounds area)
+        => Bake(world.StaticSources(settings.LayerMask), settings, area);
+
+    /// <summary>Bakes from colliders taken earlier (<see cref="NavSource"/>): safe on any thread.</summary>
+    public static NavMesh Bake(IReadOnlyList<NavSource> sources, NavBakeSettings settings, Bounds area)
     {
         var s = settings.Clone();
         float cs = MathF.Max(0.05f, s.CellSize), ch = MathF.Max(0.01f, s.CellHeight);
@@ -103,10 +107,9 @@ internal static class NavBaker
         int height = (int)MathF.Ceiling(s.AgentHeight / ch - 1e-3f);
         float cosSlope = MathF.Cos(Math.Clamp(s.MaxSlope, 0f, 90f) * MathX.Deg2Rad);
 
-        var colliders = new List<Collider>();
-        world.CollectStaticColliders(colliders, s.LayerMask);
         var rast = new Rasterizer(hf, cosSlope, climb);
-        foreach (var c in colliders) rast.Collider(c, area);
+        foreach (var source in sources)
+            if ((s.LayerMask & (1 << source.Layer)) != 0) rast.Collider(source, area);
 
         return Build(hf, s, climb, height);
     }
@@ -155,13 +158,13 @@ internal static class NavBaker
             columns.Clear();
         }
 
-        public void Collider(Collider c, Bounds area)
+        public void Collider(in NavSource source, Bounds area)
         {
-            if (!c.Bounds.Intersects(area)) return;
-            var m = c.Node.LocalToWorld;
-            bool closed = c is not MeshCollider and not HeightfieldCollider || c is MeshCollider { Mesh: { } cm } && IsClosed(cm);
+            if (!source.Bounds.Intersects(area)) return;
+            var c = source.Collider;
+            bool closed = c is not MeshCollider and not HeightfieldCollider || source.Mesh is { } cm && IsClosed(cm);
             if (closed) BeginSolid();
-            Shape(c, m);
+            Shape(source);
             if (closed) EndSolid();
         }
 
@@ -189,11 +192,12 @@ internal static class NavBaker
             return true;
         }
 
-        void Shape(Collider c, Matrix4x4 m)
+        void Shape(in NavSource source)
         {
-            switch (c)
+            var m = source.World;
+            switch (source.Collider)
             {
-                case MeshCollider mc when mc.Mesh is { } mesh:
+                case MeshCollider when source.Mesh is { } mesh:
                 {
                     var v = mesh.Vertices;
                     if (verts.Length < v.Length) verts = new Vec3[v.Length];
@@ -219,13 +223,13 @@ internal static class NavBaker
                         }
                     break;
                 }
-                case BoxCollider b:
-                    Box(b.Center, b.Size * 0.5f, m);
+                case BoxCollider:
+                    Box(source.Center, source.Size * 0.5f, m);
                     break;
                 default:
                 {
                     // Round shapes and hulls block as their bounding boxes.
-                    var bb = c.Bounds;
+                    var bb = source.Bounds;
                     Box(bb.Center, bb.Extents, Matrix4x4.Identity);
                     break;
                 }
@@ -545,6 +549,7 @@ internal static class NavBaker
 
         var mesh = new NavMesh(s, hf.Origin, cs, ch, w, d, fStart, fy, fconn);
         mesh.BuildPolygons();
+        mesh.BuildLandmarks();
         return mesh;
     }
 

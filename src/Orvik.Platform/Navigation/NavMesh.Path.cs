@@ -168,6 +168,9 @@ public sealed partial class NavMesh
         first.Point = start;
         first.Closed = false;
         s.Push(Vec3.Distance(start, target), startPoly);
+        // The goal's portals' lengths from the landmarks, when it has them (the start shares its piece).
+        Span<float> goalNear = stackalloc float[LandmarkCount], goalFar = stackalloc float[LandmarkCount];
+        bool guided = GoalLandmarks(goalPoly, goalNear, goalFar);
         int best = startPoly;
         float bestD = float.MaxValue;
         closest = start;
@@ -206,7 +209,9 @@ public sealed partial class NavMesh
                 next.Parent = p;
                 next.ParentLink = l;
                 next.Point = e;
-                s.Push(g + HeuristicWeight * Vec3.Distance(e, target), n);
+                float h = Vec3.Distance(e, target);
+                if (guided) h = MathF.Max(h, LandmarkBound(goalNear, goalFar, l));
+                s.Push(g + HeuristicWeight * h, n);
             }
         }
         if (goalPoly >= 0)

@@ -63,7 +63,8 @@ public sealed partial class NavMesh
     /// <summary>Bytes held by the mesh's arrays.</summary>
     public long MemoryBytes
         => 4L * (colStart.Length + height.Length + conn.Length + placePoly.Length)
-        + 4L * (px0.Length * 5 + polyMinY.Length * 2 + linkStart.Length) + 4L * linkTo.Length + 36L * linkLeft.Length;
+        + 4L * (px0.Length * 5 + polyMinY.Length * 2 + linkStart.Length) + 4L * linkTo.Length + 36L * linkLeft.Length
+        + 4L * landmarkDist.Length;
 
     // ------------------------------------------------------------------ places
 

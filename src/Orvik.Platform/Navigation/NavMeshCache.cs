@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Orvik.Platform;
 
 /// <summary>
@@ -9,22 +12,38 @@ public static class NavMeshCache
     const int Capacity = 4;
     static readonly List<(ulong key, NavMesh mesh)> entries = new();
 
-    /// <summary>How many bakes actually ran (the rest came from the cache).</summary>
-    public static int BakeCount { get; private set; }
+    [ThreadStatic] static int bakes;
+
+    /// <summary>How many bakes actually ran on the calling thread (the rest came from the cache).</summary>
+    public static int BakeCount => bakes;
 
     /// <summary>The mesh for these inputs: from the cache when they are unchanged, else baked now.</summary>
     public static NavMesh GetOrBake(PhysicsWorld world, NavBakeSettings settings, Bounds area)
+        => GetOrBake(world.StaticSources(settings.LayerMask), settings.Clone(), area);
+
+    /// <summary>
+    /// The same on another thread: the colliders (those given, of a scene that may still be being built) are
+    /// read now, the cache is looked in and the bake runs in the background.
+    /// </summary>
+    public static Task<NavMesh> GetOrBakeAsync(IEnumerable<Collider> colliders, NavBakeSettings settings, Bounds area)
     {
-        ulong key = NavInputHash.Of(world, settings, area);
+        var sources = NavSource.Of(colliders, settings.LayerMask);
+        var s = settings.Clone();
+        return Task.Run(() => GetOrBake(sources, s, area));
+    }
+
+    static NavMesh GetOrBake(List<NavSource> sources, NavBakeSettings settings, Bounds area)
+    {
+        ulong key = NavInputHash.Of(sources, settings, area);
         lock (entries)
         {
             for (int i = 0; i < entries.Count; i++)
                 if (entries[i].key == key) return entries[i].mesh;
         }
-        var mesh = NavMesh.Bake(world, settings, area);
+        var mesh = NavBaker.Bake(sources, settings, area);
         lock (entries)
         {
-            BakeCount++;
+            bakes++;
             entries.Add((key, mesh));
             if (entries.Count > Capacity) entries.RemoveAt(0);
         }
@@ -37,51 +56,88 @@ public static class NavMeshCache
     }
 }
 
-/// <summary>A 64-bit FNV-1a hash of a bake's inputs.</summary>
+/// <summary>A 64-bit hash of a bake's inputs (FNV-1a over their words).</summary>
 internal static class NavInputHash
 {
-    public static ulong Of(PhysicsWorld world, NavBakeSettings s, Bounds area)
+    /// <summary>The hash of each mesh's vertices and indices, made once for each version of the mesh.</summary>
+    static readonly ConditionalWeakTable<Mesh, Box> meshHashes = new();
+
+    sealed class Box
+    {
+        public int Version;
+        public ulong Hash;
+    }
+
+    public static ulong Of(IReadOnlyList<NavSource> sources, NavBakeSettings s, Bounds area)
     {
         ulong h = 14695981039346656037UL;
         Add(ref h, s.AgentRadius); Add(ref h, s.AgentHeight); Add(ref h, s.MaxSlope); Add(ref h, s.MaxStep);
         Add(ref h, s.CellSize); Add(ref h, s.CellHeight); Add(ref h, s.LayerMask); Add(ref h, s.MinWalkableY); Add(ref h, s.MinPieceArea);
         Add(ref h, area.Min); Add(ref h, area.Max);
-        var list = new List<Collider>();
-        world.CollectStaticColliders(list, s.LayerMask);
-        foreach (var c in list)
+        foreach (var source in sources)
         {
+            var c = source.Collider;
             Add(ref h, c.GetType().Name.Length);
-            var m = c.Node.LocalToWorld;
+            Add(ref h, source.Layer);
+            var m = source.World;
             Add(ref h, m.M11); Add(ref h, m.M12); Add(ref h, m.M13); Add(ref h, m.M21); Add(ref h, m.M22); Add(ref h, m.M23);
             Add(ref h, m.M31); Add(ref h, m.M32); Add(ref h, m.M33); Add(ref h, m.M41); Add(ref h, m.M42); Add(ref h, m.M43);
             switch (c)
             {
-                case MeshCollider mc when mc.Mesh is { } mesh:
-                    foreach (var v in mesh.Vertices) Add(ref h, v);
-                    foreach (int i in mesh.Indices) Add(ref h, i);
+                case MeshCollider when source.Mesh is { } mesh:
+                    Add(ref h, MeshHash(mesh));
                     break;
                 case HeightfieldCollider hf:
                     Add(ref h, hf.SamplesX); Add(ref h, hf.SamplesZ); Add(ref h, hf.CellSize);
-                    for (int i = 0; i < hf.SamplesX * hf.SamplesZ; i++) Add(ref h, hf.Heights[i]);
+                    Add(ref h, MemoryMarshal.AsBytes(hf.HeightArray.AsSpan(0, hf.SamplesX * hf.SamplesZ)));
                     break;
-                case BoxCollider b: Add(ref h, b.Center); Add(ref h, b.Size); break;
+                case BoxCollider: Add(ref h, source.Center); Add(ref h, source.Size); break;
                 case SphereCollider sp: Add(ref h, sp.Center); Add(ref h, sp.Radius); break;
                 case CapsuleCollider cc: Add(ref h, cc.Center); Add(ref h, cc.Radius); Add(ref h, cc.Height); Add(ref h, (int)cc.Direction); break;
                 case ConvexHullCollider ch:
                     var pts = ch.Points is { Length: > 0 } p ? p : ch.Mesh?.Vertices ?? Array.Empty<Vec3>();
-                    foreach (var v in pts) Add(ref h, v);
+                    Add(ref h, MemoryMarshal.AsBytes(pts.AsSpan()));
                     break;
             }
         }
         return h;
     }
 
-    static void Add(ref ulong h, int v)
+    static ulong MeshHash(Mesh mesh)
+    {
+        var box = meshHashes.GetOrCreateValue(mesh);
+        lock (box)
+        {
+            if (box.Version == mesh.Version && box.Hash != 0) return box.Hash;
+            ulong h = 14695981039346656037UL;
+            Add(ref h, MemoryMarshal.AsBytes(mesh.Vertices.AsSpan()));
+            Add(ref h, MemoryMarshal.AsBytes(mesh.Indices.AsSpan()));
+            box.Version = mesh.Version;
+            box.Hash = h | 1;
+            return box.Hash;
+        }
+    }
+
+    /// <summary>The bytes eight at a time, each word folded in as FNV-1a folds a byte.</summary>
+    static void Add(ref ulong h, ReadOnlySpan<byte> bytes)
     {
         unchecked
         {
-            for (int k = 0; k < 4; k++) { h ^= (byte)(v >> (8 * k)); h *= 1099511628211UL; }
+            var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+            foreach (ulong w in words) { h ^= w; h *= 1099511628211UL; }
+            for (int i = words.Length * 8; i < bytes.Length; i++) { h ^= bytes[i]; h *= 1099511628211UL; }
+            Add(ref h, bytes.Length);
         }
+    }
+
+    static void Add(ref ulong h, ulong v)
+    {
+        unchecked { h ^= v; h *= 1099511628211UL; }
+    }
+
+    static void Add(ref ulong h, int v)
+    {
+        unchecked { h ^= (uint)v; h *= 1099511628211UL; }
     }
 
     static void Add(ref ulong h, float v) => Add(ref h, BitConverter.SingleToInt32Bits(v));

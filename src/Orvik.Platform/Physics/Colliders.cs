@@ -94,6 +94,9 @@ public abstract class Collider : Component
     /// <summary>Triangle colliders are always static, whatever bodies lie above them.</summary>
     internal virtual bool StaticOnly => false;
 
+    /// <summary>About how many triangles the collider brings into the world (1 for a primitive).</summary>
+    internal virtual int TriangleCountEstimate => 1;
+
     /// <summary>The convex primitive in its own frame, and where that frame sits in the node's local frame.</summary>
     internal virtual RigidBodyShape? CreatePrimitive(out Matrix4x4 primToLocal)
     {
@@ -291,6 +294,7 @@ public sealed class MeshCollider : Collider
         : box.Of(mesh.Vertices, mesh.Version).Transformed(Node.LocalToWorld);
 
     internal override bool StaticOnly => true;
+    internal override int TriangleCountEstimate => Math.Max(1, (mesh?.Indices.Length ?? 0) / 3);
 
     float solidDepth = 0.5f;
     bool ground;
@@ -323,11 +327,10 @@ public sealed class MeshCollider : Collider
         if (mesh.Indices.Length < 3) return p;
         int n = mesh.Indices.Length / 3 * 3;
         p.triangles = TriangleMesh.Create<Vec3>(mesh.Vertices, mesh.Indices.AsSpan(0, n), ignoreDegenerated: true);
-        p.shapes = PhysicsWorld.TriangleShapes(p.triangles, p.depth, ground);
         return p;
     }
 
-    /// <summary>Takes the mesh, the depth and the ground setting of <paramref name="p"/> with its ready-made triangles (used once).</summary>
+    /// <summary>Takes the mesh, the depth and the ground setting of <paramref name="p"/> with its ready-made triangles.</summary>
     public void UsePrepared(PreparedTriangles p)
     {
         solidDepth = p.depth;
@@ -336,17 +339,19 @@ public sealed class MeshCollider : Collider
         Mesh = p.source;
     }
 
-    /// <summary>The prepared shapes when they still fit the collider as it is now; each set is used once.</summary>
+    /// <summary>
+    /// Shapes over the prepared triangles when they still fit the collider as it is now. The shapes are made
+    /// here, on the thread that steps the world: the engine numbers shapes as they are made and solves
+    /// contacts in that order, so a run repeats only when its shapes are made in the same order. The
+    /// triangles themselves are shared: every collider of that mesh may use them.
+    /// </summary>
     internal List<RigidBodyShape>? TakePrepared(Vec3 scale)
     {
         var p = prepared;
         prepared = null;
-        var shapes = p?.shapes;
-        // Shapes belong to one body: a prepared set is given out once.
-        if (p is not null) p.shapes = null;
-        if (shapes is null || p!.source != mesh || p.version != mesh!.Version || p.depth != solidDepth || p.ground != ground || scale != Vec3.One)
+        if (p?.triangles is null || p.source != mesh || p.version != mesh!.Version || p.depth != solidDepth || p.ground != ground || scale != Vec3.One)
             return null;
-        return shapes;
+        return PhysicsWorld.TriangleShapes(p.triangles, p.depth, p.ground);
     }
 
     internal override TriangleMesh? CreateTriangles(Vec3 scale)
@@ -379,6 +384,7 @@ public sealed class HeightfieldCollider : Collider
     public int SamplesZ => samplesZ;
     public float CellSize => cellSize;
     public IReadOnlyList<float> Heights => heights;
+    internal float[] HeightArray => heights;
 
     /// <summary>Sets the grid (at least 2 × 2 samples); the array is kept, not copied.</summary>
     public void SetHeights(float[] values, int countX, int countZ, float cell = 1f)
@@ -427,6 +433,7 @@ public sealed class HeightfieldCollider : Collider
     }
 
     internal override bool StaticOnly => true;
+    internal override int TriangleCountEstimate => Math.Max(1, 2 * (samplesX - 1) * (samplesZ - 1));
 
     /// <summary>How deep the ground under the surface is solid (2 by default): see <see cref="MeshCollider.SolidDepth"/>.</summary>
     public float SolidDepth = 2f;
@@ -480,7 +487,6 @@ public sealed class PreparedTriangles
     internal readonly float depth;
     internal readonly bool ground;
     internal TriangleMesh? triangles;
-    internal List<RigidBodyShape>? shapes;
 
     internal PreparedTriangles(Mesh source, int version, float depth, bool ground)
     {

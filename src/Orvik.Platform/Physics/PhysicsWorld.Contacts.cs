@@ -7,18 +7,24 @@ namespace Orvik.Platform;
 public sealed partial class PhysicsWorld
 {
     /// <summary>A touch that began during the step, reported after it (the engine's data is reused by then).</summary>
-    readonly struct BeganContact(Collider a, Collider b, Vec3 point, Vec3 normalAtoB, Vec3 relativeVelocity)
+    readonly struct BeganContact(Collider a, Collider b, Vec3 point, Vec3 normalAtoB, Vec3 relativeVelocity, long pair, ulong shape1, ulong shape2)
     {
         public readonly Collider A = a, B = b;
         public readonly Vec3 Point = point, NormalAtoB = normalAtoB, RelativeVelocity = relativeVelocity;
+        /// <summary>The two colliders' pair key and the engine's numbers of the two shapes whose touch this is.</summary>
+        public readonly long Pair = pair;
+        public readonly ulong Shape1 = shape1, Shape2 = shape2;
+
+        /// <summary>Whether this touch of its pair comes before <paramref name="o"/> (the lower pair of shapes).</summary>
+        public bool Before(in BeganContact o) => Shape1 != o.Shape1 ? Shape1 < o.Shape1 : Shape2 < o.Shape2;
     }
 
+    // The engine raises the touches of a step in an order that differs from one process to the next (its pair
+    // set hashes with the process's own seed): they are gathered, the first shape pair of each collider pair
+    // kept, and reported in the order of the colliders' numbers, so a run of the game repeats exactly.
     readonly List<BeganContact> began = new(64);
-    static readonly Comparison<BeganContact> byPair = (x, y) =>
-    {
-        int c = PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
-        return c != 0 ? c : x.A.physicsId.CompareTo(y.A.physicsId);
-    };
+    readonly Dictionary<long, int> beganAt = new();
+    static readonly Comparison<BeganContact> beganOrder = static (x, y) => x.Pair.CompareTo(y.Pair);
     // Pairs that stopped touching, with the step they stopped in. A touch that begins again within a few
     // steps is the same touch (a swept contact is often replaced by a resting one a step later, and a body
     // settling on the ground can lose it for a step), so it is not reported twice.
@@ -74,9 +80,24 @@ public sealed partial class PhysicsWorld
         long key = PairKey(a, b);
         touching.TryGetValue(key, out int count);
         touching[key] = count + 1;
-        if (count > 0) return;
+        ref var data = ref arbiter.Handle.Data;
+        if (count > 0)
+        {
+            // Another shape pair of a pair that began this step: the lower pair of shapes is the one reported.
+            if (beganAt.TryGetValue(key, out int at))
+            {
+                var other = Began(arbiter, a, b, key);
+                if (other.Before(began[at])) began[at] = other;
+            }
+            return;
+        }
         if (ended.Remove(key, out long endedAt) && stepIndex - endedAt <= SameTouchSteps) return;
+        beganAt[key] = began.Count;
+        began.Add(Began(arbiter, a, b, key));
+    }
 
+    BeganContact Began(Arbiter arbiter, Collider a, Collider b, long key)
+    {
         ref var data = ref arbiter.Handle.Data;
         var c = data.Contact0;
         uint mask = data.UsageMask;
@@ -98,7 +119,7 @@ public sealed partial class PhysicsWorld
         var point = ((Vec3)(b1.Position + r1) + (Vec3)(b2.Position + r2)) * 0.5f;
         var n = (Vec3)c.Normal;
         if (n.LengthSquared() < 1e-12f) n = MathX.NormalizedOrZero((Vec3)(b2.Position - b1.Position));
-        began.Add(new BeganContact(a, b, point, n, v1 - v2));
+        return new BeganContact(a, b, point, n, v1 - v2, key, data.Key.Key1, data.Key.Key2);
     }
 
     void OnEndCollide(Arbiter arbiter, JBody? self)
@@ -172,15 +193,12 @@ public sealed partial class PhysicsWorld
         purge.Clear();
     }
 
-    /// <summary>
-    /// Both sides of each new touch hear of it: first A's side, then B's. The touches go out in the order of
-    /// their colliders' ids, not in the order the engine found them (which changes from one run of the
-    /// program to the next), so that the same run plays out the same way every time.
-    /// </summary>
+    /// <summary>Both sides of each new touch hear of it: first A's side, then B's.</summary>
     void DispatchContacts()
     {
+        beganAt.Clear();
         if (began.Count == 0) return;
-        if (began.Count > 1) began.Sort(byPair);
+        began.Sort(beganOrder);
         for (int i = 0; i < began.Count; i++)
         {
             var t = began[i];

@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
         world.BroadPhaseFilter = new PairFilter(this);
-        //world.DynamicTree.Filter = MayTouch;
+        world.DynamicTree.Filter = MayTouch;
         InitQueries();
     }
 
@@ -72,6 +72,20 @@ public sealed partial class PhysicsWorld : EngineSystem
     }
 
     internal bool SolvesInRepeatableOrder => world.SolveMode == Jitter2.SolveMode.Deterministic;
+
+    /// <summary>
+    /// The room every moving body is kept in, or none. A body that a step carries past it (thrown up by a
+    /// blast, pushed so fast that it passes through a wall between two steps, teleported out) is put back
+    /// just inside, its speed out of the room taken away, so it falls back in. Kinematic bodies go where
+    /// they are moved.
+    /// </summary>
+    public Bounds? Limits { get; set; }
+
+    /// <summary>How far inside <see cref="Limits"/> a body that left them is put back.</summary>
+    public const float LimitsMargin = 1f;
+
+    /// <summary>Bodies put back inside <see cref="Limits"/> so far (diagnostics and tests).</summary>
+    public int BodiesKeptInside { get; private set; }
 
     public int BodyCount => bodies.Count;
     public int ColliderCount => colliders.Count;
@@ -185,22 +199,41 @@ public sealed partial class PhysicsWorld : EngineSystem
         massDirty.Add(b);
     }
 
+    /// <summary>
+    /// Triangles of static mesh and terrain colliders taken into the world per frame at most (0: all at once),
+    /// when the engine does not wait for background work (<see cref="EngineOptions.WaitForBackgroundWork"/>,
+    /// a window's play): a scene that brings a whole landscape in then spreads its colliders over a few frames,
+    /// those nearest the moving bodies first. A collider is never split, and the first of a frame always goes
+    /// in. Runs that wait take everything in at once, so a test finds the whole ground there.
+    /// </summary>
+    public int StaticTrianglesPerFrame;
+    int Budget => StaticTrianglesPerFrame > 0 && Engine is { Options.WaitForBackgroundWork: false } ? StaticTrianglesPerFrame : 0;
+    long budgetFrame = -1;
+    int budgetUsed;
+    readonly List<Collider> deferred = new(16);
+
     /// <summary>Brings every pending change into the world; safe to call at any time outside the step.</summary>
     public void Flush()
     {
         if (stepping) return;
         if (pending.Count > 0)
         {
+            int budget = Budget;
+            if (budget > 0) OrderStaticPending();
+            deferred.Clear();
             for (int i = 0; i < pending.Count; i++)
             {
                 var c = pending[i];
+                if (!c.IsActiveAndEnabled) { c.pending = false; continue; }
+                if (budget > 0 && c.StaticOnly && !TakeBudget(c, budget)) { deferred.Add(c); continue; }
                 c.pending = false;
-                if (!c.IsActiveAndEnabled) continue;
                 if (c.registered) Detach(c);
                 Attach(c);
             }
             pending.Clear();
-            }
+            pending.AddRange(deferred);
+            deferred.Clear();
+        }
         if (massDirty.Count > 0)
         {
             for (int i = 0; i < massDirty.Count; i++)
@@ -211,6 +244,52 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             massDirty.Clear();
         }
+    }
+
+    /// <summary>Whether this frame's triangles may take in <paramref name="c"/> (and counts them).</summary>
+    bool TakeBudget(Collider c, int budget)
+    {
+        long frame = Engine?.Time.FrameCount ?? stepIndex;
+        if (frame != budgetFrame) { budgetFrame = frame; budgetUsed = 0; }
+        int triangles = c.TriangleCountEstimate;
+        if (budgetUsed > 0 && budgetUsed + triangles > budget) return false;
+        budgetUsed += triangles;
+        return true;
+    }
+
+    readonly List<(float d, Collider c)> orderScratch = new(64);
+
+    /// <summary>The pending static colliders nearest a moving body first (the ground under the figures before the far coast).</summary>
+    void OrderStaticPending()
+    {
+        orderScratch.Clear();
+        int first = -1;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (!c.StaticOnly || !c.IsActiveAndEnabled) continue;
+            if (first < 0) first = i;
+            var bounds = c.Bounds;
+            float d = float.MaxValue;
+            for (int k = 0; k < bodies.Count; k++) d = MathF.Min(d, Vec3.DistanceSquared(bounds.ClosestPoint(bodies[k].Node.Position), bodies[k].Node.Position));
+            for (int k = 0; k < colliders.Count; k++)
+                if (colliders[k] is CapsuleMover m) d = MathF.Min(d, Vec3.DistanceSquared(bounds.ClosestPoint(m.Node.Position), m.Node.Position));
+            orderScratch.Add((d, c));
+        }
+        if (orderScratch.Count < 2) return;
+        // A stable order: equally near colliders keep the order they came in.
+        for (int i = 1; i < orderScratch.Count; i++)
+        {
+            var x = orderScratch[i];
+            int j = i - 1;
+            while (j >= 0 && orderScratch[j].d > x.d) { orderScratch[j + 1] = orderScratch[j]; j--; }
+            orderScratch[j + 1] = x;
+        }
+        // Back into the pending list, in the places the static ones held.
+        int next = 0;
+        for (int i = first; i < pending.Count; i++)
+            if (pending[i].StaticOnly && pending[i].IsActiveAndEnabled) pending[i] = orderScratch[next++].c;
+        orderScratch.Clear();
     }
 
     /// <summary>The body the collider belongs to: its own entity's, else the nearest ancestor's; none if static.</summary>
@@ -282,6 +361,9 @@ public sealed partial class PhysicsWorld : EngineSystem
                 c.shapes.Add(new OwnedShape(c, prim, m.Translation, ToJMatrix(m)));
             }
             jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+            // Still from the start: the step after it is placed need not go over its shapes' bounds again and
+            // again (placing it woke it, and a woken body stays awake for a second).
+            jb.SetActivationState(false);
             c.onBegin ??= a => OnBeginCollide(a, c.ownBody);
             c.onEnd ??= a => OnEndCollide(a, c.ownBody);
             jb.BeginCollide += c.onBegin;
@@ -722,11 +804,14 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Dynamic bodies place their nodes; interpolated ones only keep the pose for the blend.</summary>
     void WriteBack()
     {
+        bool limited = Limits.HasValue;
+        var limits = Limits.GetValueOrDefault();
         for (int i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
             if (b.IsKinematic) continue;
             var jb = b.native!;
+            if (limited) KeepInside(jb, limits);
             var rot = (Quat)jb.Orientation;
             var pos = (Vec3)jb.Position - rot.Rotate(b.com);
             b.prevPos = b.curPos;
@@ -737,6 +822,31 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (!b.Interpolate) b.Node.SetPositionAndRotation(pos, rot);
         }
         RecordNodes();
+    }
+
+    /// <summary>Puts a body that has left <paramref name="limits"/> back just inside, with no speed outwards.</summary>
+    void KeepInside(JBody jb, in Bounds limits)
+    {
+        Vec3 p = jb.Position;
+        var lo = limits.Min + new Vec3(LimitsMargin);
+        var hi = limits.Max - new Vec3(LimitsMargin);
+        if (p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y && p.Z >= lo.Z && p.Z <= hi.Z) return;
+        Vec3 v = jb.Velocity;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+        {
+            p = limits.Center;
+            v = Vec3.Zero;
+        }
+        if (p.X < lo.X) { p.X = lo.X; v.X = MathF.Max(v.X, 0f); }
+        else if (p.X > hi.X) { p.X = hi.X; v.X = MathF.Min(v.X, 0f); }
+        if (p.Y < lo.Y) { p.Y = lo.Y; v.Y = MathF.Max(v.Y, 0f); }
+        else if (p.Y > hi.Y) { p.Y = hi.Y; v.Y = MathF.Min(v.Y, 0f); }
+        if (p.Z < lo.Z) { p.Z = lo.Z; v.Z = MathF.Max(v.Z, 0f); }
+        else if (p.Z > hi.Z) { p.Z = hi.Z; v.Z = MathF.Min(v.Z, 0f); }
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z)) v = Vec3.Zero;
+        jb.Position = p;
+        jb.Velocity = v;
+        BodiesKeptInside++;
     }
 
     void RecordNodes()

@@ -61,7 +61,12 @@ public sealed class LightningBolt : LineEffect
     Vec3[] points = Array.Empty<Vec3>();
     RandomSource? random;
     int framesLeft;
-    static int seeds;
+
+    // The bolts of one engine that have no seed of their own are numbered in the order they first shape.
+    sealed class Seeds
+    {
+        public int Count;
+    }
 
     /// <summary>The points as last shaped, in world space.</summary>
     public ReadOnlySpan<Vec3> Points => points;
@@ -97,9 +102,11 @@ public sealed class LightningBolt : LineEffect
         }
     }
 
+    int NextSeed() => (OwnerEngine ?? Engine.Current) is { } engine ? ++engine.Local<Seeds>().Count : 1;
+
     void Reshape(Vec3 along, float length)
     {
-        var rnd = random ??= new RandomSource(Seed != 0 ? Seed : 7717 + Interlocked.Increment(ref seeds) * 131);
+        var rnd = random ??= new RandomSource(Seed != 0 ? Seed : 7717 + NextSeed() * 131);
         Reshapes++;
         var dir = length > 1e-5f ? along / length : MathX.Forward;
         // Two axes across the bolt.

@@ -42,6 +42,7 @@ public sealed class RenderSystem : EngineSystem
     readonly List<Light> lights = new(2);
     readonly List<ParticleEmitter> emitters = new(32);
     readonly List<LineEffect> effects = new(16);
+    readonly List<Camera> allCameras = new(4);
     readonly List<Camera> cameras = new(4);
     readonly List<CameraView> views = new(4);
     readonly List<CameraView> viewPool = new(4);
@@ -166,6 +167,16 @@ public sealed class RenderSystem : EngineSystem
 
     internal void RemoveLight(Light l) => lights.Remove(l);
 
+    /// <summary>This engine's enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => allCameras;
+
+    internal void AddCamera(Camera c)
+    {
+        if (!allCameras.Contains(c)) allCameras.Add(c);
+    }
+
+    internal void RemoveCamera(Camera c) => allCameras.Remove(c);
+
     public override void RenderPass()
     {
         float dt = Engine.Time.FrameDelta;
@@ -186,10 +197,8 @@ public sealed class RenderSystem : EngineSystem
 
         // Active cameras of this engine, by depth (stable: creation order among equal depths).
         cameras.Clear();
-        // By index: a foreach over the read-only list would box its enumerator every frame.
-        var all = Camera.AllCameras;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is var c && c.OwnerEngine == Engine && c.IsActiveAndEnabled) cameras.Add(c);
+        for (int i = 0; i < allCameras.Count; i++)
+            if (allCameras[i] is var c && c.IsActiveAndEnabled) cameras.Add(c);
         for (int i = 1; i < cameras.Count; i++)
         {
             var c = cameras[i];

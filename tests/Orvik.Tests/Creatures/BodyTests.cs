@@ -1,7 +1,7 @@
 using Orvik.Game.Arms;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Creatures;
 

@@ -1,7 +1,6 @@
 using Orvik.Game.Content.Creatures;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
 using Orvik.Tests.Hero;

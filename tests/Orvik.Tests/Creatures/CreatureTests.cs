@@ -2,7 +2,7 @@ using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
+using Orvik.Game.Hero;
 using Orvik.Game.Vehicles;
 
 namespace Orvik.Tests.Creatures;

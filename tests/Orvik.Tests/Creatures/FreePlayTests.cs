@@ -1,4 +1,4 @@
-using Orvik.Game.Content.Creatures;
+using Orvik.LookChecks;
 
 namespace Orvik.Tests.Creatures;
 

@@ -1,6 +1,6 @@
 using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Hand;
 

@@ -53,7 +53,7 @@ sealed class HandFixture : IDisposable
 
         var canvasEntity = new Entity("InfoCanvas");
         InfoCanvas = canvasEntity.AddComponent<Canvas>();
-        canvasEntity.AddComponent<Orvik.Game.Shell.InfoCanvas>();
+        canvasEntity.AddComponent<Orvik.Game.Foundation.InfoCanvas>();
 
         // The view camera stands 2 units behind the hero's feet and looks along +Z.
         var view = new Entity("ViewCamera") { Tag = "MainCamera" };

@@ -1,5 +1,5 @@
 using Orvik.Game.Content.UI;
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Headless;
 using Orvik.Tests.Scenarios;
 

@@ -2,7 +2,6 @@ using Orvik.Game.Arms;
 using Orvik.Game.Content.Figures;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hand;
 

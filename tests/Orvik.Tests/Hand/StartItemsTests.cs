@@ -2,7 +2,7 @@ using Orvik.Game;
 using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Hand;
 

@@ -1,6 +1,7 @@
 using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hand;

@@ -1,6 +1,6 @@
 using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Hand;
 
@@ -145,11 +145,11 @@ public class ThingTests
     {
         var f = new HandFixture();
         var holder = new Entity("Holders");
-        var arms = new Entity("Arms", holder.Node).AddComponent<Orvik.Game.Foundation.Arms>();
+        var arms = new Entity("Arms", holder.Node).AddComponent<Orvik.Game.Hero.Arms>();
         var enemys = new Entity("Enemys", holder.Node).AddComponent<Enemys>();
         var vehicles = new Entity("Vehicles", holder.Node).AddComponent<Vehicles>();
         Assert.Same(f.World, World.Ins);
-        Assert.Same(arms, Orvik.Game.Foundation.Arms.Ins);
+        Assert.Same(arms, Orvik.Game.Hero.Arms.Ins);
         Assert.Same(enemys, Enemys.Ins);
         Assert.Same(vehicles, Vehicles.Ins);
     }

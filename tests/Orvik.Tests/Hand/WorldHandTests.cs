@@ -3,7 +3,6 @@ using Orvik.Game.Arms;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Hand;
@@ -57,7 +56,7 @@ public class WorldHandTests
         // The throw animation reaches its release and the sword flies.
         Assert.True(w.Host.RunUntil(() => hand.currentArm is null, 2f), "the throw animation releases the sword");
         Assert.True(katana.take.Show);
-        Assert.Same(Orvik.Game.Foundation.World.Ins!.Node, katana.Node.Parent);
+        Assert.Same(Orvik.Game.Hero.World.Ins!.Node, katana.Node.Parent);
         w.Host.Run(3f);
         // It came down ahead, past the last previewed point's distance from the hero at least in part.
         float thrown = Vec2.Distance(new Vec2(katana.Node.Position.X, katana.Node.Position.Z), new Vec2(from.X, from.Z));

@@ -1,5 +1,5 @@
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hero;
 

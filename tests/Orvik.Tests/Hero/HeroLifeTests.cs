@@ -6,9 +6,10 @@ using Orvik.Game.Content.Missions;
 using Orvik.Game.Content.UI;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
-using Orvik.Game.Vehicles;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
+using Orvik.Game.Vehicles;
 
 namespace Orvik.Tests.Hero;
 

@@ -1,6 +1,6 @@
 using Orvik.Game.Content.Figures;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Hero;
 

@@ -4,9 +4,9 @@ using Orvik.Game.Content.Creatures;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Content.Vehicles;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Missions;
-using Orvik.Game.Shell;
 using Orvik.Game.Vehicles;
 using Orvik.Tests.Creatures;
 

@@ -223,3 +223,37 @@ public class NavMeshTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class NavLandmarkTests
+{
+    [Fact]
+    public void A_way_round_the_end_of_a_long_wall_is_found_with_far_fewer_polygons_searched_and_no_longer()
+    {
+        using var n = new NavFixture();
+        // A wall across the floor with a way round it only near its far end: the straight line from the start
+        // to the goal runs into the wall's middle.
+        n.Block(-0.5f, -20f, 0.5f, 14f, 2f);
+        var mesh = n.Bake();
+        Assert.True(mesh.landmarks > 0);
+        var from = new Vec3(-10, 0, 0);
+        var to = new Vec3(10, 0, 0);
+
+        var guided = new NavPath();
+        Assert.True(mesh.CalculatePath(from, to, guided));
+        int guidedSearched = NavMesh.LastSearchVisited;
+        int count = mesh.landmarks;
+        mesh.landmarks = 0;
+        var plain = new NavPath();
+        Assert.True(mesh.CalculatePath(from, to, plain));
+        int plainSearched = NavMesh.LastSearchVisited;
+        mesh.landmarks = count;
+
+        Assert.False(guided.Partial);
+        Assert.True(guidedSearched * 2 < plainSearched, $"{guidedSearched} polygons searched against {plainSearched}");
+        // Round the wall's end, its radius clear of it, and no longer than the plain search's way.
+        float shortest = 2f * Vec3.Distance(from, new Vec3(-1f, 0, 14.5f)) + 2f;
+        Assert.InRange(guided.Length, shortest * 0.98f, shortest * 1.05f);
+        Assert.True(guided.Length <= plain.Length * 1.01f, $"{guided.Length} against {plain.Length}");
+        Assert.Contains(guided.Corners, c => c.Z > 14f);
+    }
+}

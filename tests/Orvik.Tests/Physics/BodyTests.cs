@@ -198,9 +198,9 @@ public class BodyTests
         Assert.Same(body, creature.GetComponent<BoxCollider>()!.AttachedBody);
         Assert.Same(body, part.GetComponent<BoxCollider>()!.AttachedBody);
         var log = new List<string>();
-        Log.Line += log.Add;
+        f.Engine.LogLine += log.Add;
         var second = creature.AddComponent<Body>();
-        Log.Line -= log.Add;
+        f.Engine.LogLine -= log.Add;
         Assert.False(second);
         Assert.Single(creature.GetComponents<Body>());
         Assert.Contains(log, l => l.Contains("Body") && l.Contains("Creature"));

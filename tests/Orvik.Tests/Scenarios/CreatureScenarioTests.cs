@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Orvik.Game.Content.World;
 using Orvik.Headless;
 using static Orvik.Tests.Scenarios.ScenarioHarness;
 
@@ -19,6 +20,36 @@ public class CreatureScenarioTests
 
     static int Dead(JsonElement dump, string species)
         => dump.GetProperty("deadCounts").TryGetProperty(species, out var n) ? n.GetInt32() : 0;
+
+    [Theory]
+    [InlineData("Zombie", 10f, 10f)]
+    [InlineData("Buffalo", -20f, 25f)]
+    [InlineData("Giraffe", 30f, -15f)]
+    [InlineData("Gorilla", 5f, 40f)]
+    [InlineData("Trex", -35f, -30f)]
+    public void A_creature_spawned_15_above_the_ground_falls_and_stands_on_it_within_3_seconds(string species, float x, float z)
+    {
+        float ground = WorldLayout.HeightAt(x, z);
+        var r = Run(FormattableString.Invariant($"""
+            start world
+            spawner off
+            spawn Enemys/{species} {x} {ground + 15f} {z}
+            frames 1
+            dump
+            wait 0.5
+            dump
+            wait 2.5
+            dump
+            wait 2
+            dump
+            """));
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        float At(int i) => Vec(Creatures(r.Dumps[i], species).Last().GetProperty("pos")).Y;
+        Assert.InRange(At(0), ground + 14.5f, ground + 15.5f);
+        Assert.InRange(At(1), ground + 10f, ground + 14.5f); // on its way down, under gravity
+        Assert.InRange(At(2), ground - 0.6f, ground + 0.6f);
+        Assert.InRange(At(3), ground - 0.6f, ground + 0.6f); // and it stays there
+    }
 
     [Fact]
     public void A_zombie_struck_three_times_with_the_nail_bat_dies_and_its_body_is_taken_swung_and_thrown()

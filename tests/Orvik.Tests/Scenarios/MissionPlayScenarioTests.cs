@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Orvik.Game.Arms;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Missions;
 using Orvik.Headless;
 
 namespace Orvik.Tests.Scenarios;

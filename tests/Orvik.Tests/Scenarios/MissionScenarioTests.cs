@@ -148,7 +148,7 @@ public sealed class MissionScenarioTests
             start world
             wait 0.5
             dump
-            place hero 0 -40 0
+            place hero 250 -30 250
             wait 2.5
             dump
             """);

@@ -307,11 +307,11 @@ public class StartTests
     public void Start_world_loads_the_world_scene_through_the_scene_loader_and_makes_it_the_active_one()
     {
         Marker.Register();
-        var r = Run($"start world\nspawn {Marker.TemplatePath} 0 0 0\ndump\nstart world\ndump\n");
+        var r = Run($"start world\nspawn {Marker.TemplatePath} 0 3.4 0\ndump\nstart world\ndump\n");
         Assert.Equal(ScenarioRunner.ExitOk, r.Code);
         var d = r.Dumps;
         Assert.Equal(new[] { "Startup", "WorldScene" }, d[0].GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
-        Assert.Contains("marker at 0 0 0 facing 0 in WorldScene", Log(d[0]));
+        Assert.Contains("marker at 0 3.4 0 facing 0 in WorldScene", Log(d[0]));
         // A second start replaces the world rather than loading another beside it.
         Assert.Equal(new[] { "Startup", "WorldScene" }, d[1].GetProperty("scenes").EnumerateArray().Select(e => e.GetString()));
         Assert.True(d[1].GetProperty("frame").GetInt32() > d[0].GetProperty("frame").GetInt32());

@@ -38,30 +38,57 @@ public class SoakTests
     [Fact]
     public void The_script_a_soak_writes_replays_to_the_same_end()
     {
-        // Seed 15 plays lines whose targets went before they ran: the script leaves them out.
-        string file = Path.Combine(Path.GetTempPath(), $"orvik-soak-{Guid.NewGuid():N}.orv");
-        try
+        // The first of these seeds whose minute skips lines (targets that went before their line ran) is
+        // replayed: the script leaves those out, and the releases of what they would have held.
+        foreach (int seed in new[] { 15, 6, 9, 19 })
         {
-            var stdout = new StringWriter();
-            var stderr = new StringWriter();
-            string? soakEnd = null;
-            var options = new ScenarioOptions { Seed = 15 };
-            int code = Orvik.Headless.Soak.Run(1, options, stdout, stderr, file, e => soakEnd = StateDump.Write(e));
-            Assert.True(code == 0, stderr.ToString());
-            var summary = JsonDocument.Parse(stdout.ToString()).RootElement;
-            int skipped = summary.GetProperty("skipped").GetInt32();
-            Assert.True(skipped > 0, "the seed skips lines");
-            var lines = File.ReadAllLines(file);
-            // Left out: the skipped lines, and the releases of what they would have held.
-            Assert.InRange(lines.Length, 10, summary.GetProperty("lines").GetInt32() - skipped);
+            string file = Path.Combine(Path.GetTempPath(), $"orvik-soak-{Guid.NewGuid():N}.orv");
+            try
+            {
+                var stdout = new StringWriter();
+                var stderr = new StringWriter();
+                string? soakEnd = null;
+                int code = Orvik.Headless.Soak.Run(1, new ScenarioOptions { Seed = seed }, stdout, stderr, file, e => soakEnd = StateDump.Write(e));
+                Assert.True(code == 0, stderr.ToString());
+                var summary = JsonDocument.Parse(stdout.ToString()).RootElement;
+                int skipped = summary.GetProperty("skipped").GetInt32();
+                if (skipped == 0) continue;
+                var lines = File.ReadAllLines(file);
+                Assert.InRange(lines.Length, 10, summary.GetProperty("lines").GetInt32() - skipped);
 
-            var replayOut = new StringWriter();
-            var replayErr = new StringWriter();
-            int replay = ScenarioRunner.Run(new StringReader(string.Join("\n", lines) + "\ndump\n"), replayOut, replayErr, new ScenarioOptions { Seed = 15 });
-            Assert.True(replay == 0, replayErr.ToString());
-            Assert.Equal(WithoutLog(soakEnd!), WithoutLog(replayOut.ToString().TrimEnd('\n').Split('\n')[^1]));
+                var replayOut = new StringWriter();
+                var replayErr = new StringWriter();
+                int replay = ScenarioRunner.Run(new StringReader(string.Join("\n", lines) + "\ndump\n"), replayOut, replayErr, new ScenarioOptions { Seed = seed });
+                Assert.True(replay == 0, replayErr.ToString());
+                Assert.Equal(WithoutLog(soakEnd!), WithoutLog(replayOut.ToString().TrimEnd('\n').Split('\n')[^1]));
+                return;
+            }
+            finally { File.Delete(file); }
         }
-        finally { File.Delete(file); }
+        Assert.Fail("none of the seeds skipped a line in its minute: pick others");
+    }
+
+    /// <summary>Holds every creature it finds 5 above where it stands, as creatures that never came down were.</summary>
+    sealed class Hover : Component
+    {
+        readonly Dictionary<Orvik.Game.Enemies.Enemy, float> held = new();
+        public override void FrameUpdate()
+        {
+            foreach (var e in Engine.Current!.Scenes.FindAll<Orvik.Game.Enemies.Enemy>())
+            {
+                if (!held.TryGetValue(e, out float y)) held[e] = y = e.Node.Position.Y + 5f;
+                var p = e.Node.Position;
+                e.Node.Position = new Vec3(p.X, y, p.Z);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_creature_that_stays_in_the_air_fails_the_soak()
+    {
+        var (code, _, err) = Soak(1, seed: 4, e => new Entity("Hover").AddComponent<Hover>());
+        Assert.Equal(Orvik.Headless.Soak.ExitSoak, code);
+        Assert.Matches("a [A-Za-z]+ has stood [0-9.]+ above the ground at .* for [0-9.]+ s", err);
     }
 
     [Fact]

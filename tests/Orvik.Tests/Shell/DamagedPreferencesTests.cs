@@ -1,7 +1,7 @@
 using System.Text;
 using Orvik.Game;
 using Orvik.Game.Controls;
-using Orvik.Game.Missions;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Shell;

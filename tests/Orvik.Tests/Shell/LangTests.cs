@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Orvik.Game;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Tests.Shell;
 
@@ -76,7 +76,8 @@ public sealed class LangTests : IDisposable
     {
         var lines = new List<string>();
         void Capture(string l) { if (l.StartsWith("Lang:")) lines.Add(l); }
-        Log.Line += Capture;
+        using var host = new HeadlessHost();
+        host.Engine.LogLine += Capture;
         try
         {
             Lang.Rebuild(table, En);
@@ -84,7 +85,7 @@ public sealed class LangTests : IDisposable
             Assert.Equal("りんご", Lang.GetLang("りんご", Fr));
             Assert.True(logLines == lines.Count, $"{what}: {string.Join(" / ", lines)}");
         }
-        finally { Log.Line -= Capture; }
+        finally { host.Engine.LogLine -= Capture; }
     }
 
     // ------------------------------------------------------------------ look-up fallbacks

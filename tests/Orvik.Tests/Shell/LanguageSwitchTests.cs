@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Orvik.Game.Missions;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Headless;
 using Orvik.Tests.Scenarios;
 

@@ -1,6 +1,7 @@
 using Orvik.Game.Content.UI;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;
 using Orvik.Tests.Hero;

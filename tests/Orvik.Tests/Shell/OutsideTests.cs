@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Time.Testing;
 using Orvik.Game.Content.UI;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Tests.Shell;
 

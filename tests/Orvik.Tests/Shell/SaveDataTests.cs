@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 
 namespace Orvik.Tests.Shell;
 

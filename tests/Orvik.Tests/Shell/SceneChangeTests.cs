@@ -1,5 +1,6 @@
 using Orvik.Game;
 using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;

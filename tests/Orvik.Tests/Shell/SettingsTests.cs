@@ -2,7 +2,7 @@ using Orvik.Game;
 using Orvik.Game.Content.UI;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
-using Orvik.Game.Missions;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 
 namespace Orvik.Tests.Shell;
@@ -10,7 +10,7 @@ namespace Orvik.Tests.Shell;
 /// <summary>The settings panel over a small world of its own: the sun, the two seas and the dust.</summary>
 public sealed class SettingsTests : IDisposable
 {
-    const string SceneName = "Test.SettingsWorld";
+    const string SceneName = SettingsWorld.SceneName;
 
     sealed class CountingStore : IPrefStore
     {
@@ -23,24 +23,7 @@ public sealed class SettingsTests : IDisposable
         public void Save() { }
     }
 
-    static SettingsTests()
-    {
-        OrvikGame.RegisterContent();
-        SceneManager.Register(SceneName, Build);
-    }
-
-    static System.Collections.IEnumerable Build(Scene scene)
-    {
-        var root = new Entity("Landscape");
-        new Entity(WorldScene.SunName, root.Node).AddComponent<Light>().Shadows = LightShadows.Soft;
-        new Entity(WorldScene.DustName, root.Node);
-        new Entity(WorldScene.SeaSimpleName, root.Node);
-        new Entity(WorldScene.SeaDetailName, root.Node, active: false);
-        // The world's desktop controls: the look the panel sets is theirs.
-        new Entity("InputProxy").AddComponent<DesktopControls>();
-        SettingsContent.Build(scene);
-        yield return 0.9f;
-    }
+    static SettingsTests() => SettingsWorld.Register();
 
     readonly HeadlessHost host;
     readonly CountingStore store = new();

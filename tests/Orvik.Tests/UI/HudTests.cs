@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Orvik.Game.Content.UI;
 using Orvik.Game.Content.World;
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Headless;
 using Orvik.Tests.Scenarios;
 

@@ -2,7 +2,7 @@ using Orvik.Game;
 using Orvik.Game.Content.UI;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
-using Orvik.Game.Missions;
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 
 namespace Orvik.Tests.UI;
@@ -13,25 +13,9 @@ namespace Orvik.Tests.UI;
 /// </summary>
 public sealed class TextFitTests : IDisposable
 {
-    const string SceneName = "Test.TextFitSettings";
+    const string SceneName = Shell.SettingsWorld.SceneName;
 
-    static TextFitTests()
-    {
-        OrvikGame.RegisterContent();
-        SceneManager.Register(SceneName, Build);
-    }
-
-    static System.Collections.IEnumerable Build(Scene scene)
-    {
-        var root = new Entity("Landscape");
-        new Entity(WorldScene.SunName, root.Node).AddComponent<Light>();
-        new Entity(WorldScene.DustName, root.Node);
-        new Entity(WorldScene.SeaSimpleName, root.Node);
-        new Entity(WorldScene.SeaDetailName, root.Node, active: false);
-        new Entity("InputProxy").AddComponent<DesktopControls>();
-        SettingsContent.Build(scene);
-        yield return 0.9f;
-    }
+    static TextFitTests() => Shell.SettingsWorld.Register();
 
     public void Dispose()
     {

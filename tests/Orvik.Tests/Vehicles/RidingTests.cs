@@ -2,8 +2,8 @@ using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Content.Vehicles;
 using Orvik.Game.Controls;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Game.Vehicles;
 
 namespace Orvik.Tests.Riding;

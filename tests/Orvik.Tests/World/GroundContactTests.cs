@@ -3,7 +3,6 @@ using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 
 namespace Orvik.Tests.Landscape;

@@ -1,6 +1,7 @@
 using Orvik.Game;
 using Orvik.Game.Content.World;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
+using Orvik.LookChecks;
 
 namespace Orvik.Tests.Landscape;
 
@@ -267,6 +268,7 @@ public class WorldSceneTests
     {
         OrvikGame.RegisterContent();
         var host = new HeadlessHost(seed: 3);
+        LookCheckScenes.Register(host.Engine.Content);
         Assert.NotNull(host.Engine.Scenes.LoadNow($"{WorldPreview.Name}.BeachDetail"));
         host.Step();
         Assert.NotNull(host.Engine.Scenes.FindEntity(WorldScene.RootName));

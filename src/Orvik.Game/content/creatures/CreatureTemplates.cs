@@ -22,9 +22,6 @@ public static class CreatureTemplates
     /// <summary>Mass of a creature's body as an item.</summary>
     public const float BodyItemMass = 1.5f;
 
-    /// <summary>Where creatures go into the world scene: after the items.</summary>
-    public const int CreaturesOrder = 50;
-
     /// <summary>Every species: its type, its class and the class of its body as an item (none for the three special ones).</summary>
     public static readonly SpeciesClasses[] Species =
     {
@@ -72,8 +69,6 @@ public static class CreatureTemplates
                 Resources.RegisterTemplate(Folder + s.enemy.Name, () => GorillaScooterTemplate.Build(() => Build(s.type, s.enemy, s.body)));
             else Resources.RegisterTemplate(Folder + s.enemy.Name, () => Build(s.type, s.enemy, s.body));
         }
-        WorldPopulation.Add(CreaturesOrder, "Creatures", scene => Populate(scene));
-        CreaturesRoaming.Register();
     }
 
     /// <summary>One creature of a species, as its template makes it.</summary>

@@ -1,3 +1,4 @@
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content.Figures;
@@ -16,17 +17,14 @@ public static class HeroClips
 {
     public const string BaseLayer = "Base Layer";
     public const string AimLayer = "Aim Layer";
-    public const string Locomotion = "Locomotion", Fall = "Fall", Take = "Take", Throw = "Throw", Swing = "Swing", Damage = "Damage";
-    public const string Kick1 = "Kick1", Kick2 = "Kick2", Kick3 = "Kick3", Kick4 = "Kick4";
+    public const string Locomotion = "Locomotion", Fall = "Fall", Take = "Take", Throw = "Throw", Swing = HeroAnimation.Swing, Damage = "Damage";
+    public const string Kick1 = HeroAnimation.Kick1, Kick2 = HeroAnimation.Kick2, Kick3 = HeroAnimation.Kick3, Kick4 = HeroAnimation.Kick4;
     public const string Aim = "Aim", AimBoth = "AimBoth";
     /// <summary>Triggers set by every press of attack: a swing (holding an item) or a kick (empty-handed).</summary>
-    public const string HitPress = "HitPress", KickPress = "KickPress";
+    public const string HitPress = HeroAnimation.HitPress, KickPress = HeroAnimation.KickPress;
 
     /// <summary>Whether the base layer plays a swing or a kick, or is fading into one.</summary>
-    public static bool Striking(AnimController anim)
-        => IsStrike(anim.GetCurrentStateName(0)) || (anim.IsInTransition(0) && IsStrike(anim.GetNextStateName(0)));
-
-    static bool IsStrike(string state) => state is Swing or Kick1 or Kick2 or Kick3 or Kick4;
+    public static bool Striking(AnimController anim) => HeroAnimation.Striking(anim);
 
     public const float WalkSpeed = 1.6f, RunSpeed = 4.5f;
     /// <summary>Clip times of the events.</summary>

@@ -4,34 +4,21 @@ using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
-using Orvik.Game.Shell;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content.Hero;
 
-using Arms = Orvik.Game.Foundation.Arms;
-using Vehicles = Orvik.Game.Foundation.Vehicles;
-using World = Orvik.Game.Foundation.World;
+using Arms = Orvik.Game.Hero.Arms;
+using Vehicles = Orvik.Game.Hero.Vehicles;
+using World = Orvik.Game.Hero.World;
 
 /// <summary>
-/// Puts the hero's side of the world scene in place, after the landscape: the scene's managers (order 0),
-/// the hero at the start (10), the camera rig (20) and the two canvases wired to them (30). Until the game
-/// has a title screen, starting it opens the world scene with the hero at the start.
+/// The hero's side of the world scene, after the landscape (see <see cref="WorldPopulation"/>): the scene's
+/// managers, the hero at the start, the camera rig and the two canvases wired to them. Until the game has a
+/// title screen, starting it opens the world scene with the hero at the start.
 /// </summary>
 public static class HeroWorld
 {
-    public const int ManagersOrder = 0, HeroOrder = 10, CameraOrder = 20, CanvasesOrder = 30;
-
-    internal static void Register()
-    {
-        HeroTemplate.Register();
-        InputCanvas.Register();
-        WorldPopulation.Add(ManagersOrder, "Managers", _ => BuildManagers());
-        WorldPopulation.Add(HeroOrder, "Hero", _ => BuildHero(WorldLayout.StartPosition, WorldLayout.StartYaw));
-        WorldPopulation.Add(CameraOrder, "Camera", _ => CameraRigTemplate.Build(WorldLayout.StartPosition, WorldLayout.StartYaw));
-        WorldPopulation.Add(CanvasesOrder, "Canvases", scene => BuildCanvases(scene));
-        OrvikGame.AddStartupStep(OpenWorldWithoutTitle);
-    }
 
     /// <summary>The title scene's name; while no scene has it, the game starts in the world.</summary>
     public const string TitleSceneName = "TitleScene";

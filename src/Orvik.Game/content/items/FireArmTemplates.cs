@@ -6,7 +6,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Content.Items;
 
-using World = Orvik.Game.Foundation.World;
+using World = Orvik.Game.Hero.World;
 
 /// <summary>
 /// The templates of the firing items, the launchers' rockets and grenades and the throwable grenades, at
@@ -51,7 +51,6 @@ public static class FireArmTemplates
 
     internal static void Register()
     {
-        ArmEffects.Register();
         Resources.RegisterTemplate(PistolAPath, () => Gun<PistolA>("Revolver", Mesh(ref revolver, FireArmModels.Revolver), FireArmModels.Points.Revolver, 1.1f, FireArmSounds.Revolver, 1.1f));
         Resources.RegisterTemplate(PistolBPath, () => Gun<PistolB>("Handgun", Mesh(ref handgun, FireArmModels.Handgun), FireArmModels.Points.Handgun, 0.9f, FireArmSounds.Handgun, 0.8f));
         Resources.RegisterTemplate(ShotGunPath, () => Gun<ShotGun>("Shotgun", Mesh(ref shotgun, FireArmModels.Shotgun), FireArmModels.Points.Shotgun, 3.2f, FireArmSounds.Shotgun, 1.8f));
@@ -83,7 +82,6 @@ public static class FireArmTemplates
         Resources.RegisterTemplate(FlameThrowerPath, BuildFlameThrower);
         Resources.RegisterTemplate(TaserPath, () => BuildTaser<Taser>("Taser"));
         Resources.RegisterTemplate(DebugTaserPath, () => BuildTaser<DebugTaser>("DebugTaser"));
-        WorldPopulation.Add(41, "firing items", PlaceStartItems);
     }
 
     static Mesh Mesh(ref Mesh? slot, Func<Mesh> make)
@@ -253,7 +251,7 @@ public static class FireArmTemplates
     }
 
     /// <summary>Lays the firing items in an arc right of the start, the grenades in a wider arc beyond them.</summary>
-    static void PlaceStartItems(Scene scene)
+    internal static void PlaceStartItems(Scene scene)
     {
         if (WorldPopulation.ForMission) return;
         World? world = null;

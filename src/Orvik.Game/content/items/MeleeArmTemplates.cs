@@ -5,7 +5,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Content.Items;
 
-using World = Orvik.Game.Foundation.World;
+using World = Orvik.Game.Hero.World;
 
 /// <summary>
 /// The templates of the four melee weapons and the weapons lying in the world at the start: the four in a
@@ -49,7 +49,6 @@ public static class MeleeArmTemplates
             MeleeArmModels.Extent.GolfClub, MeleeArmModels.GripZ.GolfClub, 0.6f, ArmSounds.GolfClub));
         Resources.RegisterTemplate(KatanaPath, () => Build<Katana>("Katana", katanaMesh ??= MeleeArmModels.Katana(),
             MeleeArmModels.Extent.Katana, MeleeArmModels.GripZ.Katana, 1.1f, ArmSounds.Katana));
-        WorldPopulation.Add(40, "items", PlaceStartItems);
     }
 
     /// <summary>
@@ -91,7 +90,7 @@ public static class MeleeArmTemplates
     }
 
     /// <summary>Lays the start's weapons on their spots, flat on the ground, each turned a little its own way.</summary>
-    static void PlaceStartItems(Scene scene)
+    internal static void PlaceStartItems(Scene scene)
     {
         var spots = WorldLayout.ItemSpots;
         var world = World.Ins;

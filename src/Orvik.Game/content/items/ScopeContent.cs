@@ -31,7 +31,6 @@ public static class ScopeContent
         Resources.RegisterAsset(CrossPath, Cross);
         Resources.RegisterAsset(TintPath, Tint);
         Resources.RegisterAsset(SurroundPath, Surround(16f / 9f));
-        WorldPopulation.Add(36, "aiming line and scope", Build);
     }
 
     /// <summary>Adds the aiming line and the scope's canvas to a scene that has neither.</summary>

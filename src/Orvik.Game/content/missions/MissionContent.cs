@@ -1,5 +1,6 @@
 using System.Collections;
 using Orvik.Game.Content.UI;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Platform;
 
@@ -17,9 +18,6 @@ public static class MissionContent
     internal static void Register()
     {
         SceneManager.Register(Name, Build);
-        MissionTemplates.Register();
-        MissionTemplatesMore.Register();
-        MissionPreview.Register();
     }
 
     static IEnumerable Build(Scene scene)

@@ -5,6 +5,7 @@ using Orvik.Game.Content.Items;
 using Orvik.Game.Content.Vehicles;
 using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Platform;
 

@@ -1,5 +1,6 @@
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content.UI;
@@ -11,9 +12,9 @@ namespace Orvik.Game.Content.UI;
 public static class HandTemplates
 {
     public const string TakeTextPath = "TakeText";
-    public const string DamageTextPath = "DamageText";
-    public const string TrajectoryPath = "Trajectory";
-    public const string TrajectoriesLinePath = "TrajectoriesLine";
+    public const string DamageTextPath = TemplatePaths.DamageText;
+    public const string TrajectoryPath = TemplatePaths.Trajectory;
+    public const string TrajectoriesLinePath = TemplatePaths.TrajectoriesLine;
 
     static readonly Rgba LabelOutline = new(0f, 0f, 0f, 0.75f);
     static readonly Rgba DamageColor = new(1f, 0.9f, 0.35f, 1f);
@@ -25,7 +26,6 @@ public static class HandTemplates
         Resources.RegisterTemplate(DamageTextPath, BuildDamageText);
         Resources.RegisterTemplate(TrajectoryPath, BuildTrajectoryMarker);
         Resources.RegisterTemplate(TrajectoriesLinePath, BuildTrajectoriesLine);
-        WorldPopulation.Add(35, "damage numbers", AddDamageNumbers);
     }
 
     /// <summary>

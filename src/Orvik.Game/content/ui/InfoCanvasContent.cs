@@ -1,6 +1,6 @@
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content.UI;
@@ -22,7 +22,7 @@ public sealed class InfoCanvasParts
 public static class InfoCanvasContent
 {
     public const string EntityName = "InfoCanvas";
-    public const int SortOrder = 5;
+    public const int SortOrder = InfoCanvas.SortOrder;
 
     public static InfoCanvasParts Build()
     {

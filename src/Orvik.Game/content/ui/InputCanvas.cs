@@ -1,6 +1,6 @@
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
-using Orvik.Game.Shell;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content.UI;

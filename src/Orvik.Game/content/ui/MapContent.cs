@@ -1,5 +1,6 @@
 using Orvik.Game.Content.World;
 using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 

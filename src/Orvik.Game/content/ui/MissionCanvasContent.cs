@@ -1,4 +1,4 @@
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Game.Missions;
 using Orvik.Platform;
 

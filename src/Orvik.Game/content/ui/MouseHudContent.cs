@@ -1,5 +1,5 @@
 using Orvik.Game.Controls;
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Content.UI;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orvik.Game.Foundation;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;
 using Orvik.Platform;

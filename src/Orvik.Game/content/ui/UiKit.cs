@@ -1,3 +1,4 @@
+using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 
@@ -16,7 +17,7 @@ public static class UiKit
     public static readonly Rgba Accent = new(0.98f, 0.72f, 0.22f);
     public static readonly Rgba ButtonFace = new(0.95f, 0.95f, 0.92f);
     public static readonly Rgba ButtonInk = new(0.12f, 0.14f, 0.18f);
-    public static readonly Rgba Locked = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Rgba Locked = TitleManager.LockedColor;
 
     /// <summary>
     /// The smallest layout area the head-up display is laid out for without overlaps: a larger interface size

@@ -1,4 +1,5 @@
 using Orvik.Game.Content.Figures;
+using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
 using Orvik.Game.Vehicles;
 using Orvik.Platform;
@@ -38,6 +39,8 @@ public static class GorillaScooterTemplate
         var gorilla = buildGorilla();
         gorilla.Node.SetParent(root.Node, false);
         var enemy = gorilla.GetComponent<GorillaOnScooter>()!;
+        enemy.LoopRoad = () => WorldLayout.RoadPoints;
+        enemy.GroundHeight = WorldLayout.HeightAt;
         // The scooter carries it: no agent pulls it onto the ground.
         if (gorilla.GetComponent<NavAgent>() is { } agent) agent.Enabled = false;
         enemy.nma = null;

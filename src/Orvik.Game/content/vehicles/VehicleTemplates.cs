@@ -5,7 +5,7 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Content.Vehicles;
 
-using Vehicles = Orvik.Game.Foundation.Vehicles;
+using Vehicles = Orvik.Game.Hero.Vehicles;
 
 /// <summary>
 /// The templates of the three vehicles ("Vehicles/Scoorer", "Vehicles/Truck", "Vehicles/AirPlane") and their
@@ -30,7 +30,6 @@ public static class VehicleTemplates
         Resources.RegisterTemplate(ScoorerPath, () => BuildScooter());
         Resources.RegisterTemplate(TruckPath, () => BuildTruck());
         Resources.RegisterTemplate(AirPlanePath, () => BuildAirPlane());
-        WorldPopulation.Add(45, "vehicles", PlaceVehicles);
     }
 
     // ---------------------------------------------------------------- the scooter
@@ -258,7 +257,7 @@ public static class VehicleTemplates
         return (WorldLayout.Ground(p.X, p.Z), yaw + turn);
     }
 
-    static void PlaceVehicles(Scene scene)
+    internal static void PlaceVehicles(Scene scene)
     {
         var engine = Orvik.Platform.Engine.Current;
         if (engine is null || WorldPopulation.ForMission) return;

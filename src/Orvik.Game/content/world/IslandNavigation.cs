@@ -20,7 +20,27 @@ public sealed class IslandNavigation : Component
     public static Bounds Area => Bounds.FromMinMax(new Vec3(-IslandMap.Half, WorldLayout.SeaLevel - 1f, -IslandMap.Half),
         new Vec3(IslandMap.Half, 200f, IslandMap.Half));
 
-    public override void Setup() => Bake();
+    /// <summary>The bake started while the scene is built, from its colliders as they stand then.</summary>
+    Task<NavMesh>? baking;
+
+    /// <summary>Starts baking (or finding in the cache) the mesh of the colliders under <paramref name="root"/> on another thread.</summary>
+    public void StartBake(Entity root)
+        => baking = NavMeshCache.GetOrBakeAsync(root.GetComponentsInChildren<Collider>(includeInactive: true), Settings, Area);
+
+    /// <summary>The bake under way in the scene being built, if its landscape started one.</summary>
+    public static Task<NavMesh>? BakingIn(Scene scene)
+    {
+        foreach (var root in scene.Roots)
+            if (root.GetComponent<IslandNavigation>() is { baking: { } task }) return task;
+        return null;
+    }
+
+    public override void Setup()
+    {
+        if (baking is null) Bake();
+        else Navigation.Mesh = baking.GetAwaiter().GetResult();
+        baking = null;
+    }
 
     /// <summary>Bakes (or finds in the cache) the island's mesh and makes it current.</summary>
     public static NavMesh Bake()

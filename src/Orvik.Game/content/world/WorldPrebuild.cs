@@ -27,7 +27,7 @@ public static class WorldPrebuild
         /// <summary>Coarse copies of <see cref="Plants"/> for far views, batch for batch.</summary>
         public List<Mesh>[] PlantsFar = null!;
         public Mesh[] Sea = null!;
-        /// <summary>Ready collision triangles for the next build only (shapes belong to one body).</summary>
+        /// <summary>Ready collision triangles, for every build (each collider makes its own shapes over them).</summary>
         public PreparedTriangles?[]? TerrainReady, RoadReady, RockReady;
     }
 
@@ -40,18 +40,14 @@ public static class WorldPrebuild
         lock (gate) task ??= Task.Run(Make);
     }
 
-    /// <summary>The parts, waiting for them if need be; their ready collision triangles are handed out once.</summary>
+    /// <summary>The parts with their ready collision triangles, waiting for them if need be.</summary>
     internal static Parts Take(out PreparedTriangles?[]? terrain, out PreparedTriangles?[]? roads, out PreparedTriangles?[]? rocks)
     {
         Start();
         var parts = task!.GetAwaiter().GetResult();
-        lock (gate)
-        {
-            terrain = parts.TerrainReady;
-            roads = parts.RoadReady;
-            rocks = parts.RockReady;
-            parts.TerrainReady = parts.RoadReady = parts.RockReady = null;
-        }
+        terrain = parts.TerrainReady;
+        roads = parts.RoadReady;
+        rocks = parts.RockReady;
         return parts;
     }
 
@@ -76,15 +72,12 @@ public static class WorldPrebuild
             var b = new LowPolyBuilder();
             p.Terrain[c] = IslandMeshes.TerrainChunk(map, cx, cz, b);
             p.TerrainCoarse[c] = IslandMeshes.CoarseTerrainChunk(map, cx, cz, b);
-            p.TerrainSolid[c] = IslandMeshes.TerrainCollision(map, cx, cz);
+            var solid = IslandMeshes.TerrainCollision(map, cx, cz);
+            p.TerrainSolid[c] = solid;
+            if (solid is not null) p.TerrainReady[c] = MeshCollider.Prepare(solid, GroundDepth, ground: true);
             p.Plants[c] = PlantBatches(map, byChunk[c], c, b);
             p.PlantsFar[c] = p.Plants[c].ConvertAll(m => MeshSimplifier.Cluster(m, FarPlantCells));
         });
-        // The physics engine numbers its shapes as they are made, and orders its contacts by those numbers:
-        // made one chunk after another (not on several threads at once), the ground's triangles get the same
-        // numbers every run, so the same play comes out the same.
-        for (int c = 0; c < n * n; c++)
-            if (p.TerrainSolid[c] is { } solid) p.TerrainReady[c] = MeshCollider.Prepare(solid, GroundDepth, ground: true);
 
         var b = new LowPolyBuilder();
         int roads = map.Roads.Count;

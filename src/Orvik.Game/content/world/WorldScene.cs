@@ -18,22 +18,29 @@ public static class WorldScene
     public const string DustName = "Dust";
     public const string SunName = "Sun";
 
+    /// <summary>Collision triangles the physics world takes in per frame while the island's colliders come in.</summary>
+    public const int StaticTrianglesPerFrame = 4096;
+
     /// <summary>Fog distances the scene starts with (the scene changer sets the same after every change).</summary>
     public const float FogStart = 20f, FogEnd = 150f;
 
     internal static void Register()
     {
         SceneManager.Register(Name, Build);
-        WorldPreview.Register();
     }
 
     /// <summary>The scene builder: the landscape and the scene's light, fog and sky.</summary>
     public static IEnumerable Build(Scene scene)
     {
         ApplySceneSettings(scene);
+        // The island's ground, roads and rocks come into the physics world over the first few frames of the
+        // world, nearest the figures first, rather than in one long frame.
+        Physics.World.StaticTrianglesPerFrame = StaticTrianglesPerFrame;
         foreach (var progress in BuildLandscape()) yield return progress;
         WorldPopulation.PopulateAll(scene);
         yield return 0.95f;
+        // The walkable ground, baked on other cores while the rest was built, is there before the world starts.
+        if (IslandNavigation.BakingIn(scene) is { } baking) yield return baking;
     }
 
     /// <summary>Sky colour, ambient light and fog.</summary>
@@ -102,14 +109,15 @@ public static class WorldScene
                 r.Material = plantMaterial;
             }
         for (int i = 0; i < map.Plants.Count; i++) IslandPlants.AddColliders(solids.Node, map.Plants[i], i * 31 + 7);
+        BuildEdge(root);
+        // The creatures' walkable ground, baked from the colliders above on another core while the rest of
+        // the world is built (or found in the cache: the same island again).
+        root.AddComponent<IslandNavigation>().StartBake(root);
         yield return 0.8f;
 
         BuildSea(root, map, parts.Sea);
-        BuildEdge(root);
         BuildSun(root);
         BuildDust(root);
-        // The creatures' walkable ground, baked from the colliders above once they are in the world.
-        root.AddComponent<IslandNavigation>();
         yield return 0.9f;
     }
 
@@ -219,6 +227,9 @@ public static class WorldScene
             wall.Node.Position = at;
             wall.AddComponent<BoxCollider>().Size = size;
         }
+        // Closed above as at its sides: whatever is flung past the walls' height, or through a wall between
+        // two steps, is put back inside and falls.
+        edge.AddComponent<WorldLimits>().Room = Bounds.FromMinMax(new Vec3(-EdgeHalf, IslandMap.FloorHeight, -EdgeHalf), new Vec3(EdgeHalf, high, EdgeHalf));
     }
 
     static void BuildSun(Entity root)
@@ -239,5 +250,22 @@ public static class WorldScene
         dust.Node.Position = WorldLayout.StartPosition + new Vec3(0f, 2f, 0f);
         var motes = dust.AddComponent<DustMotes>();
         DustMotes.Configure(dust.AddComponent<ParticleEmitter>(), motes.Extent);
+    }
+}
+
+/// <summary>Keeps every moving body of the physics world inside <see cref="Room"/> while its entity is active.</summary>
+public sealed class WorldLimits : Component
+{
+    public Bounds Room;
+
+    public override void OnEnable()
+    {
+        if ((OwnerEngine ?? Engine.Current) is { } engine) engine.GetSystem<PhysicsWorld>().Limits = Room;
+    }
+
+    public override void OnDisable()
+    {
+        if ((OwnerEngine ?? Engine.Current) is { } engine && engine.GetSystem<PhysicsWorld>().Limits is { } l && l.Equals(Room))
+            engine.GetSystem<PhysicsWorld>().Limits = null;
     }
 }

@@ -1,7 +1,8 @@
 using System.Collections;
+using Orvik.Game.Content.World;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.World;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// Look-check scenes for the landscape: the world scene's landscape, sky and fog with a fixed camera at one
@@ -16,14 +17,14 @@ public static class WorldPreview
     /// <summary>Viewpoint names, in the order they are registered.</summary>
     public static readonly string[] Views = { "Start", "High", "Road", "Rocks", "Beach", "Sea" };
 
-    internal static void Register()
+    internal static void Register(ContentCatalog content)
     {
-        SceneManager.Register(Name, s => Build(s, "Start", false));
+        content.RegisterScene(Name, s => Build(s, "Start", false));
         foreach (var v in Views)
         {
             string view = v;
-            SceneManager.Register($"{Name}.{view}", s => Build(s, view, false));
-            SceneManager.Register($"{Name}.{view}Detail", s => Build(s, view, true));
+            content.RegisterScene($"{Name}.{view}", s => Build(s, view, false));
+            content.RegisterScene($"{Name}.{view}Detail", s => Build(s, view, true));
         }
     }
 

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
-using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game.Shell;
+namespace Orvik.Game.Foundation;
 
 /// <summary>An interstitial advertisement of an advertising service.</summary>
 public interface IInterstitial

@@ -4,7 +4,7 @@ using Orvik.Game.Enemies;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.Creatures;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// Look check of free play: the world scene as the game opens it (the hero at the start, the spawner on),
@@ -16,7 +16,7 @@ public static class CreaturesRoaming
 {
     public const string Name = "CreaturesRoaming";
 
-    internal static void Register() => SceneManager.Register(Name, Build);
+    internal static void Register(ContentCatalog content) => content.RegisterScene(Name, Build);
 
     static IEnumerable Build(Scene scene)
     {

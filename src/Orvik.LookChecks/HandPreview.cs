@@ -5,7 +5,7 @@ using Orvik.Game.Controls;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.Items;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// Look-check scenes for the things and the hand: the world scene as the game starts it, with a director
@@ -20,11 +20,11 @@ public static class HandPreview
 
     enum Moment { Throw, Swing, Close }
 
-    internal static void Register()
+    internal static void Register(ContentCatalog content)
     {
-        SceneManager.Register(Name + ".Throw", s => Build(s, Moment.Throw));
-        SceneManager.Register(Name + ".Swing", s => Build(s, Moment.Swing));
-        SceneManager.Register(Name + ".Close", s => Build(s, Moment.Close));
+        content.RegisterScene(Name + ".Throw", s => Build(s, Moment.Throw));
+        content.RegisterScene(Name + ".Swing", s => Build(s, Moment.Swing));
+        content.RegisterScene(Name + ".Close", s => Build(s, Moment.Close));
     }
 
     static IEnumerable Build(Scene scene, Moment moment)

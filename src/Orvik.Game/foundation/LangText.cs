@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game.Shell;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// Translates the text label on its own entity from a fixed key, once, at the label's first frame.
@@ -63,4 +63,16 @@ public interface ILanguageFollower
 {
     /// <summary>The language changed from <paramref name="from"/> to <see cref="Lang.currentLang"/>.</summary>
     void LanguageChanged(SystemLanguage from);
+}
+
+/// <summary>Translates the texts of the loaded scenes' labels, as each scene's manager does when it starts.</summary>
+public static class TextLabels
+{
+    public static void TranslateAll()
+    {
+        var engine = Engine.Current;
+        if (engine is null) return;
+        foreach (var t in engine.Scenes.FindAll<UIText>())
+            if (t.IsActiveAndEnabled && t.Text.Length > 0) t.Text = Lang.GetLang(t.Text);
+    }
 }

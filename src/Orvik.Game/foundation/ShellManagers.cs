@@ -1,8 +1,6 @@
-using Orvik.Game.Foundation;
-using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game.Shell;
+namespace Orvik.Game.Foundation;
 
 /// <summary>The world scene's manager; its node is the world's root.</summary>
 public sealed class WorldManager : SingletonComponent<WorldManager>
@@ -16,4 +14,11 @@ public sealed class WorldManager : SingletonComponent<WorldManager>
 }
 
 /// <summary>Marks the canvas the take labels live on.</summary>
-public sealed class InfoCanvas : SingletonComponent<InfoCanvas> { }
+public sealed class InfoCanvas : SingletonComponent<InfoCanvas>
+{
+    /// <summary>The canvas's sort order: the labels draw over the world and under the controls.</summary>
+    public const int SortOrder = 5;
+}
+
+/// <summary>The content scenes, loaded into the start-up scene by these names.</summary>
+public enum SceneName { TitleScene = 0, WorldScene = 1, MissionScene = 2 }

@@ -1,12 +1,11 @@
 using Orvik.Game.Arms;
 using Orvik.Game.Content.Items;
+using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.World;
-
-using World = Orvik.Game.Foundation.World;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// The crowded start the benchmarks measure: melee weapons added on the meadow ahead of the start, in rows

@@ -1,11 +1,10 @@
 using System.Globalization;
 using Orvik.Game.Arms;
 using Orvik.Game.Controls;
-using Orvik.Game.Hero;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game.Foundation;
+namespace Orvik.Game.Hero;
 
 /// <summary>The floating label of a thing: name, durability, and a tap target when the hero is near.</summary>
 public sealed class Take : Component
@@ -57,7 +56,7 @@ public sealed class Take : Component
         thing = _thing;
         if (Exists(text)) text!.Text = thing.Name;
         // The canvas's manager, rather than a search of the whole scene for its name at every label made.
-        var canvasEntity = Shell.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
+        var canvasEntity = Foundation.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
         InfoCanvas = canvasEntity?.GetComponent<Canvas>();
         if (Exists(InfoCanvas))
         {
@@ -200,30 +199,28 @@ public sealed class Take : Component
 
     // The settings are looked up at most once per frame for all labels; while the scene has none (no settings
     // panel yet), a second passes between searches, so that a missing manager is not searched and logged per frame.
-    static SettingManager? settingsSeen;
-    static long settingsFrame = -1;
-    static double settingsRetry;
-    static Engine? settingsEngine;
+    sealed class SettingsLookup
+    {
+        public ISettingsView? Seen;
+        public long Frame = -1;
+        public double Retry;
+    }
 
-    static SettingManager? Settings()
+    static ISettingsView? Settings()
     {
         var engine = Engine.Current;
         if (engine is null) return null;
-        if (settingsEngine != engine)
+        var look = engine.Local<SettingsLookup>();
+        if (look.Frame != engine.Time.FrameCount && (Live(look.Seen) || engine.Time.Now >= look.Retry))
         {
-            settingsEngine = engine;
-            settingsSeen = null;
-            settingsFrame = -1;
-            settingsRetry = 0;
+            look.Seen = ShellViews.Settings;
+            look.Frame = engine.Time.FrameCount;
+            if (!Live(look.Seen)) look.Retry = engine.Time.Now + 1.0;
         }
-        if (settingsFrame != engine.Time.FrameCount && (Exists(settingsSeen) || engine.Time.Now >= settingsRetry))
-        {
-            settingsSeen = SettingManager.Ins;
-            settingsFrame = engine.Time.FrameCount;
-            if (!Exists(settingsSeen)) settingsRetry = engine.Time.Now + 1.0;
-        }
-        return Exists(settingsSeen) ? settingsSeen : null;
+        return Live(look.Seen) ? look.Seen : null;
     }
+
+    static bool Live(ISettingsView? settings) => settings is EngineObject o && Exists(o);
 
     static Camera? ViewCamera()
     {
@@ -235,8 +232,8 @@ public sealed class Take : Component
     void SyncOutlines()
     {
         var settings = Settings();
-        if (!Exists(settings)) return;
-        bool want = settings!.outLine;
+        if (settings is null) return;
+        bool want = settings.OutLines;
         if (OutLined == want) return;
         outlines.Clear();
         Entity.GetComponentsInChildren(outlines, includeInactive: false);

@@ -1,6 +1,6 @@
 using Orvik.Platform;
 
-namespace Orvik.Game.Foundation;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// A soft glint on an item lying about while its take label shows, so that it stands out from the grass: its

@@ -1,10 +1,15 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Orvik.Game.Controls;
 using Orvik.Platform;
 
-namespace Orvik.Game.Shell;
+namespace Orvik.Game.Foundation;
+
+/// <summary>The stored choices of how the player plays: follow the player's hands, or one mode for good.</summary>
+public static class InputChoices
+{
+    public const string Auto = "", MouseKeyboard = "MouseKeyboard", Touch = "Touch";
+}
 
 /// <summary>One action's rebound controls: a key name and a gamepad button name (empty: the default's).</summary>
 public sealed class ControlPref
@@ -27,8 +32,8 @@ public sealed class DesktopPreferences
     public bool FullScreen { get; set; }
     public string Language { get; set; } = "";
     public Dictionary<string, ControlPref> Controls { get; set; } = new();
-    /// <summary>How the player plays: <see cref="InputModes.Auto"/> (empty: the game follows the hands), mouse and keyboard, or touch.</summary>
-    public string InputMode { get; set; } = InputModes.Auto;
+    /// <summary>How the player plays: <see cref="InputChoices.Auto"/> (empty: the game follows the hands), mouse and keyboard, or touch.</summary>
+    public string InputMode { get; set; } = InputChoices.Auto;
     /// <summary>Whether losing the window's focus during play pauses the game (as the settings key does).</summary>
     public bool PauseOnFocusLoss { get; set; } = true;
     /// <summary>The window's size and place when it was last closed (0: not known yet; the size at least the window's minimum).</summary>
@@ -45,7 +50,7 @@ public sealed class DesktopPreferences
         Language ??= "";
         if (Language.Length > 0 && DesktopSettings.ParseLanguage(Language) is null) Language = "";
         Controls ??= new();
-        if (InputMode is not (InputModes.Auto or InputModes.MouseKeyboard or InputModes.Touch)) InputMode = InputModes.Auto;
+        if (InputMode is not (InputChoices.Auto or InputChoices.MouseKeyboard or InputChoices.Touch)) InputMode = InputChoices.Auto;
         if (WindowWidth <= 0 || WindowHeight <= 0) WindowWidth = WindowHeight = 0;
         else
         {

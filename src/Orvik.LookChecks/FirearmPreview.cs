@@ -1,15 +1,13 @@
 using System.Collections;
 using Orvik.Game.Arms;
+using Orvik.Game.Content.Items;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
-using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.Items;
-
-using World = Orvik.Game.Foundation.World;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// Look-check scenes for the firing items: the world scene as the game starts it, with a director that plays
@@ -25,10 +23,10 @@ public static class FirearmPreview
 
     public enum Moment { Aim, Scope, Blast, Flame, Taser, Rifle, Close, Shot }
 
-    internal static void Register()
+    internal static void Register(ContentCatalog content)
     {
         foreach (var m in Enum.GetValues<Moment>())
-            SceneManager.Register(Name + "." + m, s => Build(s, m));
+            content.RegisterScene(Name + "." + m, s => Build(s, m));
     }
 
     static IEnumerable Build(Scene scene, Moment moment)

@@ -1,12 +1,14 @@
 using System.Collections;
+using Orvik.Game.Content.UI;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Missions;
 using Orvik.Game.Shell;
 using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.UI;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// Look-check scenes for the shell, for the desktop host's <c>--scene</c>: each builds the start-up content
@@ -23,12 +25,12 @@ public static class ShellPreview
 
     public static readonly string[] States = { "Title", "MissionSelect", "Intro", "Hud", "Clear", "Failure", "Settings", "Controls", "FreePlay", "SettingsThai", "Arc", "Crowd", "Map", "MapMission" };
 
-    internal static void Register()
+    internal static void Register(ContentCatalog content)
     {
         foreach (var s in States)
         {
             string state = s;
-            SceneManager.Register($"{Name}.{state}", scene => Build(scene, state));
+            content.RegisterScene($"{Name}.{state}", scene => Build(scene, state));
         }
     }
 

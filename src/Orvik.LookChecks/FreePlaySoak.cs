@@ -1,10 +1,12 @@
+using Orvik.Game;
 using Orvik.Game.Content.World;
 using Orvik.Game.Enemies;
+using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
 using Orvik.Game.Shell;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.Creatures;
+namespace Orvik.LookChecks;
 
 /// <summary>What a stretch of free play showed of the creatures.</summary>
 public sealed class FreePlayResult

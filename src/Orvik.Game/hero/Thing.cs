@@ -1,8 +1,8 @@
 using Orvik.Game.Enemies;
-using Orvik.Game.Shell;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game.Foundation;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// Base of everything the player can interact with by tapping its label: items, creatures, creature
@@ -31,7 +31,11 @@ public abstract class Thing : Component, ILanguageFollower
     public float RecoverRate { get; set; } = 0.1f;
     public UpdateInterval2 Recover = new(0.5f);
 
-    static readonly List<RaycastHit> rescueHits = new();
+    // The hits of a rescue's ray down, kept by each engine for its rescues.
+    sealed class RescueHits
+    {
+        public readonly List<RaycastHit> List = new();
+    }
 
     /// <summary>
     /// One-time set-up: full durability, the default recovery, and the floating label (made from "TakeText",
@@ -85,6 +89,7 @@ public abstract class Thing : Component, ILanguageFollower
     bool FindGroundBelow(Vec3 origin, out Vec3 point)
     {
         point = default;
+        var rescueHits = OwnerEngine!.Local<RescueHits>().List;
         rescueHits.Clear();
         Physics.RaycastAll(origin, MathX.Down, rescueHits, 100f, Layers.DefaultQueryMask);
         foreach (var hit in rescueHits)

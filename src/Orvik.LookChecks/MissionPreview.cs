@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvik.Game.Arms;
 using Orvik.Game.Content.Creatures;
+using Orvik.Game.Content.Missions;
 using Orvik.Game.Content.UI;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
@@ -10,7 +11,7 @@ using Orvik.Game.Shell;
 using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.Missions;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// Look-check scenes of the missions in play, for the desktop host's <c>--scene</c>: "MissionPreview.N" loads
@@ -23,12 +24,12 @@ public static class MissionPreview
 {
     public const string Name = "MissionPreview";
 
-    internal static void Register()
+    internal static void Register(ContentCatalog content)
     {
         for (int n = 1; n <= 10; n++)
         {
             int number = n;
-            SceneManager.Register($"{Name}.{number}", scene => Build(scene, number));
+            content.RegisterScene($"{Name}.{number}", scene => Build(scene, number));
         }
     }
 

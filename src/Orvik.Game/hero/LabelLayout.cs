@@ -1,7 +1,7 @@
-using Orvik.Game.Content.UI;
+using Orvik.Game.Foundation;
 using Orvik.Platform;
 
-namespace Orvik.Game.Foundation;
+namespace Orvik.Game.Hero;
 
 /// <summary>
 /// Lays the floating labels out every frame, after every label has found its thing's point on the screen:
@@ -99,7 +99,7 @@ public sealed class LabelLayout : EngineSystem
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.IsOutline || it.Canvas.SortOrder < InfoCanvasContent.SortOrder) continue;
+            if (it.IsOutline || it.Canvas.SortOrder < InfoCanvas.SortOrder) continue;
             if (!UnderObstacle(it.Source)) continue;
             bool takesTouches = it.Source.RaycastTarget;
             if (it.Color.A <= 0.02f && !takesTouches) continue;

@@ -1,10 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
-using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game.Shell;
+namespace Orvik.Game.Foundation;
 
 /// <summary>Build constants: the game's number (part of the storage key), the ad unit and the outside addresses.</summary>
 public static class Setting

@@ -1,7 +1,8 @@
 using System.Collections;
+using Orvik.Game.Content.Figures;
 using Orvik.Platform;
 
-namespace Orvik.Game.Content.Figures;
+namespace Orvik.LookChecks;
 
 /// <summary>
 /// The figures' look check (<c>--scene HeroPoses</c>): five heroes in a row on a lawn, idle, mid-stride,
@@ -14,7 +15,7 @@ public static class HeroPosesScene
     /// <summary>Scene time at which the walk and the strike hold.</summary>
     public const float HoldAt = 2f;
 
-    internal static void Register() => SceneManager.Register(Name, Build);
+    internal static void Register(ContentCatalog content) => content.RegisterScene(Name, Build);
 
     static IEnumerable Build(Scene scene)
     {

@@ -1,7 +1,6 @@
-using Orvik.Game.Missions;
 using Orvik.Platform;
 
-namespace Orvik.Game.Shell;
+namespace Orvik.Game.Foundation;
 
 /// <summary>
 /// The multi-language text table. Every text the player sees is written in Japanese in the game and its
@@ -31,10 +30,15 @@ public static class Lang
         public readonly Dictionary<SystemLanguage, Dictionary<string, string>> Reverse = new();
     }
 
-    static volatile Tables? tables;
-    static readonly object gate = new();
+    // Each engine reads its own table in its own language (code outside any engine shares one).
+    sealed class State
+    {
+        public volatile Tables? Tables;
+    }
 
-    static Tables Current => tables ?? Build(null, null);
+    static State Scope => Engine.CurrentLocal<State>();
+
+    static Tables Current => Scope.Tables ?? Build(null, null);
 
     /// <summary>Key text to its row; a row maps a language to its text.</summary>
     public static IReadOnlyDictionary<string, IReadOnlyDictionary<SystemLanguage, string>> MultiLang => Current.MultiLang;
@@ -70,8 +74,8 @@ public static class Lang
 
     /// <summary>
     /// Builds the table from <paramref name="tableText"/> (null: a missing resource) for a device in
-    /// <paramref name="language"/>, replacing what the first use built. The table is class-wide, so tests
-    /// that need a table of their own go through here and call <see cref="Reset"/> when done.
+    /// <paramref name="language"/>, replacing what the first use built. The table belongs to the current
+    /// engine, so tests that need a table of their own go through here and call <see cref="Reset"/> when done.
     /// </summary>
     internal static void Rebuild(string? tableText, SystemLanguage language) =>
         Build(new TableSource(tableText), language);
@@ -112,21 +116,23 @@ public static class Lang
     /// <summary>Forgets the table; the next use builds it again from the resource and the device language.</summary>
     internal static void Reset()
     {
-        lock (gate) tables = null;
+        var scope = Scope;
+        lock (scope) scope.Tables = null;
     }
 
     sealed record TableSource(string? Text);
 
     static Tables Build(TableSource? source, SystemLanguage? language)
     {
-        lock (gate)
+        var scope = Scope;
+        lock (scope)
         {
-            if (source is null && tables is not null) return tables;
+            if (source is null && scope.Tables is { } tables) return tables;
             var transTable = NewTransTable();
             var lang = language ?? DeviceLanguage();
             string? text = source is null ? Resources.LoadText(TablePath) : source.Text;
             var built = new Tables(Parse(text, TablePath, transTable), transTable, lang);
-            tables = built;
+            scope.Tables = built;
             return built;
         }
     }

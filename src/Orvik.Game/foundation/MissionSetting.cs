@@ -1,6 +1,6 @@
-using Orvik.Game.Shell;
+using Orvik.Platform;
 
-namespace Orvik.Game.Missions;
+namespace Orvik.Game.Foundation;
 
 /// <summary>One row of the mission table: the translated title and the resource path of the template.</summary>
 public sealed class MissionInfo
@@ -35,15 +35,19 @@ public static class MissionSetting
         (10, "Final", "恐竜をやっつけろ！", true),
     };
 
-    static Dictionary<int, MissionInfo>? infos;
-    static readonly object gate = new();
+    // The titles as translated for each engine's language (code outside any engine shares one set).
+    sealed class State
+    {
+        public Dictionary<int, MissionInfo>? Infos;
+    }
 
     /// <summary>Mission number to its row, in table order.</summary>
     public static IReadOnlyDictionary<int, MissionInfo> MissionInfos
     {
         get
         {
-            lock (gate) return infos ??= Build();
+            var state = Engine.CurrentLocal<State>();
+            lock (state) return state.Infos ??= Build();
         }
     }
 
@@ -76,6 +80,7 @@ public static class MissionSetting
     /// <summary>Forgets the titles (after the text language changed, the next reader translates them again).</summary>
     public static void Reset()
     {
-        lock (gate) infos = null;
+        var state = Engine.CurrentLocal<State>();
+        lock (state) state.Infos = null;
     }
 }
