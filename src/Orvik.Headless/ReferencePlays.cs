@@ -38,7 +38,8 @@ public sealed partial class ReferencePlayer
             {
                 // Another label lies over it: a step to the side shows it from elsewhere.
                 Note("could not tap: " + e.Message);
-                var away = Vec3.Normalize((hero - t.Pos) with { Y = 0f });
+                var off = (hero - t.Pos) with { Y = 0f };
+                var away = off.LengthSquared() > 1e-4f ? Vec3.Normalize(off) : Vec3.UnitX;
                 var side = hero + new Vec3(away.Z, 0f, -away.X) * 2f + away;
                 WalkTo(side.X, side.Z, 2);
                 continue;
@@ -170,7 +171,8 @@ public sealed partial class ReferencePlayer
             if (g is not { } gorilla)
             {
                 LetGo();
-                if (!Take("Scooter")) Wait(0.2);
+                // On its scooter: the mission's next check clears it.
+                if (now.Vehicle is not null || !Take("Scooter")) Wait(0.2);
                 continue;
             }
             var hero = now.HeroPos;
@@ -245,6 +247,12 @@ public sealed partial class ReferencePlayer
             while (next < route.Count - 1 && (Flat(route[next], c.Pos) < 8f || Vec3.Dot(route[next] - c.Pos, c.Forward) < 0f)) next++;
             var aim = Swerve(c, route[Math.Min(next + 1, route.Count - 1)]);
             aim = Obstacles.WayTo(c.Pos, aim, ScooterHalfWidth, 12f);
+            // A sharp bend ahead is taken off the gas, braking from speed, as the wheels turn tighter slower.
+            var bend = route[Math.Min(next + 2, route.Count - 1)] - c.Pos;
+            float turn = MathF.Acos(Math.Clamp(Vec3.Dot(Vec3.Normalize(bend with { Y = 0f }), Vec3.Normalize(c.Forward with { Y = 0f })), -1f, 1f)) * MathX.Rad2Deg;
+            if (turn > 40f && c.Speed > 10f) { Release("Accel"); Press("Brake"); }
+            else if (turn > 40f && c.Speed > 7f) { Release("Accel"); Release("Brake"); }
+            else { Release("Brake"); Press("Accel"); }
             SteerTo(aim.X, aim.Z, 0.25);
         }
         Release("Brake");
