@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Orvik.Desktop.Diagnostics;
 using Orvik.Desktop.Gfx;
 using Orvik.Desktop.Input;
+using Orvik.Desktop.Replays;
 using Orvik.Desktop.Scenes;
 using Orvik.Desktop.Sound;
 using Orvik.Desktop.Text;
@@ -9,8 +10,11 @@ using Orvik.Game;
 using Orvik.Game.Content.Hero;
 using Orvik.Game.Content.World;
 using Orvik.Game.Foundation;
+using Orvik.Game.Shell;
+using Orvik.Headless;
 using Orvik.Platform;
 using Raylib_cs;
+using Key = Orvik.Platform.Key;
 
 namespace Orvik.Desktop;
 
@@ -33,20 +37,78 @@ sealed class DesktopHost : IDisposable
 
     readonly RunLog? log;
 
-    public DesktopHost(HostOptions options, RunLog? log = null)
+    public DesktopHost(HostOptions options, RunLog? log = null, CrashReporter? crashes = null)
     {
         this.options = options;
         this.log = log;
+        Crashes = crashes;
+    }
+
+    /// <summary>The run's crash reporter: what the host adds to its <see cref="CrashReporter.Attachments"/> goes into every report.</summary>
+    public CrashReporter? Crashes { get; }
+
+    /// <summary>The player's preference store (read-only for look checks and benchmarks).</summary>
+    FilePrefStore prefs = null!;
+
+    /// <summary>The window's size and place while it was last not full screen.</summary>
+    (int w, int h, int x, int y) windowed;
+
+    /// <summary>Whether the top left of a window at (x, y) lies on one of the monitors (one unplugged since leaves it off them).</summary>
+    static bool OnSomeMonitor(int x, int y)
+    {
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            if (x >= p.X - 8 && y >= p.Y - 8 && x < p.X + Raylib.GetMonitorWidth(i) - 100 && y < p.Y + Raylib.GetMonitorHeight(i) - 100) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Notes the window's size and place while it is not full screen.</summary>
+    void TrackWindow()
+    {
+        if (IsFullScreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)p.X, (int)p.Y);
+    }
+
+    /// <summary>Keeps the window's last size and place with the desktop preferences, for the next start.</summary>
+    void StoreWindow()
+    {
+        if (windowed.w <= 0) return;
+        engine.MakeCurrent();
+        var p = DesktopSettings.Current;
+        (p.WindowWidth, p.WindowHeight, p.WindowX, p.WindowY) = windowed;
+        DesktopSettings.Changed();
     }
 
     /// <summary>The lock that keeps a second copy of the game off the same preferences, while a player plays.</summary>
     PrefsLock? prefsLock;
 
-    /// <summary>Whether this run is the game a player plays (not a look check or a benchmark).</summary>
-    bool Playing => options.ScreenshotPath is null && options.Scene is null && !options.Bench && !options.BenchWorld && !options.BenchStart;
+    /// <summary>Whether this run is the game a player plays (not a look check, a benchmark or a replay).</summary>
+    bool Playing => options.ScreenshotPath is null && options.Scene is null && !options.Bench && !options.BenchWorld && !options.BenchStart && options.Replay is null;
+
+    /// <summary>The replay being played on screen (<c>--replay</c>), read before the window opens.</summary>
+    ReplayFile? replay;
+    /// <summary>Records what the player does, for F9 and the crash report (a player's run only).</summary>
+    ReplayRecorder? recorder;
+    RecordingTextMeasure? measure;
+    readonly FrameSteps steps = new();
+    readonly HostOverlay overlay = new();
+    /// <summary>True while a replay drives the game: the devices are not read and the window follows the replay's size.</summary>
+    bool replaying;
 
     public int Run()
     {
+        if (options.Replay is { } file)
+        {
+            replay = ReplayFile.Read(file, out string? problem);
+            if (replay is null)
+            {
+                Console.Error.WriteLine(problem);
+                return ScenarioRunner.ExitScript;
+            }
+        }
         if (Playing)
         {
             prefsLock = PrefsLock.TryTake(FilePrefStore.DefaultPath());
@@ -56,7 +118,14 @@ sealed class DesktopHost : IDisposable
         // would only multiply the cost of the upscale and of the interface.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(options.Width, options.Height, "Orvik"));
+        prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing);
+        // The player's window comes back at the size and place it was closed at.
+        var stored = DesktopSettings.Read(prefs);
+        bool storedSize = Playing && !options.SizeGiven && stored.WindowWidth > 0;
+        int width = storedSize ? stored.WindowWidth : options.Width, height = storedSize ? stored.WindowHeight : options.Height;
+        // A replay's window takes the size it was recorded at.
+        if (replay is not null) (width, height) = (replay.Run.Width, replay.Run.Height);
+        strayShots = StrayShots.OpenWindow(() => Raylib.InitWindow(width, height, "Orvik"));
         StartupClock.Mark("the window is open (OpenGL context made)");
         if (!Raylib.IsWindowReady())
         {
@@ -64,6 +133,12 @@ sealed class DesktopHost : IDisposable
             return 1;
         }
         windowOpen = true;
+        SetWindowIcon();
+        if (Playing)
+        {
+            Raylib.SetWindowMinSize(DesktopSettings.MinWindowWidth, DesktopSettings.MinWindowHeight);
+            if (storedSize && OnSomeMonitor(stored.WindowX, stored.WindowY)) Raylib.SetWindowPosition(stored.WindowX, stored.WindowY);
+        }
         // Escape belongs to the game (it opens the settings); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -79,6 +154,7 @@ sealed class DesktopHost : IDisposable
 #if LOOK_CHECKS
         if (options.BenchWorld) return GameWindowBench.Run(this, options);
 #endif
+        if (replay is not null) return PlayReplay(replay);
         if (options.ScreenshotPath is not null) return Smoke(options.ScreenshotPath, options.Frames);
         return Interactive();
     }
@@ -96,24 +172,24 @@ sealed class DesktopHost : IDisposable
             UrlOpener = OpenExternally,
             MoreGamesUrl = BuildInfo.MoreGamesUrl,
             // The look checks and benchmarks read the player's preferences but never write them: they run
-            // beside a game that is being played.
-            Prefs = new FilePrefStore(FilePrefStore.DefaultPath(), readOnly: !Playing),
+            // beside a game that is being played. A replay brings the preferences it was recorded with.
+            Prefs = replay is not null ? replay.Run.Prefs : prefs,
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
         };
         engine = new Engine(new EngineOptions
         {
-            Seed = options.Seed,
+            Seed = replay?.Run.Seed ?? options.Seed,
             ScreenWidth = Raylib.GetScreenWidth(),
             ScreenHeight = Raylib.GetScreenHeight(),
             Services = services,
             // A screenshot of frame N shows the same moment every time; play and the benchmarks keep every
             // frame short while a scene's build waits for the other cores.
-            WaitForBackgroundWork = options.ScreenshotPath is not null,
+            WaitForBackgroundWork = replay?.Run.BuildsWait ?? options.ScreenshotPath is not null,
         });
         log?.Listen(engine);
+        // The systems in the order a replay makes them too (systems of one order run in the order they were made).
+        ReplayRun.PrepareEngine(engine);
         engine.GetSystem<AudioSystem>().Backend = audio;
-        engine.GetSystem<RenderSystem>();
-        engine.GetSystem<InputSystem>();
         services.KeyboardLayout = input.KeyboardLayout();
         input.FocusRegained += () => services.KeyboardLayout = input.KeyboardLayout();
         engine.Screen.ResolutionRequested += ApplyFullScreenRequest;
@@ -134,9 +210,17 @@ sealed class DesktopHost : IDisposable
         var fonts = FontFinder.Discover();
         var chosen = DesktopSettings.ParseLanguage(DesktopSettings.Read(services.Prefs).Language);
         services.Language = LanguageFonts.Choose(fonts, services.Language, out var text);
+        if (replay is not null) services.Language = replay.Run.Language;
         if (chosen is { } l && l != services.Language) LanguageFonts.Preload(text, l);
         ui = new UiRenderer(text);
-        engine.GetSystem<UISystem>().TextMeasure = text;
+        // The texts are measured by the fonts, and how they measured is noted for a replay; a replay measures as
+        // the fonts of the window it was recorded in did (the fonts still draw).
+        if (replay is not null) replay.Run.Prepare(engine);
+        else
+        {
+            measure = new RecordingTextMeasure(text, text);
+            engine.GetSystem<UISystem>().TextMeasure = measure;
+        }
         StartupClock.Mark("the fonts are found and loaded");
 
         if (options.Scene is { } name)
@@ -149,6 +233,14 @@ sealed class DesktopHost : IDisposable
             };
         }
         else if (!options.Bench) OrvikGame.Boot(engine); // the benchmark loads its own scene
+
+        if (Playing)
+        {
+            recorder = new ReplayRecorder(engine, measure);
+            recorder.Attach();
+            recorder.WatchBuilds();
+            Crashes?.Attachments.Add(new CrashAttachment("Replay of the last minutes", CrashReplay));
+        }
     }
 
     /// <summary>
@@ -193,15 +285,151 @@ sealed class DesktopHost : IDisposable
     {
         while (!Raylib.WindowShouldClose() && !engine.Services.QuitRequested)
         {
-            float dt = MathF.Min(Raylib.GetFrameTime(), 0.25f);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) SwitchFullScreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
-            bool shot = Raylib.IsKeyPressed(KeyboardKey.F12);
+            // Frames step by whole frames of the rate the game asks for while the window keeps it (see FrameSteps).
+            float dt = steps.Next(MathF.Min(Raylib.GetFrameTime(), 0.25f), appliedFps);
+            TrackWindow();
+            BeginFrame();
+            // Read from this frame's input, so a tap shorter than a frame counts here too (and a replay, which
+            // feeds the same input, acts on F11 alike). The "Save Replay" control (F9) keeps what came before this frame.
+            var keys = engine.GetSystem<InputState>();
+            if (keys.WasPressed(Key.F11)) SwitchFullScreen();
+            if (keys.WasPressed(Key.F3)) showFps = !showFps;
+            var bindings = engine.GetSystem<InputSystem>().Bindings;
+            if (recorder is not null && bindings.WasPressed(InputAction.SaveReplay, keys)) SaveReplay();
+            bool shot = keys.WasPressed(Key.F12);
             // Raylib has already saved its own copy of this F12 (at the end of the frame that saw the key).
             if (shot) strayShots?.Clear();
-            Frame(dt, shot ? ScreenshotFolderPath() : null);
+            RunFrame(dt, shot ? ScreenshotFolderPath() : null);
         }
+        StoreWindow();
         return 0;
+    }
+
+    // ------------------------------------------------------------------ replays
+
+    /// <summary>
+    /// F9 (the "Save Replay" control): the last minutes since the last change of scene, as a runner script beside
+    /// the screenshots, with the game's own dump of this moment beside it; the log and a toast say where.
+    /// </summary>
+    void SaveReplay()
+    {
+        if (recorder?.Start is null)
+        {
+            Log.Write("No replay to save yet: the recording starts at the first change of scene.");
+            overlay.Toast(Lang.GetLang("まだ記録がありません"), null);
+            return;
+        }
+        try
+        {
+            var saved = DateTime.Now;
+            string dir = ScreenshotFolder();
+            Directory.CreateDirectory(dir);
+            string stem = Path.Combine(dir, $"Orvik-replay-{saved:yyyyMMdd-HHmmss}");
+            for (int n = 2; File.Exists(stem + ".orv"); n++) stem = Path.Combine(dir, $"Orvik-replay-{saved:yyyyMMdd-HHmmss}-{n}");
+            string path = stem + ".orv", dumpPath = stem + ".dump.json";
+            // The dump first: the texts it measures are noted in the recording, so the replay measures them alike.
+            engine.MakeCurrent();
+            File.WriteAllText(dumpPath, StateDump.Write(engine) + "\n");
+            string text = recorder.Text(new ReplayRecorder.Header(BuildInfo.Title, saved, Path.GetFileName(path), Path.GetFileName(dumpPath)))!;
+            File.WriteAllText(path, text);
+            var frames = recorder.Frames;
+            Log.Write($"Replay saved to {path} ({frames.Frames} frames, {frames.Seconds:0.0} s); the game's state then is in {dumpPath}");
+            overlay.Toast(Lang.GetLang("リプレイを保存しました"), path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Write($"The replay could not be saved: {e.Message}");
+            overlay.Toast(Lang.GetLang("リプレイを保存できませんでした"), e.Message);
+        }
+    }
+
+    /// <summary>The crash report's replay of the last minutes, beside the report; what the report says of it.</summary>
+    string? CrashReplay(string reportPath)
+    {
+        var path = Path.ChangeExtension(reportPath, ".orv");
+        var text = recorder?.Text(new ReplayRecorder.Header(BuildInfo.Title, DateTime.Now, Path.GetFileName(path)));
+        if (text is null) return "(none: no change of scene had started the recording)";
+        File.WriteAllText(path, text);
+        return $"{path} ({recorder!.Frames.Frames} frames, {recorder.Frames.Seconds:0.0} s; plays back with: Orvik --replay FILE)";
+    }
+
+    /// <summary>
+    /// Plays a recorded replay on screen at the speed it was played, with a "Replay" mark, through the runner's
+    /// own session; then the player has the controls (on the replay's preferences, which are not saved).
+    /// With <c>--screenshot</c> it saves the picture after <c>--frames</c> frames of the replay and ends.
+    /// </summary>
+    int PlayReplay(ReplayFile file)
+    {
+        engine.MakeCurrent();
+        GameView.StopSceneChanges(engine);
+        replaying = true;
+        shotAt = options.ScreenshotPath is not null ? options.Frames : -1;
+        // The start-up scene settles in a frame of its own, as the runner has it.
+        Frame(1f / 60f);
+        var session = file.Run.Session(new WindowFrames(this), Console.Out, Console.Error);
+        pace.Restart();
+        try
+        {
+            foreach (var c in file.Commands)
+            {
+                if (Raylib.WindowShouldClose() || shotAt == 0) break;
+                session.Execute(c);
+            }
+        }
+        catch (Exception e) when (e is ScriptException or TargetMissingException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Log.Write($"The replay stopped: {e.Message}");
+        }
+        replaying = false;
+        if (options.ScreenshotPath is { } path)
+        {
+            if (shotAt != 0) Frame(1f / 60f, path);
+            return File.Exists(path) ? 0 : 1;
+        }
+        Log.Write($"The replay {file.Path} is over; the player has the controls.");
+        overlay.Toast(Lang.GetLang("リプレイ終了：ここから操作できます（保存されません）"), null);
+        return Interactive();
+    }
+
+    /// <summary>Frames of the replay to run before its screenshot (-1: none asked for).</summary>
+    int shotAt = -1;
+    readonly Stopwatch pace = new();
+
+    /// <summary>One frame of a replay: the frame at its own time step, shown when that time has passed since the last one.</summary>
+    void ReplayFrame(float dt)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) { strayShots?.Clear(); pendingShot = ScreenshotFolderPath(); }
+        string? shot = pendingShot;
+        pendingShot = null;
+        if (shotAt > 0 && --shotAt == 0) shot = options.ScreenshotPath;
+        Frame(dt, shot);
+        if (options.ScreenshotPath is not null) return; // a picture of the replay is made as fast as it can be
+        double wait = dt - pace.Elapsed.TotalSeconds;
+        if (wait > 0) Raylib.WaitTime(wait);
+        pace.Restart();
+    }
+
+    string? pendingShot;
+
+    /// <summary>The window as the frame host of a replay's session.</summary>
+    sealed class WindowFrames(DesktopHost host) : IFrameHost
+    {
+        public Engine Engine => host.engine;
+        public float FrameTime { get; set; } = 1f / 60f;
+        public void Step() => host.ReplayFrame(FrameTime);
+    }
+
+    /// <summary>The window's icon: the game's own, drawn by its code (packaging/icons).</summary>
+    static void SetWindowIcon()
+    {
+        using var stream = typeof(DesktopHost).Assembly.GetManifestResourceStream("icons/orvik.png");
+        if (stream is null) return;
+        var png = new byte[stream.Length];
+        stream.ReadExactly(png);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Width > 0) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>A second copy: says so on standard error and in a small window of its own until the player closes it or presses a key.</summary>
@@ -297,21 +525,45 @@ sealed class DesktopHost : IDisposable
     /// <summary>One frame: input, the engine step, the 3D pass, the window and an optional screenshot.</summary>
     public void Frame(float dt, string? screenshotPath = null)
     {
+        BeginFrame();
+        RunFrame(dt, screenshotPath);
+    }
+
+    /// <summary>
+    /// The first part of a frame: pacing, the window's size, sound, and this frame's input handed to the engine
+    /// (in a replay its session has handed the input over, and the window follows the size it gives).
+    /// </summary>
+    void BeginFrame()
+    {
         partClock.Restart();
         ApplyPacing();
+        audio?.Poll();
+        if (replaying)
+        {
+            if (engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
+                Raylib.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+            return;
+        }
         if (Raylib.IsWindowResized() || engine.Screen.Width != Raylib.GetScreenWidth() || engine.Screen.Height != Raylib.GetScreenHeight())
             engine.Screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        audio?.Poll();
         input.Poll(engine);
+    }
+
+    /// <summary>The rest of a frame: the engine step, the 3D pass, the window and an optional screenshot.</summary>
+    void RunFrame(float dt, string? screenshotPath)
+    {
         // The time a frame spent building a scene is no game time: the frame after it steps as a short one,
-        // rather than running eight physics steps to catch up with the build.
-        if (loadingLastFrame) dt = MathF.Min(dt, 1f / 60f);
+        // rather than running eight physics steps to catch up with the build. (A replay's steps are as recorded.)
+        if (loadingLastFrame && !replaying) dt = MathF.Min(dt, 1f / 60f);
         loadingLastFrame = engine.Scenes.IsBusy;
+        // The frame about to run, with the input handed over, is what a replay of it will run.
+        if (!replaying) recorder?.BeforeFrame(dt, input.Frame);
         bool worldBefore = worldLoadedMarked;
         bool firstFrame = framesDrawn == 0;
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         engine.Tick(dt);
-        input.ApplyCapture(engine);
+        recorder?.AfterFrame();
+        if (!replaying) input.ApplyCapture(engine);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         bool worldNow = !worldBefore && engine.Scenes.IsLoaded(WorldScene.Name);
         if (firstFrame) StartupClock.Mark("the first engine frame ran");
@@ -328,6 +580,7 @@ sealed class DesktopHost : IDisposable
         ui.Draw(engine);
         DrawLoadingPicture();
         if (showFps) DrawFps();
+        overlay.Draw(ui.Text, replaying);
         Rlgl.DrawRenderBatchActive();
         double t2 = partClock.Elapsed.TotalMilliseconds;
         LastFrameAllocations = (a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a2);
@@ -385,7 +638,8 @@ sealed class DesktopHost : IDisposable
     void ApplyPacing()
     {
         var s = engine.Screen;
-        bool batch = options.ScreenshotPath is not null || options.Bench;
+        // A replay keeps its own pace (it waits for each frame's recorded time step).
+        bool batch = options.ScreenshotPath is not null || options.Bench || replaying;
         // While a scene is being built its share of work per frame is what counts: those frames are not held back.
         bool loading = engine.Scenes.IsBusy;
         int fps = batch || loading ? 0 : s.TargetFrameRate;
@@ -398,12 +652,15 @@ sealed class DesktopHost : IDisposable
         }
     }
 
-    static string ScreenshotFolderPath()
+    /// <summary>Where screenshots go, and replays beside them: the user's Pictures folder.</summary>
+    static string ScreenshotFolder()
     {
         var dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (string.IsNullOrEmpty(dir)) dir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(dir, $"Orvik-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+        return dir;
     }
+
+    static string ScreenshotFolderPath() => Path.Combine(ScreenshotFolder(), $"Orvik-{DateTime.Now:yyyyMMdd-HHmmss}.png");
 
     static void SaveScreenshot(string path)
     {

@@ -28,8 +28,12 @@ public sealed class HostOptions
     public int Seed = 1;
     /// <summary>Prints the game's version and exits.</summary>
     public bool Version;
+    /// <summary>Writes the icon's files (PNG, ICO, ICNS) drawn by the game's code into this folder and exits.</summary>
+    public string? WriteIcons;
     /// <summary>Fails on purpose right after the start, to check the crash report and the message.</summary>
     public bool CrashTest;
+    /// <summary>A recorded replay to play back on screen before the player takes over.</summary>
+    public string? Replay;
 
     /// <summary>A run that draws to a file or measures, rather than one a player sits at.</summary>
     public bool Batch => ScreenshotPath is not null || Bench || BenchWorld || BenchStart;
@@ -37,7 +41,9 @@ public sealed class HostOptions
     public const string Usage = """
         usage: Orvik [--scene NAME] [--size WxH] [--seed N]
                Orvik --version
+               Orvik --write-icons FOLDER   (the icon's PNG, ICO and ICNS, drawn by the game's code)
                Orvik --crash-test     (fails on purpose: writes a crash report and shows its message)
+               Orvik --replay FILE [--screenshot FILE --frames N]   (plays a recorded replay on screen, then hands over)
                Orvik --screenshot FILE [--frames N] [--scene NAME] [--size WxH]
                Orvik --bench [--frames N] [--size WxH]
                Orvik --bench-start [--scene NAME] [--size WxH]
@@ -102,8 +108,16 @@ public sealed class HostOptions
                 case "--version":
                     o.Version = true;
                     break;
+                case "--write-icons":
+                    o.WriteIcons = Next();
+                    if (string.IsNullOrWhiteSpace(o.WriteIcons)) { error = "--write-icons needs a folder"; return null; }
+                    break;
                 case "--crash-test":
                     o.CrashTest = true;
+                    break;
+                case "--replay":
+                    o.Replay = Next();
+                    if (string.IsNullOrWhiteSpace(o.Replay)) { error = "--replay needs a replay file"; return null; }
                     break;
                 case "-h" or "--help":
                     error = "";
@@ -112,6 +126,11 @@ public sealed class HostOptions
                     error = $"unknown argument: {a}";
                     return null;
             }
+        }
+        if (o.Replay is not null && (o.Scene is not null || o.Bench || o.BenchWorld || o.BenchStart))
+        {
+            error = "--replay plays the game as it was recorded; it takes no --scene or --bench";
+            return null;
         }
         return o;
     }
@@ -134,6 +153,12 @@ public static class Program
         if (options.Version)
         {
             Console.WriteLine(BuildInfo.Title);
+            return 0;
+        }
+        if (options.WriteIcons is { } icons)
+        {
+            Identity.IconFiles.WriteAll(icons);
+            Console.WriteLine($"Wrote {Identity.IconFiles.PngName}, {Identity.IconFiles.IcoName} and {Identity.IconFiles.IcnsName} to {icons}.");
             return 0;
         }
         return Run(options, LogFolder());
@@ -162,7 +187,7 @@ public static class Program
             if (options.CrashTest) throw new InvalidOperationException("A failure on purpose (--crash-test), to check the crash report.");
             // The island and its meshes are made on other cores while the window opens.
             if (!options.Bench) Orvik.Game.OrvikGame.StartBackgroundWork();
-            using var host = new DesktopHost(options, log);
+            using var host = new DesktopHost(options, log, crashes);
             return host.Run();
         });
     }

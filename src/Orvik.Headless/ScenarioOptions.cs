@@ -7,6 +7,8 @@ namespace Orvik.Headless;
 public sealed class ScenarioOptions
 {
     public int Seed = 1;
+    /// <summary>Whether the command line gave a seed (a replay plays with its own and says so).</summary>
+    public bool SeedGiven;
     /// <summary>Seconds of game time per frame.</summary>
     public float FrameTime = 1f / 60f;
     public int Width = 1280;
@@ -55,6 +57,7 @@ public sealed class ScenarioOptions
                 case "--seed":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Seed))
                         return Fail(out error, $"--seed needs a whole number, got '{ScriptText.Shown(value)}'");
+                    o.SeedGiven = true;
                     i++;
                     break;
                 case "--dt":

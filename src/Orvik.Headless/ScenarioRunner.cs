@@ -71,17 +71,23 @@ public static class ScenarioRunner
             return ExitScript;
         }
 
-        using var host = new HeadlessHost(options.Seed, options.FrameTime, options.Width, options.Height);
+        var replay = ReplayRun.Of(commands, options);
+        using var host = replay?.Host() ?? new HeadlessHost(options.Seed, options.FrameTime, options.Width, options.Height);
         var engine = host.Engine;
-        var session = new Session(host, stdout, stderr);
+        var session = replay?.Session(new HeadlessFrames(host), stdout, stderr) ?? new Session(host, stdout, stderr);
+        if (replay is not null && replay.Seed != options.Seed && options.SeedGiven)
+            stderr.WriteLine($"the replay plays with its own seed {replay.Seed}; --seed {options.Seed} is not used");
         Command? current = null;
         int code = ExitOk;
         try
         {
+            replay?.Prepare(engine);
             OrvikGame.Boot(engine);
             // A script opens what it plays with its own 'start'.
             GameView.StopSceneChanges(engine);
             options.AfterBoot?.Invoke(engine);
+            // The start-up scene settles in a frame of its own before a replay takes the run up where it began.
+            if (replay is not null) host.Step();
             foreach (var c in commands)
             {
                 current = c;

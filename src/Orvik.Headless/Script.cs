@@ -59,6 +59,9 @@ public sealed record DragCommand(Pad Pad, Vec2 Offset, double? Seconds) : Comman
 
 public sealed record ReleasePadCommand(Pad Pad) : Command;
 
+/// <summary>A gamepad button held or let go (the pad counts as connected from then on).</summary>
+public sealed record PadButtonCommand(GamepadButton Button, bool Down) : Command;
+
 /// <summary>Switches the way of play: mouse and keyboard, or touch.</summary>
 public sealed record InputModeCommand(InputMode Mode) : Command;
 
@@ -206,6 +209,7 @@ public static class ScriptParser
         new("tap-label", TapLabel),
         new("pointer", Pointer),
         new("key", KeyLine),
+        new("pad", PadLine),
         new("input", InputLine),
         new("mouse", MouseLine),
         new("focus", FocusLine),
@@ -218,6 +222,25 @@ public static class ScriptParser
         new("steer-to", t => new SteerToCommand(t.GroundPoint(1), t.Has(3) ? t.Seconds(3, "the longest drive in seconds") : 30)),
         new("save", SaveLine),
         new("dump", _ => new DumpCommand()),
+        // A recorded replay's lines (ReplayLines).
+        new("replay", ReplayLines.Replay),
+        new("seed", ReplayLines.Seed),
+        new("language", ReplayLines.Language),
+        new("pref", ReplayLines.Pref),
+        new("glyph", ReplayLines.Glyph),
+        new("screen", ReplayLines.Screen),
+        new("clock", ReplayLines.Clock),
+        new("random", ReplayLines.Random),
+        new("last-device", ReplayLines.LastDevice),
+        new("captured", ReplayLines.Captured),
+        new("builds", ReplayLines.Builds),
+        new("background", ReplayLines.Background),
+        new("change", ReplayLines.Change),
+        new("dt", ReplayLines.Dt),
+        new("steps", ReplayLines.Steps),
+        new("gamepad", ReplayLines.Gamepad),
+        new("touch", ReplayLines.Touch),
+        new("window", ReplayLines.Window),
     ];
 
     /// <summary>The command words, in the order the table has them.</summary>
@@ -242,7 +265,10 @@ public static class ScriptParser
             if (text.Length == 0) continue;
             var cmd = ParseLine(number, text);
             list.Add(cmd with { Line = number, Text = text });
+            // A recorded replay holds a line or two for every frame of up to ten minutes.
+            if (list.Count == 1 && cmd is ReplayCommand) lines.Limit = ReplayLines.MaxScriptLength;
         }
+        ReplayLines.Check(list);
         CheckFingers(list);
         return list;
     }
@@ -254,12 +280,15 @@ public static class ScriptParser
     public static void CheckContent(IEnumerable<Command> commands, ScriptContent content)
     {
         long total = 0;
+        float frameTime = content.FrameTime;
         foreach (var c in commands)
         {
             if (c.Problem(content) is { } problem) throw new ScriptException(c.Line, problem);
-            total += c.Frames(content.FrameTime);
+            // A replay's time step changes as its frames go; a step of 0 counts as the run's own for the waits.
+            if (c is DtCommand dt && dt.Seconds > 0f) frameTime = dt.Seconds;
+            total += c.Frames(frameTime);
             if (total > ScriptTime.MaxFrames)
-                throw new ScriptException(c.Line, $"by this line the script runs {total} frames of {content.FrameTime:0.######} s; " +
+                throw new ScriptException(c.Line, $"by this line the script runs {total} frames of {frameTime:0.######} s; " +
                     $"a script may run at most {ScriptTime.MaxFrames} frames (a simulated day at 60 frames a second)");
         }
     }
@@ -416,6 +445,19 @@ public static class ScriptParser
         };
     }
 
+    static Command PadLine(ScriptTokens t)
+    {
+        string name = t.Required(1, "a gamepad button (South, East, West, North, DPadUp ... Start)");
+        if (!Enum.TryParse<GamepadButton>(name, true, out var b) || !Enum.IsDefined(b) || int.TryParse(name, out _))
+            throw t.Error($"expected a gamepad button (South, East, West, North, DPadUp, DPadDown, DPadLeft, DPadRight, LeftBumper, RightBumper, Start ...), got '{t.Shown(1)}'");
+        return t.Required(2, "down or up") switch
+        {
+            "down" => new PadButtonCommand(b, true),
+            "up" => new PadButtonCommand(b, false),
+            _ => throw t.Error($"expected down or up after the button name, got '{t.Shown(2)}'"),
+        };
+    }
+
     static Command InputLine(ScriptTokens t) => t.Required(1, "mouse or touch") switch
     {
         "mouse" => new InputModeCommand(InputMode.MouseKeyboard),
@@ -429,13 +471,12 @@ public static class ScriptParser
         if (what == "move")
             return new MouseCommand(MouseAction.Move, new Vec2(t.Number(2, "DX in pixels"), t.Number(3, "DY in pixels")), MouseButton.Left,
                 t.Has(4) ? t.Seconds(4, "a number of seconds") : null);
-        var action = what switch
-        {
-            "down" => MouseAction.Down,
-            "up" => MouseAction.Up,
-            "click" => MouseAction.Click,
-            _ => throw t.Error($"expected move, down, up or click after 'mouse', got '{t.Shown(1)}'"),
-        };
+        // A replay's mouse: where it is, its motion and its wheel each frame, from the next frame on.
+        if (what == "at") return new MouseStateCommand(MouseState.At, new Vec2(t.Float(2, "X in screen pixels"), t.Float(3, "Y in screen pixels")));
+        if (what == "delta") return new MouseStateCommand(MouseState.Delta, new Vec2(t.Float(2, "DX in pixels"), t.Float(3, "DY in pixels")));
+        if (what == "wheel") return new MouseStateCommand(MouseState.Wheel, new Vec2(t.Float(2, "the wheel's motion"), 0f));
+        if (what is not ("down" or "up" or "click" or "tap"))
+            throw t.Error($"expected move, down, up or click after 'mouse', got '{t.Shown(1)}'");
         var button = t.Required(2, "left, right or middle") switch
         {
             "left" => MouseButton.Left,
@@ -443,7 +484,13 @@ public static class ScriptParser
             "middle" => MouseButton.Middle,
             _ => throw t.Error($"expected left, right or middle after 'mouse {what}', got '{t.Shown(2)}'"),
         };
-        return new MouseCommand(action, default, button, null);
+        return what switch
+        {
+            "down" => new MouseCommand(MouseAction.Down, default, button, null),
+            "up" => new MouseCommand(MouseAction.Up, default, button, null),
+            "click" => new MouseCommand(MouseAction.Click, default, button, null),
+            _ => new MouseTapCommand(button),
+        };
     }
 
     static Command FocusLine(ScriptTokens t) => t.Required(1, "lost or back") switch
@@ -471,6 +518,7 @@ public static class ScriptParser
         {
             "down" => new KeyCommand(key, true),
             "up" => new KeyCommand(key, false),
+            "tap" => new KeyTapCommand(key),
             _ => throw t.Error($"expected down or up after the key name, got '{t.Shown(2)}'"),
         };
     }
@@ -543,6 +591,14 @@ public sealed class ScriptTokens(int line, string text)
     }
 
     public float? OptionalNumber(int i, string what) => Has(i) ? Number(i, what) : null;
+
+    /// <summary>A finite single-precision number read straight as one (a replay's values come back bit for bit).</summary>
+    public float Float(int i, string what)
+    {
+        string w = Required(i, what);
+        if (float.TryParse(w, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)) return v;
+        throw Error($"expected {what}, got '{Shown(i)}'");
+    }
 
     /// <summary>Seconds from 0 to <see cref="ScriptTime.MaxSeconds"/>.</summary>
     public double Seconds(int i, string what)

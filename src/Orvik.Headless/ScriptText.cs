@@ -35,6 +35,9 @@ public sealed class ScriptLineReader(TextReader inner)
     public const int MaxLineLength = 4096;
     public const int MaxScriptLength = 4 * 1024 * 1024;
 
+    /// <summary>The most characters this script may hold (a recorded replay may hold more, see <see cref="ReplayLines.MaxScriptLength"/>).</summary>
+    public long Limit { get; set; } = MaxScriptLength;
+
     readonly char[] buffer = new char[8192];
     readonly StringBuilder line = new(256);
     int at, filled;
@@ -67,8 +70,8 @@ public sealed class ScriptLineReader(TextReader inner)
             }
             char c = buffer[at++];
             total++;
-            if (total > MaxScriptLength)
-                throw new ScriptException(number, $"the script is longer than {MaxScriptLength} characters, the most a script may hold");
+            if (total > Limit)
+                throw new ScriptException(number, $"the script is longer than {Limit} characters, the most a script may hold");
             if (c == '\n' || c == '\r')
             {
                 if (c == '\r')

@@ -11,8 +11,19 @@ namespace Orvik.Headless;
 /// Input is fed between frames, the way a host feeds it: pointers through the user-interface event system
 /// (pointer 0 is the mouse, every pad and button gets a finger of its own), keys through the input state.
 /// </summary>
-sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = null)
+sealed class Session(IFrameHost host, TextWriter stdout, TextWriter? notes = null)
 {
+    public Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = null) : this(new HeadlessFrames(host), stdout, notes) { }
+
+    /// <summary>
+    /// The devices of a recorded replay (a script opening with <c>replay</c>): the device lines change it and it
+    /// goes to the game before every frame, as the window fed it; null for an ordinary script.
+    /// </summary>
+    public ReplayInput? Replay { get; init; }
+
+    /// <summary>How a replay's window measured its texts (its <c>glyph</c> lines go here).</summary>
+    public RecordedTextMeasure? Measure { get; init; }
+
     /// <summary>The finger of the <c>pointer</c> commands (the mouse).</summary>
     public const int MousePointer = 0;
     /// <summary>The finger of <c>tap-label</c>.</summary>
@@ -34,6 +45,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
     public void Execute(Command c)
     {
         engine.MakeCurrent();
+        if (Replay is not null && ExecuteReplay(c)) return;
         switch (c)
         {
             case StartCommand s: Start(s); break;
@@ -46,7 +58,15 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
             case ButtonCommand b: Button(b); break;
             case TapLabelCommand t: TapLabel(t); break;
             case PointerCommand p: Pointer(p); break;
-            case KeyCommand k: Input.SetKey(k.Key, k.Down); break;
+            case KeyCommand k:
+                Input.SetKey(k.Key, k.Down);
+                if (k.Down) Input.LastDevice = InputDevice.KeyboardMouse;
+                break;
+            case PadButtonCommand p:
+                Input.GamepadConnected = true;
+                Input.SetButton(p.Button, p.Down);
+                if (p.Down) Input.LastDevice = InputDevice.Gamepad;
+                break;
             case InputModeCommand m: engine.GetSystem<InputSystem>().Mode = m.Mode; break;
             case MouseCommand m: Mouse(m); break;
             case FocusCommand f: Focus(f.Focused); break;
@@ -70,6 +90,94 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
         }
     }
 
+    // ---------------------------------------------------------------- a recorded replay
+
+    /// <summary>Carries out a line the way a replay reads it; false for a line an ordinary script's handler takes.</summary>
+    bool ExecuteReplay(Command c)
+    {
+        var replay = Replay!;
+        switch (c)
+        {
+            case MouseCommand { Action: MouseAction.Move } m:
+                // Motion spread over its frames, as in any script, on top of what the mouse reports.
+                var was = replay.Frame.MouseDelta;
+                int n = m.Seconds is { } sec ? FramesFor(sec) : 1;
+                replay.Frame.MouseDelta = m.Delta / n;
+                Frames(n);
+                replay.Frame.MouseDelta = was;
+                return true;
+            case MouseCommand { Action: MouseAction.Click } m:
+                replay.Frame.TapMouse(m.Button);
+                Step();
+                return true;
+            case BackgroundCommand b:
+                replay.BackgroundBusy = b.Busy;
+                return true;
+            case ReplayCommand or SeedCommand or LanguageCommand or PrefCommand or BuildsCommand:
+                return true; // the runner made the run with these before the game booted
+            case GlyphCommand g:
+                Measure?.Table.Set(g.Codepoint, g.Metric);
+                return true;
+            case ScreenCommand sc:
+                engine.Screen.SetWindowSize(sc.Width, sc.Height);
+                return true;
+            case ClockCommand cl:
+                engine.RestoreClock(cl.Clock);
+                return true;
+            case RandomCommand r:
+                engine.Random.State = r.State;
+                return true;
+            case LastDeviceCommand d:
+                Input.LastDevice = d.Device;
+                return true;
+            case CapturedCommand cp:
+                engine.GetSystem<InputSystem>().PointerCaptured = cp.Captured;
+                return true;
+            case DtCommand dt:
+                host.FrameTime = dt.Seconds;
+                return true;
+            case StepsCommand st:
+                float inForce = host.FrameTime;
+                foreach (float step in st.Seconds)
+                {
+                    host.FrameTime = step;
+                    Step();
+                }
+                host.FrameTime = inForce;
+                return true;
+            case ChangeCommand ch:
+                Change(ch, replay);
+                return true;
+            default:
+                return replay.Apply(c);
+        }
+    }
+
+    /// <summary>The scene change a replay starts at, taken up where the window's was: the screen covered, the target about to load.</summary>
+    void Change(ChangeCommand ch, ReplayInput replay)
+    {
+        if (ch.Target == StartTarget.Mission && !MissionSetting.IsPlayable(ch.Mission))
+            throw new TargetMissingException(ch.Line, $"'{ScriptText.Shown(ch.Text)}': mission {ch.Mission} is not in this build");
+        var changer = GameView.Find<SceneChanger>(engine)
+            ?? throw new TargetMissingException(ch.Line, $"'{ScriptText.Shown(ch.Text)}': there is no scene changer in the start-up scene");
+        replay.Settle(engine);
+        var target = ch.Target == StartTarget.Title ? SceneName.TitleScene : SceneName.WorldScene;
+        changer.ResumeCovered(target, ch.Target == StartTarget.Mission ? ch.Mission : -1, ch.Mask);
+    }
+
+    /// <summary>One frame: a replay's devices go to the game first, as the window feeds them.</summary>
+    void Step()
+    {
+        if (Replay is not { } replay)
+        {
+            host.Step();
+            return;
+        }
+        replay.BeforeFrame(engine);
+        host.Step();
+        replay.AfterFrame();
+    }
+
     // ---------------------------------------------------------------- the mouse as a device
 
     /// <summary>
@@ -86,14 +194,14 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
                 for (int i = 0; i < n; i++)
                 {
                     Input.MouseDelta = m.Delta / n;
-                    host.Step();
+                    Step();
                 }
                 break;
             case MouseAction.Down: Input.SetMouseButton(m.Button, true); break;
             case MouseAction.Up: Input.SetMouseButton(m.Button, false); break;
             case MouseAction.Click:
                 Input.SetMouseButton(m.Button, true);
-                host.Step();
+                Step();
                 Input.SetMouseButton(m.Button, false);
                 break;
         }
@@ -114,14 +222,14 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
 
     void Frames(int n)
     {
-        for (int i = 0; i < n; i++) host.Step();
+        for (int i = 0; i < n; i++) Step();
     }
 
     /// <summary>Runs the frames that <paramref name="seconds"/> of game time take.</summary>
     void Wait(double seconds) => Frames(FramesIn(seconds));
 
     /// <summary>Whole frames of the run's frame time that cover <paramref name="seconds"/> (see <see cref="ScriptTime.FramesIn"/>).</summary>
-    int FramesIn(double seconds) => (int)ScriptTime.FramesIn(seconds, host.FrameTime);
+    int FramesIn(double seconds) => (int)ScriptTime.FramesIn(seconds, host.FrameTime > 0f ? host.FrameTime : 1f / 60f);
 
     /// <summary>Frames of a movement that lasts <paramref name="seconds"/>, at least one.</summary>
     int FramesFor(double seconds) => Math.Max(1, FramesIn(seconds));
@@ -207,7 +315,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
         while (!done())
         {
             if (engine.Time.UnscaledNow >= end) throw new TimeoutException($"line {c.Line}: {what} did not finish within {LoadTimeout} s of game time");
-            host.Step();
+            Step();
         }
     }
 
@@ -295,7 +403,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
         for (int i = 1; i <= n; i++)
         {
             Events.PointerMove(id, Vec2.Lerp(from, to, i / (float)n));
-            host.Step();
+            Step();
         }
     }
 
@@ -334,7 +442,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
                 break;
             case ButtonAction.Tap:
                 var p = Press(b, id);
-                host.Step();
+                Step();
                 buttonFingers.Remove(b.Button);
                 Events.PointerUp(id, p);
                 break;
@@ -365,7 +473,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
             throw new TargetMissingException(t.Line, $"'{ScriptText.Shown(t.Text)}': no tap target of a thing named '{ScriptText.Shown(t.Name)}' is on screen ({others})");
         }
         Events.PointerDown(LabelPointer, p);
-        host.Step();
+        Step();
         Events.PointerUp(LabelPointer, p);
     }
 
@@ -375,7 +483,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
         if (GameView.Hero(engine) is null)
             throw new TargetMissingException(w.Line, $"'{ScriptText.Shown(w.Text)}': there is no hero in the loaded scenes");
         int frames = FramesIn(w.MaxSeconds);
-        for (int i = 0; i < frames && !GameView.CreatureWithin(engine, w.Type, w.Distance); i++) host.Step();
+        for (int i = 0; i < frames && !GameView.CreatureWithin(engine, w.Type, w.Distance); i++) Step();
     }
 
     // ---------------------------------------------------------------- walking and steering to a point
@@ -477,7 +585,7 @@ sealed class Session(HeadlessHost host, TextWriter stdout, TextWriter? notes = n
             throw new TargetMissingException(t.Line, $"'{ScriptText.Shown(t.Text)}': no button or switch showing '{ScriptText.Shown(t.Label)}' is on screen ({others})");
         }
         Events.PointerDown(UiPointer, p);
-        host.Step();
+        Step();
         Events.PointerUp(UiPointer, p);
     }
 

@@ -27,7 +27,8 @@ static class ShellDump
     /// for mouse look; <c>device</c>, the one used last ("keyboardMouse", "gamepad" or "touch"); <c>focused</c>,
     /// whether the window has the focus; <c>touchHidden</c>, whether the on-screen controls are out of sight for
     /// mouse play; <c>crosshair</c>, whether it shows; <c>target</c>, the text of the label the take key takes
-    /// (or null); <c>hints</c>, the hint strip's text while it shows (or null).
+    /// (or null); <c>hints</c>, the hint strip's text while it shows (or null); <c>focus</c>, the words on the menu
+    /// element that has the keyboard and pad focus (or null while no menu is up).
     /// </summary>
     static void WriteInput(JsonLine j, Engine engine)
     {
@@ -49,6 +50,7 @@ static class ShellDump
         var target = GameView.Find<LabelTarget>(engine)?.Target;
         j.String("target", target?.text?.Text);
         j.String("hints", hud?.strip is { } s && s.ActiveInHierarchy ? hud.HintText : null);
+        j.String("focus", MenuFocus.TextOf(GameView.Find<MenuFocus>(engine)?.Focused));
         w.WriteEndObject();
     }
 

@@ -65,18 +65,18 @@ static class StateDump
         j.Bool("dead", hero.Dead);
         j.Bool("onGround", hero.Anim is { } anim && anim.GetBool("onGround"));
         j.Bool("aiming", hero.Aiming);
-        j.String("vehicle", EngineObject.Exists(hero.currentVehicle) ? hero.currentVehicle!.Name : null);
+        j.String("vehicle", EngineObject.Exists(hero.currentVehicle) ? hero.currentVehicle.Name : null);
         var arm = GameView.Find<ArmManager>(engine)?.currentArm;
         if (EngineObject.Exists(arm))
         {
             w.WriteStartObject("held");
-            j.String("name", arm!.Name);
+            j.String("name", arm.Name);
             j.Number("durability", arm.Durability);
             j.String("uiType", arm.uiType.ToString());
             w.WriteEndObject();
         }
         else j.Null("held");
-        if (EngineObject.Exists(hero.Anim)) j.String("anim", hero.Anim!.GetCurrentStateName(0));
+        if (EngineObject.Exists(hero.Anim)) j.String("anim", hero.Anim.GetCurrentStateName(0));
         else j.Null("anim");
         w.WriteEndObject();
     }
@@ -223,7 +223,7 @@ static class StateDump
             j.String("type", v.GetType().Name);
             j.Vector("pos", v.Node.Position);
             j.Vector("forward", v.Node.Forward);
-            j.Number("speed", EngineObject.Exists(v.rigid) ? v.rigid!.Velocity.Length() : 0f);
+            j.Number("speed", EngineObject.Exists(v.rigid) ? v.rigid.Velocity.Length() : 0f);
             j.Bool("ridden", hero is not null && hero.currentVehicle == v);
             w.WriteEndObject();
         }
@@ -234,7 +234,7 @@ static class StateDump
     {
         if (!EngineObject.Exists(take)) { j.Null("label"); return; }
         var w = j.Writer;
-        var text = take!.text;
+        var text = take.text;
         bool shown = text is not null && text.IsActiveAndEnabled;
         w.WriteStartObject("label");
         j.String("text", text?.Text);

@@ -41,20 +41,20 @@ public sealed class CreaturesLook : Component
         var view = LerpCamera.Ins;
         var hero = OrvikController.Ins;
         if (!Exists(manager) || !Exists(view) || !Exists(hero)) return;
-        if (!Exists(target) || target!.Dead) target = Busiest(manager!.enemys);
+        if (!Exists(target) || target.Dead) target = Busiest(manager.enemys);
         if (target is null) return;
-        view!.Enabled = false;
+        view.Enabled = false;
         // Look at the middle of the group about the chosen creature.
         var at = target.Node.Position;
         int count = 1;
-        foreach (var o in manager!.enemys)
+        foreach (var o in manager.enemys)
         {
             if (o == target || !Exists(o) || o is GorillaOnWall || Vec3.Distance(o.Node.Position, target.Node.Position) >= 25f) continue;
             at += o.Node.Position;
             count++;
         }
         at /= count;
-        var away = at - hero!.Node.Position;
+        var away = at - hero.Node.Position;
         away.Y = 0f;
         away = away.LengthSquared() > 1e-4f ? Vec3.Normalize(away) : MathX.Forward;
         var eye = at - away * 18f + new Vec3(0f, 7f, 0f);

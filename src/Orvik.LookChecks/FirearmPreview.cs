@@ -183,7 +183,7 @@ public static class FirearmPreview
             if (rig is null || view is null || rig.CameraCenter is null) return;
             // With a gun in hand the line from its muzzle is put on the point, as a player aims it.
             var arm = ArmManager.Ins?.currentArm;
-            bool muzzle = Exists(arm) && Exists(arm!.ps) && arm.uiType == UIType.FireArm && arm is not SniperRifle;
+            bool muzzle = Exists(arm) && Exists(arm.ps) && arm.uiType == UIType.FireArm && arm is not SniperRifle;
             var from = muzzle ? arm!.ps!.Node.Position : view.Node.Position;
             var d = target - from;
             if (d.LengthSquared() < 1e-6f) return;

@@ -81,8 +81,10 @@ public static class FreePlaySoak
             var manager = EnemyManager.Ins;
             if (manager is null) continue;
             var list = manager.enemys;
-            result.MaxCount = Math.Max(result.MaxCount, list.Count);
-            if (list.Count > result.Max) result.OverMax++;
+            // The gorillas on the rocks take no place of the spawner's.
+            int counted = Spawner.Counted(manager);
+            result.MaxCount = Math.Max(result.MaxCount, counted);
+            if (counted > result.Max) result.OverMax++;
             foreach (var e in list)
             {
                 if (!EngineObject.Exists(e)) continue;

@@ -73,7 +73,7 @@ public sealed class MissionPreviewDriver : Component
             hero.SetVehicle(truck);
             var template = Resources.LoadTemplate(CreatureTemplates.PathOf(EnemyType.Zombie));
             var beside = truck.Node.Position + truck.Node.Right * 3f + new Vec3(0f, 0.5f, 0f);
-            var zombie = template is null ? null : Engine.Current!.Instantiate(template, beside, truck.Node.Rotation).GetComponent<Enemy>();
+            var zombie = template is null ? null : Engine.Current.Instantiate(template, beside, truck.Node.Rotation).GetComponent<Enemy>();
             yield return 0;
             if (zombie is not null && zombie.Rag?.GetComponent<ArmEnemy>() is { } body)
             {

@@ -38,9 +38,20 @@ static unsafe class RaylibLog
     }
 }
 
-/// <summary>Reads the window library's messages: its errors are kept, and its failure to make the window is passed on with them.</summary>
+/// <summary>
+/// Reads the window library's messages: its errors are kept, and its failure to make the window is passed on
+/// with them. The failure shows either as the library's own word for it or as one of the errors only the making
+/// of a window raises here (no display, no OpenGL, no OpenGL of the version asked for),
+/// after which Raylib goes on without a window and crashes before it says anything more.
+/// </summary>
 sealed class WindowFailureWatch(Action<string> onFailed)
 {
+    /// <summary>
+    /// GLFW's API unavailable, version unavailable and platform unavailable. (Format unavailable is left out:
+    /// the clipboard raises it too.)
+    /// </summary>
+    static readonly int[] fatal = { 0x00010006, 0x00010007, 0x0001000E };
+
     readonly List<string> reasons = new();
 
     public void Heard(string message)
@@ -49,15 +60,21 @@ sealed class WindowFailureWatch(Action<string> onFailed)
         if (message.StartsWith(error, StringComparison.Ordinal))
         {
             int d = message.IndexOf(description, StringComparison.Ordinal);
-            lock (reasons) reasons.Add(d >= 0 ? message[(d + description.Length)..].Trim() : message[error.Length..].Trim());
+            string why = d >= 0 ? message[(d + description.Length)..].Trim() : message[error.Length..].Trim();
+            lock (reasons) reasons.Add(why);
+            var code = message[error.Length..].Split(' ', 2)[0];
+            if (int.TryParse(code, out int c) && Array.IndexOf(fatal, c) >= 0) Fail();
             return;
         }
         if (message.StartsWith("GLFW: Failed to initialize GLFW", StringComparison.Ordinal)
             || message.StartsWith("GLFW: Failed to initialize Window", StringComparison.Ordinal))
-        {
-            string why;
-            lock (reasons) why = reasons.Count > 0 ? string.Join("; ", reasons) : message;
-            onFailed(why);
-        }
+            Fail(message);
+    }
+
+    void Fail(string? fallback = null)
+    {
+        string why;
+        lock (reasons) why = reasons.Count > 0 ? string.Join("; ", reasons) : fallback ?? "the window library gave no reason";
+        onFailed(why);
     }
 }

@@ -6,9 +6,11 @@ namespace Orvik.Desktop.Diagnostics;
 /// <summary>
 /// The run's log: every line of the diagnostic log goes to standard error and into a file of this run in the
 /// log folder beside the preferences (<c>orvik/logs/orvik-TIME-PID.log</c>; the files of the last five runs
-/// are kept). A line repeated back to back is written once, then "... repeated N times" when another line
-/// comes or the run ends. The last lines are kept for a crash report. A folder that cannot be written leaves
-/// the log on standard error alone.
+/// are kept). A line that comes again within <see cref="BurstGap"/> of its last time (every frame, say, alone
+/// or in turn with others) is written once and then counted: "... repeated N times" follows it (", the line
+/// 'TEXT'" added when other lines came between) before the next line that is written, or when the run ends.
+/// The last lines are kept for a crash report. A folder that cannot be written leaves the log on standard
+/// error alone.
 /// </summary>
 sealed class RunLog : IDisposable
 {
@@ -21,9 +23,17 @@ sealed class RunLog : IDisposable
     StreamWriter? file;
     readonly Queue<string> recent = new();
     readonly DateTime started;
-    string? last;
-    int repeats;
+    readonly Func<DateTime> clock;
+    /// <summary>Each line heard lately: when it last came, and how often since it was written.</summary>
+    readonly Dictionary<string, (DateTime last, int held)> seen = new();
+    /// <summary>The lines being counted, in the order they began to repeat.</summary>
+    readonly List<string> holding = new();
+    string? lastWritten;
     bool disposed;
+
+    /// <summary>How close together a line's comings must be to count as repeats rather than be written again.</summary>
+    public static readonly TimeSpan BurstGap = TimeSpan.FromSeconds(5);
+    const int SeenKept = 512;
 
     /// <summary>The file of this run, or null when none could be made.</summary>
     public string? FilePath { get; }
@@ -33,11 +43,12 @@ sealed class RunLog : IDisposable
     /// Opens the run's file in <paramref name="folder"/> (made when missing), removes all but the newest of the
     /// earlier runs' files, and writes the first line: the game's version, the machine and the start time.
     /// </summary>
-    public RunLog(string folder, TextWriter? console, DateTime now, int processId)
+    public RunLog(string folder, TextWriter? console, DateTime now, int processId, Func<DateTime>? clock = null)
     {
         Folder = folder;
         this.console = console;
         started = now;
+        this.clock = clock ?? (() => DateTime.Now);
         try
         {
             Directory.CreateDirectory(folder);
@@ -74,22 +85,48 @@ sealed class RunLog : IDisposable
         lock (gate)
         {
             if (disposed) return;
-            if (line == last)
+            var now = clock();
+            if (seen.TryGetValue(line, out var s) && now - s.last <= BurstGap)
             {
-                repeats++;
+                if (s.held == 0) holding.Add(line);
+                seen[line] = (now, s.held + 1);
                 return;
             }
             FlushRepeats();
             Emit(line);
-            last = line;
+            lastWritten = line;
+            seen[line] = (now, 0);
+            if (seen.Count > SeenKept) Forget(now);
         }
     }
 
+    /// <summary>Writes how often each counted line came again, and starts counting afresh.</summary>
     void FlushRepeats()
     {
-        if (repeats == 0) return;
-        Emit(repeats == 1 ? "... repeated once" : $"... repeated {repeats} times");
-        repeats = 0;
+        foreach (var line in holding)
+        {
+            Emit(Summary(line));
+            seen[line] = (seen[line].last, 0);
+        }
+        holding.Clear();
+    }
+
+    /// <summary>"... repeated N times" after the line itself, with the line named when others came between.</summary>
+    string Summary(string line)
+    {
+        int held = seen[line].held;
+        string times = held == 1 ? "once" : $"{held} times";
+        return line == lastWritten && holding.Count == 1 ? $"... repeated {times}" : $"... repeated {times}, the line '{line}'";
+    }
+
+    /// <summary>Drops the lines not heard for a while (a log of ever new lines keeps its memory bounded).</summary>
+    void Forget(DateTime now)
+    {
+        foreach (var (line, s) in seen.ToList())
+            if (s.held == 0 && now - s.last > BurstGap) seen.Remove(line);
+        if (seen.Count > SeenKept * 2)
+            foreach (var (line, s) in seen.ToList())
+                if (s.held == 0 && line != lastWritten) seen.Remove(line);
     }
 
     void Emit(string line)
@@ -110,13 +147,13 @@ sealed class RunLog : IDisposable
         }
     }
 
-    /// <summary>The last lines written (at most <see cref="RecentKept"/>), the repeat count of the last one included.</summary>
+    /// <summary>The last lines written (at most <see cref="RecentKept"/>), with the counts of the lines still being repeated.</summary>
     public List<string> Recent()
     {
         lock (gate)
         {
             var lines = recent.ToList();
-            if (repeats > 0) lines.Add($"... repeated {repeats} times");
+            foreach (var line in holding) lines.Add(Summary(line));
             return lines;
         }
     }

@@ -17,6 +17,9 @@ namespace Orvik.Desktop.Scenes;
 /// about four seconds in); <c>--scene Vehicles.Fly</c> puts him in the aeroplane 60 units over the island,
 /// flying across it with the throttle open. The spawner is off, so nothing else wanders into the shot.
 /// <c>--scene Vehicles</c> shows the three vehicles with the hero seated and the gorilla on its scooter on a lawn.
+/// <c>--scene Vehicles.TreesTruck</c> and <c>Vehicles.TreesScooter</c> seat him in the truck or on a scooter
+/// standing with its tail a unit from a conifer north-west of the start, looking ahead: the boom runs into the
+/// tree, and the view keeps clear of the tree, the vehicle and the rider.
 /// </summary>
 static class VehicleShotsScene
 {
@@ -27,6 +30,14 @@ static class VehicleShotsScene
         SceneManager.Register(Name + ".Truck", s => Build(s, fly: false));
         SceneManager.Register(Name + ".Fly", s => Build(s, fly: true));
         SceneManager.Register(Name, BuildLook);
+        SceneManager.Register(Name + ".TreesTruck", s => BuildTrees(s, VehicleTemplates.TruckPath));
+        SceneManager.Register(Name + ".TreesScooter", s => BuildTrees(s, VehicleTemplates.ScoorerPath));
+    }
+
+    static IEnumerable BuildTrees(Scene scene, string vehicle)
+    {
+        foreach (var p in WorldScene.Build(scene)) yield return p;
+        new Entity("TreeShotDirector").AddComponent<TreeShotDirector>().Vehicle = vehicle;
     }
 
     /// <summary><c>--scene Vehicles</c>: the three vehicles and the gorilla on its scooter side by side on a lawn, each with its rider.</summary>
@@ -110,7 +121,7 @@ sealed class VehicleShotDirector : Component
             for (int i = 0; i < 3; i++)
             {
                 var at = truck.Node.Position + f * (22f + i * 3.5f) + side * ((i - 1) * 0.45f);
-                var zombie = Engine.Current!.Instantiate(template, WorldLayout.Ground(at.X, at.Z), MathX.LookRotation(-f));
+                var zombie = Engine.Current.Instantiate(template, WorldLayout.Ground(at.X, at.Z), MathX.LookRotation(-f));
                 if (zombie.GetComponent<Enemy>() is { } e) e.state = EnemyState.Nothing;
             }
         }
@@ -134,5 +145,45 @@ sealed class VehicleShotDirector : Component
         }
         if (CameraScript.Ins is { } rig) rig.Node.Rotation = heading;
         input.OnAccel();
+    }
+}
+
+/// <summary>Puts a vehicle just ahead of a conifer, seats the hero and looks ahead over him: the boom behind runs into the tree.</summary>
+sealed class TreeShotDirector : Component
+{
+    /// <summary>The conifer's trunk, and the heading the vehicle stands at with its back to it.</summary>
+    public static readonly Vec3 Tree = new(-16.93f, 0f, 30.79f);
+    public const float Yaw = 60f, ViewPitch = 8f;
+
+    public string Vehicle = VehicleTemplates.TruckPath;
+    float waited;
+    bool done;
+    Vehicle? placed;
+
+    public override void FrameUpdate()
+    {
+        if (done) return;
+        waited += Time.Delta;
+        var hero = OrvikController.Ins;
+        if (hero is null || waited < 0.3f) return;
+        if (placed is null)
+        {
+            if (Spawner.Ins is { } spawner) spawner.Setted = false;
+            // Its tail a unit from the trunk.
+            float behind = Vehicle == VehicleTemplates.TruckPath ? 4.1f : 2.1f;
+            var spot = Tree + MathX.Euler(0f, Yaw, 0f).Rotate(MathX.Forward) * behind;
+            var at = WorldLayout.Ground(spot.X, spot.Z) + new Vec3(0f, 0.1f, 0f);
+            placed = Engine.Current!.Instantiate(Resources.LoadTemplate(Vehicle)!, at, MathX.Euler(0f, Yaw, 0f)).GetComponent<Vehicle>()!;
+            return; // boarded once it has set itself up (and made its label)
+        }
+        done = true;
+        hero.SetVehicle(placed);
+        if (CameraScript.Ins is { } rig)
+        {
+            rig.Node.Rotation = MathX.Euler(0f, Yaw, 0f);
+            if (rig.CameraCenter is { } center) center.SetLocalEulerAnglesX(ViewPitch);
+            rig.FrameUpdate();
+        }
+        if (LerpCamera.Ins is { SubCamera: { } sub } view) view.Node.SetPositionAndRotation(sub.Node.Position, sub.Node.Rotation);
     }
 }

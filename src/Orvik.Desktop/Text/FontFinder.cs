@@ -170,24 +170,25 @@ sealed class FontFinder
     }
 
     /// <summary>
-    /// Reads a stream to its end on a task of its own, keeping at most <paramref name="keep"/> characters and
-    /// reading (and dropping) the rest so the writer never blocks; null when there was more than that and
-    /// <paramref name="keep"/> is the listing's bound.
+    /// Reads a stream to its end on a thread of its own (a busy thread pool must not leave the writer blocked
+    /// on a full pipe), keeping at most <paramref name="keep"/> characters and reading (and dropping) the rest
+    /// so the writer never blocks; null when there was more than that and <paramref name="keep"/> is the
+    /// listing's bound.
     /// </summary>
-    static async Task<string?> Drain(StreamReader reader, int keep)
+    static Task<string?> Drain(StreamReader reader, int keep) => Task.Factory.StartNew(() =>
     {
         var kept = new System.Text.StringBuilder();
         var buffer = new char[8192];
         bool over = false;
         int n;
-        while ((n = await reader.ReadAsync(buffer, 0, buffer.Length).ConfigureAwait(false)) > 0)
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
         {
             int take = Math.Min(n, keep - kept.Length);
             if (take > 0) kept.Append(buffer, 0, take);
             if (take < n) over = true;
         }
         return over && keep == MaxListing ? null : kept.ToString();
-    }
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     static string Shown(string? text)
     {

@@ -13,7 +13,7 @@ namespace Orvik.Desktop.Text;
 /// and is rebuilt when new ones appear (<see cref="Require"/>, then <see cref="Flush"/> before drawing).
 /// Font sizes are em sizes, so every font of the chain draws at the same visual size and on one baseline.
 /// </summary>
-sealed unsafe class TextDrawer : ITextMeasure, IDisposable
+sealed unsafe class TextDrawer : ITextMeasure, IGlyphMetrics, IDisposable
 {
     /// <summary>Pixel height (ascent to descent) the atlases are rendered at; smaller text is drawn scaled down.</summary>
     const int BaseSize = 64;
@@ -324,6 +324,17 @@ sealed unsafe class TextDrawer : ITextMeasure, IDisposable
         // Marks that sit on the letter before them take no room.
         var cat = CharUnicodeInfo.GetUnicodeCategory(cp);
         return cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark ? 0f : s.Font.Recs[i].Width * scale;
+    }
+
+    /// <summary>How <see cref="Advance"/> measures a codepoint now, as a form that gives its very result at every size.</summary>
+    public GlyphMetric Metric(int cp)
+    {
+        if (!Glyph(cp, out var s, out int i)) return new GlyphMetric(cp == ' ' ? 0.3f : 0.5f, 0f, 0f);
+        var g = s.Font.Glyphs[i];
+        float heightEm = s.File!.HeightEm;
+        if (g.AdvanceX != 0) return new GlyphMetric(g.AdvanceX, heightEm, BaseSize);
+        var cat = CharUnicodeInfo.GetUnicodeCategory(cp);
+        return new GlyphMetric(cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark ? 0f : s.Font.Recs[i].Width, heightEm, BaseSize);
     }
 
     /// <summary>Width of a single line of text.</summary>

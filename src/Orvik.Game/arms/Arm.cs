@@ -68,7 +68,7 @@ public class Arm : Thing
     public override void TapTakeImg()
     {
         var hand = ArmManager.Ins;
-        if (Exists(hand)) hand!.Take(this);
+        if (Exists(hand)) hand.Take(this);
     }
 
     public virtual void OnAttack() { }
@@ -79,9 +79,9 @@ public class Arm : Thing
         if (Durability < AttackDurability)
         {
             var input = InputProxy.Ins;
-            if (Exists(input)) input!.OffAttack();
+            if (Exists(input)) input.OffAttack();
             var hero = OrvikController.Ins;
-            if (Exists(hero) && Exists(hero!.Anim)) hero.Anim!.ResetTrigger(HeroAnimation.HitPress);
+            if (Exists(hero) && Exists(hero.Anim)) hero.Anim.ResetTrigger(HeroAnimation.HitPress);
         }
     }
 
@@ -95,12 +95,12 @@ public class Arm : Thing
     public virtual void HitEvent()
     {
         var hand = ArmManager.Ins;
-        var box = Exists(hand) && hand!.Holds(this)
+        var box = Exists(hand) && hand.Holds(this)
             ? hand.StrikeBox(ArmManager.StrikeAhead, ArmManager.StrikeHeight, StrikeBoxSize)
             : new Bounds(Node.Position + Node.Forward, new Vec3(StrikeBoxSize));
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
-        var reached = manager!.GetRangedEnemysBounds(box);
+        var reached = manager.GetRangedEnemysBounds(box);
         for (int i = 0; i < reached.Count; i++)
             if (Exists(reached[i])) reached[i].GetDamage(AttackPower, false);
         if (reached.Count > 0) ChangeDurability(-AttackDurability);
@@ -118,15 +118,15 @@ public class Arm : Thing
     /// <summary>Back into the world: label shown, under the world node, a free body again, mesh shown, sound and effect stopped.</summary>
     public virtual void LetGo()
     {
-        if (Exists(take)) take!.Show = true;
+        if (Exists(take)) take.Show = true;
         var world = World.Ins;
-        Node.SetParent(Exists(world) ? world!.Node : null, true);
-        if (Exists(rigid)) rigid!.IsKinematic = false;
-        if (Exists(col)) col!.Enabled = true;
-        if (Exists(rigid)) rigid!.Interpolate = true;
-        if (Exists(audioSource)) audioSource!.Stop();
+        Node.SetParent(Exists(world) ? world.Node : null, true);
+        if (Exists(rigid)) rigid.IsKinematic = false;
+        if (Exists(col)) col.Enabled = true;
+        if (Exists(rigid)) rigid.Interpolate = true;
+        if (Exists(audioSource)) audioSource.Stop();
         ShowMesh();
-        if (Exists(ps)) ps!.Stop();
+        if (Exists(ps)) ps.Stop();
     }
 
     /// <summary>A touch of the item's collider: impact damage on a creature struck fast enough.</summary>
@@ -140,7 +140,7 @@ public class Arm : Thing
     {
         if (!Exists(mr)) mr = GetComponentInChildren<MeshRenderer>();
         if (!Exists(mr)) return;
-        mr!.Enabled = shown;
+        mr.Enabled = shown;
     }
 }
 
@@ -151,6 +151,6 @@ public sealed class CollisionProxy : Component
 
     public override void OnContact(Contact contact)
     {
-        if (Exists(arm)) arm!.Collision(contact);
+        if (Exists(arm)) arm.Collision(contact);
     }
 }

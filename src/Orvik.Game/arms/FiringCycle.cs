@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
@@ -22,7 +23,7 @@ public static class FiringCycle
     /// <summary>The tag a creature's hit collider carries.</summary>
     public const string EnemyTag = "Enemy";
 
-    static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    static bool Exists([NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 
     /// <summary>
     /// The single-shot press: the clock is set a whole second ahead so the first hold step fires; an item too
@@ -45,8 +46,8 @@ public static class FiringCycle
             ReleaseFire();
             return;
         }
-        if (Exists(arm.audioSource)) arm.audioSource!.Play();
-        if (Exists(arm.ps)) arm.ps!.Play();
+        if (Exists(arm.audioSource)) arm.audioSource.Play();
+        if (Exists(arm.ps)) arm.ps.Play();
     }
 
     /// <summary>
@@ -69,8 +70,8 @@ public static class FiringCycle
     /// <summary>The shot sound and the muzzle effect, stopped again after <paramref name="muzzleStop"/> seconds.</summary>
     public static void Flash(Arm arm, float muzzleStop)
     {
-        if (Exists(arm.audioSource)) arm.audioSource!.Play();
-        if (Exists(arm.ps)) arm.ps!.Play();
+        if (Exists(arm.audioSource)) arm.audioSource.Play();
+        if (Exists(arm.ps)) arm.ps.Play();
         arm.StartSequence(MuzzleStop(arm, muzzleStop));
     }
 
@@ -78,14 +79,14 @@ public static class FiringCycle
     public static IEnumerator MuzzleStop(Arm arm, float seconds)
     {
         yield return new WaitSeconds(seconds);
-        if (Exists(arm) && Exists(arm.ps)) arm.ps!.Stop();
+        if (Exists(arm) && Exists(arm.ps)) arm.ps.Stop();
     }
 
     /// <summary>The input proxy releases fire (which calls the held item's own release).</summary>
     public static void ReleaseFire()
     {
         var input = InputProxy.Ins;
-        if (Exists(input)) input!.OffFIre();
+        if (Exists(input)) input.OffFIre();
     }
 
     /// <summary>The point the view centre looks at, far ahead; the muzzle's own forward when there is no view camera.</summary>
@@ -93,12 +94,12 @@ public static class FiringCycle
     {
         var lerp = LerpCamera.Ins;
         if (!Exists(lerp)) return fallbackFrom + fallbackForward * FarDistance;
-        var n = lerp!.Node;
+        var n = lerp.Node;
         return n.Position + n.Forward * FarDistance;
     }
 
     /// <summary>The muzzle: the node of the item's effect, or the item's own node without one.</summary>
-    public static Node Muzzle(Arm arm) => Exists(arm.ps) ? arm.ps!.Node : arm.Node;
+    public static Node Muzzle(Arm arm) => Exists(arm.ps) ? arm.ps.Node : arm.Node;
 
     /// <summary>
     /// The ray shot: from the muzzle towards the point the view centre looks at, at most
@@ -130,7 +131,7 @@ public static class FiringCycle
     {
         var hero = OrvikController.Ins;
         if (!Exists(hero)) return null;
-        var body = hero!.Node.Position;
+        var body = hero.Node.Position;
         body.Y = muzzle.Y;
         var barrel = muzzle - body;
         float length = barrel.Length();
@@ -162,7 +163,7 @@ public static class FiringCycle
     {
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
-        var reached = manager!.GetRangedEnemysBounds(box);
+        var reached = manager.GetRangedEnemysBounds(box);
         for (int i = 0; i < reached.Count; i++)
             if (Exists(reached[i])) reached[i].GetDamage(damage, false);
     }
@@ -175,7 +176,7 @@ public static class FiringCycle
     {
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
-        var reached = manager!.GetRangedEnemysBounds(far);
+        var reached = manager.GetRangedEnemysBounds(far);
         var close = manager.GetRangedEnemysBounds(near);
         for (int i = 0; i < close.Count; i++)
             if (!reached.Contains(close[i])) reached.Add(close[i]);
@@ -194,7 +195,7 @@ public static class FiringCycle
     public static Bounds AheadOfHero(float ahead, float size)
     {
         var hero = OrvikController.Ins;
-        var n = Exists(hero) ? hero!.Node : null;
+        var n = Exists(hero) ? hero.Node : null;
         var centre = n is null ? Vec3.Zero : n.Position + n.Forward * ahead;
         return new Bounds(centre, new Vec3(size));
     }
@@ -203,22 +204,22 @@ public static class FiringCycle
     public static void SetAim(bool aiming, float fov)
     {
         var hero = OrvikController.Ins;
-        if (Exists(hero)) hero!.Aiming = aiming;
+        if (Exists(hero)) hero.Aiming = aiming;
         var rig = CameraScript.Ins;
-        if (Exists(rig)) rig!.SetFOV(fov);
+        if (Exists(rig)) rig.SetFOV(fov);
     }
 
     /// <summary>The aiming line from the item's muzzle.</summary>
     public static void ShowLine(Arm arm)
     {
         var line = AimingLine.Ins;
-        if (Exists(line)) line!.Show(Muzzle(arm));
+        if (Exists(line)) line.Show(Muzzle(arm));
     }
 
     public static void HideLine()
     {
         var line = AimingLine.Ins;
-        if (Exists(line)) line!.Hide();
+        if (Exists(line)) line.Hide();
     }
 
     /// <summary>The key, the name from the text table, the layout, both initialisers; then the item's own values.</summary>

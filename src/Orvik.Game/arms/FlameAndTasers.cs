@@ -10,23 +10,17 @@ namespace Orvik.Game.Arms;
 /// second, walls or not, and every creature in another from his feet forwards (one at him too). The flame is
 /// only a picture of those boxes.
 /// </summary>
-public sealed class FlameThrower : Arm
+public sealed class FlameThrower : Firearm
 {
     /// <summary>The flame's box: its centre this far ahead of the hero, this long on every side.</summary>
     public const float BoxAhead = 4f, BoxSize = 3f;
 
     public UpdateInterval2 FireInterval = new(0.1f);
 
-    public override void Setup() => FiringCycle.SetUp(this, "火炎放射器", UIType.FireArm, useDurability: 2.5f, usePower: 40f);
+    public FlameThrower() : base("火炎放射器", useDurability: 2.5f, usePower: 40f) { }
 
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
-
-    public override void OnAim() => FiringCycle.SetAim(true, 45f);
-
-    public override void OffAim() => FiringCycle.SetAim(false, 60f);
+    protected override float AimFov => 45f;
+    protected override bool RunningSound => true;
 
     public override void OnFire() => FiringCycle.PressContinuous(this);
 
@@ -42,19 +36,13 @@ public sealed class FlameThrower : Arm
 
     /// <summary>The flame next to the hero: 3 long on every side, centred 1.5 units ahead of him.</summary>
     public static Bounds NearBox() => FiringCycle.AheadOfHero(FiringCycle.NearAhead, BoxSize);
-
-    public override void OffFire()
-    {
-        if (Exists(audioSource)) audioSource!.Stop();
-        if (Exists(ps)) ps!.Stop();
-    }
 }
 
 /// <summary>
 /// The taser: while fire is held, ten times a second it shocks the creature nearest the point one unit ahead
 /// of the hero, if that creature stands within 6 units of it, and three lightning bolts reach out to it.
 /// </summary>
-public class Taser : Arm
+public class Taser : Firearm
 {
     /// <summary>How far from the point ahead of the hero a creature can be shocked.</summary>
     public const float Reach = 6f;
@@ -68,25 +56,18 @@ public class Taser : Arm
     /// <summary>The creature the last tick struck, or none.</summary>
     public Enemy? LastStruck { get; private set; }
 
+    public Taser() : base("電気ショッカー", useDurability: 1f, usePower: 50f) { }
+
     public override void Setup()
     {
         if (LightEndPos is not null) DefaultLocalLightEndPos = LightEndPos.LocalPosition;
-        FiringCycle.SetUp(this, "電気ショッカー", UIType.FireArm, useDurability: 1f, usePower: 50f);
+        base.Setup();
     }
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
-
-    public override void OnAim() => FiringCycle.SetAim(true, 40f);
-
-    public override void OffAim() => FiringCycle.SetAim(false, 60f);
 
     public override void OnFire()
     {
         if (Durability < UseDurability) FiringCycle.ReleaseFire();
-        else if (Exists(audioSource)) audioSource!.Play();
+        else if (Exists(audioSource)) audioSource.Play();
     }
 
     public override void HoldingFire() => Shock(Reach);
@@ -101,9 +82,9 @@ public class Taser : Arm
         var manager = EnemyManager.Ins;
         if (Exists(hero) && Exists(manager))
         {
-            var p = hero!.Node.Position + hero.Node.Forward;
-            var n = manager!.GetNearestEnemy(p);
-            if (Exists(n) && Vec3.Distance(n!.Node.Position, p) <= reach)
+            var p = hero.Node.Position + hero.Node.Forward;
+            var n = manager.GetNearestEnemy(p);
+            if (Exists(n) && Vec3.Distance(n.Node.Position, p) <= reach)
             {
                 n.GetDamage(UsePower * FireInterval.interval, false);
                 LastStruck = n;
@@ -120,7 +101,7 @@ public class Taser : Arm
     public override void OffFire()
     {
         SetDefaultPos();
-        if (Exists(audioSource)) audioSource!.Stop();
+        if (Exists(audioSource)) audioSource.Stop();
     }
 
     public override void TapTakeImg()

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Orvik.Game.Hero;
 using Orvik.Platform;
 
@@ -16,11 +17,6 @@ public sealed class Grenade : Arm
     public int Fuses { get; private set; }
 
     public override void Setup() => FiringCycle.SetUp(this, "グレネード", UIType.ThrowArm, useDurability: 1f, usePower: 20f);
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
 
     public override void Threw() => StartSequence(CountDown());
 
@@ -67,17 +63,17 @@ public sealed class AdhesionGrenade : Arm
         if (!Initialized) return;
         base.FrameUpdate();
         if (!oneThrow || !Exists(take)) return;
-        take!.ShowTextDistance = LabelDistance;
+        take.ShowTextDistance = LabelDistance;
         take.ShowCircleDistance = LabelDistance;
         var hero = OrvikController.Ins;
-        float d = Exists(hero) ? Vec3.Distance(hero!.Node.Position, Node.Position) : float.PositiveInfinity;
+        float d = Exists(hero) ? Vec3.Distance(hero.Node.Position, Node.Position) : float.PositiveInfinity;
         take.ChangeColor(d < PickUpDistance ? Rgba.White : Armed);
     }
 
     public override void TapTakeImg()
     {
-        if (Exists(take)) take!.Show = false;
-        if (Exists(take) && take!.currentColor == Armed && oneThrow)
+        if (Exists(take)) take.Show = false;
+        if (Exists(take) && take.currentColor == Armed && oneThrow)
         {
             Bomb();
             return;
@@ -93,7 +89,7 @@ public sealed class AdhesionGrenade : Arm
         if (!oneThrow) return;
         var other = contact.OtherBody is { } body && Exists(body) ? body.Node : contact.OtherCollider.Node;
         Node.SetParent(other, true);
-        if (Exists(rigid)) rigid!.IsKinematic = true;
+        if (Exists(rigid)) rigid.IsKinematic = true;
     }
 
     public void Bomb() => Blast.Go(this, ex, 100f, destroyExplosion: true);
@@ -108,19 +104,19 @@ public static class Blast
     public static void Go(Arm item, Entity? ex, float damage, bool destroyExplosion)
     {
         var hand = ArmManager.Ins;
-        if (Exists(hand) && ReferenceEquals(hand!.currentArm, item)) hand.LetGo(item);
+        if (Exists(hand) && ReferenceEquals(hand.currentArm, item)) hand.LetGo(item);
         var world = World.Ins;
-        var worldNode = Exists(world) ? world!.Node : null;
+        var worldNode = Exists(world) ? world.Node : null;
         if (Exists(ex))
         {
-            ex!.SetActive(true);
+            ex.SetActive(true);
             ex.Node.SetParent(worldNode, true);
         }
         var pos = item.Node.Position;
         FiringCycle.DamageBox(new Bounds(pos, new Vec3(BoxSize)), damage);
         if (Exists(ex))
         {
-            ex!.Node.Position = pos;
+            ex.Node.Position = pos;
             if (destroyExplosion)
             {
                 ex.Node.SetParent(worldNode, true);
@@ -130,5 +126,5 @@ public static class Blast
         item.DestroyThing();
     }
 
-    static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    static bool Exists([NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 }

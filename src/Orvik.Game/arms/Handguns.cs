@@ -7,38 +7,14 @@ namespace Orvik.Game.Arms;
 /// A gun that fires one shot along the aiming line per interval while the fire button is held, aiming with
 /// the line shown and the view narrowed to 40.
 /// </summary>
-public abstract class SingleShotGun : Arm
+public abstract class SingleShotGun : Firearm
 {
     public UpdateInterval2 FireInterval;
-    readonly string originName;
-    readonly float useDurability, usePower;
 
     protected SingleShotGun(string originName, float interval, float useDurability, float usePower)
-    {
-        this.originName = originName;
-        this.useDurability = useDurability;
-        this.usePower = usePower;
-        FireInterval = new(interval);
-    }
+        : base(originName, useDurability, usePower) => FireInterval = new(interval);
 
-    public override void Setup() => FiringCycle.SetUp(this, originName, UIType.FireArm, useDurability, usePower);
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
-
-    public override void OnAim()
-    {
-        FiringCycle.ShowLine(this);
-        FiringCycle.SetAim(true, 40f);
-    }
-
-    public override void OffAim()
-    {
-        FiringCycle.HideLine();
-        FiringCycle.SetAim(false, 60f);
-    }
+    protected override bool AimingLine => true;
 
     public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
 
@@ -47,11 +23,6 @@ public abstract class SingleShotGun : Arm
         if (!FiringCycle.Due(this, FireInterval)) return;
         FiringCycle.SingleShot(this, 0.1f);
         FiringCycle.RayShot(this, UsePower * FireInterval.interval, FiringCycle.FarDistance);
-    }
-
-    public override void OffFire()
-    {
-        if (Exists(ps)) ps!.Stop();
     }
 }
 
@@ -72,7 +43,7 @@ public sealed class PistolB : SingleShotGun
 /// in front of the hero, and over another from his feet forwards, so that a creature at him is hit too.
 /// Aiming zooms without the aiming line.
 /// </summary>
-public sealed class ShotGun : Arm
+public sealed class ShotGun : Firearm
 {
     /// <summary>How far the shotgun's ray reaches.</summary>
     public const float RayLength = 7f;
@@ -81,16 +52,7 @@ public sealed class ShotGun : Arm
 
     public UpdateInterval2 FireInterval = new(1f);
 
-    public override void Setup() => FiringCycle.SetUp(this, "ショットガン", UIType.FireArm, useDurability: 5f, usePower: 10f);
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
-
-    public override void OnAim() => FiringCycle.SetAim(true, 40f);
-
-    public override void OffAim() => FiringCycle.SetAim(false, 60f);
+    public ShotGun() : base("ショットガン", useDurability: 5f, usePower: 10f) { }
 
     public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
 
@@ -109,36 +71,17 @@ public sealed class ShotGun : Arm
 
     /// <summary>The spread next to the hero: 3 long on every side, centred 1.5 units ahead of him.</summary>
     public static Bounds NearBox() => FiringCycle.AheadOfHero(FiringCycle.NearAhead, SpreadSize);
-
-    public override void OffFire()
-    {
-        if (Exists(ps)) ps!.Stop();
-    }
 }
 
 /// <summary>An assault rifle: ten light shots a second while fire is held, its sound and muzzle fire running throughout.</summary>
-public sealed class AssaultRifle : Arm
+public sealed class AssaultRifle : Firearm
 {
     public UpdateInterval2 FireInterval = new(0.1f);
 
-    public override void Setup() => FiringCycle.SetUp(this, "アサルトライフル", UIType.FireArm, useDurability: 2f, usePower: 40f);
+    public AssaultRifle() : base("アサルトライフル", useDurability: 2f, usePower: 40f) { }
 
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
-
-    public override void OnAim()
-    {
-        FiringCycle.ShowLine(this);
-        FiringCycle.SetAim(true, 40f);
-    }
-
-    public override void OffAim()
-    {
-        FiringCycle.HideLine();
-        FiringCycle.SetAim(false, 60f);
-    }
+    protected override bool AimingLine => true;
+    protected override bool RunningSound => true;
 
     public override void OnFire() => FiringCycle.PressContinuous(this);
 
@@ -147,11 +90,5 @@ public sealed class AssaultRifle : Arm
         if (!FiringCycle.Due(this, FireInterval)) return;
         ChangeDurability(-UseDurability);
         FiringCycle.RayShot(this, UsePower * FireInterval.interval, FiringCycle.FarDistance);
-    }
-
-    public override void OffFire()
-    {
-        if (Exists(audioSource)) audioSource!.Stop();
-        if (Exists(ps)) ps!.Stop();
     }
 }

@@ -16,16 +16,16 @@ public sealed class HeldAim : Component
 
     public override void OnWillRender(Camera camera)
     {
-        if (!Exists(arm) || arm!.RigntHandPoint is null || arm.LeftIKTransform is null) return;
+        if (!Exists(arm) || arm.RigntHandPoint is null || arm.LeftIKTransform is null) return;
         long frame = Time.FrameCount;
         if (frame == lastFrame) return;
         var hand = ArmManager.Ins;
-        if (!Exists(hand) || !ReferenceEquals(hand!.currentArm, arm) || hand.NoIK) return;
+        if (!Exists(hand) || !ReferenceEquals(hand.currentArm, arm) || hand.NoIK) return;
         var input = InputProxy.Ins;
-        if (Exists(input) && input!.HoldingAttack) return;
+        if (Exists(input) && input.HoldingAttack) return;
         var hero = OrvikController.Ins;
-        var anim = Exists(hero) ? hero!.Anim : null;
-        if (Exists(anim) && anim!.GetLayerWeight(anim.GetLayerIndex("Aim Layer")) < 0.5f) return;
+        var anim = Exists(hero) ? hero.Anim : null;
+        if (Exists(anim) && anim.GetLayerWeight(anim.GetLayerIndex("Aim Layer")) < 0.5f) return;
         var view = LerpCamera.Ins;
         if (!Exists(view)) return;
         lastFrame = frame;
@@ -33,7 +33,7 @@ public sealed class HeldAim : Component
         var node = arm.Node;
         var grip = arm.RigntHandPoint.Position;
         var gripLocal = node.InverseTransformPoint(grip);
-        var target = view!.Node.Position + view.Node.Forward * AimingLine.Reach;
+        var target = view.Node.Position + view.Node.Forward * AimingLine.Reach;
         var along = target - grip;
         if (along.LengthSquared() < 1e-8f) return;
         var rotation = MathX.LookRotation(Vec3.Normalize(along), MathX.Up);

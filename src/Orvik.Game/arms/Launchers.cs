@@ -8,29 +8,19 @@ namespace Orvik.Game.Arms;
 /// The rocket launcher: one rocket a second along the aiming line. The rocket is turned towards what the
 /// view centre shows and then drives itself.
 /// </summary>
-public sealed class RocketLauncher : Arm
+public sealed class RocketLauncher : Firearm
 {
     public UpdateInterval2 FireInterval = new(1f);
     public Template? rk;
 
-    public override void Setup() => FiringCycle.SetUp(this, "ロケットランチャー", UIType.FireArm, useDurability: 30f, usePower: 30f);
+    public RocketLauncher() : base("ロケットランチャー", useDurability: 30f, usePower: 30f) { }
 
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
+    protected override bool AimingLine => true;
 
     public override void OnAim()
     {
         FireInterval.elapsed = 1f;
-        FiringCycle.ShowLine(this);
-        FiringCycle.SetAim(true, 40f);
-    }
-
-    public override void OffAim()
-    {
-        FiringCycle.HideLine();
-        FiringCycle.SetAim(false, 60f);
+        base.OnAim();
     }
 
     public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
@@ -57,11 +47,6 @@ public sealed class RocketLauncher : Arm
         if (towards.LengthSquared() > 1e-10f) rocket.Node.Rotation = MathX.LookRotation(Vec3.Normalize(towards), MathX.Up);
         return rocket.GetComponent<RocketAmmo>();
     }
-
-    public override void OffFire()
-    {
-        if (Exists(ps)) ps!.Stop();
-    }
 }
 
 /// <summary>A rocket: it drives itself forward every frame and goes off on the first thing it touches.</summary>
@@ -78,7 +63,7 @@ public sealed class RocketAmmo : Arm
     {
         if (!Initialized) return;
         base.FrameUpdate();
-        if (Exists(rigid)) rigid!.AddForce(Node.Forward * Thrust, ForceMode.Acceleration);
+        if (Exists(rigid)) rigid.AddForce(Node.Forward * Thrust, ForceMode.Acceleration);
     }
 
     /// <summary>Any touch sets it off, where the two meet (a fast rocket is caught a little before it arrives).</summary>
@@ -95,7 +80,7 @@ public sealed class RocketAmmo : Arm
 /// The grenade launcher: one grenade a second, lobbed along the view; while aimed, dots show where a
 /// launched grenade would fly.
 /// </summary>
-public sealed class GrenadeLauncher : Arm
+public sealed class GrenadeLauncher : Firearm
 {
     /// <summary>Markers of the preview, and the flight time between two of them.</summary>
     public const int Markers = 10;
@@ -112,22 +97,19 @@ public sealed class GrenadeLauncher : Arm
     /// <summary>The preview's line, or none.</summary>
     public LineRenderer? PreviewLine => Exists(TrajectoriesLineObj) ? line : null;
 
+    public GrenadeLauncher() : base("グレネードランチャー", useDurability: 20f, usePower: 30f) { }
+
     public override void Setup()
     {
-        FiringCycle.SetUp(this, "グレネードランチャー", UIType.FireArm, useDurability: 20f, usePower: 30f);
+        base.Setup();
         Trajectory ??= Resources.LoadTemplate(TemplatePaths.Trajectory);
         TrajectoriesLine ??= Resources.LoadTemplate(TemplatePaths.TrajectoriesLine);
-    }
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
     }
 
     public override void OnAim()
     {
         ClearTrajectories();
-        FiringCycle.SetAim(true, 40f);
+        base.OnAim();
     }
 
     public override void HoldingAim() => ThrowingFromUpdate();
@@ -135,7 +117,7 @@ public sealed class GrenadeLauncher : Arm
     public override void OffAim()
     {
         ClearTrajectories();
-        FiringCycle.SetAim(false, 60f);
+        base.OffAim();
     }
 
     public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
@@ -150,7 +132,7 @@ public sealed class GrenadeLauncher : Arm
     public override void OffFire()
     {
         ClearTrajectories();
-        if (Exists(ps)) ps!.Stop();
+        base.OffFire();
     }
 
     /// <summary>A new grenade at the muzzle, set up at once, its fuse burning, pushed along the view.</summary>
@@ -162,9 +144,9 @@ public sealed class GrenadeLauncher : Arm
         if (grenade is null) return null;
         grenade.Setup();
         var world = World.Ins;
-        e.Node.SetParent(Exists(world) ? world!.Node : null, true);
+        e.Node.SetParent(Exists(world) ? world.Node : null, true);
         grenade.Threw();
-        if (Exists(grenade.rigid)) grenade.rigid!.AddForce(GetForce(), ForceMode.Force);
+        if (Exists(grenade.rigid)) grenade.rigid.AddForce(GetForce(), ForceMode.Force);
         return grenade;
     }
 
@@ -175,7 +157,7 @@ public sealed class GrenadeLauncher : Arm
     public Vec3 GetForce()
     {
         var lerp = LerpCamera.Ins;
-        var f = Exists(lerp) ? lerp!.Node.Forward : Node.Forward;
+        var f = Exists(lerp) ? lerp.Node.Forward : Node.Forward;
         return new Vec3(f.X, f.Y + 0.5f, f.Z) * 400f;
     }
 
@@ -208,13 +190,13 @@ public sealed class GrenadeLauncher : Arm
         }
         var s = GetThrowLaunchPos();
         var f = GetForce();
-        if (Exists(line)) line!.PositionCount = Trajectories.Count;
+        if (Exists(line)) line.PositionCount = Trajectories.Count;
         var g = Physics.Gravity;
         for (int i = 0; i < Trajectories.Count; i++)
         {
             var p = TrajectoryCalculate.Force(s, f, 1f, g, 1f, i * MarkerStep);
             if (Exists(Trajectories[i])) Trajectories[i].Node.Position = p;
-            if (Exists(line)) line!.SetPosition(i, p);
+            if (Exists(line)) line.SetPosition(i, p);
         }
     }
 }

@@ -9,44 +9,24 @@ namespace Orvik.Game.Arms;
 public sealed class Bat : Arm
 {
     public override void Setup() => MeleeArm.Set(this, "釘バット", attackPower: 40f, usePower: 20f);
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
 }
 
 /// <summary>A crowbar.</summary>
 public sealed class CrowBar : Arm
 {
     public override void Setup() => MeleeArm.Set(this, "バール", attackPower: 45f, usePower: 20f);
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
 }
 
 /// <summary>A golf club.</summary>
 public sealed class GolfClub : Arm
 {
     public override void Setup() => MeleeArm.Set(this, "ゴルフクラブ", attackPower: 20f, usePower: 20f);
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
 }
 
 /// <summary>A sword.</summary>
 public sealed class Katana : Arm
 {
     public override void Setup() => MeleeArm.Set(this, "刀", attackPower: 50f, usePower: 50f);
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
-    }
 }
 
 /// <summary>The set-up the melee weapons share.</summary>

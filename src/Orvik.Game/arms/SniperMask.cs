@@ -41,11 +41,11 @@ public sealed class SniperMask : SingletonComponent<SniperMask>
             lerpT = Advance(lerpT);
             if (Exists(A))
             {
-                var a = A!.Color;
+                var a = A.Color;
                 a = a with { A = MathX.Lerp(a.A, targetAlpha, lerpT) };
                 A.Color = a;
-                if (Exists(B)) B!.Color = a;
-                if (Exists(C)) C!.Color = a;
+                if (Exists(B)) B.Color = a;
+                if (Exists(C)) C.Color = a;
             }
             FadeD(targetAlpha, lerpT);
             yield return null;
@@ -75,7 +75,7 @@ public sealed class SniperMask : SingletonComponent<SniperMask>
     void FadeD(float targetAlpha, float lerpT)
     {
         if (!Exists(D)) return;
-        var d = D!.Color;
+        var d = D.Color;
         D.Color = d with { A = MathX.Lerp(d.A, targetAlpha, lerpT) };
     }
 }

@@ -11,7 +11,7 @@ namespace Orvik.Game.Arms;
 /// hits whatever the centre of the screen shows up to 1000 units away for 100, and a trail streaks from the
 /// rifle to the point hit.
 /// </summary>
-public sealed class SniperRifle : Arm
+public sealed class SniperRifle : Firearm
 {
     /// <summary>The scope's field of view.</summary>
     public const float ScopeFov = 7f;
@@ -28,33 +28,32 @@ public sealed class SniperRifle : Arm
     /// <summary>Trails flying now (for the look check and the benchmark).</summary>
     public int TrailsInFlight { get; private set; }
 
+    public SniperRifle() : base("スナイパーライフル", useDurability: 20f, usePower: 100f) { }
+
+    protected override float AimFov => ScopeFov;
+
     public override void Setup()
     {
         if (Started) return;
-        FiringCycle.SetUp(this, "スナイパーライフル", UIType.FireArm, useDurability: 20f, usePower: 100f);
+        base.Setup();
         Started = true;
-    }
-
-    public override void FrameUpdate()
-    {
-        if (Initialized) base.FrameUpdate();
     }
 
     public override void OnAim()
     {
         FireInterval.elapsed = 1f;
-        FiringCycle.SetAim(true, ScopeFov);
+        base.OnAim();
         SetLayout(UIType.Sniper);
         var mask = SniperMask.Ins;
-        if (Exists(mask)) mask!.SetShow(true);
+        if (Exists(mask)) mask.SetShow(true);
     }
 
     public override void OffAim()
     {
-        FiringCycle.SetAim(false, 60f);
+        base.OffAim();
         SetLayout(UIType.FireArm);
         var mask = SniperMask.Ins;
-        if (Exists(mask)) mask!.SetShow(false);
+        if (Exists(mask)) mask.SetShow(false);
     }
 
     public override void OnFire() => FiringCycle.PressSingle(this, FireInterval);
@@ -70,11 +69,11 @@ public sealed class SniperRifle : Arm
         FiringCycle.SingleShot(this, 0.1f);
 
         var lerp = LerpCamera.Ins;
-        var cam = Exists(lerp) ? lerp!.thisCamera : null;
+        var cam = Exists(lerp) ? lerp.thisCamera : null;
         if (Exists(cam))
         {
             var screen = Engine.Current!.Screen;
-            var ray = cam!.ScreenPointToRay(new Vec2(screen.Width / 2, screen.Height / 2));
+            var ray = cam.ScreenPointToRay(new Vec2(screen.Width / 2, screen.Height / 2));
             FiringCycle.HitCreature(ray.Origin, ray.Direction, Reach, UsePower);
         }
 
@@ -85,7 +84,7 @@ public sealed class SniperRifle : Arm
         var end = from + Node.Forward * 2000f;
         if (Exists(lerp))
         {
-            var n = lerp!.Node;
+            var n = lerp.Node;
             end = n.Position + n.Forward * 2000f;
             var dir = end - n.Position;
             if (Physics.Raycast(n.Position, Vec3.Normalize(dir), out var hit, Reach, FiringCycle.ShotMask)) end = hit.Point;
@@ -112,7 +111,7 @@ public sealed class SniperRifle : Arm
                 leap -= Time.Delta;
                 t.Node.Position += t.Node.Forward * (TrailSpeed * Time.Delta);
                 var lerp = LerpCamera.Ins;
-                var eye = Exists(lerp) ? lerp!.Node.Position : t.Node.Position;
+                var eye = Exists(lerp) ? lerp.Node.Position : t.Node.Position;
                 if (Vec3.Distance(eye, end) < Vec3.Distance(eye, t.Node.Position))
                 {
                     t.Node.Position = end;
@@ -128,6 +127,6 @@ public sealed class SniperRifle : Arm
     static void SetLayout(UIType t)
     {
         var layout = InputUIManager.Ins;
-        if (Exists(layout)) layout!.ChangeUIType(t);
+        if (Exists(layout)) layout.ChangeUIType(t);
     }
 }

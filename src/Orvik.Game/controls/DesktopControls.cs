@@ -108,7 +108,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     void Move(InputProxy proxy, InputState s, Bindings b)
     {
         var pad = proxy.moveInput;
-        if (!Exists(pad) || pad!.holding) { wroteMove = false; return; }
+        if (!Exists(pad) || pad.holding) { wroteMove = false; return; }
         var v = b.MoveKeys(s) + InputState.ApplyDeadZone(s.LeftStick, StickDeadZone);
         if (v.LengthSquared() > 1f) v = Vec2.Normalize(v);
         if (v != Vec2.Zero) { pad.currentDir = new Vec3(v.X, 0f, v.Y); wroteMove = true; }
@@ -123,7 +123,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     void Look(InputProxy proxy, InputState s, Bindings b, float dt)
     {
         var pad = proxy.rotateInput;
-        if (!Exists(pad) || pad!.holding) { wroteLook = false; keyLookHeld = 0f; return; }
+        if (!Exists(pad) || pad.holding) { wroteLook = false; keyLookHeld = 0f; return; }
         var keys = b.LookKeys(s);
         if (keys != Vec2.Zero) keyLookHeld += dt; else keyLookHeld = 0f;
         float ramp = KeyLookRamp > 0f ? MathX.Lerp(0.35f, 1f, MathF.Min(keyLookHeld / KeyLookRamp, 1f)) : 1f;
@@ -152,11 +152,11 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
         // Screen pixels run downwards; the swipe's z runs up (moving the mouse up looks up).
         float k = MouseDegreesPerPixel * look.Sensitivity / 10f;
         float up = look.InvertY ? s.MouseDelta.Y : -s.MouseDelta.Y;
-        pad!.offSet += new Vec3(s.MouseDelta.X * k, 0f, up * k);
+        pad.offSet += new Vec3(s.MouseDelta.X * k, 0f, up * k);
     }
 
     static bool IsLookPad(InputProxy proxy, Entity pressed)
-        => Exists(proxy.rotateInput) && pressed == proxy.rotateInput!.Entity;
+        => Exists(proxy.rotateInput) && pressed == proxy.rotateInput.Entity;
 
     void Actions(InputProxy proxy, InputState s, Bindings b)
     {
@@ -203,7 +203,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     static bool Flying()
     {
         var hero = OrvikController.Ins;
-        return Exists(hero) && Exists(hero!.currentVehicle) && Exists(hero.currentVehicle!.airController);
+        return Exists(hero) && Exists(hero.currentVehicle) && Exists(hero.currentVehicle.airController);
     }
 
     /// <summary>The accelerator's controls other than the forward key (the gamepad's button; Space throttles on its own).</summary>
@@ -236,7 +236,7 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     }
 
     static bool HeldByPointer(Node? button)
-        => Exists(button?.Entity) && button!.Entity.GetComponent<UIButton>() is { IsPressed: true };
+        => Exists(button?.Entity) && button.Entity.GetComponent<UIButton>() is { IsPressed: true };
 
     static void Press(InputProxy p, InputAction action)
     {

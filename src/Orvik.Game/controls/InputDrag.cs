@@ -46,7 +46,7 @@ public class BaseInputDrag : Component, IDragHandler
         get
         {
             var c = Exists(InputCanvas) ? InputCanvas : dragCanvas;
-            return Exists(c) ? c!.ScaleFactor : 1f;
+            return Exists(c) ? c.ScaleFactor : 1f;
         }
     }
 
@@ -87,7 +87,7 @@ public class BaseInputDrag : Component, IDragHandler
         if (!Exists(image)) return;
         StartSequence(FadeOut(image!));
         // The fading image lets touches through to whatever lies beneath.
-        if (image!.GetComponent<IgnoreRaycast>() is null) image.AddComponent<IgnoreRaycast>();
+        if (image.GetComponent<IgnoreRaycast>() is null) image.AddComponent<IgnoreRaycast>();
     }
 
     /// <summary>Fades an image out over about a third of a second, then destroys it.</summary>
@@ -95,7 +95,7 @@ public class BaseInputDrag : Component, IDragHandler
     {
         yield return null;
         var graphic = image.GetComponent<UIGraphic>();
-        var color = Exists(graphic) ? graphic!.Color : Rgba.Clear;
+        var color = Exists(graphic) ? graphic.Color : Rgba.Clear;
         float t = 0f;
         while (true)
         {
@@ -107,7 +107,7 @@ public class BaseInputDrag : Component, IDragHandler
             t += 3f * Time.Delta;
             // Each step starts from the alpha already reduced, so the fade speeds up towards its end.
             color = color.WithAlpha(MathX.Lerp(color.A, 0f, t));
-            graphic!.Color = color;
+            graphic.Color = color;
             yield return null;
             if (t >= 1f)
             {
@@ -140,19 +140,19 @@ public class BaseInputDrag : Component, IDragHandler
     private protected static bool Project(PointerEvent data, UIRect? plane, out Vec2 point)
     {
         point = data.Position;
-        return Exists(plane) && plane!.ScreenPointToLocal(data.Position, data.PressCamera, out _);
+        return Exists(plane) && plane.ScreenPointToLocal(data.Position, data.PressCamera, out _);
     }
 
     private protected void PlaceRing(Vec2 screen)
     {
         ringPos = screen;
-        if (Exists(InputOutsideImg_Obj) && InputOutsideImg_Obj!.GetComponent<UIRect>() is { } r) r.ScreenPosition = screen;
+        if (Exists(InputOutsideImg_Obj) && InputOutsideImg_Obj.GetComponent<UIRect>() is { } r) r.ScreenPosition = screen;
     }
 
     private protected void PlaceKnob(Vec2 screen)
     {
         knobPos = screen;
-        if (Exists(InputCenterImg_Obj) && InputCenterImg_Obj!.GetComponent<UIRect>() is { } r) r.ScreenPosition = screen;
+        if (Exists(InputCenterImg_Obj) && InputCenterImg_Obj.GetComponent<UIRect>() is { } r) r.ScreenPosition = screen;
     }
 
     /// <summary>The knob's offset from the ring in units of <see cref="Radius"/> layout units (x right, z up).</summary>

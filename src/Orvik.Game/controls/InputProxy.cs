@@ -25,7 +25,7 @@ public sealed class InputProxy : SingletonComponent<InputProxy>
     public float BrakelValue;
 
     /// <summary>The T component of <paramref name="go"/>, or else of its nearest ancestor that has one.</summary>
-    public static T? FindInParents<T>(Entity? go) where T : class => Exists(go) ? go!.GetComponentInParent<T>() : null;
+    public static T? FindInParents<T>(Entity? go) where T : class => Exists(go) ? go.GetComponentInParent<T>() : null;
 
     /// <summary>The item in the hand, or none (a destroyed item counts as none).</summary>
     static Arm? HeldArm
@@ -147,7 +147,7 @@ public sealed class InputProxy : SingletonComponent<InputProxy>
     public void OnStop()
     {
         var v = OrvikController.Ins?.currentVehicle;
-        if (Exists(v) && Exists(v!.rigid)) v.rigid!.Velocity = Vec3.Zero;
+        if (Exists(v) && Exists(v.rigid)) v.rigid.Velocity = Vec3.Zero;
         HoldingStop = true;
     }
 

@@ -178,7 +178,7 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
             {
                 proxy.Clear();
                 foreach (var pad in new BaseInputDrag?[] { proxy.moveInput, proxy.rotateInput, proxy.useInput, proxy.ThrowInput })
-                    if (Exists(pad)) pad!.currentDir = Vec3.Zero;
+                    if (Exists(pad)) pad.currentDir = Vec3.Zero;
             }
         }
         ShowCanvases();
@@ -196,8 +196,8 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
     void ShowCanvases()
     {
         bool show = !ControlsHidden && !TouchHidden;
-        if (Exists(controlsCanvas) && controlsCanvas!.ActiveSelf != show) controlsCanvas.SetActive(show);
-        if (Exists(lookCanvas) && lookCanvas!.ActiveSelf != show) lookCanvas.SetActive(show);
+        if (Exists(controlsCanvas) && controlsCanvas.ActiveSelf != show) controlsCanvas.SetActive(show);
+        if (Exists(lookCanvas) && lookCanvas.ActiveSelf != show) lookCanvas.SetActive(show);
     }
 
     /// <summary>Cancels the pointers that hold a pad or a button of the controls (their drags end, their buttons come up).</summary>
@@ -219,6 +219,12 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
             if (n.Entity == controlsCanvas || n.Entity == lookCanvas) return true;
         return false;
     }
+
+    /// <summary>The nine buttons' places in the layout table.</summary>
+    public enum Slot { Turn, GetOff, Aim, Throw, Attack, Fire, Accel, Brake, Stop }
+
+    /// <summary>Whether the layout applied last shows the button of <paramref name="slot"/> (false before the set-up).</summary>
+    public bool Shows(Slot slot) => current is { } t && !ControlsHidden && Layouts[(int)t][(int)slot];
 
     /// <summary>Whether the layout applied last puts <paramref name="button"/> on screen (false before the set-up).</summary>
     public bool IsShown(Node? button)

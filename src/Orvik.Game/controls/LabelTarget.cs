@@ -25,7 +25,7 @@ public sealed class LabelTarget : SingletonComponent<LabelTarget>
         get
         {
             Roll();
-            return Exists(shown) && shown!.TargetShown ? shown : null;
+            return Exists(shown) && shown.TargetShown ? shown : null;
         }
     }
 

@@ -45,7 +45,7 @@ public sealed class MouseHud : SingletonComponent<MouseHud>
 
     static void Show(Entity? e, bool on)
     {
-        if (Exists(e) && e!.ActiveSelf != on) e.SetActive(on);
+        if (Exists(e) && e.ActiveSelf != on) e.SetActive(on);
     }
 
     void Refresh(Engine engine, InputSystem input, InputUIManager layout)
@@ -54,7 +54,7 @@ public sealed class MouseHud : SingletonComponent<MouseHud>
         if (key == builtFrom && HintText.Length > 0) return;
         builtFrom = key;
         HintText = Build(input.Bindings, layout, input.State.LastDevice, engine.Services.KeyboardLayout);
-        if (Exists(hints)) hints!.Text = HintText;
+        if (Exists(hints)) hints.Text = HintText;
     }
 
     /// <summary>The hints of the buttons the layout shows, then taking (on foot) and the settings.</summary>

@@ -85,10 +85,10 @@ public sealed class DamageTextScript : Component
     /// <summary>Shows <paramref name="value"/> with one decimal a little beside the anchor's position, for a second from now.</summary>
     public void Initialize(Node _t, float value)
     {
-        if (Exists(text)) text!.Text = Exists(owner) ? owner!.TextOf(value) : value.ToString("f1", CultureInfo.InvariantCulture);
+        if (Exists(text)) text.Text = Exists(owner) ? owner.TextOf(value) : value.ToString("f1", CultureInfo.InvariantCulture);
         // A number used again starts from its own colours (the hero's are tinted red).
-        if (Exists(outLine)) { outlineColor ??= outLine!.Color; outLine!.Color = outlineColor.Value; }
-        if (Exists(text)) { textColor ??= text!.Color; text!.Color = textColor.Value; }
+        if (Exists(outLine)) { outlineColor ??= outLine.Color; outLine.Color = outlineColor.Value; }
+        if (Exists(text)) { textColor ??= text.Color; text.Color = textColor.Value; }
         var jitter = new Vec3(0.5f * (Rand.Value - 1f), 0.5f * (Rand.Value - 1f), 0.5f * (Rand.Value - 1f));
         p = _t.Position + jitter;
         left = Lifetime;
@@ -100,7 +100,7 @@ public sealed class DamageTextScript : Component
     {
         var cam = ViewCamera();
         if (!Exists(cam)) return false;
-        var n = cam!.Node;
+        var n = cam.Node;
         return MathX.Angle(n.Forward, pos - n.Position) < Take.ViewAngle;
     }
 
@@ -123,7 +123,7 @@ public sealed class DamageTextScript : Component
     public void FadeOut()
     {
         left = 0f;
-        if (Exists(owner)) owner!.Release(this);
+        if (Exists(owner)) owner.Release(this);
         else Destroy(Entity);
     }
 
@@ -136,12 +136,12 @@ public sealed class DamageTextScript : Component
         }
         MyLib.EnableChagne(text, true);
         var screen = ViewCamera()!.WorldToScreenPoint(p);
-        if (Exists(text)) text!.Rect.ScreenPosition = new Vec2(screen.X, screen.Y);
+        if (Exists(text)) text.Rect.ScreenPosition = new Vec2(screen.X, screen.Y);
     }
 
     static Camera? ViewCamera()
     {
         var lerp = LerpCamera.Ins;
-        return Exists(lerp) ? lerp!.thisCamera : null;
+        return Exists(lerp) ? lerp.thisCamera : null;
     }
 }

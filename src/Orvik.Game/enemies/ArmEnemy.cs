@@ -39,7 +39,7 @@ public abstract class ArmEnemy : Arm
         Name = Lang.GetLang(originName);
         uiType = UIType.AttackArm;
         var manager = ArmEnemyManager.Ins;
-        if (Exists(manager)) manager!.AddArmEnemy(this);
+        if (Exists(manager)) manager.AddArmEnemy(this);
         col = MeshCol;
         Meshed = false;
         Initialize();
@@ -57,11 +57,11 @@ public abstract class ArmEnemy : Arm
         {
             var hand = ArmManager.Ins;
             // The hand never keeps hold of a body that is gone.
-            if (Exists(hand) && ReferenceEquals(hand!.currentArm, this)) hand.LetGo();
-            if (Exists(take)) Destroy(take!.Entity);
+            if (Exists(hand) && ReferenceEquals(hand.currentArm, this)) hand.LetGo();
+            if (Exists(take)) Destroy(take.Entity);
             Destroy(Entity);
             var manager = ArmEnemyManager.Ins;
-            if (Exists(manager)) manager!.RemoveEney(this);
+            if (Exists(manager)) manager.RemoveEney(this);
         }
         if (Initialized && ArmInitialized) base.FrameUpdate();
     }
@@ -85,13 +85,13 @@ public abstract class ArmEnemy : Arm
     public override void Threw()
     {
         StartSequence(AfterEnableRag());
-        if (Exists(MeshCol)) MeshCol!.Enabled = false;
+        if (Exists(MeshCol)) MeshCol.Enabled = false;
     }
 
     public IEnumerator AfterEnableRag()
     {
         yield return new WaitSeconds(0.15f);
-        if (Exists(MeshCol)) MeshCol!.Enabled = true;
+        if (Exists(MeshCol)) MeshCol.Enabled = true;
     }
 
     /// <summary>The ragdoll gives way to the rigid mesh where the mesh lay; the body joins the items made from bodies.</summary>
@@ -100,22 +100,22 @@ public abstract class ArmEnemy : Arm
         if (Meshed) return;
         if (Exists(ArmMesh))
         {
-            ArmMesh!.Node.SetParent(Node, true);
+            ArmMesh.Node.SetParent(Node, true);
             var p = ArmMesh.Node.Position;
             var r = ArmMesh.Node.Rotation;
             Node.Position = p;
             ArmMesh.Node.SetPositionAndRotation(p, r);
         }
-        if (Exists(rigid)) rigid!.Sleep();
-        if (Exists(ArmMesh)) ArmMesh!.SetActive(true);
+        if (Exists(rigid)) rigid.Sleep();
+        if (Exists(ArmMesh)) ArmMesh.SetActive(true);
         if (Exists(RagRoot))
         {
-            RagRoot!.SetActive(false);
+            RagRoot.SetActive(false);
             Destroy(RagRoot);
         }
         if (Exists(RagMesh))
         {
-            RagMesh!.SetActive(false);
+            RagMesh.SetActive(false);
             Destroy(RagMesh);
         }
         // The ragdoll's own bone list goes with its bones.
@@ -125,12 +125,12 @@ public abstract class ArmEnemy : Arm
         if (Exists(rigid))
         {
             // The item body rested while the bones carried the ragdoll; from now on it is the body.
-            rigid!.IsKinematic = false;
+            rigid.IsKinematic = false;
             rigid.Interpolate = true;
             rigid.WakeUp();
         }
         var arms = Arms.Ins;
-        if (Exists(arms)) Node.SetParent(arms!.Node, true);
+        if (Exists(arms)) Node.SetParent(arms.Node, true);
     }
 
     /// <summary>Copies local placements from <paramref name="src"/> onto <paramref name="dst"/>, then down children with the same names.</summary>

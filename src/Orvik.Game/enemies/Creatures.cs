@@ -99,11 +99,11 @@ public sealed class Trex : Enemy
         Name = Lang.GetLang(OriginName);
         TakePos = namePos;
         // Its agent moves it; its clips only show the pace.
-        if (Exists(anim)) anim!.ApplyRootMotion = false;
+        if (Exists(anim)) anim.ApplyRootMotion = false;
         Initialize();
         if (Exists(take))
         {
-            take!.ShowTextDistance = 1000f;
+            take.ShowTextDistance = 1000f;
             take.ShowCircleDistance = 0f;
             take.ForceShow = true;
         }
@@ -116,7 +116,7 @@ public sealed class Trex : Enemy
     {
         if (Dead) return;
         base.FrameUpdate();
-        if (Exists(anim) && Exists(nma)) anim!.SetFloat("MoveSpeed", nma!.Velocity.Length() / 10f);
+        if (Exists(anim) && Exists(nma)) anim.SetFloat("MoveSpeed", nma.Velocity.Length() / 10f);
     }
 
     /// <summary>Every hit halts it; a tenth of a second later it runs at the hero again.</summary>
@@ -125,7 +125,7 @@ public sealed class Trex : Enemy
         if (Dead) return;
         if (Exists(nma))
         {
-            nma!.Speed = 0f;
+            nma.Speed = 0f;
             nma.Stop();
         }
         state = EnemyState.Chase;
@@ -137,14 +137,14 @@ public sealed class Trex : Enemy
     {
         if (Exists(nma))
         {
-            nma!.Velocity = Vec3.Zero;
+            nma.Velocity = Vec3.Zero;
             nma.Resume();
             nma.SetDestination(HeroPosition());
         }
         yield return new WaitSeconds(0.1f);
         if (Exists(nma))
         {
-            nma!.Speed = 20f;
+            nma.Speed = 20f;
             nma.AngularSpeed = 360f;
         }
     }
@@ -160,7 +160,7 @@ public sealed class Trex : Enemy
     {
         if (Exists(nma))
         {
-            nma!.UpdatePosition = true;
+            nma.UpdatePosition = true;
             nma.Speed = 10f;
             nma.AngularSpeed = 180f;
         }
@@ -182,10 +182,10 @@ public sealed class Trex : Enemy
         if (Dead) return;
         if (c is not null) StopSequence(c);
         c = null;
-        if (Exists(anim)) anim!.SetTrigger("Dead");
-        if (Exists(take)) Destroy(take!.Entity);
+        if (Exists(anim)) anim.SetTrigger("Dead");
+        if (Exists(take)) Destroy(take.Entity);
         var manager = EnemyManager.Ins;
-        if (Exists(manager)) manager!.Dead(EnemyType.Trex);
+        if (Exists(manager)) manager.Dead(EnemyType.Trex);
         Dead = true;
     }
 
@@ -226,12 +226,12 @@ public sealed class GorillaOnScooter : Enemy
             else
             {
                 tracker.Enabled = false;
-                if (Exists(carAi)) carAi!.Enabled = false;
+                if (Exists(carAi)) carAi.Enabled = false;
             }
         }
         if (Exists(take))
         {
-            take!.ShowTextDistance = 20f;
+            take.ShowTextDistance = 20f;
             take.ShowCircleDistance = 0f;
         }
     }
@@ -239,7 +239,7 @@ public sealed class GorillaOnScooter : Enemy
     /// <summary>Taken out of the world (far from the hero): its scooter goes with it rather than driving on alone.</summary>
     public override void Remove()
     {
-        var ride = Exists(scooter) && !Dead ? scooter!.Entity : null;
+        var ride = Exists(scooter) && !Dead ? scooter.Entity : null;
         base.Remove();
         if (ride is not null && ride != Entity) Destroy(ride);
     }
@@ -257,15 +257,15 @@ public sealed class GorillaOnScooter : Enemy
     /// <summary>Whatever the level: drawn, not animated, no root motion, the agent moves nothing.</summary>
     public override void ChangeQuality(EnemyQuality newQuality)
     {
-        if (Exists(sr)) sr!.Enabled = true;
+        if (Exists(sr)) sr.Enabled = true;
         if (Exists(anim))
         {
-            anim!.Enabled = false;
+            anim.Enabled = false;
             anim.ApplyRootMotion = false;
         }
         if (Exists(nma))
         {
-            nma!.UpdatePosition = false;
+            nma.UpdatePosition = false;
             nma.UpdateRotation = false;
         }
     }
@@ -273,18 +273,18 @@ public sealed class GorillaOnScooter : Enemy
     public override void Die(Vec3 velocity)
     {
         if (Dead) return;
-        if (Exists(wpt)) wpt!.Enabled = false;
-        if (Exists(carAi)) carAi!.Enabled = false;
+        if (Exists(wpt)) wpt.Enabled = false;
+        if (Exists(carAi)) carAi.Enabled = false;
         if (Exists(scooter))
         {
-            scooter!.Enabled = true;
+            scooter.Enabled = true;
             // The body slides off the seat rather than knocking the parked scooter over.
             if (Exists(Rag))
-                foreach (var a in Rag!.GetComponentsInChildren<Collider>(includeInactive: true))
+                foreach (var a in Rag.GetComponentsInChildren<Collider>(includeInactive: true))
                     foreach (var b in scooter.GetComponentsInChildren<Collider>())
                         if (!b.Node.IsChildOf(Node)) Physics.IgnoreCollision(a, b);
         }
-        if (Exists(rigid)) rigid!.Velocity = new Vec3(0f, 1f, 0f);
+        if (Exists(rigid)) rigid.Velocity = new Vec3(0f, 1f, 0f);
         base.Die(velocity);
     }
 }
@@ -302,7 +302,7 @@ public sealed class GorillaOnWall : Enemy
         Initialize();
         if (Exists(take))
         {
-            take!.ShowTextDistance = 20f;
+            take.ShowTextDistance = 20f;
             take.ShowCircleDistance = 0f;
         }
     }
@@ -310,11 +310,11 @@ public sealed class GorillaOnWall : Enemy
     /// <summary>Whatever the level: drawn, no root motion, the agent moves nothing; the animation keeps playing.</summary>
     public override void ChangeQuality(EnemyQuality newQuality)
     {
-        if (Exists(sr)) sr!.Enabled = true;
-        if (Exists(anim)) anim!.ApplyRootMotion = false;
+        if (Exists(sr)) sr.Enabled = true;
+        if (Exists(anim)) anim.ApplyRootMotion = false;
         if (Exists(nma))
         {
-            nma!.UpdatePosition = false;
+            nma.UpdatePosition = false;
             nma.UpdateRotation = false;
         }
     }
@@ -322,7 +322,7 @@ public sealed class GorillaOnWall : Enemy
     public override void Die(Vec3 velocity)
     {
         if (Dead) return;
-        if (Exists(rigid)) rigid!.Velocity = new Vec3(0f, 1f, 0f);
+        if (Exists(rigid)) rigid.Velocity = new Vec3(0f, 1f, 0f);
         base.Die(velocity);
     }
 }

@@ -118,7 +118,7 @@ public sealed class CrowdSeparation
             e.crowdIndex = i;
             bool alive = EngineObject.Exists(e) && !e.Dead && e.state != EnemyState.Flying;
             pos[i] = alive ? e.Node.Position : default;
-            float r = alive && EngineObject.Exists(e.nma) ? e.nma!.Radius : 0f;
+            float r = alive && EngineObject.Exists(e.nma) ? e.nma.Radius : 0f;
             radius[i] = r;
             next[i] = -1;
             if (r <= 0f) continue;

@@ -73,7 +73,7 @@ public abstract class Enemy : Thing
     {
         rigid = GetComponent<Body>();
         // The agent starts where the creature was put, even when it was moved after it was made.
-        if (Exists(nma) && state != EnemyState.Flying) nma!.Warp(Node.Position);
+        if (Exists(nma) && state != EnemyState.Flying) nma.Warp(Node.Position);
         walkInterval.interval = Rand.Value;
         ChangeQuality(EnemyQuality.High);
     }
@@ -83,20 +83,20 @@ public abstract class Enemy : Thing
     {
         if (Initialized) return;
         var manager = EnemyManager.Ins;
-        if (Exists(manager)) manager!.AddEnemy(this);
+        if (Exists(manager)) manager.AddEnemy(this);
         base.Initialize();
         if (Exists(take))
         {
-            take!.ShowTextDistance = 10f;
+            take.ShowTextDistance = 10f;
             take.ShowCircleDistance = 0f;
         }
         if (Exists(nma))
         {
-            nma!.UpdateRotation = true;
+            nma.UpdateRotation = true;
             // The agent moves the node of a creature that root motion does not move. (The engine's agent
             // follows a node that something else moves instead of holding it, so with both on they would
             // plan the path afresh every frame; the creature's own step keeps them together instead.)
-            nma.UpdatePosition = !(Exists(anim) && anim!.Enabled && anim.ApplyRootMotion);
+            nma.UpdatePosition = !(Exists(anim) && anim.Enabled && anim.ApplyRootMotion);
             nma.Speed = 0.0001f;
             nma.AngularSpeed = 0.001f;
         }
@@ -111,13 +111,13 @@ public abstract class Enemy : Thing
         bool drawn = newQuality != EnemyQuality.Low;
         bool animated = newQuality != EnemyQuality.Mid;
         bool root = newQuality == EnemyQuality.High;
-        if (Exists(sr)) sr!.Enabled = drawn;
+        if (Exists(sr)) sr.Enabled = drawn;
         if (Exists(anim))
         {
-            anim!.Enabled = animated;
+            anim.Enabled = animated;
             anim.ApplyRootMotion = root;
         }
-        if (Exists(nma)) nma!.UpdatePosition = !root;
+        if (Exists(nma)) nma.UpdatePosition = !root;
         CurrentQuality = newQuality;
     }
 
@@ -128,20 +128,31 @@ public abstract class Enemy : Thing
         if (!Initialized) return;
         base.FrameUpdate();
         var hero = OrvikController.Ins;
-        if (Exists(hero)) DistanceWithOrvik = Vec3.Distance(hero!.Node.Position, Node.Position);
+        if (Exists(hero)) DistanceWithOrvik = DistanceTo(hero!);
         adjusted = false;
         if (state != EnemyState.Flying && Falls()) return;
         if (state == EnemyState.Chase) Chase();
         if (state == EnemyState.Flying) Flying();
         else if (state == EnemyState.RunAway) RunAway();
-        else if (state == EnemyState.WalkAround && Exists(vrp) && vrp!.visible) WalkAround(1f, 20f);
+        else if (state == EnemyState.WalkAround && Exists(vrp) && vrp.visible) WalkAround(1f, 20f);
         // A creature whose handler did not run this frame stands where its agent holds it, whatever its clip does.
         // (One flying has left the mesh and its agent until it lands.)
-        if (!adjusted && state != EnemyState.Flying && Exists(nma) && !nma!.UpdatePosition && nma.IsOnNavMesh) Node.Position = nma.NextPosition;
+        if (!adjusted && state != EnemyState.Flying && Exists(nma) && !nma.UpdatePosition && nma.IsOnNavMesh) Node.Position = nma.NextPosition;
         if (Exists(take))
         {
-            take!.HideEnemyLabel = ShellViews.Settings is { EnemyNames: false };
+            take.HideEnemyLabel = ShellViews.Settings is { EnemyNames: false };
         }
+    }
+
+    /// <summary>
+    /// The distance to the hero; while he drives a scooter or the truck, to the vehicle's outline: his node is
+    /// at its middle, and a creature stepping in to the middle of a truck would walk into it and shove it along.
+    /// </summary>
+    float DistanceTo(OrvikController hero)
+    {
+        var v = hero.currentVehicle;
+        if (Exists(v) && Exists(v!.carController)) return v.FlatDistanceTo(Node.Position);
+        return Vec3.Distance(hero.Node.Position, Node.Position);
     }
 
     /// <summary>Wanders to random points near by, re-deciding every 2 to 7 seconds; half the decisions are to stand.</summary>
@@ -200,7 +211,7 @@ public abstract class Enemy : Thing
             if (d - 0.2f < D && D < d + 0.2f)
             {
                 AnimLerp("MoveSpeed", 0.2f, 2f * Time.Delta, D);
-                if (Exists(anim)) anim!.SetTrigger("Attack");
+                if (Exists(anim)) anim.SetTrigger("Attack");
                 return;
             }
             // The step-in test reads the attack distance without the vehicle's widening.
@@ -225,11 +236,11 @@ public abstract class Enemy : Thing
         if (runawayInterval.IsTimeHasCome(Time.Delta))
         {
             var hero = OrvikController.Ins;
-            var forward = Exists(hero) ? hero!.Node.Forward : Node.Forward;
+            var forward = Exists(hero) ? hero.Node.Forward : Node.Forward;
             walkTargetPos = Node.Position + 10f * forward;
             SetDestination(walkTargetPos);
         }
-        if (!Exists(nma) || !nma!.HasPath) return;
+        if (!Exists(nma) || !nma.HasPath) return;
         TurnTowards(NextCorner(walkTargetPos), 2f * Time.Delta);
         AnimLerp("MoveSpeed", 1.5f, 10f * Time.Delta, DistanceWithOrvik);
     }
@@ -265,7 +276,7 @@ public abstract class Enemy : Thing
     {
         if (!Exists(nma)) return false;
         var p = Node.Position;
-        bool onMesh = nma!.IsOnNavMesh;
+        bool onMesh = nma.IsOnNavMesh;
         if (onMesh && fallSpeed == 0f && p.Y - nma.NextPosition.Y <= LiftGap) return false;
         // Off the mesh, or high above it: it comes down onto what is under it, or its mesh if that is higher.
         float ground = GroundBelow(p);
@@ -286,7 +297,7 @@ public abstract class Enemy : Thing
         fallSpeed += (g > 0f ? g : 9.81f) * Time.Delta;
         float y = MathF.Max(ground, p.Y - fallSpeed * Time.Delta);
         Node.SetPositionY(y);
-        if (Exists(anim)) anim!.SetFloat("MoveSpeed", 0f);
+        if (Exists(anim)) anim.SetFloat("MoveSpeed", 0f);
         if (y <= ground)
         {
             fallSpeed = 0f;
@@ -305,7 +316,7 @@ public abstract class Enemy : Thing
     /// <summary>Joins the navigation mesh where the creature stands (or at its nearest point a little way off).</summary>
     void Land()
     {
-        if (!Exists(nma) || nma!.Warp(Node.Position)) return;
+        if (!Exists(nma) || nma.Warp(Node.Position)) return;
         if (Navigation.SamplePosition(Node.Position, LandingSearch, out var near)) nma.Warp(near);
     }
 
@@ -315,11 +326,11 @@ public abstract class Enemy : Thing
         if (!Navigation.SamplePosition(Node.LocalPosition, 0.1f, out var hitPoint)) return;
         if (Exists(nma))
         {
-            nma!.Resume();
+            nma.Resume();
             nma.Warp(hitPoint);
         }
-        if (CurrentQuality == EnemyQuality.High && Exists(anim)) anim!.Enabled = true;
-        if (Exists(rigid)) rigid!.IsKinematic = true;
+        if (CurrentQuality == EnemyQuality.High && Exists(anim)) anim.Enabled = true;
+        if (Exists(rigid)) rigid.IsKinematic = true;
         state = EnemyState.WalkAround;
         Log.Write("fly end");
     }
@@ -336,9 +347,9 @@ public abstract class Enemy : Thing
         adjusted = true;
         var manager = EnemyManager.Ins;
         // Those it stands too near push it aside as its clips carry it.
-        if (Exists(manager)) Node.Position += manager!.SeparationPush(this);
+        if (Exists(manager)) Node.Position += manager.SeparationPush(this);
         var own = Node.Position;
-        var agent = nma!.NextPosition;
+        var agent = nma.NextPosition;
         var mesh = Navigation.Mesh;
         if (mesh is null || !nma.IsOnNavMesh)
         {
@@ -366,6 +377,13 @@ public abstract class Enemy : Thing
         Node.Position = surface;
     }
 
+    /// <summary>Moves the creature aside by <paramref name="delta"/> (a vehicle pushing it out of its way), its agent with it.</summary>
+    public void Shove(Vec3 delta)
+    {
+        Node.Position += delta;
+        if (Exists(nma) && nma!.IsOnNavMesh) nma.NextPosition = Node.Position;
+    }
+
     /// <summary>How far the creature gets from its agent before the agent is brought along.</summary>
     public const float AgentFollow = 0.5f;
 
@@ -381,8 +399,8 @@ public abstract class Enemy : Thing
     public void AnimLerp(string name, float to, float speed, float Distance)
     {
         if (!Exists(anim)) return;
-        if (Distance < LerpDistance) anim!.SetLerp(name, to, speed);
-        else anim!.SetFloat(name, to);
+        if (Distance < LerpDistance) anim.SetLerp(name, to, speed);
+        else anim.SetFloat(name, to);
     }
 
     // ---------------------------------------------------------------- attack and damage
@@ -395,10 +413,10 @@ public abstract class Enemy : Thing
         var centre = AttackPos is not null && Exists(AttackPos.Entity) ? AttackPos.Position : Node.Position;
         var box = new Bounds(centre, new Vec3(2f * r));
         var hero = OrvikController.Ins;
-        if (!Exists(hero) || !Exists(hero!.chara)) return;
-        if (!box.Intersects(hero.chara!.Bounds)) return;
+        if (!Exists(hero) || !Exists(hero.chara)) return;
+        if (!box.Intersects(hero.chara.Bounds)) return;
         var hp = HPManager.Ins;
-        if (Exists(hp)) hp!.GetDamage(-AttackDamage);
+        if (Exists(hp)) hp.GetDamage(-AttackDamage);
     }
 
     /// <summary>A hit: its number, the hit sound and reaction, the durability lost; death at 0, else the species' answer.</summary>
@@ -432,9 +450,9 @@ public abstract class Enemy : Thing
     void ShowHit(float value)
     {
         var numbers = ShowDamage.Ins;
-        if (Exists(numbers)) numbers!.Show(namePos ?? Node, value);
-        if (Exists(hit)) hit!.Play();
-        if (Exists(anim)) anim!.SetTrigger("Hit");
+        if (Exists(numbers)) numbers.Show(namePos ?? Node, value);
+        if (Exists(hit)) hit.Play();
+        if (Exists(anim)) anim.SetTrigger("Hit");
     }
 
     /// <summary>
@@ -445,15 +463,15 @@ public abstract class Enemy : Thing
     {
         if (Dead) return;
         var manager = EnemyManager.Ins;
-        if (Exists(manager)) manager!.RemoveEnemy(this);
+        if (Exists(manager)) manager.RemoveEnemy(this);
 
         if (Exists(Rag))
         {
-            var ragdoll = Rag!.GetComponent<Ragdoll>();
-            var skeleton = Exists(anim) ? anim!.Skeleton : null;
+            var ragdoll = Rag.GetComponent<Ragdoll>();
+            var skeleton = Exists(anim) ? anim.Skeleton : null;
             Rag.SetActive(true);
             var body = Rag.GetComponent<ArmEnemy>();
-            if (Exists(body)) body!.enemyType = enemyType;
+            if (Exists(body)) body.enemyType = enemyType;
 
             var ragBodies = OwnerEngine!.Local<RagBodies>().List;
             ragBodies.Clear();
@@ -466,7 +484,7 @@ public abstract class Enemy : Thing
                 if (b.IsKinematic) continue;
                 if (Exists(own))
                 {
-                    b.Velocity = own!.Velocity;
+                    b.Velocity = own.Velocity;
                     b.AngularVelocity = RandomSpin();
                 }
                 if (moving) b.Velocity = velocity;
@@ -475,11 +493,11 @@ public abstract class Enemy : Thing
             ragBodies.Clear();
 
             var world = World.Ins;
-            Rag.Node.SetParent(Exists(world) ? world!.Node : null, true);
-            if (Exists(ragdoll) && skeleton is not null) ragdoll!.CopyPose(skeleton);
+            Rag.Node.SetParent(Exists(world) ? world.Node : null, true);
+            if (Exists(ragdoll) && skeleton is not null) ragdoll.CopyPose(skeleton);
         }
 
-        if (Exists(take)) Destroy(take!.Entity);
+        if (Exists(take)) Destroy(take.Entity);
         var collider = GetComponent<Collider>();
         if (Exists(collider)) Destroy(collider);
         if (Exists(anim)) Destroy(anim);
@@ -488,7 +506,7 @@ public abstract class Enemy : Thing
         Destroy(this);
         Destroy(Entity, CorpseSeconds);
 
-        if (Exists(manager)) manager!.Dead(enemyType);
+        if (Exists(manager)) manager.Dead(enemyType);
         Dead = true;
     }
 
@@ -502,8 +520,8 @@ public abstract class Enemy : Thing
     public virtual void Remove()
     {
         var manager = EnemyManager.Ins;
-        if (Exists(manager)) manager!.RemoveEnemy(this);
-        if (Exists(take)) Destroy(take!.Entity);
+        if (Exists(manager)) manager.RemoveEnemy(this);
+        if (Exists(take)) Destroy(take.Entity);
         Destroy(Entity);
     }
 
@@ -513,7 +531,7 @@ public abstract class Enemy : Thing
     protected Vec3 NextCorner(Vec3 fallback)
     {
         if (!Exists(nma)) return fallback;
-        var corners = nma!.Corners;
+        var corners = nma.Corners;
         return corners.Count >= 3 ? corners[1] : fallback;
     }
 
@@ -528,18 +546,18 @@ public abstract class Enemy : Thing
 
     protected void SetDestination(Vec3 target)
     {
-        if (Exists(nma)) nma!.SetDestination(target);
+        if (Exists(nma)) nma.SetDestination(target);
     }
 
     protected static bool HeroRides()
     {
         var hero = OrvikController.Ins;
-        return Exists(hero) && Exists(hero!.currentVehicle);
+        return Exists(hero) && Exists(hero.currentVehicle);
     }
 
     protected Vec3 HeroPosition()
     {
         var hero = OrvikController.Ins;
-        return Exists(hero) ? hero!.Node.Position : Node.Position;
+        return Exists(hero) ? hero.Node.Position : Node.Position;
     }
 }

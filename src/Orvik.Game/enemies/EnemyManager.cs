@@ -46,7 +46,7 @@ public sealed class EnemyManager : SingletonComponent<EnemyManager>
         foreach (var e in enemys)
         {
             if (!Exists(e) || !Exists(e.HitCollider)) continue;
-            if (e.HitCollider!.Bounds.Intersects(b)) list.Add(e);
+            if (e.HitCollider.Bounds.Intersects(b)) list.Add(e);
         }
         return list;
     }
@@ -84,7 +84,7 @@ public sealed class EnemyManager : SingletonComponent<EnemyManager>
     {
         var view = LerpCamera.Ins;
         if (!Exists(view)) return false;
-        var n = view!.Node;
+        var n = view.Node;
         var to = pos - n.Position;
         if (to.LengthSquared() < 1e-12f) return true;
         return MathX.Angle(n.Forward, to) < ViewAngle;
@@ -105,7 +105,7 @@ public sealed class EnemyManager : SingletonComponent<EnemyManager>
             else e.ChangeQuality(EnemyQuality.Low);
         }
         var hero = OrvikController.Ins;
-        var from = Exists(hero) ? hero!.Node.Position : Vec3.Zero;
+        var from = Exists(hero) ? hero.Node.Position : Vec3.Zero;
         // A stable sort: equal distances keep list order.
         var ordered = candidates.OrderBy(e => Vec3.Distance(e.Node.Position, from)).ToList();
         for (int i = 0; i < ordered.Count; i++)
@@ -151,7 +151,7 @@ public sealed class MyLOD : Component
         if (!ui.IsTimeHasCome(Time.Delta)) return;
         var view = LerpCamera.Ins;
         if (!Exists(view) || lods.Count == 0 || !Exists(mf)) return;
-        float dis = Vec3.Distance(Node.Position, view!.Node.Position);
+        float dis = Vec3.Distance(Node.Position, view.Node.Position);
         int best = 0;
         float bestD = MathF.Abs(dis - lods[0].near);
         for (int i = 1; i < lods.Count; i++)
@@ -161,7 +161,7 @@ public sealed class MyLOD : Component
         }
         var pick = lods[best];
         if (pick.near == lastNear) return;
-        if (!ReferenceEquals(mf!.Mesh, pick.mesh))
+        if (!ReferenceEquals(mf.Mesh, pick.mesh))
         {
             mf.Mesh = pick.mesh;
             lastNear = pick.near;

@@ -11,12 +11,18 @@ public static class InputChoices
     public const string Auto = "", MouseKeyboard = "MouseKeyboard", Touch = "Touch";
 }
 
-/// <summary>One action's rebound controls: a key name and a gamepad button name (empty: the default's).</summary>
+/// <summary>
+/// One action's rebound controls: a key name, a gamepad button name and a mouse button name (empty: the
+/// default's; <see cref="None"/>: none, as a swap can leave it). Records from before mouse buttons could be
+/// bound simply have no mouse entry.
+/// </summary>
 public sealed class ControlPref
 {
+    /// <summary>The stored text of "no control of this kind".</summary>
+    public const string None = "-";
+
     public string Key { get; set; } = "";
     public string Pad { get; set; } = "";
-    /// <summary>A mouse button name, "None" for none (empty: the default's). Older records have none.</summary>
     public string Mouse { get; set; } = "";
 }
 
@@ -68,13 +74,17 @@ public sealed class DesktopPreferences
             }
             // A key or button that is no real one (a number such as "99999" or "-1", a list "W, A", a name
             // of another build) falls back to the default.
-            if (!IsKeyName(c.Key)) c.Key = "";
-            if (!IsPadName(c.Pad)) c.Pad = "";
+            if (c.Key != ControlPref.None && !IsKeyName(c.Key)) c.Key = "";
+            if (c.Pad != ControlPref.None && !IsPadName(c.Pad)) c.Pad = "";
+            if (c.Mouse != ControlPref.None && !IsMouseName(c.Mouse)) c.Mouse = "";
         }
     }
 
     /// <summary>Whether a stored text names a real key (not <see cref="Key.None"/>, not a number).</summary>
     public static bool IsKeyName(string? name) => name is not null && name != nameof(Key.None) && IsName<Key>(name);
+
+    /// <summary>Whether a stored text names a mouse button.</summary>
+    public static bool IsMouseName(string? name) => name is not null && IsName<MouseButton>(name);
 
     /// <summary>Whether a stored text names a real gamepad button.</summary>
     public static bool IsPadName(string? name) => name is not null && IsName<GamepadButton>(name);
@@ -195,17 +205,31 @@ public static class DesktopSettings
             var list = new List<Binding>(defaults.Of(a));
             if (p.Controls.TryGetValue(a.ToString(), out var c))
             {
-                if (DesktopPreferences.IsKeyName(c.Key)) Replace(list, new Binding(Enum.Parse<Key>(c.Key)), b => b.Key != Key.None);
-                if (DesktopPreferences.IsPadName(c.Pad)) Replace(list, new Binding(Button: Enum.Parse<GamepadButton>(c.Pad)), b => b.Button is not null);
+                static bool IsKey(Binding b) => b.Key != Key.None;
+                static bool IsPad(Binding b) => b.Button is not null;
+                static bool IsMouse(Binding b) => b.Mouse is not null;
+                if (c.Key == ControlPref.None) list.RemoveAll(IsKey);
+                else if (DesktopPreferences.IsKeyName(c.Key)) Replace(list, new Binding(Enum.Parse<Key>(c.Key)), IsKey);
+                if (c.Pad == ControlPref.None) list.RemoveAll(IsPad);
+                else if (DesktopPreferences.IsPadName(c.Pad)) Replace(list, new Binding(Button: Enum.Parse<GamepadButton>(c.Pad)), IsPad);
+                if (c.Mouse == ControlPref.None) list.RemoveAll(IsMouse);
+                else if (DesktopPreferences.IsMouseName(c.Mouse)) Replace(list, new Binding(Mouse: Enum.Parse<MouseButton>(c.Mouse)), IsMouse);
             }
             bindings.Bind(a, list.ToArray());
         }
     }
 
-    static void Replace(List<Binding> list, Binding with, Func<Binding, bool> kind)
+    static void Replace(List<Binding> list, Binding with, Predicate<Binding> kind)
     {
-        int i = list.FindIndex(b => kind(b));
+        int i = list.FindIndex(kind);
         if (i >= 0) list[i] = with; else list.Insert(0, with);
+    }
+
+    /// <summary>The mouse button of an action now, or none.</summary>
+    public static MouseButton? MouseOf(Bindings b, InputAction a)
+    {
+        foreach (var x in b.Of(a)) if (x.Mouse is { } m) return m;
+        return null;
     }
 
     /// <summary>The key of an action now, or none.</summary>
@@ -225,12 +249,55 @@ public static class DesktopSettings
     /// <summary>Rebinds an action's key (or, with <paramref name="pad"/>, its gamepad button) and stores it.</summary>
     public static void Rebind(InputAction action, Key? key, GamepadButton? pad)
     {
+        if (key is { } k) Rebind(action, new Binding(k), swap: false);
+        if (pad is { } b) Rebind(action, new Binding(Button: b), swap: false);
+    }
+
+    /// <summary>
+    /// Another action that already uses <paramref name="control"/> where <paramref name="action"/> also counts
+    /// (so the two would clash), or none.
+    /// </summary>
+    public static InputAction? ClashOf(InputAction action, Binding control)
+        => Engine.Current?.GetSystem<InputSystem>().Bindings.ClashOf(action, control);
+
+    /// <summary>
+    /// Gives <paramref name="action"/> the key, gamepad button or mouse button <paramref name="control"/> and
+    /// stores it. With <paramref name="swap"/>, an action that clashed gets the control of that kind the action
+    /// had (or none when it had none), so no control ends up meaning two things.
+    /// </summary>
+    public static void Rebind(InputAction action, Binding control, bool swap)
+    {
+        var bindings = Engine.Current?.GetSystem<InputSystem>().Bindings;
         var p = Current;
-        if (!p.Controls.TryGetValue(action.ToString(), out var c)) p.Controls[action.ToString()] = c = new ControlPref();
-        if (key is { } k) c.Key = k.ToString();
-        if (pad is { } b) c.Pad = b.ToString();
+        if (swap && bindings is not null && bindings.ClashOf(action, control) is { } other)
+        {
+            string mine = control.Key != Key.None ? NameOf(KeyOf(bindings, action))
+                : control.Button is not null ? NameOf(PadOf(bindings, action))
+                : NameOf(MouseOf(bindings, action));
+            Set(PrefOf(p, other), control, mine);
+        }
+        Set(PrefOf(p, action), control, NameOf(control));
         Changed();
     }
+
+    static ControlPref PrefOf(DesktopPreferences p, InputAction a)
+    {
+        if (!p.Controls.TryGetValue(a.ToString(), out var c)) p.Controls[a.ToString()] = c = new ControlPref();
+        return c;
+    }
+
+    /// <summary>Stores <paramref name="name"/> in the entry of the kind <paramref name="kind"/> is (key, pad or mouse).</summary>
+    static void Set(ControlPref c, Binding kind, string name)
+    {
+        if (kind.Key != Key.None) c.Key = name;
+        else if (kind.Button is not null) c.Pad = name;
+        else if (kind.Mouse is not null) c.Mouse = name;
+    }
+
+    static string NameOf(Binding b) => b.Key != Key.None ? b.Key.ToString() : b.Button is { } p ? p.ToString() : b.Mouse is { } m ? m.ToString() : ControlPref.None;
+    static string NameOf(Key k) => k == Key.None ? ControlPref.None : k.ToString();
+    static string NameOf(GamepadButton? b) => b is { } x ? x.ToString() : ControlPref.None;
+    static string NameOf(MouseButton? m) => m is { } x ? x.ToString() : ControlPref.None;
 
     /// <summary>Every action back to its default controls.</summary>
     public static void ResetControls()

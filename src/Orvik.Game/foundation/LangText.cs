@@ -22,7 +22,7 @@ public class LangText : Component
     {
         if (Initialized) return;
         text = GetComponent<UIText>();
-        if (Exists(text)) text!.Text = Lang.GetLang(origin);
+        if (Exists(text)) text.Text = Lang.GetLang(origin);
     }
 
     public void Initialize() => Initialized = true;
@@ -48,7 +48,7 @@ public class LangText : Component
         {
             if (l.Initialized || l.origin.Length == 0) continue;
             var t = l.text ?? l.GetComponent<UIText>();
-            if (Exists(t)) t!.Text = Lang.GetLang(l.origin);
+            if (Exists(t)) t.Text = Lang.GetLang(l.origin);
         }
         foreach (var f in followers)
             if (f is not Component c || Exists(c)) f.LanguageChanged(from);

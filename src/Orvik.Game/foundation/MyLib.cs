@@ -20,7 +20,7 @@ public static class MyLib
     public static void EnableChagne(Component? b, bool enable)
     {
         if (!EngineObject.Exists(b)) return;
-        if (b!.Enabled != enable) b.Enabled = enable;
+        if (b.Enabled != enable) b.Enabled = enable;
     }
 }
 

@@ -22,10 +22,10 @@ public sealed class AimingLine : SingletonComponent<AimingLine>
     public Enemy? LastE;
 
     /// <summary>The creature highlighted now, or none.</summary>
-    public Enemy? Highlighted => Exists(LastE) && Exists(LastE!.sr) && LastE.sr!.OverrideMaterial is { } m && ReferenceEquals(m, LastE.OutLine) ? LastE : null;
+    public Enemy? Highlighted => Exists(LastE) && Exists(LastE.sr) && LastE.sr.OverrideMaterial is { } m && ReferenceEquals(m, LastE.OutLine) ? LastE : null;
 
     /// <summary>Whether the line is drawn.</summary>
-    public bool On => Exists(lr) && lr!.Enabled;
+    public bool On => Exists(lr) && lr.Enabled;
 
     /// <summary>Switches the line on from node <paramref name="t"/> (a weapon's muzzle).</summary>
     public void Show(Node t)
@@ -35,18 +35,18 @@ public sealed class AimingLine : SingletonComponent<AimingLine>
         UpdateHitEnemy(TargetEndPos);
         if (Exists(lr))
         {
-            if (lr!.PositionCount < 2) lr.PositionCount = 2;
+            if (lr.PositionCount < 2) lr.PositionCount = 2;
             lr.SetPosition(1, TargetEndPos);
         }
         EndPos = TargetEndPos;
-        if (Exists(lr)) lr!.Enabled = true;
+        if (Exists(lr)) lr.Enabled = true;
     }
 
     /// <summary>Switches the line off and removes the highlight.</summary>
     public void Hide()
     {
         StartTransform = null;
-        if (Exists(lr)) lr!.Enabled = false;
+        if (Exists(lr)) lr.Enabled = false;
         if (Exists(LastE)) SetHighlight(LastE!, false);
     }
 
@@ -62,7 +62,7 @@ public sealed class AimingLine : SingletonComponent<AimingLine>
         // The creature's own collider, or one of its tagged body parts (which names its creature).
         var enemy = e.GetComponent<Enemy>();
         if (!Exists(enemy) && e.GetComponent<HitCollider>() is { } part && Exists(part)) enemy = part.e;
-        if (!Exists(enemy) || enemy!.Dead) return;
+        if (!Exists(enemy) || enemy.Dead) return;
         SetHighlight(enemy, true);
         LastE = enemy;
     }
@@ -73,12 +73,12 @@ public sealed class AimingLine : SingletonComponent<AimingLine>
         StartPos = StartTransform.Position;
         if (Exists(lr))
         {
-            if (lr!.PositionCount < 2) lr.PositionCount = 2;
+            if (lr.PositionCount < 2) lr.PositionCount = 2;
             lr.SetPosition(0, StartPos);
         }
         TargetEndPos = ViewFarPoint();
         if (ui.IsTimeHasCome(Time.Delta)) UpdateHitEnemy(TargetEndPos);
-        if (Exists(lr)) lr!.SetPosition(1, TargetEndPos);
+        if (Exists(lr)) lr.SetPosition(1, TargetEndPos);
     }
 
     /// <summary>Gives a creature's figure its highlight material, or its normal look back.</summary>
@@ -86,15 +86,15 @@ public sealed class AimingLine : SingletonComponent<AimingLine>
     {
         var sr = e.sr;
         if (!Exists(sr)) return;
-        if (on) sr!.OverrideMaterial = e.OutLine;
-        else sr!.OverrideMaterial = e.Normal;
+        if (on) sr.OverrideMaterial = e.OutLine;
+        else sr.OverrideMaterial = e.Normal;
     }
 
     Vec3 ViewFarPoint()
     {
         var lerp = LerpCamera.Ins;
         if (!Exists(lerp)) return StartPos + Reach * (StartTransform?.Forward ?? MathX.Forward);
-        var n = lerp!.Node;
+        var n = lerp.Node;
         return n.Position + Reach * n.Forward;
     }
 }

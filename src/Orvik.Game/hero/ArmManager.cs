@@ -58,7 +58,7 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
     static Vehicle? RiddenVehicle()
     {
         var hero = OrvikController.Ins;
-        return Exists(hero) && Exists(hero!.currentVehicle) ? hero.currentVehicle : null;
+        return Exists(hero) && Exists(hero.currentVehicle) ? hero.currentVehicle : null;
     }
 
     public override void Setup()
@@ -75,28 +75,28 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         var vehicle = RiddenVehicle();
         if (vehicle is not null && vehicle.LetGoPos is not null && Exists(vehicle.LetGoPos.Entity))
         {
-            if (Exists(arm.take)) arm.take!.Show = true;
+            if (Exists(arm.take)) arm.take.Show = true;
             // Put straight onto the cargo point, the item leaves where it lay behind: its collider goes out of
             // the physics world and back in, so a touch from there (a body lying against the truck) cannot
             // act on it in the bed and let it sink through the floor.
             var col = arm.col;
-            bool reseat = Exists(col) && col!.Enabled;
+            bool reseat = Exists(col) && col.Enabled;
             if (reseat) col!.Enabled = false;
             arm.Node.Position = vehicle.LetGoPos.Position;
             if (reseat) col!.Enabled = true;
-            if (Exists(arm.rigid) && Exists(vehicle.rigid)) arm.rigid!.Velocity = vehicle.rigid!.Velocity;
+            if (Exists(arm.rigid) && Exists(vehicle.rigid)) arm.rigid.Velocity = vehicle.rigid.Velocity;
             return;
         }
 
-        if (Exists(arm.take)) arm.take!.Show = false;
+        if (Exists(arm.take)) arm.take.Show = false;
         if (Held is not null) LetGo(currentArm);
         Anim?.SetTrigger("Take");
         if (Exists(arm.rigid))
         {
-            arm.rigid!.IsKinematic = true;
+            arm.rigid.IsKinematic = true;
             arm.rigid.Interpolate = false;
         }
-        if (Exists(arm.col)) arm.col!.Enabled = false;
+        if (Exists(arm.col)) arm.col.Enabled = false;
 
         if (RightHandPos is not null)
         {
@@ -122,12 +122,12 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
     public void LetGo(Arm? arm = null)
     {
         var mask = SniperMask.Ins;
-        if (Exists(mask)) mask!.SetShow(false);
+        if (Exists(mask)) mask.SetShow(false);
         if (Held is not null) currentArm!.LetGo();
         currentArm = null;
         ChangeLayout(RiddenVehicle() is not null ? UIType.Car : UIType.NoArm);
         var input = InputProxy.Ins;
-        if (Exists(input)) input!.Clear();
+        if (Exists(input)) input.Clear();
     }
 
     /// <summary>Fades the aiming layer in from <paramref name="f"/> over about a second, one step per frame.</summary>
@@ -163,7 +163,7 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         int layer = a.GetLayerIndex(AimLayer);
         a.SetLayerWeight(layer, a.GetFloat("FB") > 0.8f ? 0f : 1f);
         var input = InputProxy.Ins;
-        if (Exists(input) && input!.HoldingAttack) a.SetLayerWeight(layer, 0f);
+        if (Exists(input) && input.HoldingAttack) a.SetLayerWeight(layer, 0f);
 
         if (arm.LeftIKTransform is not null && Exists(arm.LeftIKTransform.Entity))
         {
@@ -176,9 +176,9 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         }
 
         var lerp = LerpCamera.Ins;
-        var cam = Exists(lerp) ? lerp!.thisCamera : null;
+        var cam = Exists(lerp) ? lerp.thisCamera : null;
         if (!Exists(cam)) return;
-        var c = cam!.Node;
+        var c = cam.Node;
         var target = c.Position + 100f * c.Forward + 40f * c.Right + 30f * c.Up;
         a.SetIKPositionWeight(IKGoal.RightHand, 1f);
         a.SetIKRotationWeight(IKGoal.RightHand, 0.5f);
@@ -207,7 +207,7 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         var box = StrikeBox(KickAhead, KickHeight, KickBoxSize);
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
-        var reached = manager!.GetRangedEnemysBounds(box);
+        var reached = manager.GetRangedEnemysBounds(box);
         for (int i = 0; i < reached.Count; i++)
             if (Exists(reached[i])) reached[i].GetDamage(damage, false);
     }
@@ -230,12 +230,12 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
     public override void FrameUpdate()
     {
         var input = InputProxy.Ins;
-        if (Exists(input) && input!.HoldingThrow) ThrowingFromUpdate();
+        if (Exists(input) && input.HoldingThrow) ThrowingFromUpdate();
         var haveText = HaveText.Ins;
         if (!Exists(haveText)) return;
         var arm = Held;
-        var label = arm is not null && Exists(arm.take) && Exists(arm.take!.text) ? arm.take.text!.Text : "";
-        haveText!.SetText(label);
+        var label = arm is not null && Exists(arm.take) && Exists(arm.take.text) ? arm.take.text.Text : "";
+        haveText.SetText(label);
     }
 
     // ---------------------------------------------------------------- throwing
@@ -268,39 +268,49 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
 
         var start = GetThrowLaunchPos();
         var force = GetForce();
-        if (Exists(line)) line!.PositionCount = Trajectories.Count;
-        float mass = Exists(arm.rigid) ? arm.rigid!.Mass : 1f;
+        if (Exists(line)) line.PositionCount = Trajectories.Count;
+        float mass = Exists(arm.rigid) ? arm.rigid.Mass : 1f;
         var gravity = Physics.Gravity;
         for (int i = 0; i < Trajectories.Count; i++)
         {
             var p = TrajectoryCalculate.Force(start, force, mass, gravity, 1f, i * TrajectoryStep);
             Trajectories[i].Position = p;
-            if (Exists(line)) line!.SetPosition(i, p);
+            if (Exists(line)) line.SetPosition(i, p);
         }
     }
 
-    /// <summary>The throw button was released: the throw animation plays if the hand holds something.</summary>
+    /// <summary>The force of the throw under way, fixed when the button was released; none between throws.</summary>
+    Vec3? releasedForce;
+
+    /// <summary>
+    /// The throw button was released: the throw animation plays if the hand holds something. The force is
+    /// the one the preview showed at the release: turning the view during the swing, or pressing throw again
+    /// before the item has left the hand, does not change where it goes.
+    /// </summary>
     public void Throw()
     {
         if (Held is not null)
         {
             NoIK = true;
+            releasedForce = GetForce();
             Anim?.SetTrigger("Throw");
         }
         ClearTrajectories();
     }
 
-    /// <summary>The release moment of the throw animation: the item leaves from in front of the head along the view.</summary>
+    /// <summary>The release moment of the throw animation: the item leaves from in front of the head with the force the preview showed at the release.</summary>
     public void ThrowEvent()
     {
         var arm = Held;
         if (arm is null) return;
         var world = World.Ins;
-        arm.Node.SetParent(Exists(world) ? world!.Node : null, true);
+        arm.Node.SetParent(Exists(world) ? world.Node : null, true);
         arm.Node.Position = GetThrowLaunchPos();
-        if (Exists(arm.rigid)) arm.rigid!.IsKinematic = false;
-        if (Exists(arm.col)) arm.col!.Enabled = true;
-        if (Exists(arm.rigid)) arm.rigid!.AddForce(GetForce(), ForceMode.Force);
+        if (Exists(arm.rigid)) arm.rigid.IsKinematic = false;
+        if (Exists(arm.col)) arm.col.Enabled = true;
+        var force = releasedForce ?? GetForce();
+        releasedForce = null;
+        if (Exists(arm.rigid)) arm.rigid.AddForce(force, ForceMode.Force);
         arm.Threw();
         LetGo(arm);
     }
@@ -313,7 +323,7 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
     {
         if (ThrowElapsed > MaxThrowCharge) ThrowElapsed = MaxThrowCharge;
         var lerp = LerpCamera.Ins;
-        var d = Exists(lerp) ? lerp!.Node.Forward : Node.Forward;
+        var d = Exists(lerp) ? lerp.Node.Forward : Node.Forward;
         d.Y += 0.5f;
         return d * 400f * ThrowElapsed;
     }
@@ -332,7 +342,7 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
     static void ChangeLayout(UIType t)
     {
         var layout = InputUIManager.Ins;
-        if (Exists(layout)) layout!.ChangeUIType(t);
+        if (Exists(layout)) layout.ChangeUIType(t);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
+using Orvik.Game.Vehicles;
 using Orvik.Platform;
 
 namespace Orvik.Game.Hero;
@@ -37,7 +38,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     public override void Setup()
     {
         orvik = OrvikController.Ins;
-        ChaseTransform = Exists(orvik) ? orvik!.Node : null;
+        ChaseTransform = Exists(orvik) ? orvik.Node : null;
         mainCamera = (OwnerEngine ?? Engine.Current)?.Scenes.FindFirst<LerpCamera>();
     }
 
@@ -45,7 +46,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     {
         float dt = Time.Delta;
         var hero = OrvikController.Ins;
-        if (Exists(hero) && hero!.Dead)
+        if (Exists(hero) && hero.Dead)
         {
             DeadView(hero);
             return;
@@ -54,7 +55,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
         // Follow, at the height of the hero's head.
         if (Exists(ChaseTransform?.Entity))
         {
-            var p = ChaseTransform!.Position;
+            var p = ChaseTransform.Position;
             Node.Position = p;
             Node.SetPositionY(p.Y + 1.7f);
         }
@@ -62,12 +63,12 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
         // The hero turns to face the way the view faces.
         if (Exists(hero) && Exists(mainCamera))
         {
-            var r = Quat.Lerp(hero!.Node.Rotation, mainCamera!.Node.Rotation, MathF.Min(50f * dt, 1f));
+            var r = Quat.Lerp(hero.Node.Rotation, mainCamera.Node.Rotation, MathF.Min(50f * dt, 1f));
             hero.Node.SetEulerAnglesY(MathX.ToEuler(r).Y);
         }
 
         var input = InputProxy.Ins;
-        bool aiming = Exists(hero) && hero!.Aiming;
+        bool aiming = Exists(hero) && hero.Aiming;
         if (Alive(CameraCenter))
         {
             LookPadOrbit(input, aiming, dt);
@@ -104,8 +105,8 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     {
         var rag = hero.RagRoot_M;
         if (!Exists(rag?.Entity)) return;
-        var p = rag!.Position;
-        if (Exists(Subcamera?.Entity)) Subcamera!.LookAt(p);
+        var p = rag.Position;
+        if (Exists(Subcamera?.Entity)) Subcamera.LookAt(p);
         Node.Position = p;
         Node.SetPositionY(p.Y + 2.5f);
     }
@@ -114,7 +115,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     {
         var pad = input?.rotateInput;
         if (!Exists(pad)) return;
-        var d = pad!.currentDir;
+        var d = pad.currentDir;
         if (d == Vec3.Zero) return;
         float x = d.X, z = d.Z;
         if (aiming)
@@ -132,7 +133,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     void SwipeOrbit(UseInput? pad)
     {
         if (!Exists(pad)) return;
-        float x = pad!.offSet.X, z = pad.offSet.Z;
+        float x = pad.offSet.X, z = pad.offSet.Z;
         pad.offSet = Vec3.Zero;
         Node.Rotation *= MathX.AngleAxis(SwipeDegrees * x, MathX.Up);
         CameraCenter!.Rotation *= MathX.AngleAxis(-SwipeDegrees * z, MathX.Right);
@@ -141,17 +142,17 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     /// <summary>The aim pitch for the hero's arms: level gives 10, looking 30 degrees down -20, 30 up 40.</summary>
     void AimAngle(OrvikController? hero)
     {
-        if (!Exists(hero) || !Exists(hero!.Anim)) return;
+        if (!Exists(hero) || !Exists(hero.Anim)) return;
         float x = CameraCenter!.EulerAngles.X;
         float v = (x <= 90f ? -x : 360f - x) + 10f;
-        hero.Anim!.SetFloat("Aim_Angle", v);
+        hero.Anim.SetFloat("Aim_Angle", v);
     }
 
     void EaseFieldOfView(float dt)
     {
         var cam = LerpCamera.Ins?.thisCamera;
         if (!Exists(cam)) return;
-        var f = MyLib.LerpEx(cam!.FieldOfView, targetFOV, 10f * dt);
+        var f = MyLib.LerpEx(cam.FieldOfView, targetFOV, 10f * dt);
         if (f is { } value) cam.FieldOfView = value;
     }
 
@@ -161,22 +162,99 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     /// <summary>
     /// A wall between the hero's chest and the boom end pulls the boom end in front of the wall. Tree tops
     /// (triggers on the wall layer) and the ground count as walls here: the view never ends inside them.
+    /// Riding a scooter or the truck, the view also keeps out of the vehicle and its rider: where the boom
+    /// end, or the wall it was pulled in front of, lies over them, the view rises to look over them instead.
     /// </summary>
     void AvoidWalls(OrvikController? hero, CameraOffset? boom)
     {
         if (!Exists(hero) || !Exists(boom)) return;
+        var ridden = Exists(hero!.currentVehicle) ? hero.currentVehicle : null;
         // While he flies his node waits on the ground where he boarded: look from what the rig follows instead.
-        var from = Exists(hero!.currentVehicle) && !Exists(hero.currentVehicle!.carController) && Alive(ChaseTransform)
+        var from = ridden is not null && !Exists(ridden.carController) && Alive(ChaseTransform)
             ? ChaseTransform!.Position : hero.Node.Position;
-        var origin = from + new Vec3(0f, 1f, 0f);
         var end = boom!.Node.Position;
+        var at = KeepClear(from + new Vec3(0f, 1f, 0f), end);
+        if (ridden is not null && Exists(ridden.carController)
+            && (ridden.OverPlan(at, Clearance, OverVehicle) || Blocked(at)))
+        {
+            // Pulled in over the vehicle (a tree or a rock close behind it), or into a tree top its cast began
+            // in: the view rises to look over the vehicle, as high as a tree top over it lets it, and goes back
+            // towards the boom end as far as nothing is in the way.
+            var high = OverVehicleClear(ridden);
+            at = ClearAlong(high, end);
+            if (ridden.OverPlan(at, Clearance, Clearance)) at = high;
+        }
+        if (at != end) boom.SetWallPos(at);
+    }
+
+    /// <summary>The boom end <paramref name="end"/>, or the point in front of the first wall, tree top or ground between it and <paramref name="origin"/>.</summary>
+    static Vec3 KeepClear(Vec3 origin, Vec3 end)
+    {
         var along = end - origin;
         float length = along.Length();
-        if (length < 1e-5f) return;
+        if (length < 1e-5f) return end;
         var dir = along / length;
-        if (Physics.SphereCast(origin, Clearance, dir, out var hit, length, ViewBlockers, QueryTriggers.Collide))
-            boom.SetWallPos(origin + dir * hit.Distance);
+        return Physics.SphereCast(origin, Clearance, dir, out var hit, length, ViewBlockers, QueryTriggers.Collide)
+            ? origin + dir * hit.Distance : end;
     }
+
+    /// <summary>Steps along the way from <paramref name="origin"/> to <paramref name="end"/> at which the view is tested.</summary>
+    const float ClearStep = 0.25f;
+
+    /// <summary>
+    /// The farthest point from <paramref name="origin"/> towards <paramref name="end"/> before the view would
+    /// be in a wall, a tree top or the ground, tested step by step (a cast begun inside a tree top does not see
+    /// it); <paramref name="origin"/> itself when the first step is in one.
+    /// </summary>
+    Vec3 ClearAlong(Vec3 origin, Vec3 end)
+    {
+        var along = end - origin;
+        float length = along.Length();
+        if (length < 1e-5f) return origin;
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / ClearStep));
+        var last = origin;
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = origin + along * ((float)i / steps);
+            if (Blocked(p)) return last;
+            last = p;
+        }
+        return KeepClear(origin, end);
+    }
+
+    /// <summary>How high over a ridden vehicle and its rider the view rises when walls pull it in over them.</summary>
+    public const float OverVehicle = 1.2f;
+    /// <summary>Steps in which the rise comes down to just over the rider, and moves forward over him, when a tree top hangs over him.</summary>
+    const int RiseSteps = 4, AheadSteps = 4;
+    const float AheadStep = 0.5f;
+
+    /// <summary>
+    /// The highest place over the vehicle, up to <see cref="OverVehicle"/> over it and its rider, that no tree
+    /// top, wall or ground is in; when one hangs over its middle, further forward over it. Just over the rider
+    /// when there is none.
+    /// </summary>
+    Vec3 OverVehicleClear(Vehicle v)
+    {
+        for (int a = 0; a <= AheadSteps; a++)
+            for (int i = 0; i <= RiseSteps; i++)
+            {
+                var p = v.OverTop(OverVehicle + (Clearance - OverVehicle) * i / RiseSteps, a * AheadStep);
+                if (!Blocked(p)) return p;
+            }
+        return v.OverTop(Clearance);
+    }
+
+    readonly List<Collider> overlaps = new();
+
+    /// <summary>Whether the view at <paramref name="p"/> would be in a wall, a tree top or the ground.</summary>
+    bool Blocked(Vec3 p)
+    {
+        overlaps.Clear();
+        bool any = Physics.OverlapSphere(p, Clearance, overlaps, ViewBlockers, QueryTriggers.Collide) > 0;
+        overlaps.Clear();
+        return any;
+    }
+
 
     /// <summary>What the view keeps out of: walls, rocks and trees, and the ground.</summary>
     public const int ViewBlockers = (1 << Layers.Wall) | (1 << Layers.Default);
@@ -259,7 +337,7 @@ public sealed class LerpCamera : SingletonComponent<LerpCamera>
     {
         if (!Exists(SubCamera)) return;
         float k = MathF.Min(10f * Time.Delta, 1f);
-        var target = SubCamera!.Node;
+        var target = SubCamera.Node;
         var pos = Node.Position;
         // Pulled in front of a wall or a tree, the view comes in at once rather than easing in through it;
         // going back out it eases.

@@ -23,11 +23,11 @@ public sealed class HPManager : SingletonComponent<HPManager>
     public void GetDamage(float value)
     {
         var hero = OrvikController.Ins;
-        if (Exists(hero) && hero!.Dead) return;
-        if (Exists(hero) && Exists(hero!.audioSource)) hero.audioSource!.Play();
+        if (Exists(hero) && hero.Dead) return;
+        if (Exists(hero) && Exists(hero.audioSource)) hero.audioSource.Play();
         Hp += value;
         var number = ShowDamage.Ins?.Show(DamagePos ?? Node, -value);
-        if (Exists(number) && Exists(number!.outLine)) number.outLine!.Color = new Rgba(1f, 0f, 0f, 1f);
+        if (Exists(number) && Exists(number.outLine)) number.outLine.Color = new Rgba(1f, 0f, 0f, 1f);
         // Reaching exactly 0 is not yet death.
         if (Hp < 0f)
         {
@@ -37,8 +37,8 @@ public sealed class HPManager : SingletonComponent<HPManager>
         // Overlapping blows add damage and numbers but do not restart the reaction.
         if (Hitting) return;
         Hitting = true;
-        // A blow does not break off a swing or a kick under way: he flinches only between strikes.
-        if (Exists(hero) && Exists(hero!.Anim) && !HeroAnimation.Striking(hero.Anim!)) hero.Anim!.SetTrigger("GetDamage");
+        // A blow does not break off a swing, a kick or a throw under way: he flinches only between them.
+        if (Exists(hero) && Exists(hero.Anim) && !HeroAnimation.Striking(hero.Anim!)) hero.Anim.SetTrigger("GetDamage");
         StartSequence(BackFromHit());
         if (ArmManager.Ins is { } hand) hand.NoIK = true; // the aiming lets go while he flinches
     }
@@ -55,7 +55,7 @@ public sealed class HPManager : SingletonComponent<HPManager>
     {
         ShowHp();
         var hero = OrvikController.Ins;
-        if (!(Exists(hero) && hero!.Dead)) Hp += Time.Delta;
+        if (!(Exists(hero) && hero.Dead)) Hp += Time.Delta;
         if (Hp > MaxHp) Hp = MaxHp;
     }
 
@@ -74,11 +74,11 @@ public sealed class HPManager : SingletonComponent<HPManager>
         }
         else
         {
-            HpText!.Text = label + Hp.ToString("f1", CultureInfo.InvariantCulture);
+            HpText.Text = label + Hp.ToString("f1", CultureInfo.InvariantCulture);
             return;
         }
         // A new string only when the shown value changes, so a steady frame allocates nothing.
         var text = buf[..n];
-        if (!text.SequenceEqual(HpText!.Text)) HpText.Text = new string(text);
+        if (!text.SequenceEqual(HpText.Text)) HpText.Text = new string(text);
     }
 }

@@ -8,14 +8,14 @@ namespace Orvik.Game.Hero;
 /// </summary>
 public static class HeroAnimation
 {
-    public const string Swing = "Swing";
+    public const string Swing = "Swing", Throw = "Throw";
     public const string Kick1 = "Kick1", Kick2 = "Kick2", Kick3 = "Kick3", Kick4 = "Kick4";
     /// <summary>Triggers set by every press of attack: a swing (holding an item) or a kick (empty-handed).</summary>
     public const string HitPress = "HitPress", KickPress = "KickPress";
 
-    /// <summary>Whether the base layer plays a swing or a kick, or is fading into one.</summary>
+    /// <summary>Whether the base layer plays a swing, a kick or a throw, or is fading into one.</summary>
     public static bool Striking(AnimController anim)
         => IsStrike(anim.GetCurrentStateName(0)) || (anim.IsInTransition(0) && IsStrike(anim.GetNextStateName(0)));
 
-    static bool IsStrike(string state) => state is Swing or Kick1 or Kick2 or Kick3 or Kick4;
+    static bool IsStrike(string state) => state is Swing or Kick1 or Kick2 or Kick3 or Kick4 or Throw;
 }

@@ -21,7 +21,7 @@ public sealed class ItemGlint : Component
 
     public override void FrameUpdate()
     {
-        bool shown = Exists(take) && take!.Show && take.text is { } t && Exists(t) && t.Enabled;
+        bool shown = Exists(take) && take.Show && take.text is { } t && Exists(t) && t.Enabled;
         if (!shown && !glinting) return;
         if (!owned) Own();
         if (!shown)

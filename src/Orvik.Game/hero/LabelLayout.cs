@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvik.Game.Foundation;
 using Orvik.Platform;
 
@@ -14,8 +15,11 @@ namespace Orvik.Game.Hero;
 /// </summary>
 public sealed class LabelLayout : EngineSystem
 {
-    /// <summary>After the render system: every label has been placed at its thing by then.</summary>
-    public override int Order => 1000;
+    /// <summary>
+    /// After the render system (whose order is 1000): every label has been placed at its thing by then, whichever
+    /// of the two the engine made first.
+    /// </summary>
+    public override int Order => 1001;
 
     /// <summary>Pixels kept free around every label and between it and the screen's edges.</summary>
     public const float Gap = 3f;
@@ -53,11 +57,11 @@ public sealed class LabelLayout : EngineSystem
     /// </summary>
     public void Add(Take take, Vec2 anchor, float distance, bool targeted = false)
     {
-        int rank = targeted ? 0 : Exists(take.imgae) && take.imgae!.Enabled ? 1 : 2;
+        int rank = targeted ? 0 : Exists(take.imgae) && take.imgae.Enabled ? 1 : 2;
         entries.Add(new Entry { Take = take, Anchor = anchor, Distance = distance, Rank = rank });
     }
 
-    static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    static bool Exists([NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 
     int Compare(Entry a, Entry b)
     {
@@ -142,7 +146,7 @@ public sealed class LabelLayout : EngineSystem
     {
         var take = e.Take;
         var text = take.text!;
-        bool circle = Exists(take.imgae) && take.imgae!.Enabled;
+        bool circle = Exists(take.imgae) && take.imgae.Enabled;
         // Nothing of a label shows while its thing is off the screen: no name runs along an edge.
         if (e.Anchor.X < 0 || e.Anchor.Y < 0 || e.Anchor.X >= screen.Width || e.Anchor.Y >= screen.Height)
         {
@@ -260,7 +264,7 @@ public sealed class LabelLayout : EngineSystem
         var r = ui.TextExtent(text, rect.ScreenRect, rect.ScaleFactor);
         if (circle && Exists(take.imgae))
         {
-            var c = take.imgae!.Rect.ScreenRect;
+            var c = take.imgae.Rect.ScreenRect;
             float x0 = MathF.Min(r.X, c.X), y0 = MathF.Min(r.Y, c.Y);
             r = new ScreenRect(x0, y0, MathF.Max(r.XMax, c.XMax) - x0, MathF.Max(r.YMax, c.YMax) - y0);
         }

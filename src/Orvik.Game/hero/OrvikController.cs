@@ -46,7 +46,7 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
         if (Dead)
         {
             // The hero's node travels with the ragdoll.
-            if (Exists(dst?.Entity)) Node.Position = dst!.Position;
+            if (Exists(dst?.Entity)) Node.Position = dst.Position;
             return;
         }
         if (!Exists(currentVehicle))
@@ -65,7 +65,7 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
     public override void PhysicsUpdate()
     {
         if (!Exists(currentVehicle)) return;
-        if (Exists(currentVehicle!.carController)) Car();
+        if (Exists(currentVehicle.carController)) Car();
         else Plane();
     }
 
@@ -139,7 +139,7 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
     {
         if (Anim is not { } anim || !Exists(anim)) return;
         var pad = InputProxy.Ins?.moveInput;
-        var d = Exists(pad) ? pad!.currentDir : Vec3.Zero;
+        var d = Exists(pad) ? pad.currentDir : Vec3.Zero;
         float dt = Time.Delta;
         if (d != Vec3.Zero)
         {
@@ -170,16 +170,16 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
             arm?.HideMesh(); // the arm stays in the hand
             boardedAt = Node.Position;
             currentVehicle = v;
-            if (Exists(v!.take)) v.take!.Show = false;
-            if (Exists(v.RidingOrvik)) v.RidingOrvik!.SetActive(true);
-            if (Exists(v.rigid)) v.rigid!.Interpolate = true;
+            if (Exists(v.take)) v.take.Show = false;
+            if (Exists(v.RidingOrvik)) v.RidingOrvik.SetActive(true);
+            if (Exists(v.rigid)) v.rigid.Interpolate = true;
             if (rig is not null) rig.ChaseTransform = Exists(v.CameraPos?.Entity) ? v.CameraPos : v.Node;
             HideMe();
             // The hidden figure stops walking: its walk blend comes to rest and a fall in progress is forgotten,
             // so its root motion no longer carries it away while he rides.
             StopWalking();
             InputUIManager.Ins?.ChangeUIType(UIType.Car);
-            if (Exists(v.carController)) v.carController!.Move(0f, -0.1f, -0.1f, 0f);
+            if (Exists(v.carController)) v.carController.Move(0f, -0.1f, -0.1f, 0f);
             return;
         }
 
@@ -198,8 +198,8 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
 
     static void LeaveVehicle(Vehicle ridden)
     {
-        if (Exists(ridden.take)) ridden.take!.Show = true;
-        if (Exists(ridden.RidingOrvik)) ridden.RidingOrvik!.SetActive(false);
+        if (Exists(ridden.take)) ridden.take.Show = true;
+        if (Exists(ridden.RidingOrvik)) ridden.RidingOrvik.SetActive(false);
     }
 
     void StopWalking()
@@ -233,7 +233,7 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
     {
         var v = currentVehicle!;
         var input = InputProxy.Ins;
-        float steering = Exists(input?.moveInput) ? input!.moveInput!.currentDir.X : 0f;
+        float steering = Exists(input?.moveInput) ? input.moveInput.currentDir.X : 0f;
         float accel = input?.AccelValue ?? 0f;
         float footbrake = input?.BrakelValue ?? 0f;
         v.carController!.Move(steering, accel, footbrake, 0f);
@@ -263,9 +263,9 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
     {
         var v = currentVehicle!;
         var input = InputProxy.Ins;
-        var d = Exists(input?.moveInput) ? input!.moveInput!.currentDir : Vec3.Zero;
+        var d = Exists(input?.moveInput) ? input.moveInput.currentDir : Vec3.Zero;
         bool t = (input?.Throttle ?? false) || (InputState.Current?.IsDown(Key.Space) ?? false) || (input?.HoldingAccel ?? false);
-        if (Exists(v.airController)) v.airController!.Move(d.X, d.Z, 0f, t ? 1f : -1f, !t);
+        if (Exists(v.airController)) v.airController.Move(d.X, d.Z, 0f, t ? 1f : -1f, !t);
         var rig = CameraScript.Ins;
         if (rig is not null) EaseYaw(rig.Node, v.Node.Rotation, 2f * Time.Delta);
         // His hidden node waits where he boarded.
@@ -275,14 +275,14 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
     /// <summary>Switches off the capsule mover's collision and hides the figure.</summary>
     public void HideMe()
     {
-        if (Exists(chara)) chara!.CollisionEnabled = false;
-        if (Exists(skinnedMesh)) skinnedMesh!.Enabled = false;
+        if (Exists(chara)) chara.CollisionEnabled = false;
+        if (Exists(skinnedMesh)) skinnedMesh.Enabled = false;
     }
 
     public void ShowMe()
     {
-        if (Exists(chara)) chara!.CollisionEnabled = true;
-        if (Exists(skinnedMesh)) skinnedMesh!.Enabled = true;
+        if (Exists(chara)) chara.CollisionEnabled = true;
+        if (Exists(skinnedMesh)) skinnedMesh.Enabled = true;
     }
 
     /// <summary>Drops what he holds, leaves the vehicle and becomes a ragdoll in this frame's pose.</summary>
@@ -293,12 +293,12 @@ public sealed class OrvikController : SingletonComponent<OrvikController>
         if (Exists(currentVehicle)) SetVehicle(null);
         if (Exists(Rag))
         {
-            Rag!.SetActive(true);
+            Rag.SetActive(true);
             var root = WorldManager.Ins;
-            Rag.Node.SetParent(Exists(root) ? root!.Node : null, true);
+            Rag.Node.SetParent(Exists(root) ? root.Node : null, true);
         }
-        if (Exists(skinnedMesh)) skinnedMesh!.Enabled = false;
-        if (Exists(chara)) chara!.CollisionEnabled = false;
+        if (Exists(skinnedMesh)) skinnedMesh.Enabled = false;
+        if (Exists(chara)) chara.CollisionEnabled = false;
         if (src is not null && dst is not null) CopyTransformRecursively(src, dst);
         Dead = true;
         if (HPManager.Ins is { } hp) hp.Hp = 0f;

@@ -54,18 +54,18 @@ public sealed class Take : Component
     public void Initialize(Thing _thing, Node? _Takepos)
     {
         thing = _thing;
-        if (Exists(text)) text!.Text = thing.Name;
+        if (Exists(text)) text.Text = thing.Name;
         // The canvas's manager, rather than a search of the whole scene for its name at every label made.
         var canvasEntity = Foundation.InfoCanvas.Ins is { } marker && marker.Entity.ActiveInHierarchy ? marker.Entity : null;
         InfoCanvas = canvasEntity?.GetComponent<Canvas>();
         if (Exists(InfoCanvas))
         {
-            Node.SetParent(InfoCanvas!.Node, false);
+            Node.SetParent(InfoCanvas.Node, false);
             Node.LocalScale = Vec3.One;
         }
         Takepos = _Takepos ?? thing.Node;
-        if (Exists(text)) baseFontSize = text!.FontSize;
-        labelTarget = Exists(InfoCanvas) ? InfoCanvas!.GetComponent<LabelTarget>() : null;
+        if (Exists(text)) baseFontSize = text.FontSize;
+        labelTarget = Exists(InfoCanvas) ? InfoCanvas.GetComponent<LabelTarget>() : null;
         // Items lying about glint while their label shows.
         if (thing is Arm && Exists(thing.Entity) && thing.GetComponent<ItemGlint>() is null)
             thing.Entity.AddComponent<ItemGlint>().take = this;
@@ -83,7 +83,7 @@ public sealed class Take : Component
     public void UpdateDurability(float d)
     {
         if (!Exists(text) || !Exists(thing)) return;
-        var name = Lang.GetLang(thing!.OriginName);
+        var name = Lang.GetLang(thing.OriginName);
         Span<char> value = stackalloc char[32];
         if (!d.TryFormat(value, out int length, "f1", CultureInfo.InvariantCulture)) length = 0;
         value = value[..length];
@@ -92,13 +92,13 @@ public sealed class Take : Component
         shownName = name;
         value.CopyTo(shownValue);
         shownValueLength = length;
-        text!.Text = string.Concat(name, " (", value, "%)");
+        text.Text = string.Concat(name, " (", value, "%)");
     }
 
     /// <summary>The tap target was tapped: the thing does what taking means for it.</summary>
     public void TapThis()
     {
-        if (Exists(thing)) thing!.TapTakeImg();
+        if (Exists(thing)) thing.TapTakeImg();
     }
 
     /// <summary>Decides every frame whether the label shows, with or without its tap target, and where.</summary>
@@ -113,7 +113,7 @@ public sealed class Take : Component
         }
         var anchor = Takepos.Position;
         // Measured from the hero, or from the aeroplane he flies (his hidden node waits where he boarded).
-        var from = Exists(hero!.currentVehicle) ? hero.currentVehicle!.Node.Position : hero.Node.Position;
+        var from = Exists(hero.currentVehicle) ? hero.currentVehicle.Node.Position : hero.Node.Position;
         float d = Vec3.Distance(from, anchor);
         if (d > ShowTextDistance)
         {
@@ -126,28 +126,28 @@ public sealed class Take : Component
             Hide();
             return;
         }
-        var screen = cam!.WorldToScreenPoint(anchor);
+        var screen = cam.WorldToScreenPoint(anchor);
         if (Exists(text))
         {
             MyLib.EnableChagne(text, true);
-            var rect = text!.Rect;
+            var rect = text.Rect;
             var at = new Vec2(screen.X, screen.Y);
             if (rect.ScreenPosition != at) rect.ScreenPosition = at;
         }
         bool reach = d < ShowCircleDistance;
         MyLib.EnableChagne(imgae, reach);
         Decided = (true, reach);
-        if (reach && Exists(labelTarget)) labelTarget!.Offer(this, new Vec2(screen.X, screen.Y));
+        if (reach && Exists(labelTarget)) labelTarget.Offer(this, new Vec2(screen.X, screen.Y));
         ShowTargeted();
         // The frame's layout moves it clear of the other labels and of the controls, or hides it; the label the
         // player looks at comes first.
         if (Exists(text))
-            LabelLayout.Of((OwnerEngine ?? Engine.Current)!).Add(this, new Vec2(screen.X, screen.Y), d, Exists(labelTarget) && labelTarget!.Target == this);
+            LabelLayout.Of((OwnerEngine ?? Engine.Current)!).Add(this, new Vec2(screen.X, screen.Y), d, Exists(labelTarget) && labelTarget.Target == this);
         SyncOutlines();
     }
 
     /// <summary>Whether the label's tap ring shows now.</summary>
-    public bool TargetShown => Exists(imgae) && imgae!.IsActiveAndEnabled;
+    public bool TargetShown => Exists(imgae) && imgae.IsActiveAndEnabled;
 
     bool targeted;
     /// <summary>What picks the label the player looks at: it lives on the labels' canvas.</summary>
@@ -156,14 +156,14 @@ public sealed class Take : Component
     /// <summary>The label the player looks at (mouse play) is drawn in the highlight colour, with a thicker ring.</summary>
     void ShowTargeted()
     {
-        bool now = Exists(labelTarget) && labelTarget!.IsHighlighted(this);
+        bool now = Exists(labelTarget) && labelTarget.IsHighlighted(this);
         if (now == targeted) return;
         targeted = now;
         var c = now ? LabelTarget.Highlight : currentColor;
-        if (Exists(text)) text!.Color = c;
+        if (Exists(text)) text.Color = c;
         if (Exists(imgae))
         {
-            imgae!.Color = c;
+            imgae.Color = c;
             imgae.Thickness = now ? 11f : 7f;
         }
     }
@@ -173,7 +173,7 @@ public sealed class Take : Component
     {
         var cam = ViewCamera();
         if (!Exists(cam)) return false;
-        var n = cam!.Node;
+        var n = cam.Node;
         return MathX.Angle(n.Forward, pos - n.Position) < ViewAngle;
     }
 
@@ -185,14 +185,14 @@ public sealed class Take : Component
     /// <summary>Tints the text and the tap target.</summary>
     public void ChangeColor(Rgba c)
     {
-        if (Exists(text)) text!.Color = c;
-        if (Exists(imgae)) imgae!.Color = c;
+        if (Exists(text)) text.Color = c;
+        if (Exists(imgae)) imgae.Color = c;
         currentColor = c;
     }
 
     void Hide()
     {
-        if (targeted) { targeted = false; ChangeColor(currentColor); if (Exists(imgae)) imgae!.Thickness = 7f; }
+        if (targeted) { targeted = false; ChangeColor(currentColor); if (Exists(imgae)) imgae.Thickness = 7f; }
         MyLib.EnableChagne(text, false);
         MyLib.EnableChagne(imgae, false);
     }
@@ -225,7 +225,7 @@ public sealed class Take : Component
     static Camera? ViewCamera()
     {
         var lerp = LerpCamera.Ins;
-        return Exists(lerp) ? lerp!.thisCamera : null;
+        return Exists(lerp) ? lerp.thisCamera : null;
     }
 
     /// <summary>Switches the label's outline effects to the settings' outline switch when they differ.</summary>
@@ -250,6 +250,6 @@ public sealed class HaveText : SingletonComponent<HaveText>
 
     public void SetText(string str)
     {
-        if (Exists(t)) t!.Text = str;
+        if (Exists(t)) t.Text = str;
     }
 }

@@ -50,9 +50,9 @@ public abstract class Thing : Component, ILanguageFollower
         var template = Resources.LoadTemplate(TakeTextTemplate);
         if (template is not null && Engine.Current is { } engine)
             take = engine.Instantiate(template).GetComponent<Take>();
-        if (Exists(take)) take!.Initialize(this, TakePos);
+        if (Exists(take)) take.Initialize(this, TakePos);
         if (!Exists(vrp)) vrp = GetComponentInChildren<VisibleRendrerProxy>(includeInactive: true);
-        if (Exists(take)) take!.vrp = vrp;
+        if (Exists(take)) take.vrp = vrp;
         Initialized = true;
     }
 
@@ -79,7 +79,7 @@ public abstract class Thing : Component, ILanguageFollower
         var body = GetComponent<Body>();
         if (Exists(body))
         {
-            body!.Velocity = Vec3.Zero;
+            body.Velocity = Vec3.Zero;
             body.AngularVelocity = Vec3.Zero;
         }
         Node.Position = ground + MathX.Up;
@@ -108,7 +108,7 @@ public abstract class Thing : Component, ILanguageFollower
     public virtual void LanguageChanged(SystemLanguage from)
     {
         if (Name.Length > 0) Name = Lang.Retranslate(Name, from);
-        if (Exists(take) && take!.Initialized) take.UpdateDurability(Durability);
+        if (Exists(take) && take.Initialized) take.UpdateDurability(Durability);
     }
 
     /// <summary>What a tap on the label does.</summary>
@@ -125,7 +125,7 @@ public abstract class Thing : Component, ILanguageFollower
             return true;
         }
         if (Durability > MaxDurability) Durability = MaxDurability;
-        if (Exists(take)) take!.UpdateDurability(Durability);
+        if (Exists(take)) take.UpdateDurability(Durability);
         return false;
     }
 
@@ -135,13 +135,13 @@ public abstract class Thing : Component, ILanguageFollower
         float speed = contact.RelativeVelocity.Length();
         if (speed < ImpactSpeed) return;
         var part = contact.Other.GetComponent<HitCollider>();
-        if (Exists(part)) part!.GetDamage(2f * speed);
+        if (Exists(part)) part.GetDamage(2f * speed);
     }
 
     /// <summary>Destroys the label, then the thing.</summary>
     public void DestroyThing()
     {
-        if (Exists(take)) Destroy(take!.Entity);
+        if (Exists(take)) Destroy(take.Entity);
         Destroy(Entity);
     }
 }

@@ -50,9 +50,9 @@ public abstract class Mission : Component
         var manager = EnemyManager.Ins;
         var hero = OrvikController.Ins;
         if (!Exists(manager) || !Exists(hero)) return;
-        var at = hero!.Node.Position;
+        var at = hero.Node.Position;
         int start = into.Count;
-        foreach (var e in manager!.enemys)
+        foreach (var e in manager.enemys)
         {
             if (!Exists(e) || e.Dead || e.enemyType != type) continue;
             float d = Vec3.DistanceSquared(e.Node.Position, at);
@@ -71,8 +71,23 @@ public abstract class Mission : Component
     /// <summary>The failure test; a failure opens the failure panel itself.</summary>
     public virtual bool FailureCheck() => false;
 
+    /// <summary>The failure the missions share: the hero is down, or <paramref name="orElse"/> holds; it opens the failure panel.</summary>
+    protected static bool FailWhenHeroDown(bool orElse = false)
+    {
+        if (!(OrvikController.Ins is { Dead: true }) && !orElse) return false;
+        MissionUIManager.Ins?.MissionFailure();
+        return true;
+    }
+
     /// <summary>Whether the mission's per-frame work runs this frame.</summary>
     protected bool Running => Initialized && !Done;
+
+    /// <summary>Tells every living creature to chase the hero, but the gorillas standing on the rocks, which never leave them.</summary>
+    public static void OrderChase(EnemyManager manager)
+    {
+        foreach (var e in manager.enemys)
+            if (Exists(e) && e.enemyType != EnemyType.GorillaOnWall) e.state = EnemyState.Chase;
+    }
 }
 
 /// <summary>Loads the numbered mission's template into the mission scene and starts it.</summary>
@@ -129,9 +144,9 @@ public sealed class MissionMessage : SingletonComponent<MissionMessage>
 
     public void SetText(string str)
     {
-        if (Exists(text) && !ReferenceEquals(text!.Text, str) && text.Text != str) text.Text = str;
+        if (Exists(text) && !ReferenceEquals(text.Text, str) && text.Text != str) text.Text = str;
     }
 
-    public void Show() { if (Exists(text)) text!.Enabled = true; }
-    public void Hide() { if (Exists(text)) text!.Enabled = false; }
+    public void Show() { if (Exists(text)) text.Enabled = true; }
+    public void Hide() { if (Exists(text)) text.Enabled = false; }
 }

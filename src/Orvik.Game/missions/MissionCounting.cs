@@ -109,10 +109,10 @@ public sealed class MissionTruckZombie : ZombieCountMission
     /// <summary>The truck to load, the zombie bodies not on it yet and the nearest living zombies.</summary>
     public override void MapTargets(List<Node> into)
     {
-        if (Exists(Load)) into.Add(Load!.Node);
+        if (Exists(Load)) into.Add(Load.Node);
         if (ArmEnemyManager.Ins is { } bodies && Exists(bodies) && Exists(Load))
         {
-            var box = Load!.Bounds;
+            var box = Load.Bounds;
             foreach (var body in bodies.GetArmEnemys())
                 if (body.enemyType == EnemyType.Zombie && !box.Contains(body.Node.Position) && into.Count < 6) into.Add(body.Node);
         }
@@ -126,8 +126,8 @@ public sealed class MissionTruckZombie : ZombieCountMission
         var bodies = ArmEnemyManager.Ins;
         if (Exists(bodies) && Exists(Load))
         {
-            var box = Load!.Bounds;
-            foreach (var body in bodies!.GetArmEnemys())
+            var box = Load.Bounds;
+            foreach (var body in bodies.GetArmEnemys())
             {
                 if (body.enemyType != EnemyType.Zombie) continue;
                 if (box.Contains(body.Node.Position))

@@ -31,7 +31,7 @@ public sealed class MissionFinal : Mission
     {
         if (Exists(LastSniper))
         {
-            LastSniper!.Setup();
+            LastSniper.Setup();
             LastSniper.Name = Lang.GetLang("特別スナイパーライフル");
             LastSniper.RecoverRate = 3f;
             LastSniper.UseDurability = 40f;
@@ -46,7 +46,7 @@ public sealed class MissionFinal : Mission
         base.FrameUpdate();
         var hero = OrvikController.Ins;
         if (!Exists(trex) || !Exists(hero)) return;
-        float d = Vec3.Distance(trex!.Node.Position, hero!.Node.Position);
+        float d = Vec3.Distance(trex.Node.Position, hero.Node.Position);
         MissionMessage.Ins?.SetText(HeadUp(d, Percent(trex)));
         if (d < TouchRange) Touch(hero);
     }
@@ -59,7 +59,7 @@ public sealed class MissionFinal : Mission
         HPManager.Ins?.GetDamage(-TouchDamage);
         if (!Exists(hero.Rag)) return;
         bodies.Clear();
-        bodies.AddRange(hero.Rag!.GetComponentsInChildren<Body>(includeInactive: true));
+        bodies.AddRange(hero.Rag.GetComponentsInChildren<Body>(includeInactive: true));
         foreach (var b in bodies)
         {
             float r1 = Rand.Value, r2 = Rand.Value;
@@ -73,7 +73,7 @@ public sealed class MissionFinal : Mission
     {
         if (!Exists(trex)) return;
         colliders.Clear();
-        colliders.AddRange(trex!.GetComponentsInChildren<Collider>(includeInactive: true));
+        colliders.AddRange(trex.GetComponentsInChildren<Collider>(includeInactive: true));
         foreach (var c in colliders) c.IsTrigger = on;
     }
 
@@ -87,8 +87,8 @@ public sealed class MissionFinal : Mission
     /// <summary>The dinosaur, and the special rifle until the hero holds it (it lies on the lookout's deck).</summary>
     public override void MapTargets(List<Node> into)
     {
-        if (Exists(trex) && !trex!.Dead) into.Add(trex.Node);
-        if (Exists(LastSniper) && ArmManager.Ins?.currentArm != LastSniper) into.Add(LastSniper!.Node);
+        if (Exists(trex) && !trex.Dead) into.Add(trex.Node);
+        if (Exists(LastSniper) && ArmManager.Ins?.currentArm != LastSniper) into.Add(LastSniper.Node);
     }
 
     public override bool ClearCheck()
@@ -98,12 +98,7 @@ public sealed class MissionFinal : Mission
         return true;
     }
 
-    public override bool FailureCheck()
-    {
-        if (!(OrvikController.Ins is { Dead: true })) return false;
-        MissionUIManager.Ins?.MissionFailure();
-        return true;
-    }
+    public override bool FailureCheck() => FailWhenHeroDown();
 
     string? line;
     SystemLanguage lineLanguage;

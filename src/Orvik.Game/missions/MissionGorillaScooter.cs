@@ -11,7 +11,7 @@ namespace Orvik.Game.Missions;
 /// scooter is free, the scooter's label show green from up to 1000 units away. Riding that very scooter
 /// clears it; any other vehicle does not.
 /// </summary>
-public sealed class MissionGorillaScooter : Mission
+public sealed class MissionGorillaScooter : TimedMission
 {
     /// <summary>The gorilla riding a scooter (set in the template).</summary>
     public Template? gorillaScooter;
@@ -20,7 +20,7 @@ public sealed class MissionGorillaScooter : Mission
     /// <summary>The scooter to take.</summary>
     public Scoorer? ClearScooter;
     public GorillaOnScooter? gs;
-    public float restSec = 120f;
+    public MissionGorillaScooter() : base(120f) { }
 
     /// <summary>How far ahead of the hero the gorilla's target stays, and where the gorilla starts.</summary>
     public const float TargetAhead = 13f, StartAhead = 2f;
@@ -33,7 +33,7 @@ public sealed class MissionGorillaScooter : Mission
         var hero = OrvikController.Ins;
         var engine = OwnerEngine ?? Engine.Current;
         if (!Exists(hero) || engine is null) return;
-        var h = hero!.Node;
+        var h = hero.Node;
         var target = new Entity("GorillaScooterTargetTransform", h);
         target.Node.Position = h.Position + h.Forward * TargetAhead;
         GorillaScooterTargetTransform = target.Node;
@@ -45,14 +45,14 @@ public sealed class MissionGorillaScooter : Mission
         }
         if (Exists(gs))
         {
-            gs!.carAi?.SetTarget(target.Node);
-            if (Exists(gs.wpt)) gs.wpt!.target = target.Node;
+            gs.carAi?.SetTarget(target.Node);
+            if (Exists(gs.wpt)) gs.wpt.target = target.Node;
             ClearScooter = gs.scooter;
         }
         Spawner.Ins?.SetSpawnEnemyTypes();
         if (Exists(gs))
         {
-            gs!.Setup();
+            gs.Setup();
             // The gorilla drives at the point ahead of the hero, not round the loop road (the tracker would
             // carry that point, a child of the hero, along the road), also where no road is near.
             Steer();
@@ -64,29 +64,28 @@ public sealed class MissionGorillaScooter : Mission
     {
         if (!Initialized || Done) return;
         base.FrameUpdate();
-        if (restSec > 0f) restSec -= Time.Delta;
-        else restSec = 0f;
+        CountDown();
         MissionMessage.Ins?.SetText(HeadUp());
         if (Exists(gs))
         {
             // The creature's own start-up (run again by the engine) would send it round the road or park it.
-            if (!gs!.Dead) Steer();
+            if (!gs.Dead) Steer();
             Mark(gs.take);
         }
-        if (Exists(ClearScooter) && ClearScooter!.Enabled && ClearScooter.Initialized) Mark(ClearScooter.take);
+        if (Exists(ClearScooter) && ClearScooter.Enabled && ClearScooter.Initialized) Mark(ClearScooter.take);
     }
 
     /// <summary>The steering on, towards the point ahead of the hero; the road tracker off.</summary>
     void Steer()
     {
         if (Exists(gs!.wpt) && gs.wpt!.Enabled) gs.wpt.Enabled = false;
-        if (Exists(gs.carAi) && !gs.carAi!.Enabled) gs.carAi.Enabled = true;
+        if (Exists(gs.carAi) && !gs.carAi.Enabled) gs.carAi.Enabled = true;
     }
 
     /// <summary>Green, shown from afar and whatever hides labels otherwise.</summary>
     static void Mark(Take? take)
     {
-        if (!Exists(take) || take!.currentColor == Green) return;
+        if (!Exists(take) || take.currentColor == Green) return;
         take.ForceShow = true;
         take.ShowTextDistance = MarkDistance;
         take.ChangeColor(Green);
@@ -95,8 +94,8 @@ public sealed class MissionGorillaScooter : Mission
     /// <summary>The gorilla on the scooter while it rides, then the scooter it leaves.</summary>
     public override void MapTargets(List<Node> into)
     {
-        if (Exists(gs) && !gs!.Dead) into.Add(gs.Node);
-        else if (Exists(ClearScooter)) into.Add(ClearScooter!.Node);
+        if (Exists(gs) && !gs.Dead) into.Add(gs.Node);
+        else if (Exists(ClearScooter)) into.Add(ClearScooter.Node);
     }
 
     /// <summary>The time left when the scooter was taken; the more, the better.</summary>
@@ -105,17 +104,12 @@ public sealed class MissionGorillaScooter : Mission
     public override bool ClearCheck()
     {
         var hero = OrvikController.Ins;
-        if (!Exists(hero) || !Exists(hero!.currentVehicle) || !Exists(ClearScooter) || hero.currentVehicle != ClearScooter) return false;
+        if (!Exists(hero) || !Exists(hero.currentVehicle) || !Exists(ClearScooter) || hero.currentVehicle != ClearScooter) return false;
         MissionUIManager.Ins?.MissionClear();
         return true;
     }
 
-    public override bool FailureCheck()
-    {
-        if (!(OrvikController.Ins is { Dead: true }) && restSec > 0f) return false;
-        MissionUIManager.Ins?.MissionFailure();
-        return true;
-    }
+    public override bool FailureCheck() => FailWhenHeroDown(orElse: TimeUp);
 
     readonly TimeLineCache timeLine = new();
 

@@ -30,8 +30,8 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
     {
         StopSequence(opening);
         opening = StartSequence(Opening(text));
-        if (Exists(MoveImg)) MoveImg!.Enabled = true;
-        if (Exists(MoveText)) MoveText!.Enabled = true;
+        if (Exists(MoveImg)) MoveImg.Enabled = true;
+        if (Exists(MoveText)) MoveText.Enabled = true;
     }
 
     /// <summary>The intro being typed and how many of its characters show.</summary>
@@ -42,11 +42,11 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
     {
         typing = text;
         typed = 0;
-        if (Exists(MoveText)) MoveText!.Text = "";
+        if (Exists(MoveText)) MoveText.Text = "";
         while (typed < typing.Length)
         {
             typed++;
-            if (Exists(MoveText)) MoveText!.Text = typing[..typed];
+            if (Exists(MoveText)) MoveText.Text = typing[..typed];
             yield return new WaitSeconds(TypeInterval);
         }
         yield return new WaitSeconds(Hold);
@@ -56,7 +56,7 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
             elapsed = MathF.Min(elapsed + Time.Delta, 1f);
             if (Exists(MoveImg) && Exists(ToImg))
             {
-                MoveImg!.Color = Rgba.Lerp(MoveImg.Color, ToImg!.Color, elapsed);
+                MoveImg.Color = Rgba.Lerp(MoveImg.Color, ToImg.Color, elapsed);
                 var from = MoveImg.Rect.ScreenPosition;
                 MoveImg.Rect.ScreenPosition = Vec2.Lerp(from, ToImg.Rect.ScreenPosition, elapsed);
             }
@@ -73,7 +73,7 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
         bool done = typed >= typing.Length;
         typing = text;
         typed = done ? text.Length : Math.Min(typed, text.Length);
-        if (Exists(MoveText) && MoveText!.Text.Length > 0) MoveText.Text = typing[..typed];
+        if (Exists(MoveText) && MoveText.Text.Length > 0) MoveText.Text = typing[..typed];
     }
 
     public void MissionClear()
@@ -103,8 +103,8 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
     static void PlayResult(bool clear)
     {
         var world = WorldManager.Ins;
-        if (!Exists(world) || !Exists(world!.audioSource)) return;
-        world.audioSource!.Clip = clear ? world.Clear : world.Failure;
+        if (!Exists(world) || !Exists(world.audioSource)) return;
+        world.audioSource.Clip = clear ? world.Clear : world.Failure;
         world.audioSource.Play();
     }
 
@@ -152,12 +152,12 @@ public sealed class ResultManager : SingletonComponent<ResultManager>, ILanguage
 
     public override void Setup()
     {
-        if (Exists(ResultBack)) ResultBack!.Entity.SetActive(false);
-        if (Exists(Shade)) Shade!.Entity.SetActive(false);
+        if (Exists(ResultBack)) ResultBack.Entity.SetActive(false);
+        if (Exists(Shade)) Shade.Entity.SetActive(false);
     }
 
     /// <summary>Whether the panel is showing.</summary>
-    public bool Showing => Exists(ResultBack) && ResultBack!.Entity.ActiveInHierarchy;
+    public bool Showing => Exists(ResultBack) && ResultBack.Entity.ActiveInHierarchy;
 
     public void SetClearResult()
     {
@@ -176,9 +176,9 @@ public sealed class ResultManager : SingletonComponent<ResultManager>, ILanguage
         int current = MissionManager.Ins?.currentMissionId ?? 0;
         if (Exists(Next) && (current >= MissionSetting.MissionInfos.Count || !MissionSetting.IsPlayable(current + 1)))
         {
-            Next!.Entity.SetActive(false);
+            Next.Entity.SetActive(false);
             // The one button left takes the middle.
-            if (Exists(ToTitle) && ToTitle!.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = new Vec2(0f, rect.AnchoredPosition.Y);
+            if (Exists(ToTitle) && ToTitle.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = new Vec2(0f, rect.AnchoredPosition.Y);
         }
     }
 
@@ -221,8 +221,8 @@ public sealed class ResultManager : SingletonComponent<ResultManager>, ILanguage
     void Fill(string headline, string next, Rgba color)
     {
         if (!Exists(ResultBack)) return;
-        ResultBack!.Entity.SetActive(true);
-        if (Exists(Shade)) Shade!.Entity.SetActive(true);
+        ResultBack.Entity.SetActive(true);
+        if (Exists(Shade)) Shade.Entity.SetActive(true);
         // Every way on from here loads a scene: the controls behind the panel are put away until then.
         InputUIManager.Ins?.HideControls(true);
         headlineKey = headline;
@@ -231,8 +231,8 @@ public sealed class ResultManager : SingletonComponent<ResultManager>, ILanguage
         ClearText?.GetComponent<LangText>()?.Initialize();
         NextText?.GetComponent<LangText>()?.Initialize();
         ResultBack.Color = color;
-        if (Exists(ToTitleText)) ToTitleText!.Color = color;
-        if (Exists(NextText)) NextText!.Color = color;
+        if (Exists(ToTitleText)) ToTitleText.Color = color;
+        if (Exists(NextText)) NextText.Color = color;
         StopSequence(moving);
         Settled = false;
         moving = StartSequence(Moving());
@@ -240,9 +240,9 @@ public sealed class ResultManager : SingletonComponent<ResultManager>, ILanguage
 
     void ShowWords()
     {
-        if (Exists(ClearText) && headlineKey is not null) ClearText!.Text = Lang.GetLang(headlineKey);
-        if (Exists(NextText) && nextKey is not null) NextText!.Text = Lang.GetLang(nextKey);
-        if (Exists(StatsText)) StatsText!.Text = StatsLine();
+        if (Exists(ClearText) && headlineKey is not null) ClearText.Text = Lang.GetLang(headlineKey);
+        if (Exists(NextText) && nextKey is not null) NextText.Text = Lang.GetLang(nextKey);
+        if (Exists(StatsText)) StatsText.Text = StatsLine();
     }
 
     public void LanguageChanged(SystemLanguage from)
@@ -260,7 +260,7 @@ public sealed class ResultManager : SingletonComponent<ResultManager>, ILanguage
             elapsed = MathF.Min(elapsed + Time.Delta, 1f);
             if (Exists(ResultBack))
             {
-                var r = ResultBack!.Rect;
+                var r = ResultBack.Rect;
                 r.AnchoredPosition = Vec2.Lerp(r.AnchoredPosition, Vec2.Zero, elapsed);
             }
             yield return null;

@@ -13,13 +13,13 @@ namespace Orvik.Game.Missions;
 /// spawner sends one species after him and everything living is told to chase him once a second. Reaching 0
 /// clears it, even while he is being attacked (the goal is tested first); only his death fails it.
 /// </summary>
-public abstract class RunAwayMission : Mission
+public abstract class RunAwayMission : TimedMission
 {
     /// <summary>The scooter given to the hero (set in the template).</summary>
     public Entity? sc;
-    /// <summary>Seconds left.</summary>
-    public float restSec = 60f;
     public UpdateInterval chase = new(1f, 0f);
+
+    protected RunAwayMission(float seconds) : base(seconds) { }
 
     /// <summary>The species sent after the hero.</summary>
     protected abstract EnemyType Chaser { get; }
@@ -27,17 +27,17 @@ public abstract class RunAwayMission : Mission
     public override void Initialize()
     {
         Spawner.Ins?.SetSpawnEnemyTypes(new List<EnemyType> { Chaser });
-        var scooter = Exists(sc) ? sc!.GetComponent<Scoorer>() : null;
+        var scooter = Exists(sc) ? sc.GetComponent<Scoorer>() : null;
         if (Exists(scooter))
         {
-            scooter!.Setup();
+            scooter.Setup();
             scooter.carController?.Initialize();
             OrvikController.Ins?.SetVehicle(scooter);
         }
         var layout = InputUIManager.Ins;
         if (Exists(layout))
         {
-            Blank(layout!.Stop);
+            Blank(layout.Stop);
             Blank(layout.GetOff);
         }
         Initialized = true;
@@ -55,12 +55,10 @@ public abstract class RunAwayMission : Mission
     {
         if (!Initialized || Done) return;
         base.FrameUpdate();
-        if (restSec > 0f) restSec -= Time.Delta;
-        else restSec = 0f;
+        CountDown();
         MissionMessage.Ins?.SetText(HeadUp());
         if (chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
-            foreach (var e in manager.enemys)
-                if (Exists(e)) e.state = EnemyState.Chase;
+            Mission.OrderChase(manager);
     }
 
     /// <summary>An escape lasts its whole countdown: the hit points he got away with are its score.</summary>
@@ -69,17 +67,12 @@ public abstract class RunAwayMission : Mission
 
     public override bool ClearCheck()
     {
-        if (restSec > 0f) return false;
+        if (!TimeUp) return false;
         MissionUIManager.Ins?.MissionClear();
         return true;
     }
 
-    public override bool FailureCheck()
-    {
-        if (!(OrvikController.Ins is { Dead: true })) return false;
-        MissionUIManager.Ins?.MissionFailure();
-        return true;
-    }
+    public override bool FailureCheck() => FailWhenHeroDown();
 
     readonly TimeLineCache timeLine = new();
 
@@ -93,7 +86,7 @@ public sealed class MissionRunAwayMacho : RunAwayMission
     /// <summary>The countdown, as the mission's title names it.</summary>
     public const float Seconds = 60f;
 
-    public MissionRunAwayMacho() => restSec = Seconds;
+    public MissionRunAwayMacho() : base(Seconds) { }
 
     protected override EnemyType Chaser => EnemyType.Man;
 }
@@ -101,7 +94,7 @@ public sealed class MissionRunAwayMacho : RunAwayMission
 /// <summary>Mission 4: escape the cheetahs on the scooter for 60 s.</summary>
 public sealed class MissionRunAwayCheetah : RunAwayMission
 {
-    public MissionRunAwayCheetah() => restSec = 60f;
+    public MissionRunAwayCheetah() : base(60f) { }
 
     protected override EnemyType Chaser => EnemyType.Cheetah;
 }

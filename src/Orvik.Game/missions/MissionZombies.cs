@@ -1,7 +1,5 @@
-using System.Globalization;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
-using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Missions;
@@ -11,10 +9,10 @@ namespace Orvik.Game.Missions;
 /// makes only zombies, everything living is told to chase the hero once a second, and the head-up line shows
 /// the time left and how many are still missing. It fails when the time is up or the hero dies.
 /// </summary>
-public abstract class ZombieCountMission : Mission
+public abstract class ZombieCountMission : TimedMission
 {
-    /// <summary>Seconds left.</summary>
-    public float restSec = 100f;
+    protected ZombieCountMission() : base(100f) { }
+
     /// <summary>The target number.</summary>
     public int ZombieCount = 10;
     /// <summary>How many are still missing (0 until the first check).</summary>
@@ -53,12 +51,10 @@ public abstract class ZombieCountMission : Mission
     {
         if (!Initialized || Done) return;
         base.FrameUpdate();
-        if (restSec > 0f) restSec -= Time.Delta;
-        else restSec = 0f;
+        CountDown();
         MissionMessage.Ins?.SetText(HeadUp());
         if (Chases && chase.IsTimeHasCome(Time.Delta) && EnemyManager.Ins is { } manager)
-            foreach (var e in manager.enemys)
-                if (Exists(e)) e.state = EnemyState.Chase;
+            Mission.OrderChase(manager);
     }
 
     /// <summary>The time left, how many were taken down (or loaded); the more time left, the better.</summary>
@@ -80,60 +76,12 @@ public abstract class ZombieCountMission : Mission
         return true;
     }
 
-    public override bool FailureCheck()
-    {
-        if (!(OrvikController.Ins is { Dead: true }) && restSec > 0f) return false;
-        MissionUIManager.Ins?.MissionFailure();
-        return true;
-    }
+    public override bool FailureCheck() => FailWhenHeroDown(orElse: TimeUp);
 
-    string? line;
-    SystemLanguage lineLanguage;
-    int lineTenths = int.MinValue, lineRest = int.MinValue;
+    readonly TimeLineCache headUp = new();
 
-    /// <summary>
-    /// "Time left:59.3s | To clear:7 more": the time line, then the count. Rebuilt only when a shown number or
-    /// the language changes, so the steady frame makes no new string.
-    /// </summary>
-    public string HeadUp()
-    {
-        int tenths = (int)MathF.Round(restSec * 10f, MidpointRounding.ToEven);
-        var lang = Lang.currentLang;
-        int shown = ShownCount;
-        if (line is null || tenths != lineTenths || shown != lineRest || lang != lineLanguage)
-        {
-            line = TimeLine(restSec) + Lang.GetLang("クリアまで") + ":" + shown.ToString(CultureInfo.InvariantCulture) + Lang.GetLang("体");
-            lineTenths = tenths;
-            lineRest = shown;
-            lineLanguage = lang;
-        }
-        return line;
-    }
-
-    /// <summary>"Time left:59.3s": the seconds with one decimal.</summary>
-    public static string TimeLine(float restSec)
-        => Lang.GetLang("残り時間") + ":" + restSec.ToString("f1", CultureInfo.InvariantCulture) + Lang.GetLang("秒");
-}
-
-/// <summary>A mission's time line, rebuilt only when the shown tenth of a second or the language changes.</summary>
-public sealed class TimeLineCache
-{
-    string? line;
-    SystemLanguage lineLanguage;
-    int lineTenths = int.MinValue;
-
-    public string Get(float restSec)
-    {
-        int tenths = (int)MathF.Round(restSec * 10f, MidpointRounding.AwayFromZero);
-        var lang = Lang.currentLang;
-        if (line is null || tenths != lineTenths || lang != lineLanguage)
-        {
-            line = ZombieCountMission.TimeLine(restSec);
-            lineTenths = tenths;
-            lineLanguage = lang;
-        }
-        return line;
-    }
+    /// <summary>"Time left:59.3s | To clear:7 more": the time line, then the count.</summary>
+    public string HeadUp() => headUp.Get(restSec, ShownCount);
 }
 
 /// <summary>Mission 3: kill 10 zombies within 100 s; at most 5 living creatures, one spawn attempt every 5 s.</summary>

@@ -24,18 +24,18 @@ public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
 
     public override void Setup()
     {
-        if (Exists(panel)) panel!.Entity.SetActive(false);
-        if (Exists(shade)) shade!.Entity.SetActive(false);
+        if (Exists(panel)) panel.Entity.SetActive(false);
+        if (Exists(shade)) shade.Entity.SetActive(false);
     }
 
     /// <summary>Whether the panel is showing.</summary>
-    public bool Showing => Exists(panel) && panel!.Entity.ActiveInHierarchy;
+    public bool Showing => Exists(panel) && panel.Entity.ActiveInHierarchy;
 
     public override void FrameUpdate()
     {
         if (showing is not null || !Exists(panel)) return;
         var hero = OrvikController.Ins;
-        if (!Exists(hero) || !hero!.Dead) return;
+        if (!Exists(hero) || !hero.Dead) return;
         // Only without a mission: a mission's own failure panel answers the death.
         var engine = OwnerEngine ?? Engine.Current;
         if (engine?.Scenes.FindFirst<MissionManager>() is not null) return;
@@ -47,8 +47,8 @@ public sealed class FreePlayManager : SingletonComponent<FreePlayManager>
     {
         yield return new WaitSeconds(Delay);
         if (!Exists(panel)) yield break;
-        panel!.Entity.SetActive(true);
-        if (Exists(shade)) shade!.Entity.SetActive(true);
+        panel.Entity.SetActive(true);
+        if (Exists(shade)) shade.Entity.SetActive(true);
         // Clicks go to the panel alone: the controls behind it are put away.
         InputUIManager.Ins?.HideControls(true);
     }

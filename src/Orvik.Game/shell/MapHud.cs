@@ -72,11 +72,11 @@ public sealed class MapHud : SingletonComponent<MapHud>
         if (engine is null) return;
         if (engine.GetSystem<InputState>().WasPressed(Key.M) && !(SettingManager.Ins is { IsOpen: true })) MapShown = !MapShown;
         var view = LerpCamera.Ins?.thisCamera;
-        var heroNode = OrvikController.Ins is { } h && Exists(h) ? (Exists(h.currentVehicle) ? h.currentVehicle!.Node : h.Node) : null;
+        var heroNode = OrvikController.Ins is { } h && Exists(h) ? (Exists(h.currentVehicle) ? h.currentVehicle.Node : h.Node) : null;
         Gather(engine, heroNode);
         if (Exists(view))
         {
-            var f = view!.Node.Forward;
+            var f = view.Node.Forward;
             Heading = Norm(MathF.Atan2(f.X, f.Z) * MathX.Rad2Deg);
         }
         LayCompass(heroNode);
@@ -109,7 +109,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
             Marks.Add((v is AirPlane ? MapMarkKind.Aeroplane : MapMarkKind.Vehicle, v.Node.Position, v.Name));
         }
         targets.Clear();
-        if (Exists(missions) && missions!.currentMission is { } m && Exists(m) && m.Initialized && !m.Done) m.MapTargets(targets);
+        if (Exists(missions) && missions.currentMission is { } m && Exists(m) && m.Initialized && !m.Done) m.MapTargets(targets);
         foreach (var t in targets)
             if (t is not null && Exists(t.Entity) && t.Entity.ActiveInHierarchy) Marks.Add((MapMarkKind.Target, t.Position, t.Entity.Name));
     }
@@ -124,7 +124,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
     void LayCompass(Node? heroNode)
     {
         if (!Exists(compass)) return;
-        float width = compass!.Size.X, half = CompassSpan * 0.5f;
+        float width = compass.Size.X, half = CompassSpan * 0.5f;
         for (int i = 0; i < compassMarks.Count; i++)
         {
             float angle = i < 4 ? i * 90f : 45f + (i - 4) * 90f;
@@ -160,11 +160,11 @@ public sealed class MapHud : SingletonComponent<MapHud>
     /// <summary>The map's size this frame: as large as it is meant to be, or as the room above the on-screen buttons allows.</summary>
     float RoomForMap(Engine engine)
     {
-        if (!Exists(map) || map!.Canvas is not { } canvas) return MapSize;
+        if (!Exists(map) || map.Canvas is not { } canvas) return MapSize;
         float top = -map.AnchoredPosition.Y;
         float room = canvas.LayoutSize.Y - top - 8f;
         var layout = InputUIManager.Ins;
-        if (Exists(layout) && !layout!.ControlsHidden && engine.GetSystem<InputSystem>().Mode == InputMode.Touch)
+        if (Exists(layout) && !layout.ControlsHidden && engine.GetSystem<InputSystem>().Mode == InputMode.Touch)
         {
             // The highest button of the right-hand column (the throw button's place) stands this far above the bottom.
             room = canvas.LayoutSize.Y - RightColumnTop - top - 10f;
@@ -179,7 +179,7 @@ public sealed class MapHud : SingletonComponent<MapHud>
     {
         if (!Exists(map)) return;
         bool show = MapShown;
-        if (map!.Entity.ActiveSelf != show) map.Entity.SetActive(show);
+        if (map.Entity.ActiveSelf != show) map.Entity.SetActive(show);
         if (!show) return;
         float size = RoomForMap(engine);
         if (map.SizeDelta.X != size) map.SizeDelta = new Vec2(size, size);
@@ -221,10 +221,10 @@ public sealed class MapHud : SingletonComponent<MapHud>
             foreach (var (kind, position, _) in Marks)
             {
                 if (kind != MapMarkKind.Target) continue;
-                var p = view!.WorldToScreenPoint(position + Vec3.UnitY);
+                var p = view.WorldToScreenPoint(position + Vec3.UnitY);
                 bool ahead = Vec3.Dot(view.Node.Forward, position - view.Node.Position) > 0f;
                 if (ahead && p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < hgt) continue;
-                offScreen.Add((Vec3.Distance(heroNode!.Position, position), position));
+                offScreen.Add((Vec3.Distance(heroNode.Position, position), position));
             }
             offScreen.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         }

@@ -5,6 +5,9 @@ using Orvik.Platform;
 
 namespace Orvik.Game.Shell;
 
+/// <summary>A change of scene at the moment it has covered the screen: its target, its mission (-1: none) and the mask's fade value.</summary>
+public readonly record struct CoveredChange(SceneName Scene, int Mission, float MaskAlpha);
+
 /// <summary>
 /// Performs every change of content behind a full-screen mask: fade in, unload the title, the mission scene
 /// and the world, load the target with a percentage, load the mission scene and start the mission when one
@@ -71,7 +74,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
         OpenTitleAtStart = false;
         ClearSequences();
         SetAlpha(0f);
-        if (Exists(Mask)) Mask!.RaycastTarget = false;
+        if (Exists(Mask)) Mask.RaycastTarget = false;
     }
 
     static string Loading => Lang.GetLang("読み込み中");
@@ -81,7 +84,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
         var engine = (OwnerEngine ?? Engine.Current)!;
         var scenes = engine.Scenes;
         SetLoadText(Loading + " 0%");
-        if (Exists(Mask)) Mask!.RaycastTarget = true;
+        if (Exists(Mask)) Mask.RaycastTarget = true;
 
         // Over an empty screen (the game's start) there is nothing to fade from: the mask covers it at once.
         alpha = HasContent(scenes) ? 0f : 1f;
@@ -103,6 +106,37 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
         if (scenes.IsLoaded(mission)) yield return Wait(scenes.UnloadAsync(mission));
         if (scenes.IsLoaded(world)) yield return Wait(scenes.UnloadAsync(world));
 
+        Covered?.Invoke(new CoveredChange(sceneName, missionId, alpha));
+        yield return LoadSequence(sceneName, missionId);
+    }
+
+    /// <summary>
+    /// Raised when a change has covered the screen and let every content scene go, just before it loads its
+    /// target: from here on nothing of the scenes before it counts, so a replay can start at this point.
+    /// </summary>
+    public event Action<CoveredChange>? Covered;
+
+    /// <summary>
+    /// Takes a change up where <see cref="Covered"/> reported it, over a screen with no content scene: the mask
+    /// at <paramref name="maskAlpha"/>, the target about to load (a replay starts the run it replays here).
+    /// </summary>
+    public void ResumeCovered(SceneName sceneName, int missionId, float maskAlpha)
+    {
+        OpenTitleAtStart = false;
+        ClearSequences();
+        pendingMissionId = missionId;
+        alpha = maskAlpha;
+        SetAlpha(alpha);
+        if (Exists(Mask)) Mask!.RaycastTarget = true;
+        sequences.Enqueue(StartSequence(LoadSequence(sceneName, missionId)));
+    }
+
+    /// <summary>The second half of a change: the target's load with its percentage, the mission, the fade out.</summary>
+    IEnumerator LoadSequence(SceneName sceneName, int missionId)
+    {
+        var engine = (OwnerEngine ?? Engine.Current)!;
+        var scenes = engine.Scenes;
+        string mission = SceneName.MissionScene.ToString();
         string target = sceneName.ToString();
         var op = inFlight = scenes.LoadAsync(target);
         while (!op.IsDone)
@@ -131,7 +165,7 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
             if (alpha < 0f) break;
             yield return null;
         }
-        if (Exists(Mask)) Mask!.RaycastTarget = false;
+        if (Exists(Mask)) Mask.RaycastTarget = false;
         pendingMissionId = -1;
         CompletedChanges++;
     }
@@ -149,17 +183,17 @@ public sealed class SceneChanger : SingletonComponent<SceneChanger>, ISceneChang
 
     void SetLoadText(string text)
     {
-        if (Exists(LoadText)) LoadText!.Text = text;
+        if (Exists(LoadText)) LoadText.Text = text;
     }
 
     void SetAlpha(float a)
     {
         float clamped = Math.Clamp(a, 0f, 1f);
-        if (Exists(Mask)) Mask!.Color = Mask.Color.WithAlpha(clamped);
-        if (Exists(LoadText)) LoadText!.Color = LoadText.Color.WithAlpha(clamped);
+        if (Exists(Mask)) Mask.Color = Mask.Color.WithAlpha(clamped);
+        if (Exists(LoadText)) LoadText.Color = LoadText.Color.WithAlpha(clamped);
         // A clear mask is not drawn at all (nor its text), so the frames between changes cost nothing.
-        if (Exists(Mask)) Mask!.Enabled = clamped > 0f;
-        if (Exists(LoadText)) LoadText!.Enabled = clamped > 0f;
+        if (Exists(Mask)) Mask.Enabled = clamped > 0f;
+        if (Exists(LoadText)) LoadText.Enabled = clamped > 0f;
     }
 }
 
@@ -193,7 +227,7 @@ public sealed class GameManager : SingletonComponent<GameManager>
     {
         var engine = Engine.Current;
         var gm = Ins;
-        if (engine is null || !Exists(gm) || gm!.originHeight <= 0f) return;
+        if (engine is null || !Exists(gm) || gm.originHeight <= 0f) return;
         float scale = gm.originWidth / divisor / gm.originHeight;
         if (scale > 1f) scale = 1f;
         bool full = engine.Services.Kind == PlatformKind.Desktop ? engine.Screen.FullScreen : true;

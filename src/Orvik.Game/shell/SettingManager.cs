@@ -39,6 +39,12 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     /// <summary>The restart button's label (its word depends on whether a mission runs).</summary>
     public UIText? restartText;
 
+    /// <summary>The title's panel: its own button opens it, and the settings key only closes it.</summary>
+    public bool onTitle;
+
+    /// <summary>The frame the panel last went back a level (another "back" of that frame is the same press).</summary>
+    public long BackFrame { get; private set; } = -1;
+
     /// <summary>Whether the panel is open (sliding in or resting); the game is paused while it is.</summary>
     public bool IsOpen { get; private set; }
 
@@ -52,10 +58,10 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
 
     public override void Setup()
     {
-        if (Exists(panel)) panelHidePos = panel!.Rect.AnchoredPosition;
+        if (Exists(panel)) panelHidePos = panel.Rect.AnchoredPosition;
         panelShowPos = Vec2.Zero;
         Initialize();
-        if (Exists(panel)) panel!.Entity.SetActive(false);
+        if (Exists(panel)) panel.Entity.SetActive(false);
     }
 
     /// <summary>Whether the switches are on a panel (a bare manager only holds the two switches the world reads).</summary>
@@ -79,8 +85,8 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
         CheckSetting();
     }
 
-    static void Set(UIToggle? t, bool on) { if (Exists(t)) t!.IsOn = on; }
-    static bool On(UIToggle? t) => Exists(t) && t!.IsOn;
+    static void Set(UIToggle? t, bool on) { if (Exists(t)) t.IsOn = on; }
+    static bool On(UIToggle? t) => Exists(t) && t.IsOn;
 
     /// <summary>The handler of every switch: stores the whole record, then applies all switches.</summary>
     public void ChangeToggle()
@@ -104,15 +110,15 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     public void CheckSetting()
     {
         var engine = (OwnerEngine ?? Engine.Current)!;
-        if (Exists(settingLight)) settingLight!.Shadows = On(Shadow) ? LightShadows.Soft : LightShadows.None;
-        if (Exists(BasicSea)) BasicSea!.SetActive(!On(Sea));
-        if (Exists(HighSea)) HighSea!.SetActive(On(Sea));
+        if (Exists(settingLight)) settingLight.Shadows = On(Shadow) ? LightShadows.Soft : LightShadows.None;
+        if (Exists(BasicSea)) BasicSea.SetActive(!On(Sea));
+        if (Exists(HighSea)) HighSea.SetActive(On(Sea));
         var fog = (Entity.Scene ?? engine.Scenes.Active).Fog;
         fog.Enabled = On(Fog);
         fog.Mode = FogMode.Linear;
         fog.Start = 20f;
         fog.End = 150f;
-        if (Exists(DustObj)) DustObj!.SetActive(On(Dust));
+        if (Exists(DustObj)) DustObj.SetActive(On(Dust));
         outLine = On(OutLineText);
         ApplyResolution();
         showEnemyName = On(ShowEnemyName);
@@ -143,10 +149,19 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
             return;
         }
         if (Exists(desktop) && desktop!.Listening) return; // the controls page is waiting for a key
-        if (!SettingsPressed(engine)) return;
         if (SceneChanger.Ins is { Changing: true }) return;
-        if (IsOpen) CloseSetting(); else OpenSetting();
+        if (IsOpen && (SettingsPressed(engine) || BackPressed(engine)))
+        {
+            // Back one level: from the controls page to the settings, from the settings to the game.
+            BackFrame = engine.Time.FrameCount;
+            if (Exists(desktop) && desktop!.ControlsShown) desktop.ShowControls(false);
+            else CloseSetting();
+        }
+        else if (!IsOpen && !onTitle && SettingsPressed(engine)) OpenSetting();
     }
+
+    /// <summary>Whether the pad's East (back in menus) went down this frame.</summary>
+    public static bool BackPressed(Engine engine) => engine.GetSystem<InputState>().WasPressed(GamepadButton.East);
 
     static bool FocusLost(Engine engine) => engine.GetSystem<InputState>() is { } s && (!s.Focused || s.Minimised);
 
@@ -171,9 +186,9 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     {
         if (!Exists(panel)) return;
         StopSequence(sequence);
-        panel!.Entity.SetActive(true);
+        panel.Entity.SetActive(true);
         IsOpen = true;
-        if (Exists(shade)) shade!.Entity.SetActive(true);
+        if (Exists(shade)) shade.Entity.SetActive(true);
         Time.TimeScale = 0f;
         RefreshRestartText();
         desktop?.Refresh();
@@ -187,7 +202,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     public void RefreshRestartText()
     {
         if (!Exists(restartText)) return;
-        restartText!.Text = Lang.GetLang(RunningMission() ? "ミッションをやり直す" : "最初から");
+        restartText.Text = Lang.GetLang(RunningMission() ? "ミッションをやり直す" : "最初から");
         restartText.GetComponent<LangText>()?.Initialize();
     }
 
@@ -195,7 +210,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     public void LanguageChanged(SystemLanguage from)
     {
         RefreshRestartText();
-        if (Exists(desktop)) desktop!.Refresh();
+        if (Exists(desktop)) desktop.Refresh();
     }
 
     /// <summary>The settings button: opens the panel, or closes it when it is open.</summary>
@@ -208,7 +223,7 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
     {
         StopSequence(sequence);
         IsOpen = false;
-        if (Exists(shade)) shade!.Entity.SetActive(false);
+        if (Exists(shade)) shade.Entity.SetActive(false);
         Time.TimeScale = 1f;
         desktop?.ShowControls(false);
         sequence = StartSequence(ShowPanel(false));
@@ -223,12 +238,12 @@ public sealed class SettingManager : SingletonComponent<SettingManager>, ILangua
             elapsed = MathF.Min(elapsed + Time.UnscaledDelta, 1f);
             if (Exists(panel))
             {
-                var r = panel!.Rect;
+                var r = panel.Rect;
                 r.AnchoredPosition = Vec2.Lerp(r.AnchoredPosition, target, elapsed);
             }
             yield return null;
         } while (elapsed < 1f);
-        if (!show && Exists(panel)) panel!.Entity.SetActive(false);
+        if (!show && Exists(panel)) panel.Entity.SetActive(false);
     }
 
     static bool RunningMission() => Engine.Current?.Scenes.FindFirst<MissionManager>() is { currentMissionId: > 0 };
@@ -262,7 +277,7 @@ public sealed class PerformanceManager : SingletonComponent<PerformanceManager>
 
     public void ChangeShadow(bool b)
     {
-        Log.Write((Exists(t) && t!.IsOn).ToString());
-        if (Exists(l)) l!.Shadows = Exists(t) && t!.IsOn ? LightShadows.Soft : LightShadows.None;
+        Log.Write((Exists(t) && t.IsOn).ToString());
+        if (Exists(l)) l.Shadows = Exists(t) && t.IsOn ? LightShadows.Soft : LightShadows.None;
     }
 }

@@ -41,7 +41,7 @@ public sealed class TitleManager : Component
     public override void OnCreate()
     {
         PanelInitialize();
-        if (Exists(missionSelectPanel)) missionSelectPanelHidePosition = missionSelectPanel!.Rect.AnchoredPosition;
+        if (Exists(missionSelectPanel)) missionSelectPanelHidePosition = missionSelectPanel.Rect.AnchoredPosition;
         GameManager.ApplyResolution(1f);
     }
 
@@ -49,10 +49,12 @@ public sealed class TitleManager : Component
 
     public override void FrameUpdate()
     {
-        // Escape (or the pad's start button) steps back from the list to the title.
+        // Escape (or the pad's start or East button) steps back from the list to the title, unless the settings
+        // panel above it took that press.
         var engine = OwnerEngine ?? Engine.Current;
         if (engine is null || !PanelShown) return;
-        if (SettingManager.SettingsPressed(engine)) TapBack();
+        if (SettingManager.Ins is { } settings && (settings.IsOpen || settings.BackFrame == engine.Time.FrameCount)) return;
+        if (SettingManager.SettingsPressed(engine) || SettingManager.BackPressed(engine)) TapBack();
     }
 
     /// <summary>Whether the panel is on its way in or resting shown.</summary>
@@ -87,7 +89,7 @@ public sealed class TitleManager : Component
             if (mp is null) break;
             string head = Lang.GetLang("ミッション") + " " + k + " : ";
             bool locked = k > cleared + 1 || !info.Built;
-            if (Exists(mp.InfoText)) mp.InfoText!.Text = locked ? head + "?" : head + info.Text;
+            if (Exists(mp.InfoText)) mp.InfoText.Text = locked ? head + "?" : head + info.Text;
             if (Exists(mp.PlayButton))
             {
                 var button = mp.PlayButton!;
@@ -114,10 +116,10 @@ public sealed class TitleManager : Component
         if (free is not null)
         {
             free.missionId = FreePlayId;
-            if (Exists(free.InfoText)) free.InfoText!.Text = Lang.GetLang("フリープレイ") + " : " + Lang.GetLang("島を自由に歩き回る");
+            if (Exists(free.InfoText)) free.InfoText.Text = Lang.GetLang("フリープレイ") + " : " + Lang.GetLang("島を自由に歩き回る");
             if (Exists(free.PlayButton))
             {
-                free.PlayButton!.Interactable = true;
+                free.PlayButton.Interactable = true;
                 free.PlayButton.Clicked += () => SceneChanger.Ins?.ChangeScene(SceneName.WorldScene, -1);
                 freePlayButton = free.PlayButton;
             }
@@ -162,7 +164,7 @@ public sealed class TitleManager : Component
             elapsed = MathF.Min(elapsed + Time.Delta, 1f);
             if (Exists(missionSelectPanel))
             {
-                var r = missionSelectPanel!.Rect;
+                var r = missionSelectPanel.Rect;
                 r.AnchoredPosition = Vec2.Lerp(r.AnchoredPosition, Show ? Vec2.Zero : missionSelectPanelHidePosition, elapsed);
             }
             yield return null;

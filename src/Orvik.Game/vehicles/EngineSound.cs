@@ -39,11 +39,11 @@ public sealed class EngineSound : Component
     {
         float dt = Time.Delta;
         // It runs while someone drives: the hero, or a creature's route driver.
-        bool running = Exists(routeDriver) && routeDriver!.Enabled;
+        bool running = Exists(routeDriver) && routeDriver.Enabled;
         var hero = OrvikController.Ins;
-        if (!running && Exists(hero) && Exists(vehicle) && hero!.currentVehicle == vehicle) running = true;
-        float speed = Exists(body) ? body!.Velocity.Length() : 0f;
-        float throttle = Exists(plane) ? MathF.Max(0f, plane!.Throttle) : Exists(car) ? car!.Accel : 0f;
+        if (!running && Exists(hero) && Exists(vehicle) && hero.currentVehicle == vehicle) running = true;
+        float speed = Exists(body) ? body.Velocity.Length() : 0f;
+        float throttle = Exists(plane) ? MathF.Max(0f, plane.Throttle) : Exists(car) ? car.Accel : 0f;
         float share = MathX.Clamp01(speed / MathF.Max(TopSpeed, 0.1f));
         // The engine note climbs with speed and a little ahead of it with the throttle.
         float want = MathX.Lerp(IdlePitch, TopPitch, MathX.Clamp01(share + throttle * 0.15f));

@@ -23,6 +23,10 @@ public abstract class EngineSystem
     public virtual void EndOfFrame() { }
 }
 
+/// <summary>The engine clock as it stood at one moment (<see cref="Engine.SaveClock"/>).</summary>
+public readonly record struct EngineClock(long Frame, long FixedSteps, double Now, double UnscaledNow, float Delta,
+    float UnscaledDelta, float TimeScale, float FixedBlend, double Carry);
+
 public sealed class EngineOptions
 {
     public int Seed = 1;
@@ -63,7 +67,6 @@ public sealed class Engine
 
     readonly List<Component> frameList = new(1024);
     readonly List<Component> physicsList = new(256);
-    readonly List<Component> renderList = new(256);
     readonly List<Component> pendingSetup = new(256);
     readonly List<EngineObject> destroyQueue = new(64);
     readonly List<(EngineObject obj, double due)> delayed = new();
@@ -73,7 +76,6 @@ public sealed class Engine
     int suspendDepth;
     double accumulator;
     bool listsDirty;
-    bool inFrame;
 
     public GameTime Time { get; } = new();
     public RandomSource Random { get; }
@@ -120,6 +122,29 @@ public sealed class Engine
         return null;
     }
 
+    // ---------------------------------------------------------------- the clock of a run
+
+    /// <summary>Everything the clock holds between two frames (or inside one), the fixed-step carry included.</summary>
+    public EngineClock SaveClock() => new(Time.FrameCount, Time.FixedStepCount, Time.Now, Time.UnscaledNow,
+        Time.frameDelta, Time.unscaledDelta, Time.TimeScale, Time.FixedBlend, accumulator);
+
+    /// <summary>
+    /// Sets the clock to where another run's stood (a replay that starts mid-run): the frames and steps counted,
+    /// game and real time, the last frame's deltas, the time scale and the part of a fixed step carried over.
+    /// </summary>
+    public void RestoreClock(in EngineClock c)
+    {
+        Time.FrameCount = c.Frame;
+        Time.FixedStepCount = c.FixedSteps;
+        Time.Now = c.Now;
+        Time.UnscaledNow = c.UnscaledNow;
+        Time.frameDelta = c.Delta;
+        Time.unscaledDelta = c.UnscaledDelta;
+        Time.TimeScale = c.TimeScale;
+        Time.FixedBlend = c.FixedBlend;
+        accumulator = c.Carry;
+    }
+
     // ---------------------------------------------------------------- the frame
 
     /// <summary>Runs one frame of <paramref name="dt"/> real seconds (game time advances by it times the time scale).</summary>
@@ -127,7 +152,6 @@ public sealed class Engine
     {
         current = this;
         if (dt < 0) dt = 0;
-        inFrame = true;
         Time.unscaledDelta = dt;
         Time.UnscaledNow += dt;
         dt *= Time.TimeScale;
@@ -164,7 +188,6 @@ public sealed class Engine
         for (int si = 0; si < systems.Count; si++) systems[si].RenderPass();
 
         EndOfFrame();
-        inFrame = false;
     }
 
     void FixedStep()
@@ -238,7 +261,6 @@ public sealed class Engine
     {
         frameList.RemoveAll(static c => c.destroyed);
         physicsList.RemoveAll(static c => c.destroyed);
-        renderList.RemoveAll(static c => c.destroyed);
         pendingSetup.RemoveAll(static c => c.destroyed);
         listsDirty = false;
     }
@@ -330,7 +352,6 @@ public sealed class Engine
         c.callbacks = CallbackTable.Of(c.GetType());
         if ((c.callbacks & CallbackSet.Frame) != 0) frameList.Add(c);
         if ((c.callbacks & CallbackSet.Physics) != 0) physicsList.Add(c);
-        if ((c.callbacks & CallbackSet.WillRender) != 0) renderList.Add(c);
         if (c.entity!.activeInHierarchy) Create(c);
     }
 
@@ -443,8 +464,7 @@ public sealed class Engine
     {
         if (o.destroyed || o.destroyRequested) return;
         o.destroyRequested = true;
-        if (inFrame) destroyQueue.Add(o);
-        else { destroyQueue.Add(o); }
+        destroyQueue.Add(o);
     }
 
     /// <summary>Ends any pending destruction at once (used between frames by hosts and tests).</summary>

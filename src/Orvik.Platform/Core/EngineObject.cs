@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Orvik.Platform;
 
 /// <summary>
@@ -13,7 +15,7 @@ public abstract class EngineObject
     public bool IsDestroyed => destroyed;
 
     /// <summary>True when <paramref name="o"/> is a live object.</summary>
-    public static bool Exists(EngineObject? o) => o is not null && !o.destroyed;
+    public static bool Exists([NotNullWhen(true)] EngineObject? o) => o is not null && !o.destroyed;
 
     /// <summary>An object converts to true when it exists, so <c>if (arm)</c> reads as a presence test.</summary>
     public static implicit operator bool(EngineObject? o) => o is not null && !o.destroyed;

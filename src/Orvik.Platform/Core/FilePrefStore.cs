@@ -79,6 +79,8 @@ public sealed class FilePrefStore : IPrefStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    public IEnumerable<string> Keys => values.Keys;
+
     public void DeleteKey(string key) => dirty |= values.Remove(key);
 
     public PrefFileState FileState { get; private set; }

@@ -10,7 +10,8 @@ public sealed class HeadlessHost : IDisposable
     public float FrameTime { get; set; }
 
     /// <param name="waitForBackgroundWork">See <see cref="EngineOptions.WaitForBackgroundWork"/>: off only for
-    /// benchmarks that time frames as a window would run them.</param>
+    /// benchmarks that time frames as a window would run them, and for replays of a window's play (which hold
+    /// their builds back in the frames the window did).</param>
     public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, int width = 1280, int height = 720, PlatformServices? services = null,
         bool waitForBackgroundWork = true)
     {

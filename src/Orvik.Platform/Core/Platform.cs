@@ -86,6 +86,8 @@ public interface IPrefStore
     void SavePlayerChange() => Save();
     /// <summary>What went wrong with the stored preferences when they were read (<see cref="PrefFileState.Fine"/> when nothing did).</summary>
     PrefFileState FileState => PrefFileState.Fine;
+    /// <summary>The keys held now, in no particular order (a replay notes every entry in force).</summary>
+    IEnumerable<string> Keys => Array.Empty<string>();
 }
 
 /// <summary>What became of a preference file that could not be used as it was.</summary>
@@ -110,6 +112,7 @@ public sealed class MemoryPrefStore : IPrefStore
     public bool HasKey(string key) => values.ContainsKey(key);
     public void DeleteKey(string key) => values.Remove(key);
     public void Save() { }
+    public IEnumerable<string> Keys => values.Keys;
 }
 
 /// <summary>The answer of one HTTP GET.</summary>

@@ -51,6 +51,9 @@ public sealed class SceneOperation
 
     /// <summary>The task the builder's last share handed back, not done yet: the next share waits for it.</summary>
     internal Task? Waiting => started && work?.Current is Task { IsCompleted: false } t ? t : null;
+
+    /// <summary>The task the builder's last share handed back, done or not.</summary>
+    internal Task? HandedBack => started && work?.Current is Task t ? t : null;
     internal bool started;
 
     public string SceneName { get; }
@@ -101,6 +104,13 @@ public sealed class SceneManager
         get => active is { IsLoaded: true } ? active : Startup;
         set { if (value.IsLoaded) active = value; }
     }
+
+    /// <summary>
+    /// Without <see cref="EngineOptions.WaitForBackgroundWork"/>: whether a build that waits for the task it
+    /// handed back goes on in this frame (waiting for it if need be) or holds back; none, it goes on once the
+    /// task is done. A window notes each answer for a replay, and the replay gives the same ones.
+    /// </summary>
+    public Func<Task, bool>? BackgroundGate { get; set; }
 
     /// <summary>The scene new entities go to while a builder runs.</summary>
     internal Scene? Building { get; set; }
@@ -189,11 +199,13 @@ public sealed class SceneManager
         var op = pending[0];
         if (op.unload) { FinishUnload(op); pending.RemoveAt(0); return; }
         var scene = op.scene!;
-        // A builder that hands back a task waits for it before its next share.
-        if (op.Waiting is { } waiting)
+        // A builder that hands back a task waits for it before its next share: at once, or (a window) frame by
+        // frame until it is done; a replay holds back in the very frames its window did.
+        if (op.HandedBack is { } task)
         {
-            if (!engine.Options.WaitForBackgroundWork) return;
-            waiting.Wait();
+            bool goOn = engine.Options.WaitForBackgroundWork || (BackgroundGate?.Invoke(task) ?? task.IsCompleted);
+            if (!goOn) return;
+            task.Wait();
         }
         Building = scene;
         bool more;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Orvik.Platform;
 
@@ -116,7 +117,7 @@ public sealed class Sequence
         _ => true,
     };
 
-    static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    static bool Exists([NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 }
 
 /// <summary>The engine's list of running sequences.</summary>

@@ -73,6 +73,16 @@ public sealed class RandomSource
 
     public RandomSource(int seed) => Reseed(seed);
 
+    /// <summary>
+    /// The generator's whole state: read it to note where a run stands, set it to carry on from there (a
+    /// replay that starts mid-run). Zero is no state of the generator and reads as one.
+    /// </summary>
+    public ulong State
+    {
+        get => state;
+        set => state = value == 0 ? 1UL : value;
+    }
+
     public void Reseed(int seed)
     {
         // SplitMix64 spreads small seeds over the state.

@@ -9,6 +9,8 @@ public enum InputAction
 {
     Attack, Fire, Aim, Throw, Turn, GetOff, Accelerator, Brake, Stop, Settings,
     Take, MoveForward, MoveBack, MoveLeft, MoveRight, LookUp, LookDown, LookLeft, LookRight,
+    /// <summary>Keeps the last minutes of play as a replay (the desktop host acts on it, not the game).</summary>
+    SaveReplay,
 }
 
 /// <summary>Where an action does something: on foot, in a vehicle, or both.</summary>
@@ -91,6 +93,7 @@ public sealed class Bindings
         b.Bind(InputAction.LookDown, Key.Down);
         b.Bind(InputAction.LookLeft, Key.Left);
         b.Bind(InputAction.LookRight, Key.Right);
+        b.Bind(InputAction.SaveReplay, Key.F9);
         return b;
     }
 
@@ -102,7 +105,7 @@ public sealed class Bindings
     {
         InputAction.GetOff or InputAction.Accelerator or InputAction.Brake or InputAction.Stop => ActionContext.Vehicle,
         InputAction.Settings or InputAction.MoveLeft or InputAction.MoveRight or InputAction.LookUp or InputAction.LookDown
-            or InputAction.LookLeft or InputAction.LookRight => ActionContext.Everywhere,
+            or InputAction.LookLeft or InputAction.LookRight or InputAction.SaveReplay => ActionContext.Everywhere,
         _ => ActionContext.Foot,
     };
 
@@ -179,6 +182,22 @@ public sealed class Bindings
     {
         var v = LookKeys(s) + s.RightStick;
         return new Vec2(Math.Clamp(v.X, -1f, 1f), Math.Clamp(v.Y, -1f, 1f));
+    }
+
+    /// <summary>
+    /// Whether a control of the action went down this frame (a key or button pressed, a trigger pulled past
+    /// half way); unlike <see cref="Edges"/> it keeps no state of its own, so a host can ask it beside the game.
+    /// </summary>
+    public bool WasPressed(InputAction action, InputState s)
+    {
+        if (!actions.TryGetValue(action, out var l)) return false;
+        foreach (var b in l)
+        {
+            if (b.Key != Key.None && s.WasPressed(b.Key)) return true;
+            if (b.Button is { } pad && s.WasPressed(pad)) return true;
+            if (b.Mouse is { } m && s.WasPressed(m)) return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -27,6 +27,35 @@ public sealed class InputFrame
     public void TapMouse(MouseButton b) { if ((int)b >= 0 && (int)b < MouseTaps.Length) MouseTaps[(int)b] = true; }
     public void SetPad(GamepadButton b, bool down) { if ((int)b >= 0 && (int)b < Pad.Length) Pad[(int)b] = down; }
 
+    /// <summary>Makes <paramref name="to"/> a copy of this record.</summary>
+    public void CopyTo(InputFrame to)
+    {
+        to.Focused = Focused;
+        to.Minimised = Minimised;
+        Array.Copy(Keys, to.Keys, Keys.Length);
+        Array.Copy(KeyTaps, to.KeyTaps, KeyTaps.Length);
+        Array.Copy(Mouse, to.Mouse, Mouse.Length);
+        Array.Copy(MouseTaps, to.MouseTaps, MouseTaps.Length);
+        to.MousePosition = MousePosition;
+        to.MouseDelta = MouseDelta;
+        to.MouseWheel = MouseWheel;
+        to.GamepadConnected = GamepadConnected;
+        Array.Copy(Pad, to.Pad, Pad.Length);
+        to.LeftStick = LeftStick;
+        to.RightStick = RightStick;
+        to.LeftTrigger = LeftTrigger;
+        to.RightTrigger = RightTrigger;
+        to.Touches.Clear();
+        to.Touches.AddRange(Touches);
+    }
+
+    /// <summary>Lets go of the taps, which belong to one frame only.</summary>
+    public void ClearTaps()
+    {
+        Array.Clear(KeyTaps);
+        Array.Clear(MouseTaps);
+    }
+
     /// <summary>Empties the record for the next frame (held state included: the host reads it afresh).</summary>
     public void Clear()
     {

@@ -13,8 +13,9 @@ namespace Orvik.Platform;
 ///   them is at most the agent's step and the room they share is tall enough;</item>
 /// <item>erode: a distance field from the walkable area's border (walls, drops, steep ground, the grid's rim)
 ///   removes every place nearer to it than the agent's radius;</item>
-/// <item>regions: the remaining places are cut into convex polygons, rectangles of connected places grown
-///   greedily along rows and then across them (at most <see cref="MaxRectCells"/> on a side);</item>
+/// <item>regions: the remaining places are cut into convex polygons, aligned squares of linked places on a
+///   grid of blocks halving from <see cref="MaxRectCells"/> cells on a side down to one, so they are large in
+///   the open and small only along the mesh's edge (<see cref="NavMesh.BuildPolygons"/>);</item>
 /// <item>links: where two polygons' places connect across a shared side, that run of the side is a portal.</item>
 /// </list>
 /// Paths search the polygon graph and are pulled tight through the portals (see <see cref="NavMesh"/>).

@@ -5,12 +5,17 @@ namespace Orvik.Platform;
 
 /// <summary>
 /// Baked meshes kept for the program run, keyed by a hash of everything a bake reads (the settings, the area
-/// and every static collider's shape and placement), so loading the same scene again reuses its mesh.
+/// and every static collider's shape and placement), so loading the same scene again reuses its mesh. Engines
+/// that ask for the same mesh at once share one bake; the least recently used meshes go once the kept ones
+/// pass <see cref="CapacityBytes"/> (small meshes of other scenes do not push out a large one in use).
 /// </summary>
 public static class NavMeshCache
 {
-    const int Capacity = 4;
-    static readonly List<(ulong key, NavMesh mesh)> entries = new();
+    /// <summary>Memory the kept meshes may take together (the newest is kept whatever its size).</summary>
+    public const long CapacityBytes = 128L << 20;
+
+    // Most recently used last; a bake in progress is an entry whose mesh is not made yet.
+    static readonly List<(ulong key, Lazy<NavMesh> mesh)> entries = new();
 
     [ThreadStatic] static int bakes;
 
@@ -35,19 +40,46 @@ public static class NavMeshCache
     static NavMesh GetOrBake(List<NavSource> sources, NavBakeSettings settings, Bounds area)
     {
         ulong key = NavInputHash.Of(sources, settings, area);
+        Lazy<NavMesh>? lazy = null;
         lock (entries)
         {
             for (int i = 0; i < entries.Count; i++)
-                if (entries[i].key == key) return entries[i].mesh;
+                if (entries[i].key == key)
+                {
+                    lazy = entries[i].mesh;
+                    entries.RemoveAt(i);
+                    break;
+                }
+            lazy ??= new Lazy<NavMesh>(() =>
+            {
+                bakes++;
+                return NavBaker.Bake(sources, settings, area);
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+            entries.Add((key, lazy));
         }
-        var mesh = NavBaker.Bake(sources, settings, area);
-        lock (entries)
+        NavMesh mesh;
+        try { mesh = lazy.Value; }
+        catch
         {
-            bakes++;
-            entries.Add((key, mesh));
-            if (entries.Count > Capacity) entries.RemoveAt(0);
+            lock (entries) entries.RemoveAll(e => e.mesh == lazy);
+            throw;
         }
+        lock (entries) Trim();
         return mesh;
+    }
+
+    /// <summary>Lets the least recently used meshes go while the made ones take more than the capacity.</summary>
+    static void Trim()
+    {
+        long total = 0;
+        foreach (var (_, m) in entries)
+            if (m.IsValueCreated) total += m.Value.MemoryBytes;
+        for (int i = 0; i < entries.Count - 1 && total > CapacityBytes;)
+        {
+            if (!entries[i].mesh.IsValueCreated) { i++; continue; }
+            total -= entries[i].mesh.Value.MemoryBytes;
+            entries.RemoveAt(i);
+        }
     }
 
     public static void Clear()

@@ -349,7 +349,7 @@ public sealed class MeshCollider : Collider
     {
         var p = prepared;
         prepared = null;
-        if (p?.triangles is null || p.source != mesh || p.version != mesh!.Version || p.depth != solidDepth || p.ground != ground || scale != Vec3.One)
+        if (p?.triangles is null || p.source != mesh || p.version != mesh.Version || p.depth != solidDepth || p.ground != ground || scale != Vec3.One)
             return null;
         return PhysicsWorld.TriangleShapes(p.triangles, p.depth, p.ground);
     }

@@ -19,6 +19,12 @@ public sealed class RayWheel
     public float Damper = 8f;
     /// <summary>Friction coefficient of the tyre: the most it can push is this times its load.</summary>
     public float Grip = 1.1f;
+    /// <summary>
+    /// The steepest ground, in degrees from level, the tyre can stand and push on. A face steeper than that (a
+    /// rock's side, a tree's root flare) is no ground for it: the wheel hangs there, and the vehicle's body
+    /// meets the face instead of the wheel climbing it.
+    /// </summary>
+    public float MaxSlope = 55f;
     /// <summary>Share of the sideways slip taken out in one step (1: all of it).</summary>
     public float SideStiffness = 0.85f;
     public bool Steers;
@@ -69,7 +75,8 @@ public sealed class RayWheel
         var up = rot.Rotate(MathX.Up);
         var mount = pos + rot.Rotate(Mount);
         float reach = Travel + Radius;
-        if (!world.Raycast(mount, -up, out var hit, reach, layerMask, QueryTriggers.Ignore, ignoreBody: body))
+        if (!world.Raycast(mount, -up, out var hit, reach, layerMask, QueryTriggers.Ignore, ignoreBody: body)
+            || hit.Normal.Y < MathF.Cos(MaxSlope * MathX.Deg2Rad))
         {
             Grounded = false;
             Compression = 0f;

@@ -1,3 +1,4 @@
+using Orvik.Game.Enemies;
 using Orvik.LookChecks;
 
 namespace Orvik.Tests.Creatures;
@@ -9,7 +10,7 @@ public class FreePlayTests
     {
         // The benchmarks soak the same for five minutes ("freeplay").
         var r = FreePlaySoak.Run(seconds: 60f, frameTime: 1f / 30f, seed: 5);
-        Assert.Equal(10, r.Max);
+        Assert.Equal(FreePlayMix.MaxCount, r.Max);
         Assert.InRange(r.MaxCount, 5, r.Max);
         Assert.Equal(0, r.OverMax);
         Assert.True(r.DeepestBelowGround < 0.3f, $"a creature stood {r.DeepestBelowGround} below the ground");

@@ -1,5 +1,6 @@
 using Orvik.Game.Content.Creatures;
 using Orvik.Game.Enemies;
+using Orvik.Game.Missions;
 
 namespace Orvik.Tests.Creatures;
 
@@ -75,6 +76,48 @@ public class SpawnerTests
         Assert.DoesNotContain(far, f.Enemies.enemys);
         f.Frames(1);
         Assert.False(EngineObject.Exists(far));
+    }
+
+    [Fact]
+    public void Free_play_makes_the_fighting_kinds_more_often_nearer_and_readier_to_set_on_the_hero()
+    {
+        using var f = new CreatureFixture(groundSize: 180f);
+        f.PlaceHero(Vec3.Zero);
+        var s = MakeSpawner(f, EnemyType.Zombie, EnemyType.Gazelle);
+        var mix = new FreePlayMix();
+        s.FreePlay = mix;
+        var infos = s.EnemyInfos;
+        int zombies = 0;
+        for (int i = 0; i < 2000; i++) if (mix.Pick(infos).type == EnemyType.Zombie) zombies++;
+        Assert.InRange(zombies, 1500, 1700); // four to one
+        for (int i = 0; i < 200; i++)
+            if (s.GetSpawnRandomPoint() is { } p) Assert.InRange(new Vec2(p.X, p.Z).Length(), mix.NearDistance - 5.5f, mix.NearDistance + Spawner.SpawnDistanceSpread + 5.5f);
+
+        s.SpawnSetting(2, 0.1f);
+        s.SetSpawnEnemyTypes(new List<EnemyType> { EnemyType.Zombie });
+        f.Run(1f);
+        Assert.All(f.Enemies.enemys.OfType<Zombie>(), z => Assert.Equal(12f, z.ChaseRange));
+        Assert.NotEmpty(f.Enemies.enemys.OfType<Zombie>());
+    }
+
+    [Fact]
+    public void Gorillas_on_the_rocks_take_no_place_of_the_spawners_and_no_chase_order()
+    {
+        using var f = new CreatureFixture(groundSize: 180f);
+        f.PlaceHero(Vec3.Zero);
+        var s = MakeSpawner(f, EnemyType.Zombie);
+        var rock = new[] { f.Spawn<GorillaOnWall>(new Vec3(10f, 0f, 10f)), f.Spawn<GorillaOnWall>(new Vec3(-10f, 0f, 10f)) };
+        s.SpawnSetting(3, 0.1f);
+        s.SetSpawnEnemyTypes(new List<EnemyType> { EnemyType.Zombie });
+        f.Run(1f);
+        Assert.Equal(3, f.Enemies.enemys.Count(e => e is Zombie));
+        Assert.Equal(3, Spawner.Counted(f.Enemies));
+        Assert.Equal(5, f.Enemies.GetEnemyCount());
+
+        // A mission's chase order sends the zombies, and leaves the gorillas where they stand.
+        Mission.OrderChase(f.Enemies);
+        Assert.All(f.Enemies.enemys.OfType<Zombie>(), z => Assert.Equal(EnemyState.Chase, z.state));
+        Assert.All(rock, g => Assert.Equal(EnemyState.Nothing, g.state));
     }
 
     [Fact]

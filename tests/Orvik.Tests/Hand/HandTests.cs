@@ -375,6 +375,27 @@ public class HandTests
     }
 
     [Fact]
+    public void The_throw_goes_where_its_preview_showed_at_the_release_whatever_the_view_or_the_button_does_before_it_leaves()
+    {
+        var (f, arm) = Holding();
+        f.Hand.OnThrow();
+        f.Input.HoldingThrow = true;
+        f.Run(2f);
+        var shown = (f.Hand.Trajectories[1].Position - f.Hand.Trajectories[0].Position) / 0.15f; // the preview's speed, less a little gravity
+        f.Input.HoldingThrow = false;
+        f.Hand.Throw();
+        // During the swing the view turns away and down, and throw is pressed again (the charge starts afresh).
+        f.Lerp.Node.Rotation = MathX.Euler(40f, 120f, 0f);
+        f.Hand.OnThrow();
+        Assert.Equal(0f, f.Hand.ThrowElapsed);
+        f.Hand.ThrowEvent();
+        f.Step();
+        var v = arm.rigid!.Velocity;
+        AssertNear(new Vec3(0f, 6f, 12f), v, 0.2f, "left at the velocity the preview showed");
+        Assert.True(Vec3.Dot(Vec3.Normalize(v), Vec3.Normalize(shown)) > 0.99f, $"flies at {v}, the preview showed {shown}");
+    }
+
+    [Fact]
     public void An_empty_hand_charges_but_shows_no_preview_and_throws_nothing()
     {
         var f = new HandFixture();

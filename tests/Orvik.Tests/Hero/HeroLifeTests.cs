@@ -148,6 +148,36 @@ public class HeroLifeTests
         Assert.True(MathX.Angle(wrist.Rotation, ragWrist.Rotation) < 0.01f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_dead_hero_falls_to_the_ground_as_his_ragdoll_and_his_node_goes_with_it(bool riding)
+    {
+        using var f = new HeroFixture(dt: 0.02f);
+        f.Settle();
+        if (riding)
+        {
+            var car = Car(f, new Vec3(0f, 0.5f, 6f));
+            f.Orvik.SetVehicle(car);
+            f.Run(0.5f);
+        }
+        f.Orvik.Die();
+        f.Run(3f);
+        var rag = f.Orvik.Rag!;
+        var head = Find(rag.Node, BipedBones.Head)!;
+        var hips = f.Orvik.RagRoot_M!;
+        // Lying: the head down near the ground, no higher than the hips stand over it, the figure drawn.
+        Assert.True(head.Position.Y < 0.6f, $"the head is {head.Position.Y:F2} over the ground");
+        Assert.True(hips.Position.Y < 0.5f, $"the hips are {hips.Position.Y:F2} over the ground");
+        Assert.True(rag.GetComponentInChildren<SkinnedMeshRenderer>()!.Enabled);
+        Assert.False(f.Orvik.skinnedMesh!.Enabled);
+        Assert.True(Vec3.Distance(f.Orvik.Node.Position, hips.Position) < 0.01f);
+        // At rest there.
+        var at = head.Position;
+        f.Run(1f);
+        Assert.True(Vec3.Distance(at, head.Position) < 0.05f, "the body has come to rest");
+    }
+
     static Node? Find(Node n, string name)
     {
         if (n.Name == name) return n;

@@ -85,12 +85,14 @@ public class HitPointTests
     [Theory]
     [InlineData("Hit")]
     [InlineData("Kick")]
-    public void A_blow_during_a_swing_or_a_kick_hurts_but_does_not_break_it_off(string attack)
+    [InlineData("Throw")]
+    public void A_blow_during_a_swing_a_kick_or_a_throw_hurts_but_does_not_break_it_off(string attack)
     {
         using var f = new HeroFixture(dt: 0.02f);
         f.Frames(1);
         var anim = f.Orvik.Anim!;
-        anim.SetBool(attack, true);
+        if (attack == "Throw") anim.SetTrigger(attack);
+        else anim.SetBool(attack, true);
         f.Frames(3);
         Assert.True(HeroClips.Striking(anim));
         f.Hp.GetDamage(-5f);
@@ -101,7 +103,7 @@ public class HitPointTests
         Assert.True(HeroClips.Striking(anim));
 
         // Between strikes he flinches as before.
-        anim.SetBool(attack, false);
+        if (attack != "Throw") anim.SetBool(attack, false);
         f.Run(2f);
         Assert.False(HeroClips.Striking(anim));
         f.Hp.GetDamage(-5f);

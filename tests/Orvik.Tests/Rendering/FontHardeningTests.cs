@@ -180,7 +180,7 @@ public class FontListerTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         // A megabyte on standard error (far past a pipe's 64 KB) before the listing and the exit.
-        var lister = Lister("i=0; while [ $i -lt 16 ]; do head -c 65536 /dev/zero | tr '\\0' e >&2; i=$((i+1)); done\n" +
+        var lister = Lister("head -c 1048576 /dev/zero | tr '\\0' e >&2\n" +
                             "printf '/fonts/Tiny.ttf\\t0\\tTiny Sans\\tRegular\\n'");
         var f = FontFinder.Discover(lister, TimeSpan.FromSeconds(20));
         Assert.Equal("fontconfig", f.Source);

@@ -143,9 +143,10 @@ public class CreatureScenarioTests
         var r = Run("start world\nspawner off\nwait 0.5\ndump\nspawner on Zombie,GorillaOnScooter 3 0.1\nwait 2\ndump\nspawner on\nwait 0.1\ndump\n");
         Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
         var d = r.Dumps;
-        int Count(JsonElement dump) => dump.GetProperty("creatures").GetArrayLength();
+        // The gorillas standing on the rocks take no place of the spawner's.
+        int Count(JsonElement dump) => dump.GetProperty("creatures").EnumerateArray().Count(c => c.GetProperty("type").GetString() != "GorillaOnWall");
         // With the spawner on, only zombies join (the scooter gorilla is never in the spawner's list), up to 3 in all.
-        var added = d[1].GetProperty("creatures").EnumerateArray().Skip(Count(d[0])).ToArray();
+        var added = d[1].GetProperty("creatures").EnumerateArray().Where(c => c.GetProperty("type").GetString() != "GorillaOnWall").Skip(Count(d[0])).ToArray();
         Assert.NotEmpty(added);
         Assert.All(added, c => Assert.Equal("Zombie", c.GetProperty("type").GetString()));
         Assert.InRange(Count(d[1]), 1, Math.Max(3, Count(d[0])));

@@ -34,4 +34,44 @@ public class MissionWorldTests
         var scooterMission = Contents("start mission 1");
         Assert.Equal(new[] { "Scoorer" }, scooterMission.vehicles);
     }
+
+    /// <summary>
+    /// The hero is put on every rock top in turn (the rock posts of free play raise a gorilla within 65 of
+    /// theirs), and the gorillas standing on the rocks are counted after each.
+    /// </summary>
+    static int RockGorillas(string start)
+    {
+        var script = new System.Text.StringBuilder($"{start}\nspawner off\n");
+        foreach (var top in Orvik.Game.Content.World.WorldLayout.RockTops)
+            script.Append(FormattableString.Invariant($"place hero {top.X} {top.Y + 0.2f} {top.Z}\nwait 1.1\ndump\n"));
+        var r = ScenarioHarness.Run(script.ToString());
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        int most = 0;
+        foreach (var d in r.Dumps)
+            most = Math.Max(most, d.GetProperty("creatures").EnumerateArray().Count(c => c.GetProperty("type").GetString() == "GorillaOnWall"));
+        return most;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void Only_the_sniping_missions_world_holds_gorillas_on_the_rocks_and_only_its_own_three(int mission)
+    {
+        Assert.Equal(mission == 9 ? 3 : 0, RockGorillas($"start mission {mission}"));
+    }
+
+    [Fact]
+    public void In_free_play_a_gorilla_stands_on_each_rock_the_hero_comes_near()
+    {
+        int most = RockGorillas("start world");
+        Assert.True(most >= 2, $"{most} gorillas on the rocks at most");
+    }
 }

@@ -13,7 +13,8 @@ public class RunLogTests
     public void The_first_line_names_the_version_and_the_machine_and_repeated_lines_are_folded()
     {
         var console = new StringWriter();
-        using (var log = new RunLog(Folder(), console, new DateTime(2026, 5, 1, 12, 0, 0), 4242))
+        var now = new DateTime(2026, 5, 1, 12, 0, 0);
+        using (var log = new RunLog(Folder(), console, now, 4242, () => now))
         {
             for (int i = 0; i < 573; i++) log.Write("GameManager is nothing");
             log.Write("The world is built.");
@@ -33,6 +34,29 @@ public class RunLogTests
         }
         // Standard error gets the same lines, without the times.
         Assert.Contains("GameManager is nothing" + Environment.NewLine + "... repeated 572 times", console.ToString());
+    }
+
+    [Fact]
+    public void Lines_that_come_round_in_turn_every_frame_are_counted_and_a_line_after_a_quiet_spell_is_written_again()
+    {
+        var now = new DateTime(2026, 5, 1, 12, 0, 0);
+        using var log = new RunLog(Folder(), null, now, 1, () => now);
+        for (int frame = 0; frame < 100; frame++)
+        {
+            foreach (var manager in new[] { "SceneChanger is nothing", "GameManager is nothing", "MissionManager is nothing" }) log.Write(manager);
+            now += TimeSpan.FromSeconds(1.0 / 60);
+        }
+        log.Write("The world is built.");
+        now += RunLog.BurstGap + TimeSpan.FromSeconds(1);
+        log.Write("The world is built.");
+        Assert.Equal(new[]
+        {
+            "SceneChanger is nothing", "GameManager is nothing", "MissionManager is nothing",
+            "... repeated 99 times, the line 'SceneChanger is nothing'",
+            "... repeated 99 times, the line 'GameManager is nothing'",
+            "... repeated 99 times, the line 'MissionManager is nothing'",
+            "The world is built.", "The world is built.",
+        }, FileLines(log)[1..]);
     }
 
     [Fact]
@@ -100,15 +124,26 @@ public class RunLogTests
 
     static int Deep(int n) => n == 0 ? throw new InvalidOperationException("the bridge gave way") : Deep(n - 1) + 1;
 
-    [Fact]
-    public void The_window_library_failing_to_make_the_window_is_heard_with_its_reasons()
+    // What the window library says, and whether the run must end there (with the reasons it was given).
+    public static TheoryData<string[], string?> WindowMessages => new()
+    {
+        { new[] { "GLFW: Error: 65550 Description: X11: The DISPLAY environment variable is missing" }, "X11: The DISPLAY environment variable is missing" },
+        { new[] { "GLFW: Error: 65542 Description: GLX: GLX extension not found" }, "GLX: GLX extension not found" },
+        { new[] { "GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig" }, "GLX: Failed to create context: GLXBadFBConfig" },
+        { new[] { "GLFW: Error: 65544 Description: X11: Failed to read the clipboard", "GLFW: Failed to initialize Window" }, "X11: Failed to read the clipboard" },
+        { new[] { "GLFW: Failed to initialize GLFW" }, "GLFW: Failed to initialize GLFW" },
+        // A platform error alone (a clipboard, a gamepad mapping) is only logged.
+        { new[] { "GLFW: Error: 65544 Description: X11: Failed to read the clipboard", "TEXTURE: Loaded" }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowMessages))]
+    public void The_window_library_failing_to_make_the_window_is_heard_with_its_reasons(string[] messages, string? reasons)
     {
         var heard = new List<string>();
         var watch = new WindowFailureWatch(heard.Add);
-        watch.Heard("GLFW: Error: 65543 Description: GLX: Failed to create context: GLXBadFBConfig");
-        Assert.Empty(heard);
-        watch.Heard("GLFW: Failed to initialize Window");
-        Assert.Equal(new[] { "GLX: Failed to create context: GLXBadFBConfig" }, heard);
+        foreach (var m in messages) watch.Heard(m);
+        Assert.Equal(reasons is null ? Array.Empty<string>() : new[] { reasons }, heard);
     }
 }
 

@@ -220,6 +220,9 @@ public sealed class LangTests : IDisposable
         "読み込み中",
         // The title's line about stored preferences that could not be used as they were.
         PrefNotice.KeptAside, PrefNotice.Held, PrefNotice.Refused,
+        // The window's replays: its toasts and its mark.
+        "リプレイを保存しました", "リプレイを保存できませんでした", "まだ記録がありません", "リプレイ",
+        "リプレイ終了：ここから操作できます（保存されません）",
     };
 
     /// <summary>The labels our scenes carry: title screen, mission list, result and settings panels, buttons.</summary>
@@ -238,7 +241,8 @@ public sealed class LangTests : IDisposable
         // Mouse-and-keyboard play: the hint strip, the controls page's further rows and its clash question.
         "取る", "前進", "後退", "左に移動", "右に移動", "上を見る", "下を見る", "左を見る", "右を見る",
         "操作方法", "自動", "マウスとキーボード", "タッチ", "離れたら一時停止", "入れ替える", "やめる",
-        "すでに使われています:", "キーかマウスボタンを押してください", "スティック",
+        "すでに使われています:", "キーかマウスボタンを押してください", "スティック", "徒歩", "乗り物", "移動と視点",
+        "リプレイを保存",
         // The clear panel's lines, the compass and the map.
         "タイム", "ベスト", "ベスト更新!", "倒した数", "積んだ死体", "残り体力", "北", "東", "南", "西", "地図", "目標",
     };

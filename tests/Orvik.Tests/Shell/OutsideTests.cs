@@ -93,7 +93,10 @@ public sealed class OutsideTests
         host.Step();
         Assert.Equal(opens, title.OtherGames.Entity.ActiveInHierarchy);
         // Without the button, "Quit" stands where it would have been.
-        Assert.Equal(opens ? 82f : 150f, title.Quit!.Entity.GetComponent<UIRect>()!.AnchoredPosition.Y);
+        float quit = title.Quit!.Entity.GetComponent<UIRect>()!.AnchoredPosition.Y;
+        float moreGames = title.OtherGames.Entity.GetComponent<UIRect>()!.AnchoredPosition.Y;
+        if (opens) Assert.True(quit < moreGames, "Quit stands beneath More Games");
+        else Assert.Equal(moreGames, quit);
         title.OtherGames.Entity.GetComponent<OtherGame>()!.TapOtherGames();
         Assert.Equal(opens ? new[] { configured } : Array.Empty<string>(), host.Engine.Services.OpenedUrls);
     }

@@ -1,5 +1,4 @@
-using Orvik.Game;
-using Orvik.Game.Content.UI;
+using Orvik.Game.Arms;
 using Orvik.Game.Content.World;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
@@ -330,18 +329,18 @@ public sealed class SettingsTests : IDisposable
         m.OpenSetting();
         dp.ShowControls(true);
         dp.Listen(InputAction.Attack, pad: false);
-        Assert.Equal("Press a key", dp.cells[InputAction.Attack].key.Text);
+        Assert.Equal("Press a key or mouse button", dp.cells[InputAction.Attack].key.Text);
         input.SetKey(Key.K, true);
         host.Step();
         input.SetKey(Key.K, false);
         Assert.Equal(Key.K, DesktopSettings.KeyOf(bindings, InputAction.Attack));
-        Assert.Equal("K", dp.cells[InputAction.Attack].key.Text);
+        Assert.Equal("K / Left Click", dp.cells[InputAction.Attack].key.Text); // the mouse button stays
 
         dp.Listen(InputAction.Fire, pad: true);
-        input.SetButton(GamepadButton.North, true);
+        input.SetButton(GamepadButton.DPadLeft, true);
         host.Step();
-        input.SetButton(GamepadButton.North, false);
-        Assert.Equal(GamepadButton.North, DesktopSettings.PadOf(bindings, InputAction.Fire));
+        input.SetButton(GamepadButton.DPadLeft, false);
+        Assert.Equal(GamepadButton.DPadLeft, DesktopSettings.PadOf(bindings, InputAction.Fire));
         Assert.Contains(bindings.Of(InputAction.Fire), b => b.Trigger == PadTrigger.Right); // the trigger stays
 
         // Escape gives up waiting and does not close the panel.
@@ -357,9 +356,122 @@ public sealed class SettingsTests : IDisposable
         var next = new Bindings();
         DesktopSettings.ApplyControls(next, DesktopSettings.Read(store));
         Assert.Equal(Key.K, DesktopSettings.KeyOf(next, InputAction.Attack));
-        Assert.Equal(GamepadButton.North, DesktopSettings.PadOf(next, InputAction.Fire));
+        Assert.Equal(GamepadButton.DPadLeft, DesktopSettings.PadOf(next, InputAction.Fire));
         dp.ResetControls();
         Assert.Equal(Key.J, DesktopSettings.KeyOf(bindings, InputAction.Attack));
+    }
+
+    /// <summary>The world loaded, the panel open on its controls page: the panel and the engine's bindings.</summary>
+    (DesktopSettingsPanel dp, Bindings bindings) OpenControls()
+    {
+        Load();
+        m.OpenSetting();
+        m.desktop!.ShowControls(true);
+        return (m.desktop, host.Engine.GetSystem<InputSystem>().Bindings);
+    }
+
+    void Press(Key k)
+    {
+        var input = host.Engine.GetSystem<InputState>();
+        input.SetKey(k, true);
+        host.Step();
+        input.SetKey(k, false);
+        host.Step();
+    }
+
+    [Theory]
+    // the new control, what it swaps with, and whether the player swaps (or cancels)
+    [InlineData(InputAction.Fire, Key.T, InputAction.Throw, true)]
+    [InlineData(InputAction.Fire, Key.T, InputAction.Throw, false)]
+    [InlineData(InputAction.MoveForward, Key.Q, InputAction.Turn, true)]
+    [InlineData(InputAction.Take, Key.J, InputAction.Attack, false)]
+    public void A_key_another_action_uses_asks_to_swap_or_cancel(InputAction action, Key key, InputAction other, bool swap)
+    {
+        var (dp, bindings) = OpenControls();
+        var mine = DesktopSettings.KeyOf(bindings, action);
+        dp.Listen(action, pad: false);
+        Press(key);
+        Assert.Equal((action, new Binding(key), other), dp.Clash);
+        Assert.True(dp.clashPrompt!.ActiveSelf);
+        Assert.Equal(mine, DesktopSettings.KeyOf(bindings, action)); // nothing changes before the answer
+        Assert.Contains(dp.WordText(other), dp.clashText!.Text);
+        dp.AnswerClash(swap);
+        Assert.False(dp.clashPrompt.ActiveSelf);
+        Assert.Equal(swap ? key : mine, DesktopSettings.KeyOf(bindings, action));
+        Assert.Equal(swap ? mine : key, DesktopSettings.KeyOf(bindings, other));
+        // No key means two things where both count.
+        foreach (var (a, list) in bindings.All())
+            foreach (var c in list)
+                Assert.Null(bindings.ClashOf(a, c));
+        Assert.True(m.IsOpen);
+    }
+
+    [Fact]
+    public void Escape_cancels_the_clash_question_and_stays_on_the_controls_page()
+    {
+        var (dp, bindings) = OpenControls();
+        dp.Listen(InputAction.Fire, pad: false);
+        Press(Key.T);
+        Assert.NotNull(dp.Clash);
+        Press(Key.Escape);
+        Assert.Null(dp.Clash);
+        Assert.True(dp.ControlsShown);
+        Assert.Equal(Key.Space, DesktopSettings.KeyOf(bindings, InputAction.Fire));
+    }
+
+    [Fact]
+    public void The_same_key_may_mean_one_thing_on_foot_and_another_in_a_vehicle()
+    {
+        var b = Bindings.Default();
+        Assert.Null(b.ClashOf(InputAction.Accelerator, Key.W)); // W walks forward and drives
+        Assert.Null(b.ClashOf(InputAction.Take, GamepadButton.South));
+        Assert.Equal(InputAction.GetOff, b.ClashOf(InputAction.Brake, Key.F));
+        Assert.Equal(InputAction.MoveLeft, b.ClashOf(InputAction.Stop, Key.A)); // steering counts in a vehicle too
+    }
+
+    [Fact]
+    public void A_mouse_button_binds_to_an_action_and_a_swap_can_leave_one_without()
+    {
+        var (dp, bindings) = OpenControls();
+        var input = host.Engine.GetSystem<InputState>();
+        dp.Listen(InputAction.Throw, pad: false);
+        input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        input.SetMouseButton(MouseButton.Left, false);
+        Assert.Equal(InputAction.Attack, dp.Clash?.other);
+        dp.AnswerClash(true);
+        Assert.Equal(MouseButton.Left, DesktopSettings.MouseOf(bindings, InputAction.Throw));
+        Assert.Null(DesktopSettings.MouseOf(bindings, InputAction.Attack)); // the throw had no mouse button to give
+        Assert.Equal("T / Left Click", dp.cells[InputAction.Throw].key.Text);
+        var next = new Bindings();
+        DesktopSettings.ApplyControls(next, DesktopSettings.Read(store));
+        Assert.Null(DesktopSettings.MouseOf(next, InputAction.Attack));
+        Assert.Equal(Key.J, DesktopSettings.KeyOf(next, InputAction.Attack));
+    }
+
+    [Fact]
+    public void The_controls_page_in_play_lists_only_what_does_something_now()
+    {
+        Load();
+        var dp = m.desktop!;
+        // A bare manager in this small world: the hero holds a firearm (turning round does nothing then).
+        var layout = new Entity("InputUIManager").AddComponent<InputUIManager>();
+        host.Step();
+        layout.ChangeUIType(UIType.FireArm);
+        host.Step();
+        m.OpenSetting();
+        dp.ShowControls(true);
+        Assert.Equal(DesktopSettingsPanel.Group.OnFoot, dp.Shown);
+        Assert.False(dp.rows[InputAction.Turn].ActiveSelf);
+        Assert.True(dp.rows[InputAction.Fire].ActiveSelf && dp.rows[InputAction.Take].ActiveSelf);
+        dp.ShowGroup(DesktopSettingsPanel.Group.MoveAndLook);
+        Assert.True(dp.rows[InputAction.LookLeft].ActiveSelf);
+        Assert.False(dp.rows[InputAction.Fire].ActiveSelf);
+        layout.ChangeUIType(UIType.Car);
+        dp.ShowControls(false);
+        dp.ShowControls(true);
+        Assert.Equal(DesktopSettingsPanel.Group.Vehicles, dp.Shown);
+        Assert.True(dp.rows[InputAction.Brake].ActiveSelf);
     }
 
     [Theory]

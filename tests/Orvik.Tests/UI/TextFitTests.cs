@@ -1,7 +1,4 @@
-using Orvik.Game;
 using Orvik.Game.Content.UI;
-using Orvik.Game.Content.World;
-using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 

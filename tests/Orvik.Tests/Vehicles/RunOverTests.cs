@@ -105,4 +105,62 @@ public class RunOverTests
             Assert.True(ahead > start[i].Z + 2f, $"zombie {i} thrown forward: {ahead} from {start[i]}");
         }
     }
+
+    [Fact]
+    public void A_zombie_after_the_hero_in_the_truck_stops_at_its_side_and_bites_without_shoving_it()
+    {
+        using var f = new CreatureFixture();
+        var t = SpawnTruck(f, new Vec3(0f, 0.1f, -20f));
+        f.Run(1f);
+        var hero = OrvikController.Ins!;
+        hero.SetVehicle(t);
+        var z = f.Spawn<Zombie>(new Vec3(6f, 0f, -20f));
+        z.state = EnemyState.Chase;
+        var parked = t.Node.Position;
+        f.Run(8f);
+        // Within a step of its flank, biting (the hero's points went down), the truck where it stood.
+        Assert.InRange(t.FlatDistanceTo(z.Node.Position), 0.6f, 1.6f);
+        Assert.True(HPManager.Ins!.Hp < 99f, $"the hero has {HPManager.Ins.Hp}");
+        var moved = t.Node.Position - parked;
+        Assert.True(new Vec2(moved.X, moved.Z).Length() < 0.15f, $"the truck was shoved {moved}");
+    }
+
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(-0.9f)]
+    public void Driven_slowly_into_a_zombie_the_truck_pushes_it_aside_and_keeps_going(float across)
+    {
+        using var f = new CreatureFixture();
+        var t = SpawnTruck(f, new Vec3(0f, 0.1f, -80f));
+        var z = f.Spawn<Zombie>(new Vec3(across, 0f, -70f));
+        z.state = EnemyState.Nothing;
+        var hero = OrvikController.Ins!;
+        hero.SetVehicle(t);
+        InputProxy.Ins!.OnAccel();
+        // Up to about 4 units a second by the zombie, held there.
+        Assert.True(f.RunUntil(() => t.carController!.ForwardSpeed > 4f, 6f));
+        InputProxy.Ins.OffAccel();
+        Assert.True(f.RunUntil(() => t.Node.Position.Z > -68f, 6f), "the truck passes the zombie's place");
+        Assert.False(z.Dead);
+        Assert.Equal(100f, z.Durability, 1);
+        Assert.True(t.carController!.ForwardSpeed > 2f, $"the truck stopped at {t.carController.ForwardSpeed:F1}");
+        // Out past the flank on its own side.
+        Assert.True(MathF.Sign(z.Node.Position.X) == MathF.Sign(across) && MathF.Abs(z.Node.Position.X) > 1.2f, $"the zombie stands at {z.Node.Position}");
+    }
+
+    [Fact]
+    public void Through_a_close_row_of_zombies_the_truck_keeps_its_speed_past_the_bodies_it_throws()
+    {
+        using var f = new CreatureFixture();
+        var t = SpawnTruck(f, new Vec3(0f, 0.1f, -80f));
+        var zombies = Enumerable.Range(0, 10).Select(i => f.Spawn<Zombie>(new Vec3(i % 2 == 0 ? -0.45f : 0.45f, 0f, -55f + i * 0.9f))).ToList();
+        foreach (var z in zombies) z.state = EnemyState.Nothing;
+        OrvikController.Ins!.SetVehicle(t);
+        InputProxy.Ins!.OnAccel();
+        Assert.True(f.RunUntil(() => t.Node.Position.Z > -52f, 10f), "the truck reaches the row");
+        Assert.True(f.RunUntil(() => zombies.All(z => z.Dead) || t.Node.Position.Z > -40f, 6f));
+        Assert.True(zombies.All(z => z.Dead), $"{zombies.Count(z => !z.Dead)} of the ten still stand");
+        float speed = t.carController!.ForwardSpeed;
+        Assert.True(speed > 7f, $"the truck came out of the row at {speed:F1}");
+    }
 }

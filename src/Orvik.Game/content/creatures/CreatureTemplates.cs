@@ -135,8 +135,8 @@ public static class CreatureTemplates
 
     /// <summary>
     /// The world's creatures: the spawner with every ordinary species (switched on for free play, with the
-    /// ordinary mix), the manager of creature bodies, and a post on every rock top that keeps a gorilla
-    /// standing there while the hero is about.
+    /// ordinary mix), the manager of creature bodies, and in free play a post on every rock top that keeps a
+    /// gorilla standing there while the hero is about.
     /// </summary>
     public static void Populate(Scene scene)
     {
@@ -147,10 +147,18 @@ public static class CreatureTemplates
             if (s.body is null || s.type is EnemyType.GorillaScooter or EnemyType.GorillaOnWall) continue;
             spawner.EnemyInfos.Add(new EnemyInfo(s.type, Resources.LoadTemplate(Folder + s.enemy.Name)));
         }
-        // On in free play; a mission being loaded sets its own species (or none).
+        // On in free play, with free play's own numbers; a mission being loaded sets its own species (or none).
         spawner.Setted = !WorldPopulation.ForMission;
+        if (!WorldPopulation.ForMission)
+        {
+            spawner.FreePlay = new FreePlayMix();
+            spawner.MaxEnemyCount = FreePlayMix.MaxCount;
+        }
         new Entity("ArmEnemyManager").AddComponent<ArmEnemyManager>();
 
+        // The rock tops keep their gorillas in free play only: a mission's world holds what its template puts
+        // there (the sniping mission's three gorillas) and nothing that takes its spawner's places.
+        if (WorldPopulation.ForMission) return;
         var posts = new Entity("RockGorillas");
         var template = Resources.LoadTemplate(PathOf(EnemyType.GorillaOnWall));
         int i = 0;
@@ -182,9 +190,9 @@ public sealed class RockGorillaPost : Component
         if (!check.IsTimeHasCome(Time.Delta) || template is null) return;
         var hero = OrvikController.Ins;
         if (!Exists(hero)) return;
-        var heroPos = hero!.Node.Position;
+        var heroPos = hero.Node.Position;
         float d = Vec3.Distance(heroPos, Node.Position);
-        if (Exists(gorilla) && !gorilla!.Dead) return;
+        if (Exists(gorilla) && !gorilla.Dead) return;
         if (d > Away) away = true;
         else if (d < Near && away)
         {
@@ -204,7 +212,7 @@ public sealed class RockGorillaPost : Component
     {
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return null;
-        foreach (var e in manager!.enemys)
+        foreach (var e in manager.enemys)
             if (Exists(e) && !e.Dead && e.enemyType == EnemyType.GorillaOnWall && Vec3.Distance(e.Node.Position, Node.Position) < 2f)
                 return e;
         return null;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Orvik.Game.Arms;
 using Orvik.Game.Content.World;
 using Orvik.Game.Foundation;
@@ -107,5 +108,5 @@ public static class MeleeArmTemplates
         }
     }
 
-    static bool Exists(EngineObject? o) => EngineObject.Exists(o);
+    static bool Exists([NotNullWhen(true)] EngineObject? o) => EngineObject.Exists(o);
 }

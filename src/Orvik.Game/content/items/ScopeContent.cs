@@ -175,6 +175,6 @@ public sealed class ScopeSurround : Component
         // Only while the scope is up or fading does the picture matter; a new one is made for the new shape.
         var path = ScopeContent.SurroundPath + "@" + MathF.Round(a, 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Resources.Load<Picture>(path) is null) Resources.RegisterAsset(path, ScopeContent.Surround(a));
-        Image!.Texture = path;
+        Image.Texture = path;
     }
 }

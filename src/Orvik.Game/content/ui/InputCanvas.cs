@@ -236,7 +236,7 @@ public static class InputCanvas
         text.AddOutline(new Rgba(0f, 0f, 0f, 0.6f), 1.5f);
         label.AddComponent<LangText>().origin = word;
 
-        if (keys is not null && KeyOf(keys, action) is { } key)
+        if (keys is not null)
         {
             var hint = new Entity("Key", e.Node) { Layer = Layers.UI };
             var hr = hint.AddComponent<UIRect>();
@@ -245,28 +245,15 @@ public static class InputCanvas
             hr.SizeDelta = new Vec2(size, 24f);
             hr.AnchoredPosition = new Vec2(0f, size * 0.08f);
             var kt = hint.AddComponent<UIText>();
-            kt.Text = key;
             kt.FontSize = 16f;
             kt.Color = accent.WithAlpha(0.95f);
             kt.Alignment = TextAlign.MiddleCenter;
+            var prompt = hint.AddComponent<ButtonPrompt>();
+            prompt.action = action;
+            prompt.text = kt;
+            prompt.Show(keys, InputDevice.KeyboardMouse, Engine.Current?.Services.KeyboardLayout);
         }
         return e.Node;
-    }
-
-    /// <summary>The keyboard key of an action as its key cap reads.</summary>
-    static string? KeyOf(Bindings b, InputAction action)
-    {
-        foreach (var binding in b.Of(action))
-        {
-            if (binding.Key == Key.None) continue;
-            return binding.Key switch
-            {
-                Key.LeftShift or Key.RightShift => "Shift",
-                Key.Space => "Space",
-                var k => k.ToString(),
-            };
-        }
-        return null;
     }
 
     /// <summary>Each button reaches the input proxy's handlers: press and release, or a tap for turn and get off.</summary>
@@ -298,6 +285,33 @@ public static class InputCanvas
 }
 
 /// <summary>
+/// The control under an on-screen button's word: its key as the keyboard shows it, or, with a gamepad used
+/// last, the pad's button; shown again whenever the bindings, the device or the keyboard layout change.
+/// </summary>
+public sealed class ButtonPrompt : Component
+{
+    public InputAction action;
+    public UIText? text;
+    (int, InputDevice, IKeyboardLayout?) shownFor = (-1, InputDevice.KeyboardMouse, null);
+
+    public override void FrameUpdate()
+    {
+        var engine = OwnerEngine ?? Engine.Current;
+        if (engine is null) return;
+        var input = engine.GetSystem<InputSystem>();
+        var device = input.State.LastDevice == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.KeyboardMouse;
+        if (shownFor == (input.Bindings.Version, device, engine.Services.KeyboardLayout)) return;
+        Show(input.Bindings, device, engine.Services.KeyboardLayout);
+    }
+
+    public void Show(Bindings b, InputDevice device, IKeyboardLayout? layout)
+    {
+        shownFor = (b.Version, device, layout);
+        if (Exists(text)) text!.Text = KeyNames.Prompt(b, action, device, mousePlay: false, layout) ?? "";
+    }
+}
+
+/// <summary>
 /// The faint ring marking the move pad: it steps aside while a finger holds the pad (the stick's own ring
 /// shows then), and its dot follows the pad's output otherwise, so the keys and the gamepad show on it.
 /// </summary>
@@ -311,10 +325,10 @@ public sealed class PadHint : Component
     public override void FrameUpdate()
     {
         if (!Exists(pad) || !Exists(dot)) return;
-        bool held = pad!.holding;
+        bool held = pad.holding;
         var ring = GetComponent<UIImage>();
         if (ring is not null && ring.Enabled == held) ring.Enabled = !held;
-        var dotImage = dot!.GetComponent<UIImage>();
+        var dotImage = dot.GetComponent<UIImage>();
         if (dotImage is not null && dotImage.Enabled == held) dotImage.Enabled = !held;
         var d = held ? Vec3.Zero : pad.currentDir;
         dot.AnchoredPosition = new Vec2(d.X, d.Z) * Travel;

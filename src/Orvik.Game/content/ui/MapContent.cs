@@ -210,7 +210,7 @@ public sealed class MapKeyHint : Component, ILanguageFollower
         text ??= GetComponent<UIText>();
         if (!Exists(text)) return;
         keyed = (OwnerEngine ?? Engine.Current)?.GetSystem<InputSystem>().Mode == InputMode.MouseKeyboard;
-        text!.Text = keyed ? Lang.GetLang("地図") + " (M)" : Lang.GetLang("地図");
+        text.Text = keyed ? Lang.GetLang("地図") + " (M)" : Lang.GetLang("地図");
         GetComponent<LangText>()?.Initialize();
     }
 }

@@ -12,6 +12,34 @@ namespace Orvik.Game.Content.UI;
 public static class StartupContent
 {
     public const int MaskSortOrder = 1000;
+    /// <summary>The menus' focus ring is drawn over every panel, beneath the scene change's mask.</summary>
+    public const int FocusSortOrder = 900;
+
+    /// <summary>The focus of the menus and its ring: a bright rounded frame four pixels wide.</summary>
+    static void BuildMenuFocus()
+    {
+        var focus = new Entity("MenuFocus").AddComponent<MenuFocus>();
+        var canvas = UiKit.Canvas("FocusCanvas", FocusSortOrder, focus.Node);
+        var ring = UiKit.Element("FocusRing", canvas.Node, Vec2.Zero, new Vec2(100f, 50f));
+        var color = new Rgba(1f, 0.86f, 0.25f, 0.95f);
+        foreach (var (min, max, size) in new[]
+        {
+            (new Vec2(0f, 1f), new Vec2(1f, 1f), new Vec2(0f, 4f)), (new Vec2(0f, 0f), new Vec2(1f, 0f), new Vec2(0f, 4f)),
+            (new Vec2(0f, 0f), new Vec2(0f, 1f), new Vec2(4f, 0f)), (new Vec2(1f, 0f), new Vec2(1f, 1f), new Vec2(4f, 0f)),
+        })
+        {
+            var edge = new Entity("Edge", ring.Node) { Layer = Layers.UI };
+            var r = edge.AddComponent<UIRect>();
+            r.AnchorMin = min;
+            r.AnchorMax = max;
+            r.Pivot = new Vec2(0.5f, 0.5f);
+            r.SizeDelta = size;
+            UiKit.Image(edge, color);
+        }
+        focus.ring = ring.GetComponent<UIRect>();
+        focus.canvas = canvas;
+        ring.SetActive(false);
+    }
 
     public static void Build(Scene scene)
     {
@@ -27,6 +55,7 @@ public static class StartupContent
         new Entity("admob").AddComponent<admob>();
         new Entity("HttpLogger").AddComponent<HttpLogger>();
         new Entity("DesktopSettings").AddComponent<DesktopSettingsManager>();
+        BuildMenuFocus();
     }
 }
 

@@ -10,7 +10,7 @@ namespace Orvik.Game.Content.UI;
 public sealed class TitleParts
 {
     public TitleManager Manager = null!;
-    public UIButton Start = null!, Back = null!, OtherGames = null!;
+    public UIButton Start = null!, Back = null!, OtherGames = null!, Settings = null!;
     public UIButton? Quit;
     /// <summary>The line about preferences that could not be used as they were, or none.</summary>
     public UIText? Notice;
@@ -40,7 +40,10 @@ public static class TitleContent
     static IEnumerable Build(Scene scene)
     {
         scene.Background = new Rgba(0.1f, 0.12f, 0.2f);
-        BuildTitle();
+        var parts = BuildTitle();
+        // The settings panel over the title: sound, window, language, look and controls before the first game.
+        var settings = SettingsContent.Build(scene, onTitle: true);
+        parts.Settings.Clicked += settings.OpenSetting;
         yield return 0.9f;
     }
 
@@ -62,9 +65,11 @@ public static class TitleContent
 
         var manager = new Entity("TitleManager").AddComponent<TitleManager>();
         p.Manager = manager;
-        (p.Start, _) = UiKit.Button(root, "StartButton", "スタート", new Vec2(0.5f, 0f), new Vec2(360f, 84f), new Vec2(0f, 240f),
+        (p.Start, _) = UiKit.Button(root, "StartButton", "スタート", new Vec2(0.5f, 0f), new Vec2(360f, 84f), new Vec2(0f, 290f),
             manager.TapStart, new Rgba(1f, 0.78f, 0.25f), fontSize: 38f);
-        (p.OtherGames, _) = UiKit.Button(root, "OtherGamesButton", "他のゲーム", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 150f),
+        (p.Settings, _) = UiKit.Button(root, "TitleSettingsButton", "設定", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 208f),
+            null, fontSize: 24f);
+        (p.OtherGames, _) = UiKit.Button(root, "OtherGamesButton", "他のゲーム", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, 146f),
             null, fontSize: 24f);
         var other = p.OtherGames.Entity.AddComponent<OtherGame>();
         p.OtherGames.Clicked += other.TapOtherGames;
@@ -72,7 +77,7 @@ public static class TitleContent
         bool moreGames = OtherGame.HasPage(engine.Services);
         p.OtherGames.Entity.SetActive(moreGames);
         if (engine.Services.Kind is PlatformKind.Desktop or PlatformKind.Headless)
-            (p.Quit, _) = UiKit.Button(root, "QuitButton", "終了", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, moreGames ? 82f : 150f),
+            (p.Quit, _) = UiKit.Button(root, "QuitButton", "終了", new Vec2(0.5f, 0f), new Vec2(260f, 56f), new Vec2(0f, moreGames ? 84f : 146f),
                 manager.TapQuit, fontSize: 24f);
 
         // A line at the foot when the stored preferences could not be used as they were.

@@ -48,6 +48,8 @@ public static class VehicleTemplates
         drive.EngineAcceleration = 5f;
         drive.LeanIntoTurns = 12f;
         drive.BrakeDeceleration = 10f;
+        // Backing out of a tree or a rock gets going at once.
+        drive.ReverseAcceleration = 8f;
         drive.MaxSteerAngle = 30f;
         drive.SteerAtTopSpeed = 0.35f;
         drive.AntiRoll = 20f;
@@ -97,6 +99,7 @@ public static class VehicleTemplates
         drive.EngineAcceleration = 4.5f;
         drive.BrakeDeceleration = 9f;
         drive.ReverseTopSpeed = 6f;
+        drive.ReverseAcceleration = 7f;
         drive.MaxSteerAngle = 34f;
         drive.SteerAtTopSpeed = 0.3f;
         drive.AntiRoll = 40f;

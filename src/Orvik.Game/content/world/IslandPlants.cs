@@ -43,8 +43,12 @@ public static class IslandPlants
             {
                 float tall = 0.9f + IslandNoise.Hash01(seed, 1) * 0.35f;
                 trunk.Radius = 0.3f; trunk.Height = 2.6f; trunk.Center = new Vec3(0f, 0.8f, 0f);
-                // The three cones, from a 2.1 wide base to the tip: a ball round their middle.
+                // The three cones, from a 2.1 wide base to the tip: a ball round their middle, and one round the
+                // skirt of the lowest cone, which reaches out beyond it near the ground.
                 crown.Radius = 2.3f * MathF.Max(1f, tall); crown.Center = new Vec3(0f, 3.3f * tall, 0f);
+                var skirt = e.AddComponent<SphereCollider>();
+                skirt.IsTrigger = true;
+                skirt.Radius = 2.25f; skirt.Center = new Vec3(0f, 1.0f * tall + 0.6f, 0f);
                 break;
             }
             case PlantKind.Broadleaf:

@@ -265,7 +265,7 @@ public sealed class UnderwaterView : Component
         var scene = Entity.Scene;
         var view = LerpCamera.Ins;
         if (scene is null || !Exists(view)) return;
-        bool now = view!.Node.Position.Y < WorldLayout.SeaLevel - 0.05f;
+        bool now = view.Node.Position.Y < WorldLayout.SeaLevel - 0.05f;
         if (now == under) return;
         under = now;
         var fog = scene.Fog;
