@@ -175,15 +175,20 @@ public sealed partial class ReferencePlayer
         Moment("intro");
         try
         {
+            playing = true;
             PlayMission();
         }
         catch (GiveUp g)
         {
             Note("gave up: " + g.Message);
         }
-        // Nothing more to do: the hands let go and the mission runs to its end.
+        finally
+        {
+            playing = false;
+        }
+        // Nothing more to do: the hands let go and the mission runs to its end (one without a countdown has none).
         LetGo();
-        for (int i = 0; i < 200 && !Look().MissionDone; i++) Do("wait 1");
+        for (int i = 0; i < 200 && !Look().MissionDone && now.SecondsLeft is not null; i++) Do("wait 1");
         if (now.MissionDone)
         {
             result.Result = now.Result;
@@ -232,9 +237,23 @@ public sealed partial class ReferencePlayer
         _ => true,
     };
 
+    /// <summary>
+    /// Game seconds a player goes on with a mission that has not ended (the dinosaur's has no countdown): past
+    /// them he stops trying.
+    /// </summary>
+    public const double PlayLimit = 300;
+
+    /// <summary>While the mission itself is played (the hands at work, not the shell's taps).</summary>
+    bool playing;
+
     /// <summary>Plays one line of the script language, as a script would.</summary>
     void Do(string line)
     {
+        if (playing && now is not null && now.InMission && Played > PlayLimit)
+        {
+            playing = false;
+            throw new GiveUp($"no end after {PlayLimit:F0} s of play");
+        }
         lineNumber++;
         var c = ScriptParser.ParseLine(lineNumber, line) with { Line = lineNumber, Text = line };
         if (!PlayerLine(c)) throw new InvalidOperationException($"the reference player may not play '{line}'");
@@ -312,6 +331,8 @@ public sealed partial class ReferencePlayer
     /// <summary>A walk or a drive: one that ends at once (already there) still lets a frame pass, so that every turn of a play's loop moves time on.</summary>
     void Moving(string line)
     {
+        // The mission over (or the hero down), the move pad and the view are the panel's no more.
+        if (Look().MissionDone || now.Dead) { Do("frames 1"); return; }
         long before = engine.Time.FrameCount;
         Do(line);
         if (engine.Time.FrameCount == before) Do("frames 1");

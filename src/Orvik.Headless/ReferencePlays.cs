@@ -334,6 +334,14 @@ public sealed partial class ReferencePlayer
     /// <summary>The melee weapons by the start, the best first (fewest blows a zombie, then most blows a weapon).</summary>
     static readonly string[] Blades = ["Katana", "Crowbar", "Nail Bat", "Golf Club"];
 
+    /// <summary>Blows of each melee weapon that take a zombie down (its 100 points over the weapon's power).</summary>
+    static int BlowsPerZombie(string? blade) => blade switch
+    {
+        "Katana" => 2,
+        "Crowbar" or "Nail Bat" => 3,
+        _ => 5,
+    };
+
     /// <summary>Wear a melee weapon takes per blow that lands; below it the weapon strikes no more.</summary>
     const float BlowCost = 10f;
 
@@ -341,22 +349,25 @@ public sealed partial class ReferencePlayer
     {
         while (!Look().MissionDone && !now.Dead)
         {
-            // A weapon that can still strike, or the best one lying about.
-            if (now.Held is null || now.HeldDurability < BlowCost)
-            {
-                if (!TakeBlade() && !Look().MissionDone) throw new GiveUp("no weapon left that can strike");
-                continue;
-            }
             var zombies = now.Creatures().Where(c => c.Type == "Zombie").ToList();
-            if (zombies.Count == 0)
+            var near = zombies.Count == 0 ? (Glance.Creature?)null : zombies.MinBy(c => Flat(c.Pos, now.HeroPos));
+            float d = near is { } n ? Flat(n.Pos, now.HeroPos) : float.MaxValue;
+            // A weapon that can still take a whole zombie down, or the best one lying about (with one at him,
+            // the blows left are spent on it first).
+            bool canStrike = now.Held is not null && now.HeldDurability >= BlowCost;
+            bool fresh = canStrike && now.HeldDurability >= BlowCost * BlowsPerZombie(now.Held);
+            if (!canStrike || (!fresh && d > 3f))
+            {
+                if (TakeBlade() || Look().MissionDone) continue;
+                if (!canStrike) throw new GiveUp("no weapon left that can strike");
+            }
+            if (near is not { } z)
             {
                 // None about yet: back towards the weapons by the start, where they will come.
                 var home = WorldLayout.StartPosition;
                 if (Flat(home, now.HeroPos) > 6f) WalkTo(home.X, home.Z, 0.5); else Wait(0.3);
                 continue;
             }
-            var z = zombies.MinBy(c => Flat(c.Pos, now.HeroPos));
-            float d = Flat(z.Pos, now.HeroPos);
             if (d > 1.6f)
             {
                 // Up to it: walk at where it stands, a little short.
@@ -375,17 +386,19 @@ public sealed partial class ReferencePlayer
         }
     }
 
-    /// <summary>Takes the best melee weapon that can still strike, the nearest of its kind; false when none is left.</summary>
+    /// <summary>Takes the best melee weapon that can still take a zombie down, the nearest of its kind; false when none is left.</summary>
     bool TakeBlade()
     {
         foreach (var name in Blades)
         {
-            if (!Look().Things().Any(t => t.Name == name && !t.Held && t.Durability >= BlowCost * 2f)) continue;
-            if (Take(name, t => t.Durability >= BlowCost * 2f))
+            float need = BlowCost * BlowsPerZombie(name);
+            if (!Look().Things().Any(t => t.Name == name && !t.Held && t.Durability >= need)) continue;
+            if (Take(name, t => t.Durability >= need))
             {
                 Note("took the " + name);
                 return true;
             }
+            if (Over) return false;
         }
         return false;
     }

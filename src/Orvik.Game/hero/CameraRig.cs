@@ -8,7 +8,7 @@ namespace Orvik.Game.Hero;
 
 /// <summary>
 /// The rig root of the third-person camera: follows the hero (or what he rides), orbits from the look pad
-/// and from swipes on the use and throw pads, keeps the pitch within 50 degrees up and 80 down, pulls the boom in front
+/// and from swipes on the use and throw pads, keeps the pitch within 50 degrees up and 85 down, pulls the boom in front
 /// of walls, eases the field of view, tells the hero's animation the aim pitch, turns the hero to face the
 /// view, and turns the view round on request. The rig root holds position and yaw, <see cref="CameraCenter"/>
 /// the pitch, the boom end (<see cref="CameraOffset"/>) the distance.
@@ -22,10 +22,10 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     /// <summary>How far the view pitches above the horizon.</summary>
     public const float PitchUpLimit = 50f;
     /// <summary>
-    /// How far the view pitches below the horizon: steeply enough to aim at what stands at the foot of a
-    /// lookout from its deck.
+    /// How far the view pitches below the horizon: steeply enough to aim from a lookout's deck at what stands
+    /// beneath it.
     /// </summary>
-    public const float PitchDownLimit = 80f;
+    public const float PitchDownLimit = 85f;
 
     public Node? Subcamera;
     public Node? CameraCenter;
