@@ -133,7 +133,7 @@ static class GameWindowBench
         // The 1 % low: the frame time that only one frame in a hundred exceeds.
         double low = samples[Math.Min(frames - 1, (int)(frames * 0.99))];
         Console.WriteLine($"  {label}: {frames} frames in {seconds:F2} s: {frames / seconds:F1} frames per second (mean {seconds * 1000 / frames:F2} ms, p95 {samples[(int)(frames * 0.95)]:F2} ms, 1% low {low:F2} ms, worst {samples[^1]:F2} ms), {alloc / frames:F0} bytes allocated per frame ({inFrame / frames} inside the frame: engine step {allocTick / frames}, 3D pass {allocScene / frames}, interface {allocUi / frames})");
-        Console.WriteLine($"    per frame: engine step {tick / frames:F2} ms, 3D pass {scene / frames:F2} ms, interface {ui / frames:F2} ms, swap {swap / frames:F2} ms; last frame {rd.DrawCalls} draw calls, {rd.Triangles:N0} triangles ({rd.ShadowTriangles:N0} in the shadow pass, {rd.FigureTriangles:N0} of figures in the view), {rd.ShadowCasters} shadow casters, {host.Ui.ItemCount} interface items in {host.Ui.DrawnItems} draws");
+        Console.WriteLine($"    per frame: engine step {tick / frames:F2} ms, 3D pass {scene / frames:F2} ms, interface {ui / frames:F2} ms, swap {swap / frames:F2} ms; last frame {rd.DrawCalls} draw calls, {rd.Triangles:N0} triangles ({rd.ShadowTriangles:N0} in the shadow pass, {rd.ShadowFigureTriangles:N0} of them of figures, {rd.FigureTriangles:N0} of figures in the view), {rd.ShadowCasters} shadow casters, {host.Ui.ItemCount} interface items in {host.Ui.DrawnItems} draws");
         Console.WriteLine($"    CPU per frame: {ThreadTimes.PerFrame(cpuBefore, cpuAfter, frames)}");
         if (Environment.GetEnvironmentVariable("ORVIK_BENCH_TOP") is not null)
         {

@@ -15,9 +15,14 @@ sealed class MeshCache : IDisposable
     sealed class Entry
     {
         public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
+        /// <summary>The faces' own colours, one texel each in rows of <see cref="FaceColumns"/> (no id: none).</summary>
+        public Texture2D Faces;
         public int Version;
         public WeakReference<OMesh> Owner = null!;
     }
+
+    /// <summary>Texels in a row of a face-colour texture.</summary>
+    public const int FaceColumns = 256;
 
     const int MaxVertices = 65535;
     /// <summary>Frames between two sweeps for meshes the game has let go.</summary>
@@ -32,7 +37,15 @@ sealed class MeshCache : IDisposable
     public int Count => all.Count;
 
     /// <summary>The GPU meshes of <paramref name="mesh"/>, uploaded if needed.</summary>
-    public ReadOnlySpan<Raylib_cs.Mesh> Get(OMesh mesh)
+    public ReadOnlySpan<Raylib_cs.Mesh> Get(OMesh mesh) => EntryOf(mesh).Parts;
+
+    /// <summary>
+    /// The texture of the mesh's face colours (texel i is face i, in rows of <see cref="FaceColumns"/>), or
+    /// none: the mesh has none, or it is drawn in several parts, whose faces are numbered from each part's start.
+    /// </summary>
+    public Texture2D FacesOf(OMesh mesh) => EntryOf(mesh).Faces;
+
+    Entry EntryOf(OMesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var e))
         {
@@ -49,9 +62,25 @@ sealed class MeshCache : IDisposable
                 Unload(e);
                 e.Parts = Upload(mesh);
             }
+            if (e.Faces.Id != 0) { Raylib.UnloadTexture(e.Faces); e.Faces = default; }
+            if (e.Parts.Length == 1 && mesh.FaceColors.Length == mesh.TriangleCount && mesh.FaceColors.Length > 0) e.Faces = UploadFaces(mesh.FaceColors);
             e.Version = mesh.Version;
         }
-        return e.Parts;
+        return e;
+    }
+
+    static unsafe Texture2D UploadFaces(Orvik.Platform.Rgba[] faces)
+    {
+        int rows = (faces.Length + FaceColumns - 1) / FaceColumns;
+        var pixels = new Color[FaceColumns * rows];
+        for (int i = 0; i < faces.Length; i++) pixels[i] = RlSpace.Color(faces[i]);
+        fixed (Color* p = pixels)
+        {
+            var image = new Image { Data = p, Width = FaceColumns, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(texture, TextureFilter.Point);
+            return texture;
+        }
     }
 
     /// <summary>Ends a frame: now and then unloads the GPU copies of meshes the game no longer holds.</summary>
@@ -101,6 +130,8 @@ sealed class MeshCache : IDisposable
     {
         foreach (var p in e.Parts) Raylib.UnloadMesh(p);
         e.Parts = Array.Empty<Raylib_cs.Mesh>();
+        if (e.Faces.Id != 0) Raylib.UnloadTexture(e.Faces);
+        e.Faces = default;
     }
 
     static Raylib_cs.Mesh[] Upload(OMesh m)

@@ -19,14 +19,15 @@ sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public Raylib_cs.Material Material;
         public int CamPos, SunDir, SunColor, Ambient, Emission, Flat, Unlit, DoubleSided, ReceiveShadows;
-        public int ShadowMode, ShadowStrength, ShadowSize, ShadowNormalOffset, LightVP;
+        public int ShadowMode, ShadowStrength, ShadowSize, ShadowNormalOffset, LightVP, FaceColored;
+        public int CurFaceColored = -1;
         public int FogMode, FogStart, FogEnd, FogDensity, FogColor;
         public int CurFlat = -1, CurUnlit = -1, CurDouble = -1, CurReceive = -1;
         public Vector3 CurEmission = new(-1);
 
         public LitProgram(string vertex, bool instanced)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Expand(Shaders.LitFragment));
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragmentFor(GlCompare.Available));
             CamPos = Loc(Shader, "camPos"); SunDir = Loc(Shader, "sunDir"); SunColor = Loc(Shader, "sunColor");
             Ambient = Loc(Shader, "ambient"); Emission = Loc(Shader, "emission"); Flat = Loc(Shader, "flatShade");
             Unlit = Loc(Shader, "unlit"); DoubleSided = Loc(Shader, "doubleSided"); ReceiveShadows = Loc(Shader, "receiveShadows");
@@ -34,8 +35,11 @@ sealed unsafe class SceneRenderer : IDisposable
             ShadowNormalOffset = Loc(Shader, "shadowNormalOffset"); LightVP = Loc(Shader, "lightVP");
             FogMode = Loc(Shader, "fogMode"); FogStart = Loc(Shader, "fogStart"); FogEnd = Loc(Shader, "fogEnd");
             FogDensity = Loc(Shader, "fogDensity"); FogColor = Loc(Shader, "fogColor");
-            // The shadow map rides in the material's second texture slot, bound by DrawMesh itself.
+            // The shadow map rides in the material's second texture slot and a mesh's face colours in the third,
+            // bound by DrawMesh itself.
             Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc(Shader, "shadowMap");
+            Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Loc(Shader, "faceColors");
+            FaceColored = Loc(Shader, "faceColored");
             // Raylib feeds the per-instance placements to the attribute at the model-matrix location.
             if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Material = Raylib.LoadMaterialDefault();
@@ -54,6 +58,14 @@ sealed unsafe class SceneRenderer : IDisposable
             if (em != CurEmission) SetVec3(Shader, Emission, CurEmission = em);
             Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlSpace.Color(mat.Color);
         }
+
+        /// <summary>Draws the coming parts with the faces' own colours from <paramref name="faces"/>, or with the vertex colours (no texture).</summary>
+        public void Faces(Texture2D faces)
+        {
+            int on = faces.Id != 0 ? 1 : 0;
+            if (on != CurFaceColored) SetInt(Shader, FaceColored, CurFaceColored = on);
+            Material.Maps[(int)MaterialMapIndex.Normal].Texture = faces;
+        }
     }
 
     /// <summary>Opaque draws that share a mesh and material values, drawn together.</summary>
@@ -63,10 +75,13 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         public OMaterial Material = null!;
         public readonly List<Matrix4x4> Transforms = new(16);
+        /// <summary>How far the nearest of its copies lies from the camera (the view draws near batches first).</summary>
+        public float Nearest;
     }
 
     readonly Dictionary<BatchKey, Batch> batches = new();
     readonly Dictionary<Orvik.Platform.Mesh, Batch> shadowBatches = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Orvik.Platform.Mesh, Batch> twoSidedShadowBatches = new(ReferenceEqualityComparer.Instance);
     long frameCounter;
 
     readonly LitProgram litPlain, litInstanced;
@@ -100,6 +115,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public int ShadowCasters { get; private set; }
     /// <summary>Triangles drawn into the shadow map last frame (also counted in <see cref="Triangles"/>).</summary>
     public int ShadowTriangles { get; private set; }
+    /// <summary>Of <see cref="ShadowTriangles"/>, those of skinned figures.</summary>
+    public int ShadowFigureTriangles { get; private set; }
     /// <summary>Triangles of skinned figures in the main view last frame (also counted in <see cref="Triangles"/>).</summary>
     public int FigureTriangles { get; private set; }
     public Texture2D Output => target.Texture;
@@ -165,6 +182,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         shadowReady = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        GlCompare.Enable(depthId);
         shadowTarget = new RenderTexture2D
         {
             Id = fbo,
@@ -192,6 +210,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Triangles = 0;
         ShadowCasters = 0;
         ShadowTriangles = 0;
+        ShadowFigureTriangles = 0;
         FigureTriangles = 0;
         var screen = engine.Screen;
         EnsureTarget(screen.RenderWidth, screen.RenderHeight);
@@ -240,21 +259,25 @@ sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < rs.Views.Count; i++) DrawView(rs.Views[i], scene, sunDir, sunColor, screen, clearDepth: i > 0);
         Rlgl.Viewport(0, 0, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
+        // At the window's own resolution a step along an edge is one pixel of the screen: smoothing it costs
+        // a whole-window pass for next to nothing. Scaled up, the steps are three or four pixels wide.
+        smoothing = SmoothEdges && (screen.RenderWidth < screen.Width || screen.RenderHeight < screen.Height);
         Smooth();
         meshes.EndFrame();
     }
 
-    /// <summary>Smooths jagged edges of the 3D pass (at its own resolution, before it is scaled to the window).</summary>
+    /// <summary>Smooths jagged edges of the 3D pass (at its own resolution, before it is scaled to the window) when it is scaled up.</summary>
     public bool SmoothEdges = true;
+    bool smoothing;
     RenderTexture2D smoothed;
 
     /// <summary>The finished 3D picture: the pass itself, or its edge-smoothed copy.</summary>
-    Texture2D Picture => SmoothEdges && smoothed.Id != 0 ? smoothed.Texture : target.Texture;
+    Texture2D Picture => smoothing && smoothed.Id != 0 ? smoothed.Texture : target.Texture;
 
     /// <summary>Runs the edge smoothing over the 3D pass into a second texture of the same size.</summary>
     void Smooth()
     {
-        if (!SmoothEdges) return;
+        if (!smoothing) return;
         int w = target.Texture.Width, h = target.Texture.Height;
         if (smoothed.Id == 0 || smoothed.Texture.Width != w || smoothed.Texture.Height != h)
         {
@@ -315,8 +338,11 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(shadowTarget);
         Rlgl.ClearScreenBuffers();
         RlSpace.SetCamera(view, proj);
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned to the sun: the faces behind them lie in their shadow anyway, and half the
+        // triangles need not be filled. Two-sided surfaces are drawn from both sides, after the rest.
+        RlSpace.CullOurBackFaces(true);
         foreach (var b in shadowBatches.Values) b.Transforms.Clear();
+        foreach (var b in twoSidedShadowBatches.Values) b.Transforms.Clear();
         var list = rs.Renderers;
         for (int i = 0; i < list.Count; i++)
         {
@@ -330,7 +356,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 ShadowCasters++;
                 // A shadow is soft and seen from above: casters with coarser copies cast those a good way sooner
                 // than they are drawn with them.
-                AddShadow(m.Lods is null ? mesh : m.MeshAt(RenderSystem.DistanceToBounds(camPos, mb) + ShadowLodBias)!, m.Node.LocalToWorld);
+                AddShadow(m.Lods is null ? mesh : m.MeshAt(RenderSystem.DistanceToBounds(camPos, mb) + ShadowLodBias)!, m.Node.LocalToWorld, m.Material.DoubleSided);
             }
             else if (r is SkinnedMeshRenderer s)
             {
@@ -341,10 +367,28 @@ sealed unsafe class SceneRenderer : IDisposable
                 // Near figures cast their own shape; farther ones the coarse copies, which read the same in a shadow.
                 bool coarse = Vector3.DistanceSquared(sb.Center, camPos) > FigureShadowDetail * FigureShadowDetail;
                 foreach (var p in s.Parts)
-                    if (p.Material.CastShadows) AddShadow(coarse ? MeshSimplifier.Far(p.Mesh) : p.Mesh, p.WorldMatrix);
+                {
+                    if (!p.Material.CastShadows) continue;
+                    var cast = coarse ? MeshSimplifier.Far(p.Mesh) : p.Mesh;
+                    AddShadow(cast, p.WorldMatrix, p.Material.DoubleSided);
+                    ShadowFigureTriangles += cast.TriangleCount;
+                }
             }
         }
-        foreach (var (mesh, b) in shadowBatches)
+        DrawShadowBatches(shadowBatches);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        DrawShadowBatches(twoSidedShadowBatches);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        RlSpace.CullOurBackFaces(false);
+        Raylib.EndTextureMode();
+        Triangles += ShadowTriangles;
+    }
+
+    void DrawShadowBatches(Dictionary<Orvik.Platform.Mesh, Batch> batchesOf)
+    {
+        foreach (var (mesh, b) in batchesOf)
         {
             if (b.Transforms.Count == 0) continue;
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
@@ -356,10 +400,6 @@ sealed unsafe class SceneRenderer : IDisposable
                 ShadowTriangles += part.TriangleCount * span.Length;
             }
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode();
-        Triangles += ShadowTriangles;
     }
 
     static bool InLightBox(in Bounds b, Vector3 center, Quaternion inv, float radius, float behind)
@@ -369,9 +409,10 @@ sealed unsafe class SceneRenderer : IDisposable
         return MathF.Abs(p.X) <= radius + r && MathF.Abs(p.Y) <= radius + r && p.Z >= -(radius + behind) - r && p.Z <= radius + r;
     }
 
-    void AddShadow(Orvik.Platform.Mesh mesh, in Matrix4x4 world)
+    void AddShadow(Orvik.Platform.Mesh mesh, in Matrix4x4 world, bool twoSided)
     {
-        if (!shadowBatches.TryGetValue(mesh, out var b)) shadowBatches[mesh] = b = batchPool.Count > 0 ? batchPool.Pop() : new Batch();
+        var into = twoSided ? twoSidedShadowBatches : shadowBatches;
+        if (!into.TryGetValue(mesh, out var b)) into[mesh] = b = batchPool.Count > 0 ? batchPool.Pop() : new Batch();
         b.Transforms.Add(RlSpace.ToRl(world));
     }
 
@@ -399,7 +440,6 @@ sealed unsafe class SceneRenderer : IDisposable
 
         var pos = cam.Node.Position;
         var rot = cam.Node.Rotation;
-        if (!cam.ClearDepthOnly) DrawSky(cam, scene, sunDir, sunColor, vx, vy, vw, vh);
 
         var viewM = RlSpace.View(pos, rot);
         var proj = RlSpace.Perspective(cam.FieldOfView, cam.Aspect, cam.Near, cam.Far);
@@ -419,7 +459,7 @@ sealed unsafe class SceneRenderer : IDisposable
             var mat = m.Material;
             var world = m.Node.LocalToWorld;
             if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), mesh, mat, world)); continue; }
-            AddOpaque(mesh, mat, world);
+            AddOpaque(mesh, mat, world, RenderSystem.DistanceToBounds(pos, m.WorldBounds));
         }
         for (int k = 0; k < view.Skinned.Count; k++)
         {
@@ -432,18 +472,26 @@ sealed unsafe class SceneRenderer : IDisposable
                 var mesh = far ? MeshSimplifier.Far(p.Mesh) : p.Mesh;
                 FigureTriangles += mesh.TriangleCount;
                 if (mat.Transparent) { transparent.Add((Vector3.DistanceSquared(world.Translation, pos), mesh, mat, world)); continue; }
-                AddOpaque(mesh, mat, world);
+                AddOpaque(mesh, mat, world, Vector3.Distance(world.Translation, pos));
             }
         }
+        // Near to far: what stands in front hides what lies behind before the latter's pixels are worked out.
+        drawOrder.Clear();
         foreach (var (key, b) in batches)
-        {
-            if (b.Transforms.Count == 0) continue;
-            DrawBatch(key.Mesh, b);
-        }
+            if (b.Transforms.Count > 0) drawOrder.Add((b.Nearest, key.Mesh, b));
+        drawOrder.Sort(nearFirst);
+        foreach (var (_, mesh, b) in drawOrder) DrawBatch(mesh, b);
+        drawOrder.Clear();
         // Batches nothing drew into this frame go back to the pool: a material whose values change every frame
         // (a glint, a fade) makes a new key each frame, and would otherwise leave a trail of batches behind.
         RecycleEmptyBatches();
         if (frameCounter % 600 == 0) DropEmptyShadowBatches();
+        // The sky after the solid surfaces, behind them: only the pixels they left are worked out.
+        if (!cam.ClearDepthOnly)
+        {
+            DrawSky(cam, scene, sunDir, sunColor, vx, vy, vw, vh);
+            RlSpace.SetCamera(viewM, proj);
+        }
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
@@ -477,27 +525,34 @@ sealed unsafe class SceneRenderer : IDisposable
         SetVec3(sky, skySunColor, sunColor);
 
         RlSpace.SetCamera(Matrix4x4.Identity, Matrix4x4.Identity);
-        Rlgl.DisableDepthTest();
+        // At the far end of the depth range, tested but not written: it fills what nothing nearer covers.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(sky);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.Vertex3f(-1, 1, 0);
+        const float far = 0.99999f;
+        Rlgl.Vertex3f(-1, -1, far);
+        Rlgl.Vertex3f(1, -1, far);
+        Rlgl.Vertex3f(1, 1, far);
+        Rlgl.Vertex3f(-1, 1, far);
         Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
-    void AddOpaque(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
+    readonly List<(float nearest, Orvik.Platform.Mesh mesh, Batch batch)> drawOrder = new(256);
+    static readonly Comparison<(float nearest, Orvik.Platform.Mesh mesh, Batch batch)> nearFirst = static (a, b) => a.nearest.CompareTo(b.nearest);
+
+    void AddOpaque(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world, float distance)
     {
         var key = new BatchKey(mesh, mat.Color, mat.Emission, mat.Flat, mat.Unlit, mat.DoubleSided, mat.ReceiveShadows);
         if (!batches.TryGetValue(key, out var b)) batches[key] = b = batchPool.Count > 0 ? batchPool.Pop() : new Batch();
+        if (b.Transforms.Count == 0 || distance < b.Nearest) b.Nearest = distance;
         b.Material = mat;
         b.Transforms.Add(RlSpace.ToRl(world));
     }
@@ -507,6 +562,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
         var prog = span.Length == 1 ? litPlain : litInstanced;
         prog.Use(b.Material);
+        prog.Faces(meshes.FacesOf(mesh));
         if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
         foreach (var part in meshes.Get(mesh))
         {
@@ -541,12 +597,18 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     void DropEmptyShadowBatches()
     {
+        DropEmpty(shadowBatches);
+        DropEmpty(twoSidedShadowBatches);
+    }
+
+    void DropEmpty(Dictionary<Orvik.Platform.Mesh, Batch> batchesOf)
+    {
         emptyMeshes.Clear();
-        foreach (var (m, b) in shadowBatches) if (b.Transforms.Count == 0) emptyMeshes.Add(m);
+        foreach (var (m, b) in batchesOf) if (b.Transforms.Count == 0) emptyMeshes.Add(m);
         foreach (var m in emptyMeshes)
         {
-            batchPool.Push(shadowBatches[m]);
-            shadowBatches.Remove(m);
+            batchPool.Push(batchesOf[m]);
+            batchesOf.Remove(m);
         }
         emptyMeshes.Clear();
     }
@@ -555,6 +617,7 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawLit(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
     {
         litPlain.Use(mat);
+        litPlain.Faces(meshes.FacesOf(mesh));
         if (mat.Transparent) Raylib.BeginBlendMode(BlendMode.Alpha);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var rl = RlSpace.ToRl(world);

@@ -79,18 +79,26 @@ static class Shaders
         uniform int unlit;
         uniform int doubleSided;
         uniform int receiveShadows;
+        uniform int faceColored;    // 1: each face's colour is its texel of faceColors (the vertex colours stand by)
+        uniform sampler2D faceColors;
         uniform int shadowMode;     // 0 none, 1 hard, 2 soft
         uniform float shadowStrength;
-        uniform sampler2D shadowMap;
         uniform float shadowSize;   // texels across the map
         uniform float shadowNormalOffset;
         uniform mat4 lightVP;
         out vec4 finalColor;
         FOG_FUNCTION
 
-        float shadowDepthAt(vec2 uv) { return texture(shadowMap, uv).r; }
+        #ifdef SHADOW_COMPARE
+        // The map compares in hardware and blends the four texels about a point: a lookup is already soft.
+        uniform sampler2DShadow shadowMap;
+        float shadowLit(vec2 uv, float z) { return texture(shadowMap, vec3(uv, z)); }
+        #else
+        uniform sampler2D shadowMap;
+        float shadowLit(vec2 uv, float z) { return z > texture(shadowMap, uv).r ? 0.0 : 1.0; }
+        #endif
 
-        // 1 lit, 0 in shadow. Soft: a 3 x 3 texel box with bilinear edges (16 taps).
+        // 1 lit, 0 in shadow. Soft: an edge three texels wide.
         float sunVisibility(vec3 n, float ndl)
         {
             if (shadowMode == 0 || receiveShadows == 0) return 1.0;
@@ -99,7 +107,14 @@ static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0008 + 0.0015 * (1.0 - ndl);
             float z = p.z - bias;
-            if (shadowMode == 1) return z > shadowDepthAt(p.xy) ? 0.0 : 1.0;
+            if (shadowMode == 1) return shadowLit(p.xy, z);
+            #ifdef SHADOW_COMPARE
+            // Four blended lookups half a texel off the point each way.
+            float o = 0.5 / shadowSize;
+            return 0.25 * (shadowLit(p.xy + vec2(-o, -o), z) + shadowLit(p.xy + vec2(o, -o), z)
+                + shadowLit(p.xy + vec2(-o, o), z) + shadowLit(p.xy + vec2(o, o), z));
+            #else
+            // A 3 x 3 texel box with bilinear edges (16 taps).
             vec2 t = p.xy * shadowSize - 0.5;
             vec2 f = fract(t);
             vec2 origin = (floor(t) - 0.5) / shadowSize;
@@ -110,14 +125,17 @@ static class Shaders
                 for (int i = 0; i < 4; i++)
                 {
                     vec2 uv = origin + vec2(float(i), float(j)) / shadowSize;
-                    lit += (z > shadowDepthAt(uv) ? 0.0 : 1.0) * wx[i] * wy[j];
+                    lit += shadowLit(uv, z) * wx[i] * wy[j];
                 }
             return lit / 9.0;
+            #endif
         }
 
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
+            vec4 tint = fragColor;
+            if (faceColored == 1) tint = texelFetch(faceColors, ivec2(gl_PrimitiveID % FACE_COLUMNS, gl_PrimitiveID / FACE_COLUMNS), 0);
+            vec4 base = colDiffuse * tint;
             vec3 toCam = camPos - fragWorld;
             vec3 n;
             if (flatShade == 1) n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
@@ -278,5 +296,10 @@ static class Shaders
         }
         """;
 
-    public static string Expand(string source) => source.Replace("FOG_FUNCTION", FogFunction);
+    public static string Expand(string source)
+        => source.Replace("FOG_FUNCTION", FogFunction).Replace("FACE_COLUMNS", MeshCache.FaceColumns.ToString());
+
+    /// <summary>The lit fragment stage, with the hardware-compared shadow lookup where that is available.</summary>
+    public static string LitFragmentFor(bool compare)
+        => Expand(compare ? LitFragment.Replace("#version 330", "#version 330\n#define SHADOW_COMPARE") : LitFragment);
 }

@@ -11,6 +11,11 @@ public sealed class Mesh
     public Vec3[] Normals = Array.Empty<Vec3>();
     /// <summary>Per-vertex colours (empty: white).</summary>
     public Rgba[] Colors = Array.Empty<Rgba>();
+    /// <summary>
+    /// Per-triangle colours (empty: none). A renderer that can draws each face in its own colour, so faces
+    /// may share their corners and still be coloured one by one; <see cref="Colors"/> stays the fallback.
+    /// </summary>
+    public Rgba[] FaceColors = Array.Empty<Rgba>();
     /// <summary>Texture coordinates (empty: none).</summary>
     public Vec2[] UVs = Array.Empty<Vec2>();
     /// <summary>Three indices per triangle.</summary>

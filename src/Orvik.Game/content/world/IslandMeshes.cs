@@ -10,22 +10,55 @@ public static class IslandMeshes
     public const float RoadLift = 0.12f;
 
     /// <summary>The ground of chunk (cx, cz) in world coordinates: two triangles per grid cell.</summary>
+    /// <summary>
+    /// The ground of chunk (cx, cz): a grid of shared corners, each face in its own colour
+    /// (<see cref="Mesh.FaceColors"/>; the faces are shaded flat from their own slope). A sixth of the
+    /// corners three per face would need: the cost of drawing the ground lies in its corners.
+    /// </summary>
     public static Mesh TerrainChunk(IslandMap map, int cx, int cz, LowPolyBuilder b)
     {
-        b.Clear();
         int n = IslandMap.CellsPerChunk;
-        for (int j = cz * n; j < (cz + 1) * n; j++)
-            for (int i = cx * n; i < (cx + 1) * n; i++)
+        int i0 = cx * n, j0 = cz * n;
+        var verts = new Vec3[(n + 1) * (n + 1)];
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+                verts[j * (n + 1) + i] = Vertex(map, i0 + i, j0 + j);
+        var indices = new int[n * n * 6];
+        var faces = new Rgba[n * n * 2];
+        int t = 0;
+        for (int j = 0; j < n; j++)
+            for (int i = 0; i < n; i++)
             {
-                var v00 = Vertex(map, i, j);
-                var v10 = Vertex(map, i + 1, j);
-                var v01 = Vertex(map, i, j + 1);
-                var v11 = Vertex(map, i + 1, j + 1);
+                int a = j * (n + 1) + i, r = a + 1, u = a + n + 1, ur = u + 1;
                 // Split along the (0, 1)-(1, 0) diagonal, as HeightAt interpolates.
-                AddGroundTri(map, b, v00, v01, v10, i, j, 0);
-                AddGroundTri(map, b, v01, v11, v10, i, j, 1);
+                faces[t / 3] = GroundFace(map, verts[a], verts[u], verts[r], i0 + i, j0 + j, 0);
+                indices[t++] = a; indices[t++] = u; indices[t++] = r;
+                faces[t / 3] = GroundFace(map, verts[u], verts[ur], verts[r], i0 + i, j0 + j, 1);
+                indices[t++] = u; indices[t++] = ur; indices[t++] = r;
             }
-        return b.ToMesh($"Terrain_{cx}_{cz}");
+        var mesh = new Mesh { Name = $"Terrain_{cx}_{cz}", Vertices = verts, Indices = indices, FaceColors = faces };
+        mesh.RecalculateNormals();
+        // Where faces can't be coloured one by one, each corner takes the mean of the faces about it.
+        var colors = new System.Numerics.Vector4[verts.Length];
+        for (int f = 0; f < faces.Length; f++)
+        {
+            var c = new System.Numerics.Vector4(faces[f].R, faces[f].G, faces[f].B, 1f);
+            for (int k = 0; k < 3; k++) colors[indices[f * 3 + k]] += c;
+        }
+        mesh.Colors = new Rgba[verts.Length];
+        for (int v = 0; v < verts.Length; v++)
+        {
+            var c = colors[v] / MathF.Max(colors[v].W, 1f);
+            mesh.Colors[v] = new Rgba(c.X, c.Y, c.Z, 1f);
+        }
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    static Rgba GroundFace(IslandMap map, Vec3 a, Vec3 c, Vec3 d, int i, int j, int half)
+    {
+        var n = Vec3.Normalize(Vec3.Cross(c - a, d - a));
+        return GroundColor(map, (a + c + d) / 3f, n.Y, i, j, half);
     }
 
     /// <summary>From this camera distance a ground chunk is drawn with its coarse mesh.</summary>
@@ -113,11 +146,7 @@ public static class IslandMeshes
         new(-IslandMap.Half + i * IslandMap.CellSize, map.GridHeight(i, j), -IslandMap.Half + j * IslandMap.CellSize);
 
     static void AddGroundTri(IslandMap map, LowPolyBuilder b, Vec3 a, Vec3 c, Vec3 d, int i, int j, int half)
-    {
-        var n = Vec3.Normalize(Vec3.Cross(c - a, d - a));
-        var mid = (a + c + d) / 3f;
-        b.Tri(a, c, d, GroundColor(map, mid, n.Y, i, j, half));
-    }
+        => b.Tri(a, c, d, GroundFace(map, a, c, d, i, j, half));
 
     /// <summary>Colour of a ground face with centre <paramref name="m"/> and upward normal component <paramref name="ny"/>.</summary>
     public static Rgba GroundColor(IslandMap map, Vec3 m, float ny, int i, int j, int half)
