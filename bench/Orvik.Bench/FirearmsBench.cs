@@ -89,16 +89,14 @@ public sealed class FirearmsBench : IBench
         report.Measure("firearms: island frame, the assault rifle held, not aimed", 120, 600, host.Step);
         InputProxy.Ins!.OnAim();
         InputProxy.Ins!.OnFIre();
-        var trail = sniper.Trail!;
         var from = sniper.Node.Position + new Vec3(0f, 1.5f, 0f);
         void Frame()
         {
             // Ten trails flying 2000 units out: a new one whenever one arrives.
             while (sniper.TrailsInFlight < 10)
             {
-                var t = host.Engine.Instantiate(trail, from, Quat.Identity, World.Ins!.Node);
                 float a = sniper.TrailsInFlight * 36f;
-                sniper.StartSequence(sniper.TrailFlight(t, from + MathX.Euler(-3f, a, 0f).Rotate(MathX.Forward) * 2000f));
+                sniper.LaunchTrail(from, from + MathX.Euler(-3f, a, 0f).Rotate(MathX.Forward) * 2000f);
             }
             host.Step();
         }

@@ -298,7 +298,7 @@ public static class ReplayLines
                 throw new ScriptException(c.Line, $"'{ScriptText.Shown(c.Text)}' says how the replay starts; it comes before its 'change'");
             if (c is DragCommand or ReleasePadCommand or ButtonCommand or TapLabelCommand or TapUiCommand or PointerCommand)
                 throw new ScriptException(c.Line, $"'{ScriptText.Shown(c.Text)}' puts a finger down beside the recorded devices; a replay feeds the mouse, the keys, the gamepad and the touches only");
-            if (!changed && c.Frames(1f) > 0 || !changed && c is DumpCommand)
+            if (!changed && (c.Frames(1f) > 0 || c is DumpCommand))
                 throw new ScriptException(c.Line, $"'{ScriptText.Shown(c.Text)}' runs before the replay's 'change'; the frames of a replay come after it");
         }
         if (replay && !changed) throw new ScriptException(commands[^1].Line, "a replay needs the 'change' it starts at");

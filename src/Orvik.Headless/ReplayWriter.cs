@@ -52,10 +52,11 @@ public static class ReplayWriter
 
         // What was held as the change covered the screen, against a device record with nothing on it.
         var before = new InputFrame();
-        var held = frames.LostStart ? null : frames.Held;
-        if (held is not null) Differences(w, before, held);
-        before = new InputFrame();
-        (held ?? before).CopyTo(before);
+        if (!frames.LostStart)
+        {
+            Differences(w, before, frames.Held);
+            frames.Held.CopyTo(before);
+        }
         string target = start.Change.Scene == SceneName.TitleScene ? "title"
             : start.Change.Mission > 0 ? $"mission {start.Change.Mission}" : "world";
         w.Line($"change {target} mask {ReplayLines.F(start.Change.MaskAlpha)}");

@@ -1,4 +1,3 @@
-using System.Collections;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Hero;
@@ -37,6 +36,12 @@ public sealed class SniperRifle : Firearm
         if (Started) return;
         base.Setup();
         Started = true;
+    }
+
+    public override void FrameUpdate()
+    {
+        MoveTrails();
+        base.FrameUpdate();
     }
 
     public override void OnAim()
@@ -79,8 +84,6 @@ public sealed class SniperRifle : Firearm
 
         if (Trail is null) return;
         var from = TrailPoint is not null && Exists(TrailPoint.Entity) ? TrailPoint.Position : FiringCycle.Muzzle(this).Position;
-        var world = World.Ins;
-        var trail = Engine.Current!.Instantiate(Trail, from, Quat.Identity, Exists(world) ? world!.Node : null);
         var end = from + Node.Forward * 2000f;
         if (Exists(lerp))
         {
@@ -89,39 +92,118 @@ public sealed class SniperRifle : Firearm
             var dir = end - n.Position;
             if (Physics.Raycast(n.Position, Vec3.Normalize(dir), out var hit, Reach, FiringCycle.ShotMask)) end = hit.Point;
         }
-        StartSequence(TrailFlight(trail, end));
+        LaunchTrail(from, end);
     }
 
     public override void OffFire() { }
 
-    /// <summary>The trail flies at 3000 units a second towards the end point, stops on it once past, and goes 2 s later.</summary>
-    public IEnumerator TrailFlight(Entity t, Vec3 end)
+    /// <summary>
+    /// Sends a trail from <paramref name="from"/> towards <paramref name="end"/>: from the next frame it flies
+    /// at 3000 units a second for at most a second, stops on the end once past it, and goes 2 s later. Spent
+    /// trails are kept hidden and sent again, so a steady fire makes nothing new.
+    /// </summary>
+    public Entity? LaunchTrail(Vec3 from, Vec3 end)
     {
-        TrailsInFlight++;
-        try
+        if (Trail is null) return null;
+        Entity? t = null;
+        while (t is null && spentTrails.Count > 0)
         {
-            yield return null;
-            float leap = FlightTime;
-            if (!Exists(t)) yield break;
-            var towards = end - t.Node.Position;
-            if (towards.LengthSquared() > 1e-10f) t.Node.Rotation = MathX.LookRotation(Vec3.Normalize(towards), MathX.Up);
-            while (leap > 0f)
-            {
-                if (!Exists(t)) yield break;
-                leap -= Time.Delta;
-                t.Node.Position += t.Node.Forward * (TrailSpeed * Time.Delta);
-                var lerp = LerpCamera.Ins;
-                var eye = Exists(lerp) ? lerp.Node.Position : t.Node.Position;
-                if (Vec3.Distance(eye, end) < Vec3.Distance(eye, t.Node.Position))
-                {
-                    t.Node.Position = end;
-                    break;
-                }
-                yield return null;
-            }
-            Destroy(t, 2f);
+            // A spent trail may have gone with the world it was left in.
+            var spent = spentTrails[^1];
+            spentTrails.RemoveAt(spentTrails.Count - 1);
+            if (Exists(spent)) t = spent;
         }
-        finally { TrailsInFlight--; }
+        if (t is not null)
+        {
+            t.Node.SetPositionAndRotation(from, Quat.Identity);
+            t.GetComponent<LineTrail>()?.Clear();
+            t.SetActive(true);
+        }
+        else
+        {
+            var world = World.Ins;
+            t = Engine.Current!.Instantiate(Trail, from, Quat.Identity, Exists(world) ? world!.Node : null);
+        }
+        flights.Add(new TrailFlight { Trail = t, End = end, Leap = FlightTime, LaunchFrame = Time.FrameCount });
+        TrailsInFlight++;
+        return t;
+    }
+
+    /// <summary>A trail on its way: flying until it arrives, then left where it stopped until <see cref="GoneAt"/>.</summary>
+    struct TrailFlight
+    {
+        public Entity Trail;
+        public Vec3 End;
+        public float Leap;
+        public long LaunchFrame;
+        public bool Started, Arrived;
+        public float GoneAt;
+    }
+
+    readonly List<TrailFlight> flights = new();
+    readonly List<Entity> spentTrails = new();
+
+    void MoveTrails()
+    {
+        float dt = Time.Delta;
+        for (int i = flights.Count - 1; i >= 0; i--)
+        {
+            var f = flights[i];
+            var t = f.Trail;
+            if (!Exists(t))
+            {
+                if (!f.Arrived) TrailsInFlight--;
+                flights.RemoveAt(i);
+                continue;
+            }
+            if (f.Arrived)
+            {
+                if (Time.Now >= f.GoneAt - 1e-4f)
+                {
+                    t.SetActive(false);
+                    spentTrails.Add(t);
+                    flights.RemoveAt(i);
+                }
+                continue;
+            }
+            if (Time.FrameCount <= f.LaunchFrame) continue;
+            if (!f.Started)
+            {
+                // The frame after the shot: the trail turns to its end and starts off.
+                f.Started = true;
+                var towards = f.End - t.Node.Position;
+                if (towards.LengthSquared() > 1e-10f) t.Node.Rotation = MathX.LookRotation(Vec3.Normalize(towards), MathX.Up);
+                Fly(ref f, dt);
+            }
+            else Fly(ref f, dt);
+            flights[i] = f;
+        }
+    }
+
+    void Fly(ref TrailFlight f, float dt)
+    {
+        var t = f.Trail;
+        f.Leap -= dt;
+        t.Node.Position += t.Node.Forward * (TrailSpeed * dt);
+        var lerp = LerpCamera.Ins;
+        var eye = Exists(lerp) ? lerp.Node.Position : t.Node.Position;
+        bool past = Vec3.Distance(eye, f.End) < Vec3.Distance(eye, t.Node.Position);
+        if (past) t.Node.Position = f.End;
+        if (past || f.Leap <= 0f)
+        {
+            f.Arrived = true;
+            f.GoneAt = Time.Now + 2f;
+            TrailsInFlight--;
+        }
+    }
+
+    public override void OnDestroyed()
+    {
+        foreach (var f in flights) if (Exists(f.Trail)) Destroy(f.Trail);
+        foreach (var t in spentTrails) if (Exists(t)) Destroy(t);
+        flights.Clear();
+        spentTrails.Clear();
+        base.OnDestroyed();
     }
 
     static void SetLayout(UIType t)

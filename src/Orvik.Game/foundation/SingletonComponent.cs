@@ -13,6 +13,9 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
         public T? Instance;
     }
 
+    /// <summary>The log's line for a lookup that finds none (made once: a scene without the manager asks every frame).</summary>
+    static readonly string nothing = typeof(T).Name + "is nothing";
+
     /// <summary>
     /// The live T of the current engine. When its slot is empty or the one stored there is destroyed, the
     /// engine's loaded scenes are searched for the first active T, and then the scene being built (a manager is
@@ -26,7 +29,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             var engine = Engine.Current;
             if (engine is null)
             {
-                Log.Write(typeof(T).Name + "is nothing");
+                Log.Write(nothing);
                 return null;
             }
             var slot = engine.Local<Slot>();
@@ -34,7 +37,7 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             {
                 var scenes = engine.Scenes;
                 slot.Instance = scenes.FindFirst<T>() ?? scenes.FindFirstInBuilding<T>();
-                if (slot.Instance is null) Log.Write(typeof(T).Name + "is nothing");
+                if (slot.Instance is null) Log.Write(nothing);
             }
             return slot.Instance;
         }

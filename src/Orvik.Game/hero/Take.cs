@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Orvik.Game.Arms;
 using Orvik.Game.Controls;
@@ -92,7 +93,7 @@ public sealed class Take : Component
         shownName = name;
         value.CopyTo(shownValue);
         shownValueLength = length;
-        text.Text = string.Concat(name, " (", value, "%)");
+        text.Text = LabelTexts.For(name, value);
     }
 
     /// <summary>The tap target was tapped: the thing does what taking means for it.</summary>
@@ -251,5 +252,42 @@ public sealed class HaveText : SingletonComponent<HaveText>
     public void SetText(string str)
     {
         if (Exists(t)) t.Text = str;
+    }
+}
+
+/// <summary>
+/// The texts of labels, "NAME (DURABILITY%)", kept for each name at every tenth of a percent from 0 to 100
+/// once made: a durability that climbs or falls (a weapon mending, a body decaying) then shows a text made
+/// already instead of a new one each time it moves. A pure table of texts, shared by every engine (and
+/// thread) of the program; values beyond it are made each time they are asked for.
+/// </summary>
+static class LabelTexts
+{
+    const int Tenths = 1000;
+    static readonly ConcurrentDictionary<string, string?[]> byName = new();
+
+    public static string For(string name, ReadOnlySpan<char> value)
+    {
+        int tenths = TenthsOf(value);
+        if (tenths < 0 || tenths > Tenths) return string.Concat(name, " (", value, "%)");
+        var table = byName.GetOrAdd(name, static _ => new string?[Tenths + 1]);
+        // Two threads may both make the same text: either copy will do.
+        return table[tenths] ??= string.Concat(name, " (", value, "%)");
+    }
+
+    /// <summary>The tenths a value with one decimal stands for ("99.5": 995), or -1 for any other shape.</summary>
+    static int TenthsOf(ReadOnlySpan<char> value)
+    {
+        int dot = value.IndexOf('.');
+        if (dot < 1 || dot != value.Length - 2 || (dot > 1 && value[0] == '0')) return -1;
+        int n = 0;
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (i == dot) continue;
+            char c = value[i];
+            if (c < '0' || c > '9') return -1;
+            n = n * 10 + (c - '0');
+        }
+        return n;
     }
 }

@@ -72,7 +72,7 @@ public sealed class Engine
     readonly List<(EngineObject obj, double due)> delayed = new();
     readonly List<EngineSystem> systems = new();
     readonly List<Entity> staged = new();
-    readonly List<string> recentLog = new();
+    readonly Queue<string> recentLog = new(10_000);
     int suspendDepth;
     double accumulator;
     bool listsDirty;
@@ -526,8 +526,9 @@ public sealed class Engine
 
     internal void WriteLog(string line)
     {
-        if (recentLog.Count >= 10_000) recentLog.RemoveAt(0);
-        recentLog.Add(line);
+        // The oldest goes when the log is full; a queue lets it go without moving the rest.
+        if (recentLog.Count >= 10_000) recentLog.Dequeue();
+        recentLog.Enqueue(line);
         LogLine?.Invoke(line);
     }
 

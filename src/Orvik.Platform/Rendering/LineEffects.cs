@@ -149,6 +149,9 @@ public sealed class LineTrail : LineEffect
     /// <summary>Points now in the streak.</summary>
     public int PointCount => count;
 
+    /// <summary>Forgets the streak: the next frame starts it afresh from where the node is.</summary>
+    public void Clear() => count = 0;
+
     protected internal override void Shape(float dt)
     {
         for (int i = 0; i < count; i++) ages[i] += dt;

@@ -82,7 +82,7 @@ public class SniperTests
         Assert.True(Vec3.Distance(end, trail.Node.Position) < 0.01f, $"trail at {trail.Node.Position}, expected {end}");
         Assert.Equal(0, rifle.TrailsInFlight);
         f.Run(2.1f);
-        Assert.False(EngineObject.Exists(trail));
+        Assert.False(trail.Entity.ActiveInHierarchy);
     }
 
     [Fact]

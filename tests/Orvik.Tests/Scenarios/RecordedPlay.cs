@@ -32,7 +32,8 @@ sealed class RecordedPlay : IDisposable
     /// <param name="buildsWait">Whether scene builds wait for the other cores within the frame, as headless runs
     /// do; off, they hold frames back as a window's do, as long as <paramref name="decide"/> says.</param>
     public RecordedPlay(int seed = 7, IPrefStore? prefs = null, double keepSeconds = InputRecording.DefaultKeepSeconds,
-        int blockBytes = InputRecording.DefaultBlockBytes, float[]? frameTimes = null, bool buildsWait = true, Func<Task, bool>? decide = null)
+        int blockBytes = InputRecording.DefaultBlockBytes, float[]? frameTimes = null, bool buildsWait = true, Func<Task, bool>? decide = null,
+        Action<Engine>? afterBoot = null)
     {
         steps = frameTimes ?? Uneven;
         var services = new PlatformServices { Kind = PlatformKind.Desktop, Language = SystemLanguage.English, Prefs = prefs ?? new MemoryPrefStore() };
@@ -42,6 +43,7 @@ sealed class RecordedPlay : IDisposable
         Engine.GetSystem<UISystem>().TextMeasure = measure;
         Recorder = new ReplayRecorder(Engine, measure, keepSeconds, blockBytes);
         OrvikGame.Boot(Engine);
+        afterBoot?.Invoke(Engine);
         Recorder.Attach();
         if (!buildsWait) Recorder.WatchBuilds(decide);
     }

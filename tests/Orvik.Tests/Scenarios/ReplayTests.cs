@@ -94,6 +94,36 @@ public class ReplayTests
         AssertReplays(script, live);
     }
 
+    /// <summary>A fault of the game's own making: F8 makes the frame throw.</summary>
+    sealed class Fault : Component
+    {
+        public override void FrameUpdate()
+        {
+            if ((OwnerEngine ?? Engine.Current)!.GetSystem<InputState>().WasPressed(Key.F8)) throw new InvalidOperationException("a fault on purpose");
+        }
+    }
+
+    [Fact]
+    public void The_replay_a_failed_run_leaves_ends_in_the_same_failure_in_the_same_frame()
+    {
+        static void AddFault(Engine _) => new Entity("Fault").AddComponent<Fault>();
+        using var play = new RecordedPlay(afterBoot: AddFault);
+        play.ToFreePlay();
+        play.Seconds(3);
+        play.Hold(Key.D, 1);
+        play.Input.TapKey(Key.F8);
+        var thrown = Assert.Throws<InvalidOperationException>(play.Frame);
+        long failedIn = play.Engine.Time.FrameCount;
+        // What a crash report writes: the recording's last frame is the one the game failed in.
+        string script = play.Replay();
+
+        Assert.Contains("\nkey F8 tap\n", script);
+        var r = Run(script, new ScenarioOptions { AfterBoot = AddFault });
+        Assert.Equal(ScenarioRunner.ExitGameFault, r.Code);
+        Assert.Contains(thrown.Message, r.Stderr);
+        Assert.Contains($"(frame {failedIn})", r.Stderr);
+    }
+
     /// <summary>
     /// The same frames spelled out one by one: every frame with its own time step and every held key stated
     /// again before it, no <c>frames N</c> above one and no <c>steps</c>.
