@@ -72,6 +72,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is [MissionBench.OneVerb, var mission, var seed]) return MissionBench.PlayOne(mission, seed);
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBench).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBench)Activator.CreateInstance(t)!)

@@ -1,3 +1,4 @@
+using Orvik.Game.Arms;
 using Orvik.Game.Controls;
 using Orvik.Game.Enemies;
 using Orvik.Game.Foundation;
@@ -86,9 +87,21 @@ static class GameView
             if (d < best) { best = d; nearest = e; }
         }
         if (nearest is null) return false;
-        var target = nearest.Node.Position + new Vec3(0f, 0.9f, 0f);
+        return FacePoint(engine, nearest.Node.Position + new Vec3(0f, 0.9f, 0f));
+    }
+
+    /// <summary>
+    /// Turns the hero, the camera rig and the view so that the middle of the view points at
+    /// <paramref name="target"/>, as a player turns the view onto a point with the mouse; the hero stays where
+    /// he is. False without a hero.
+    /// </summary>
+    public static bool FacePoint(Engine engine, Vec3 target)
+    {
+        var hero = Hero(engine);
+        if (hero is null) return false;
+        var at = hero.Node.Position;
         var to = target - at;
-        float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        float yaw = to.X * to.X + to.Z * to.Z > 1e-8f ? MathF.Atan2(to.X, to.Z) * 180f / MathF.PI : Heading(hero.Node);
         hero.Node.Rotation = MathX.Euler(0f, yaw, 0f);
         if (Find<CameraScript>(engine) is not { } rig) return true;
         rig.Node.Rotation = MathX.Euler(0f, yaw, 0f);
@@ -105,11 +118,58 @@ static class GameView
             yaw += MathX.DeltaAngle(nowYaw, viewYaw);
             rig.Node.Rotation = MathX.Euler(0f, yaw, 0f);
             if (rig.CameraCenter is { } center)
-                center.SetLocalEulerAnglesX(Math.Clamp(-MathF.Atan2(d.Y, flat) * 180f / MathF.PI, -50f, 50f));
+                center.SetLocalEulerAnglesX(Math.Clamp(-MathF.Atan2(d.Y, flat) * 180f / MathF.PI, -CameraScript.PitchUpLimit, CameraScript.PitchDownLimit));
         }
         hero.Node.Rotation = MathX.Euler(0f, yaw, 0f);
         view.Node.SetPositionAndRotation(sub.Node.Position, sub.Node.Rotation);
         return true;
+    }
+
+    /// <summary>Heading of a node in degrees about world up (0 is +Z, 90 is +X).</summary>
+    public static float Heading(Node n)
+    {
+        var f = n.Forward;
+        return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+    }
+
+    /// <summary>
+    /// Turns the view round (the rig's yaw; the pitch stays) to the heading from the hero to the point
+    /// (<paramref name="x"/>, <paramref name="z"/>), as a player keeps the view on where he walks; the rig
+    /// turns the hero after it. False without a hero or camera rig.
+    /// </summary>
+    public static bool TurnViewTowards(Engine engine, float x, float z)
+    {
+        var hero = Hero(engine);
+        if (hero is null || Find<CameraScript>(engine) is not { } rig) return false;
+        var p = hero.Node.Position;
+        float dx = x - p.X, dz = z - p.Z;
+        if (dx * dx + dz * dz < 1e-8f) return true;
+        rig.Node.Rotation = MathX.Euler(0f, MathF.Atan2(dx, dz) * 180f / MathF.PI, 0f);
+        return true;
+    }
+
+    /// <summary>
+    /// The point of a creature a player aims at: high on its body (the upper part of its outline, which shows
+    /// over a rock's lip), or 1.5 over its feet without an outline.
+    /// </summary>
+    public static Vec3 AimPoint(Enemy e)
+        => e.HitCollider is { } hc && EngineObject.Exists(hc)
+            ? hc.Bounds.Center + new Vec3(0f, hc.Bounds.Extents.Y * 0.5f, 0f)
+            : e.Node.Position + new Vec3(0f, 1.5f, 0f);
+
+    /// <summary>
+    /// Whether a player at the view sees the creature: the line from the view camera to its aim point meets
+    /// one of its own body parts before any wall, rock or tree.
+    /// </summary>
+    public static bool InSight(Engine engine, Enemy e)
+    {
+        if (ViewCamera(engine) is not { } cam) return false;
+        var from = cam.Node.Position;
+        var to = AimPoint(e) - from;
+        float length = to.Length();
+        if (length < 1e-4f) return true;
+        if (!Physics.Raycast(from, to / length, out var hit, length + 2f, FiringCycle.ShotMask)) return false;
+        return FiringCycle.CreaturePart(hit)?.e == e;
     }
 
     /// <summary>Whether a living creature of <paramref name="type"/> is within <paramref name="distance"/> of the hero.</summary>

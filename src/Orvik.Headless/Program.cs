@@ -33,6 +33,8 @@ public static class Program
             return ScenarioRunner.ExitScript;
         }
 
+        if (options.PlayMission > 0) return Play(options, stdout, stderr);
+
         if (options.SoakMinutes > 0) return Soak.Run(options.SoakMinutes, options, stdout, stderr, options.SoakScript);
 
         TextReader script;
@@ -60,6 +62,40 @@ public static class Program
         {
             return ScenarioRunner.Run(script, stdout, stderr, options);
         }
+    }
+
+    /// <summary>
+    /// The reference player's play of one mission: the moments' dumps and then a summary line on standard
+    /// output, its notes on standard error, and with <c>--transcript</c> every line it played in a file.
+    /// </summary>
+    static int Play(ScenarioOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        var r = ReferencePlayer.Play(options.PlayMission, options, note => stderr.WriteLine(note));
+        try
+        {
+            foreach (var (_, dump) in r.Moments) stdout.WriteLine(dump.GetRawText());
+            stdout.WriteLine(r.Summary());
+            stdout.Flush();
+        }
+        catch (IOException e)
+        {
+            stderr.WriteLine(new OutputException(e).Message);
+            return ScenarioRunner.ExitOutput;
+        }
+        if (r.Error is not null) stderr.WriteLine(r.Error);
+        if (options.Transcript is { } path)
+        {
+            try
+            {
+                File.WriteAllLines(path, r.Lines);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{ScriptText.Shown(path, 200)}: the transcript could not be written ({ScriptText.Escape(e.Message)})");
+                return ScenarioRunner.ExitOutput;
+            }
+        }
+        return r.Code;
     }
 
     /// <summary>Opens a script file for reading; null with a plain message when it is not a readable file.</summary>

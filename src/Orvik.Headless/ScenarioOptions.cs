@@ -19,6 +19,10 @@ public sealed class ScenarioOptions
     public double SoakMinutes;
     /// <summary>Where the soak writes the lines it played (<c>--soak-script</c>), or none.</summary>
     public string? SoakScript;
+    /// <summary>The mission the reference player plays (<c>--play</c>); 0 plays a script.</summary>
+    public int PlayMission;
+    /// <summary>Where the reference player writes the lines it played (<c>--transcript</c>), or none.</summary>
+    public string? Transcript;
     /// <summary>Runs once the game has booted, before the first line (tests add fixture scenes here).</summary>
     public Action<Engine>? AfterBoot;
     /// <summary>Runs after the script's last line, while the game still stands (tests look at it here).</summary>
@@ -27,12 +31,15 @@ public sealed class ScenarioOptions
     public const string Usage = """
         usage: Orvik.Headless SCRIPT [--seed N] [--dt SECONDS] [--screen WxH]
                Orvik.Headless --soak MINUTES [--seed N] [--soak-script FILE]
+               Orvik.Headless --play MISSION [--seed N] [--transcript FILE]
           SCRIPT        the scenario file ('-' reads standard input)
           --seed N      seed of the game's random numbers (default 1)
           --dt SECONDS  game time per frame (default 1/60)
           --screen WxH  size of the virtual screen in pixels (default 1280x720)
           --soak MINUTES  random play for MINUTES of game time, checked after every line
           --soak-script FILE  writes the lines the soak played (a script that replays it)
+          --play MISSION  the reference player plays the mission from the title (a player's inputs only)
+          --transcript FILE   writes the lines the reference player played (a script that replays it)
         """;
 
     /// <summary>Reads the command line; null with a message when it is not usable.</summary>
@@ -76,6 +83,16 @@ public sealed class ScenarioOptions
                     o.SoakScript = value;
                     i++;
                     break;
+                case "--play":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out o.PlayMission) || o.PlayMission < 1)
+                        return Fail(out error, $"--play needs a mission number, got '{ScriptText.Shown(value)}'");
+                    i++;
+                    break;
+                case "--transcript":
+                    if (string.IsNullOrEmpty(value)) return Fail(out error, "--transcript needs a file name");
+                    o.Transcript = value;
+                    i++;
+                    break;
                 case "-h" or "--help":
                     return Fail(out error, "");
                 default:
@@ -84,6 +101,11 @@ public sealed class ScenarioOptions
                     scriptPath = a;
                     break;
             }
+        }
+        if (o.PlayMission > 0)
+        {
+            if (scriptPath is not null || o.SoakMinutes > 0) return Fail(out error, "the reference player plays no script and no soak");
+            return o;
         }
         if (o.SoakMinutes > 0)
         {

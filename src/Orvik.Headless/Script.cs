@@ -111,6 +111,29 @@ public sealed record WaitNearCommand(Orvik.Game.Enemies.EnemyType Type, float Di
 {
     public override long Frames(float frameTime) => ScriptTime.FramesIn(MaxSeconds, frameTime);
 }
+/// <summary><c>look-at X Y Z</c>: the hero and the view turn so that the middle of the view points at the world point.</summary>
+public sealed record LookAtCommand(Vec3 Point) : Command;
+/// <summary>
+/// <c>walk-to X Z [SECONDS]</c>: the view turns towards the point on the ground and the move pad is pushed
+/// full forward each frame until the hero stands within <see cref="Reached"/> of it (or SECONDS pass, or he
+/// has stopped getting nearer); then the move pad is let go.
+/// </summary>
+public sealed record WalkToCommand(Vec2 Point, double MaxSeconds) : Command
+{
+    /// <summary>How near the point counts as there, along the ground.</summary>
+    public const float Reached = 0.5f;
+    public override long Frames(float frameTime) => ScriptTime.FramesIn(MaxSeconds, frameTime);
+}
+/// <summary>
+/// <c>steer-to X Z [SECONDS]</c>: in a car, the move pad steers each frame towards the point on the ground
+/// until the car is within <see cref="Reached"/> of it (or SECONDS pass); then the move pad is let go. The
+/// pedals are the script's own (<c>press Accel</c>).
+/// </summary>
+public sealed record SteerToCommand(Vec2 Point, double MaxSeconds) : Command
+{
+    public const float Reached = 3f;
+    public override long Frames(float frameTime) => ScriptTime.FramesIn(MaxSeconds, frameTime);
+}
 /// <summary><c>tap-ui TEXT</c>: a tap on the button or switch showing TEXT.</summary>
 public sealed record TapUiCommand(string Label) : Command
 {
@@ -194,6 +217,9 @@ public static class ScriptParser
         new("tap-ui", TapUi),
         new("face", FaceLine),
         new("wait-near", WaitNearLine),
+        new("look-at", t => new LookAtCommand(t.Position(1))),
+        new("walk-to", t => new WalkToCommand(t.GroundPoint(1), t.Has(3) ? t.Seconds(3, "the longest walk in seconds") : 30)),
+        new("steer-to", t => new SteerToCommand(t.GroundPoint(1), t.Has(3) ? t.Seconds(3, "the longest drive in seconds") : 30)),
         new("save", SaveLine),
         new("dump", _ => new DumpCommand()),
         // A recorded replay's lines (ReplayLines).
@@ -601,6 +627,9 @@ public sealed class ScriptTokens(int line, string text)
     }
 
     public Vec3 Position(int i) => new(Number(i, "X"), Number(i + 1, "Y"), Number(i + 2, "Z"));
+
+    /// <summary>A point on the ground: world X and Z.</summary>
+    public Vec2 GroundPoint(int i) => new(Number(i, "X"), Number(i + 1, "Z"));
 
     public Vec2 ScreenPoint(int i) => new(Number(i, "X in screen pixels"), Number(i + 1, "Y in screen pixels"));
 

@@ -1,4 +1,5 @@
 using Orvik.Game.Content.World;
+using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
 using Orvik.Game.Shell;
 using Orvik.Platform;
@@ -74,6 +75,12 @@ sealed class Session(IFrameHost host, TextWriter stdout, TextWriter? notes = nul
             case SaveClearedCommand sc: GameView.SetStoredClear(engine, sc.Mission); break;
             case TapUiCommand tu: TapUi(tu); break;
             case WaitNearCommand wn: WaitNear(wn); break;
+            case LookAtCommand l:
+                if (!GameView.FacePoint(engine, l.Point))
+                    throw new TargetMissingException(l.Line, $"'{ScriptText.Shown(l.Text)}': there is no hero in the loaded scenes");
+                break;
+            case WalkToCommand w: WalkTo(w); break;
+            case SteerToCommand st: SteerTo(st); break;
             case FaceCommand f:
                 if (GameView.Hero(engine) is null)
                     throw new TargetMissingException(f.Line, $"'{ScriptText.Shown(f.Text)}': there is no hero in the loaded scenes");
@@ -477,6 +484,89 @@ sealed class Session(IFrameHost host, TextWriter stdout, TextWriter? notes = nul
             throw new TargetMissingException(w.Line, $"'{ScriptText.Shown(w.Text)}': there is no hero in the loaded scenes");
         int frames = FramesIn(w.MaxSeconds);
         for (int i = 0; i < frames && !GameView.CreatureWithin(engine, w.Type, w.Distance); i++) Step();
+    }
+
+    // ---------------------------------------------------------------- walking and steering to a point
+
+    /// <summary>Frames without getting nearer after which a walk to a point gives up (something stands in the way).</summary>
+    const double WalkStallSeconds = 1.5;
+
+    /// <summary>
+    /// Walks the hero to a point on the ground: a fresh finger on the move pad pushed full forward, and each
+    /// frame the view turned towards the point (the rig turns the hero after it), until he is there, the time
+    /// is up, he has stopped getting nearer or he is dead; then the finger is lifted.
+    /// </summary>
+    void WalkTo(WalkToCommand w)
+    {
+        var hero = GameView.Hero(engine)
+            ?? throw new TargetMissingException(w.Line, $"'{ScriptText.Shown(w.Text)}': there is no hero in the loaded scenes");
+        if (EngineObject.Exists(hero.currentVehicle))
+            throw new TargetMissingException(w.Line, $"'{ScriptText.Shown(w.Text)}': the hero rides a vehicle (steer-to drives it)");
+        int id = FreshPadFinger(w, Pad.Move, out var centre, out float radius);
+        var push = centre + new Vec2(0f, -radius);
+        Events.PointerMove(id, push);
+        float best = float.MaxValue;
+        int stalled = 0, stallFrames = FramesIn(WalkStallSeconds), frames = FramesIn(w.MaxSeconds);
+        for (int i = 0; i < frames && !hero.Dead; i++)
+        {
+            float d = FlatDistance(hero.Node.Position, w.Point);
+            if (d <= WalkToCommand.Reached) break;
+            if (d < best - 0.05f) { best = d; stalled = 0; }
+            else if (++stalled > stallFrames) break;
+            GameView.TurnViewTowards(engine, w.Point.X, w.Point.Y);
+            host.Step();
+        }
+        Events.PointerUp(id, push);
+    }
+
+    /// <summary>
+    /// Steers the ridden car to a point on the ground: a fresh finger on the move pad, moved each frame
+    /// sideways by the angle between the car's heading and the point (full lock from 30 degrees), until the
+    /// car is there or the time is up; then the finger is lifted. The pedals are left as they are.
+    /// </summary>
+    void SteerTo(SteerToCommand st)
+    {
+        var hero = GameView.Hero(engine)
+            ?? throw new TargetMissingException(st.Line, $"'{ScriptText.Shown(st.Text)}': there is no hero in the loaded scenes");
+        if (!EngineObject.Exists(hero.currentVehicle?.carController))
+            throw new TargetMissingException(st.Line, $"'{ScriptText.Shown(st.Text)}': the hero rides no car");
+        var car = hero.currentVehicle!;
+        int id = FreshPadFinger(st, Pad.Move, out var centre, out float radius);
+        var at = centre;
+        int frames = FramesIn(st.MaxSeconds);
+        for (int i = 0; i < frames && !hero.Dead && hero.currentVehicle == car; i++)
+        {
+            var p = car.Node.Position;
+            if (FlatDistance(p, st.Point) <= SteerToCommand.Reached) break;
+            float want = MathF.Atan2(st.Point.X - p.X, st.Point.Y - p.Z) * 180f / MathF.PI;
+            float turn = MathX.DeltaAngle(GameView.Heading(car.Node), want);
+            at = centre + new Vec2(Math.Clamp(turn / 30f, -1f, 1f) * radius, 0f);
+            Events.PointerMove(id, at);
+            host.Step();
+        }
+        Events.PointerUp(id, at);
+    }
+
+    /// <summary>
+    /// Puts a fresh finger down at the centre of a pad (one the script held is lifted first, so the pad's
+    /// ring starts there) and gives its pointer, the centre and the pad's radius in screen pixels.
+    /// </summary>
+    int FreshPadFinger(Command c, Pad pad, out Vec2 centre, out float radius)
+    {
+        var rect = GameView.PadArea(engine, pad)
+            ?? throw new TargetMissingException(c.Line, $"'{ScriptText.Shown(c.Text)}': there is no {ScriptParser.Name(pad)} pad in the loaded scenes");
+        int id = PadPointer(pad);
+        if (padFingers.Remove(pad, out var held)) Events.PointerUp(id, held);
+        centre = rect.ScreenRect.Center;
+        radius = BaseInputDrag.Radius * GameView.PadScale(engine, pad, rect);
+        Events.PointerDown(id, centre);
+        return id;
+    }
+
+    static float FlatDistance(Vec3 a, Vec2 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Y;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     // ---------------------------------------------------------------- the interface's buttons by their text

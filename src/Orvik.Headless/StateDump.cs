@@ -14,7 +14,8 @@ namespace Orvik.Headless;
 /// </summary>
 static class StateDump
 {
-    public static string Write(Engine engine)
+    /// <summary>The state line; <paramref name="takeLog"/> false leaves the log lines for the next dump (a player's glance between two dumps).</summary>
+    public static string Write(Engine engine, bool takeLog = true)
     {
         using var j = new JsonLine();
         var w = j.Writer;
@@ -39,7 +40,7 @@ static class StateDump
         ScreenDump.Write(j, engine);
 
         w.WriteStartArray("log");
-        foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
+        if (takeLog) foreach (var line in engine.TakeLog()) w.WriteStringValue(line);
         w.WriteEndArray();
 
         w.WriteEndObject();
@@ -142,11 +143,12 @@ static class StateDump
     /// <summary>
     /// <c>things</c>: every thing in scene order with <c>name</c>, <c>type</c>, <c>pos</c>, <c>durability</c> and
     /// <c>label</c> (<c>text</c>, <c>shown</c>, <c>circle</c> for the tap target, <c>screen</c> for the text's
-    /// place, null while hidden).
+    /// place, null while hidden) and <c>held</c> (the item in the hero's hand).
     /// </summary>
     static void WriteThings(JsonLine j, Engine engine)
     {
         var w = j.Writer;
+        var held = GameView.Find<ArmManager>(engine)?.currentArm;
         w.WriteStartArray("things");
         foreach (var t in GameView.Things(engine))
         {
@@ -157,6 +159,7 @@ static class StateDump
             j.Number("durability", t.Durability);
             if (t is ArmEnemy body) j.Bool("meshed", body.Meshed);
             WriteLabel(j, t.take);
+            j.Bool("held", EngineObject.Exists(held) && ReferenceEquals(t, held));
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -164,8 +167,9 @@ static class StateDump
 
     /// <summary>
     /// <c>creatures</c>: one object per entry of the enemy manager's list, in list order, with <c>type</c> (the
-    /// class name), <c>state</c>, <c>pos</c>, <c>yaw</c>, <c>durability</c>, <c>dead</c>, <c>quality</c> and <c>anim</c> (the state its animation plays, null without one); null
-    /// without an enemy manager.
+    /// class name), <c>state</c>, <c>pos</c>, <c>yaw</c>, <c>durability</c>, <c>dead</c>, <c>quality</c>, <c>anim</c> (the state its animation plays, null without one), <c>aim</c> (the
+    /// point high on its body a player aims at) and <c>inSight</c> (the line from the view camera to that point
+    /// meets the creature before any scenery); null without an enemy manager.
     /// </summary>
     static void WriteCreatures(JsonLine j, Engine engine)
     {
@@ -185,6 +189,8 @@ static class StateDump
             j.Bool("dead", e.Dead);
             j.String("quality", e.CurrentQuality.ToString());
             j.String("anim", e.anim is { } a && EngineObject.Exists(a) ? a.GetCurrentStateName(0) : null);
+            j.Vector("aim", GameView.AimPoint(e));
+            j.Bool("inSight", GameView.InSight(engine, e));
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -39,6 +39,11 @@ public sealed class Spawner : SingletonComponent<Spawner>
     public bool Setted;
     public int MaxEnemyCount = 10;
     public UpdateInterval SpawnInterval = new(0.1f, 0f);
+    /// <summary>
+    /// How near the hero creatures are made, at the least (the spread above it is added): 45 units unless a
+    /// mission sets it nearer. Free play's mix has its own.
+    /// </summary>
+    public float NearDistance = MinSpawnDistance;
     /// <summary>Free play's own tuning of the numbers, the mix and the creatures' tempers; none in a mission.</summary>
     public FreePlayMix? FreePlay;
 
@@ -122,8 +127,9 @@ public sealed class Spawner : SingletonComponent<Spawner>
     }
 
     /// <summary>
-    /// A point of the navigation mesh within 5 units of a point 45 to 65 units from the hero (in free play
-    /// nearer, <see cref="FreePlayMix.NearDistance"/> on) in a random direction.
+    /// A point of the navigation mesh within 5 units of a point 45 to 65 units from the hero (nearer when a
+    /// mission sets <see cref="NearDistance"/>, and in free play <see cref="FreePlayMix.NearDistance"/> on) in a
+    /// random direction.
     /// </summary>
     public Vec3? GetSpawnRandomPoint()
     {
@@ -131,7 +137,7 @@ public sealed class Spawner : SingletonComponent<Spawner>
         if (!Exists(hero)) return null;
         float u1 = Rand.Value, u2 = Rand.Value;
         var dir = MathX.NormalizedOrZero(new Vec3(u1 - 0.5f, 0f, u2 - 0.5f));
-        float d = (FreePlay?.NearDistance ?? MinSpawnDistance) + SpawnDistanceSpread * Rand.Value;
+        float d = (FreePlay?.NearDistance ?? NearDistance) + SpawnDistanceSpread * Rand.Value;
         var q = hero.Node.Position + d * dir;
         return Navigation.SamplePosition(q, MeshSearch, out var hit) ? hit : null;
     }

@@ -8,7 +8,7 @@ namespace Orvik.Game.Hero;
 
 /// <summary>
 /// The rig root of the third-person camera: follows the hero (or what he rides), orbits from the look pad
-/// and from swipes on the use and throw pads, keeps the pitch within ±50 degrees, pulls the boom in front
+/// and from swipes on the use and throw pads, keeps the pitch within 50 degrees up and 85 down, pulls the boom in front
 /// of walls, eases the field of view, tells the hero's animation the aim pitch, turns the hero to face the
 /// view, and turns the view round on request. The rig root holds position and yaw, <see cref="CameraCenter"/>
 /// the pitch, the boom end (<see cref="CameraOffset"/>) the distance.
@@ -19,7 +19,13 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     const float OrbitRate = 150f;
     /// <summary>Degrees per unit of swipe on the use and throw pads.</summary>
     const float SwipeDegrees = 10f;
-    const float PitchLimit = 50f;
+    /// <summary>How far the view pitches above the horizon.</summary>
+    public const float PitchUpLimit = 50f;
+    /// <summary>
+    /// How far the view pitches below the horizon: steeply enough to aim from a lookout's deck at what stands
+    /// beneath it.
+    /// </summary>
+    public const float PitchDownLimit = 85f;
 
     public Node? Subcamera;
     public Node? CameraCenter;
@@ -67,7 +73,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
         {
             LookPadOrbit(input, aiming, dt);
             var center = CameraCenter!;
-            center.SetLocalEulerAnglesX(ClampLib(center.EulerAngles.X, -PitchLimit, PitchLimit));
+            center.SetLocalEulerAnglesX(ClampLib(center.EulerAngles.X, -PitchUpLimit, PitchDownLimit));
             AimAngle(hero);
         }
 

@@ -22,6 +22,9 @@ public abstract class ZombieCountMission : TimedMission
     /// <summary>The spawner's limits while the mission runs: living creatures at most, seconds between spawns.</summary>
     protected abstract (int max, float interval) Spawning { get; }
 
+    /// <summary>How near the hero the spawner makes its zombies, at the least (the spawner's own 45 by default).</summary>
+    protected virtual float SpawnNear => Spawner.MinSpawnDistance;
+
     /// <summary>Whether the mission sets the spawner to zombies at its start (the rock gorillas' does not touch it).</summary>
     protected virtual bool SetsSpawner => true;
     /// <summary>Whether everything living is told to chase the hero once a second.</summary>
@@ -39,6 +42,7 @@ public abstract class ZombieCountMission : TimedMission
             spawner?.SetSpawnEnemyTypes(new List<EnemyType> { EnemyType.Zombie });
             var (max, interval) = Spawning;
             spawner?.SpawnSetting(max, interval);
+            if (spawner is not null) spawner.NearDistance = SpawnNear;
         }
         SetUp();
         Initialized = true;
@@ -84,7 +88,10 @@ public abstract class ZombieCountMission : TimedMission
     public string HeadUp() => headUp.Get(restSec, ShownCount);
 }
 
-/// <summary>Mission 3: kill 10 zombies within 100 s; at most 5 living creatures, one spawn attempt every 5 s.</summary>
+/// <summary>
+/// Mission 3: kill 10 zombies within 100 s; at most 5 living creatures, one spawn attempt every 5 s, made 25
+/// to 45 units from the hero.
+/// </summary>
 public sealed class MissionZombie10 : ZombieCountMission
 {
     public MissionZombie10()
@@ -95,6 +102,16 @@ public sealed class MissionZombie10 : ZombieCountMission
 
     protected override (int max, float interval) Spawning => (5, 5f);
 
+    /// <summary>
+    /// Nearer than the spawner's 45 to 65: at a zombie's pace, with one made every 5 s and a melee weapon
+    /// worn out after a few of them, zombies coming from that far leave no time to walk back to the weapons
+    /// by the start and still take ten down by hand.
+    /// </summary>
+    protected override float SpawnNear => MeleeSpawnNear;
+
+    /// <summary>How near the hero the zombies of the missions fought by hand are made, at the least.</summary>
+    public const float MeleeSpawnNear = 25f;
+
     protected override void SetUp()
     {
         restSec = 100f;
@@ -102,7 +119,10 @@ public sealed class MissionZombie10 : ZombieCountMission
     }
 }
 
-/// <summary>Mission 6: kill 15 zombies within 100 s; at most 7 living creatures, one spawn attempt every 4 s.</summary>
+/// <summary>
+/// Mission 6: kill 15 zombies within 100 s; at most 7 living creatures, one spawn attempt every 4 s, made 25
+/// to 45 units from the hero (as mission 3's: the only weapons about are the melee ones by the start).
+/// </summary>
 public sealed class MissionZombie15 : ZombieCountMission
 {
     public MissionZombie15()
@@ -112,4 +132,6 @@ public sealed class MissionZombie15 : ZombieCountMission
     }
 
     protected override (int max, float interval) Spawning => (7, 4f);
+
+    protected override float SpawnNear => MissionZombie10.MeleeSpawnNear;
 }

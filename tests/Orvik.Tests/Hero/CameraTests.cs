@@ -10,9 +10,9 @@ public class CameraTests
     static float Pitch(HeroFixture f) => f.Camera.Center.EulerAngles.X;
 
     [Theory]
-    [InlineData(-1f, 50f)]   // the pad pulled down looks down, to 50 degrees
+    [InlineData(-1f, 85f)]   // the pad pulled down looks down, to 85 degrees (onto what stands beneath a lookout)
     [InlineData(1f, 310f)]   // pushed up, to 50 degrees above the horizon
-    public void The_pitch_stops_at_50_degrees_either_way(float padZ, float limit)
+    public void The_pitch_stops_at_85_degrees_down_and_50_up(float padZ, float limit)
     {
         using var f = new HeroFixture();
         f.Frames(1);

@@ -36,6 +36,27 @@ public class ContactTests
         Assert.True(w.Normal.Z > 0.99f);
     }
 
+    /// <summary>
+    /// Touches that begin in the same step are told in the order of the colliders' ids (the order they were
+    /// made in), not in the order the physics engine happened to find them, so that a run plays out the same
+    /// way every time the program runs it.
+    /// </summary>
+    [Fact]
+    public void TouchesBegunInOneStepAreToldInTheOrderTheCollidersWereMade()
+    {
+        using var f = new PhysicsFixture();
+        var ground = f.Ground();
+        var log = ground.AddComponent<ContactLog>();
+        // Made right to left and landing together: the engine's own order need not be the making order.
+        var boxes = new List<Entity>();
+        for (int i = 0; i < 8; i++)
+            boxes.Add(f.Box("Box" + i, new Vec3(7f - 2f * i, 1f, (i % 3) - 1f), new Vec3(0.5f), mass: 1));
+
+        f.Steps(60);
+
+        Assert.Equal(boxes, log.Contacts.Select(c => c.Other));
+    }
+
     [Fact]
     public void ContactOnAChildColliderReachesTheChildAndTheBodysEntity()
     {

@@ -8,26 +8,6 @@ namespace Orvik.Tests.Scenarios;
 /// <summary>The title, a mission and its results as a player goes through them, in the runner's scripts.</summary>
 public sealed class MissionScenarioTests
 {
-    /// <summary>
-    /// The player's blade: every zombie of the mission's own spawner that comes within reach is cut down. A
-    /// script cannot steer the hero to each zombie in turn and aim (they come from 45 to 65 units away, one
-    /// every few seconds, from every side), so the fixture does it for him: the reach stands for the player
-    /// running out to meet them.
-    /// </summary>
-    sealed class Blade : Component
-    {
-        public float Reach = 40f;
-        public override void FrameUpdate()
-        {
-            var hero = Engine.Current!.Scenes.FindFirst<OrvikController>();
-            var enemies = Engine.Current.Scenes.FindFirst<EnemyManager>();
-            if (hero is null || enemies is null || hero.Dead) return;
-            foreach (var e in enemies.enemys.ToArray())
-                if (Exists(e) && !e.Dead && e.enemyType == EnemyType.Zombie && Vec3.Distance(e.Node.Position, hero.Node.Position) < Reach)
-                    e.GetDamage(1000f, false);
-        }
-    }
-
     static JsonElement[] Run(string name, ScenarioOptions? options = null)
     {
         var r = ScenarioHarness.RunFile(name, options);
@@ -43,43 +23,66 @@ public sealed class MissionScenarioTests
     [Fact]
     public void A_returning_player_plays_mission_3_from_the_title_clears_it_and_goes_back()
     {
-        var d = Run("mission-3-clear", new ScenarioOptions { AfterBoot = _ => new Entity("Blade").AddComponent<Blade>() });
+        var r = MissionPlayScenarioTests.Clear(3);
 
-        var list = List(d[0]);
+        var title = r.Moment("title");
+        var list = List(title);
         Assert.Equal(11, list.Length);
         Assert.Equal(new[] { true, true, true, false, false, false, false, false, false, false, true }, list.Select(e => e.playable));
         Assert.Equal("Mission 4 : ?", list[3].text);
-        Assert.False(Panel(d[0], "missionSelect"));
-        Assert.Equal(2, d[0].GetProperty("save").GetProperty("CleardMission").GetInt32());
-        Assert.True(Panel(d[1], "missionSelect"));
+        Assert.False(Panel(title, "missionSelect"));
+        Assert.Equal(2, title.GetProperty("save").GetProperty("CleardMission").GetInt32());
+        Assert.True(Panel(r.Moment("list"), "missionSelect"));
 
-        var change = d[2].GetProperty("sceneChange");
+        var change = r.Moment("loading").GetProperty("sceneChange");
         Assert.True(change.GetProperty("changing").GetBoolean());
         Assert.StartsWith("Loading ", change.GetProperty("text").GetString());
 
-        var mission = d[3].GetProperty("mission");
+        var intro = r.Moment("intro");
+        var mission = intro.GetProperty("mission");
         Assert.Equal((3, true, false), (mission.GetProperty("id").GetInt32(), mission.GetProperty("initialized").GetBoolean(), mission.GetProperty("done").GetBoolean()));
-        Assert.True(Panel(d[3], "intro"));
-        var typed = d[3].GetProperty("panels").GetProperty("introText").GetString()!;
-        Assert.StartsWith("Mission 3 : Take", typed);
+        Assert.True(Panel(intro, "intro"));
+        var typed = intro.GetProperty("panels").GetProperty("introText").GetString()!;
+        Assert.StartsWith("Mission 3", typed);
         Assert.True(typed.Length < "Mission 3 : Take down 10 zombies within 100 seconds!".Length, typed);
-        Assert.Equal("Mission 3 : Take down 10 zombies within 100 seconds!", d[4].GetProperty("panels").GetProperty("introText").GetString());
-        string hud3 = d[3].GetProperty("mission").GetProperty("message").GetString()!, hud4 = d[4].GetProperty("mission").GetProperty("message").GetString()!;
+        var done = r.Moment("typed");
+        Assert.Equal("Mission 3 : Take down 10 zombies within 100 seconds!", done.GetProperty("panels").GetProperty("introText").GetString());
+        string hud3 = mission.GetProperty("message").GetString()!, hud4 = done.GetProperty("mission").GetProperty("message").GetString()!;
         Assert.Matches(@"^Time left:\d+\.\ds \| To clear:10 more$", hud4);
         Assert.NotEqual(hud3, hud4);
 
-        var clear = d[5];
+        var clear = r.Moment("result");
         Assert.Equal("clear", clear.GetProperty("mission").GetProperty("result").GetString());
         Assert.True(Panel(clear, "clear"));
         Assert.True(clear.GetProperty("deadCounts").GetProperty("Zombie").GetInt32() >= 10);
         Assert.Equal(3, clear.GetProperty("save").GetProperty("CleardMission").GetInt32()); // stored at once
 
-        Assert.Equal(new[] { "Startup", "TitleScene" }, d[6].GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
-        var rebuilt = List(d[6]);
+        var after = r.Moment("after");
+        Assert.Equal(new[] { "Startup", "TitleScene" }, after.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        var rebuilt = List(after);
         Assert.True(rebuilt[2].playable);
         Assert.True(rebuilt[3].playable); // open by the record now
         Assert.StartsWith("Mission 4 : Outrun", rebuilt[3].text);
         Assert.False(rebuilt[4].playable);
+    }
+
+    [Fact]
+    public void A_locked_entry_of_the_title_list_starts_nothing()
+    {
+        var r = ScenarioHarness.Run("""
+            save cleared 2
+            start title
+            tap-ui Start
+            wait 1.2
+            tap-ui Mission 4
+            frames 20
+            dump
+            """);
+        Assert.True(r.Code == ScenarioRunner.ExitOk, r.ToString());
+        var d = r.Dumps[0];
+        Assert.False(d.GetProperty("sceneChange").GetProperty("changing").GetBoolean());
+        Assert.Equal(new[] { "Startup", "TitleScene" }, d.GetProperty("scenes").EnumerateArray().Select(s => s.GetString()));
+        Assert.True(Panel(d, "missionSelect"));
     }
 
     [Fact]

@@ -34,6 +34,7 @@ public static class MissionTemplatesMore
         {
             var e = Root<MissionRunOverZombie>("MissionRunOverZombie", out _);
             Vehicle(e, VehicleTemplates.BuildTruck(), Ahead(4f, 6f));
+            Horde(e, RunOverHorde);
             return e;
         });
         Add(7, () =>
@@ -47,7 +48,7 @@ public static class MissionTemplatesMore
         Add(8, () =>
         {
             var e = Root<MissionSnipeZombie>("MissionSnipeZombie", out _);
-            var (top, _) = Lookout.Build(e.Node, Ahead(-6f, 4f), Lookout.Height);
+            var (top, _) = Lookout.Build(e.Node, SnipeLookoutAt, Lookout.Height);
             // A rifle fires five shots on a full durability: six lie ready on the deck for the eighteen.
             for (int i = 0; i < SnipeRifles; i++)
                 Item(e, FireArmTemplates.SniperRiflePath, top + WorldLayout.StartRotation.Rotate(new Vec3(-1.5f + 0.6f * i, 0.15f, 0.8f)), WorldLayout.StartYaw + 90f);
@@ -73,7 +74,7 @@ public static class MissionTemplatesMore
         {
             var e = Root<MissionFinal>("MissionFinal", out var m);
             // A tall lookout the dinosaur cannot reach into, the special rifle on its deck.
-            var (top, _) = Lookout.Build(e.Node, Ahead(0f, FinalLookoutAhead), FinalLookoutHeight);
+            var (top, _) = Lookout.Build(e.Node, FinalLookoutAt, FinalLookoutHeight);
             var rifle = Item(e, FireArmTemplates.SniperRiflePath, top + WorldLayout.StartRotation.Rotate(new Vec3(0f, 0.15f, 0.6f)), WorldLayout.StartYaw + 90f);
             m.LastSniper = rifle?.GetComponent<SniperRifle>();
             var trexTemplate = Resources.LoadTemplate(CreatureTemplates.PathOf(EnemyType.Trex));
@@ -88,13 +89,44 @@ public static class MissionTemplatesMore
         });
     }
 
+    /// <summary>Zombies the run-over mission puts on the open meadow round the start, before its spawner brings more.</summary>
+    public const int RunOverHorde = 15;
+
+    /// <summary>
+    /// <paramref name="count"/> zombies gathered in a loose crowd on the open meadow ahead of the truck (no tree
+    /// stands within 30 units of the start), rows of five across the truck's way from 22 units out.
+    /// </summary>
+    static void Horde(Entity root, int count)
+    {
+        var template = Resources.LoadTemplate(CreatureTemplates.PathOf(EnemyType.Zombie));
+        if (template is null) return;
+        for (int i = 0; i < count; i++)
+        {
+            // A fixed crowd: the same meadow every run, as a level is laid out.
+            int row = i / 5, col = i % 5;
+            float right = 4f + (col - 2) * 2.6f + (row % 2) * 1.3f, ahead = 22f + row * 2.5f;
+            var z = Orvik.Platform.Engine.Current!.Instantiate(template, Ahead(right, ahead), MathX.Euler(0f, WorldLayout.StartYaw + 180f, 0f));
+            z.Node.SetParent(root.Node, true);
+        }
+    }
+
     /// <summary>Rifles on the zombie-sniping lookout.</summary>
     public const int SnipeRifles = 6;
     /// <summary>The final mission's lookout: its deck is higher than the dinosaur's reach.</summary>
     public const float FinalLookoutHeight = 15f, FinalLookoutAhead = 50f;
 
-    /// <summary>Where the dinosaur starts: on the ground far ahead of the start, out where the player can see it come.</summary>
-    public static Vec3 TrexPlace => Ahead(0f, 170f);
+    /// <summary>The ground under the middle of the zombie-sniping lookout's deck (left of the start).</summary>
+    public static Vec3 SnipeLookoutAt => Ahead(-6f, 4f);
+
+    /// <summary>The ground under the middle of the final mission's tall lookout (ahead of the start).</summary>
+    public static Vec3 FinalLookoutAt => Ahead(0f, FinalLookoutAhead);
+
+    /// <summary>
+    /// Where the dinosaur starts: on the island's far (east) coast, where its way to the tall lookout is the
+    /// longest the island has (about 280 units, 14 seconds at its speed). From nearer it would reach the hero
+    /// before he is up the lookout's ramp (about 12 seconds from the start).
+    /// </summary>
+    public static Vec3 TrexPlace => Ahead(160f, -160f);
 
     /// <summary>A point on the ground <paramref name="right"/> to the side of and <paramref name="ahead"/> in front of the start.</summary>
     public static Vec3 Ahead(float right, float ahead)
@@ -185,8 +217,15 @@ public static class Lookout
         var mid = new Vec3(0f, (Height - 0.3f) * 0.5f, -Deck * 0.5f - run * 0.5f);
         Part(root, "Ramp", mid, new Vec3(1.8f, 0.2f, RampLength), MathX.Euler(-angle, 0f, 0f), wood, solid: true);
         var top = root.Node.TransformPoint(new Vec3(0f, Height, 0f));
-        var foot = root.Node.TransformPoint(new Vec3(0f, 0f, -Deck * 0.5f - run - 0.5f));
-        return (top, foot);
+        return (top, Foot(at, height));
+    }
+
+    /// <summary>The ground just off the foot of the ramp of a lookout built at <paramref name="at"/> with its deck <paramref name="height"/> up.</summary>
+    public static Vec3 Foot(Vec3 at, float height)
+    {
+        float rampLength = (height - 0.3f) / MathF.Sin(Slope * MathX.Deg2Rad);
+        float run = MathF.Sqrt(rampLength * rampLength - (height - 0.3f) * (height - 0.3f));
+        return at + WorldLayout.StartRotation.Rotate(new Vec3(0f, 0f, -Deck * 0.5f - run - 0.5f));
     }
 
     static void Part(Entity root, string name, Vec3 at, Vec3 size, Quat rot, Material material, bool solid)
