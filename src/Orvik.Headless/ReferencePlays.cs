@@ -594,7 +594,7 @@ public sealed partial class ReferencePlayer
     /// speed, on a circle well inside its edge, the way the car is turning already (the zombies come to the
     /// open ground; a turn on the spot would slow it among them and the bodies it has thrown).
     /// </summary>
-    static Vec3 Across(Glance.Car truck, Vec3 home, float radius)
+    static Vec3 RoundTheMeadow(Glance.Car truck, Vec3 home, float radius)
     {
         var f = Vec3.Normalize(truck.Forward with { Y = 0f });
         var r = (truck.Pos - home) with { Y = 0f };
@@ -633,8 +633,8 @@ public sealed partial class ReferencePlayer
             Release("Brake");
             Press("Accel");
         }
-        // Then about the open meadow round the start (no tree stands within 30 units of it), where the rest
-        // of them come after him.
+        // Then round the open meadow about the start (no tree stands within 30 units of it), where the rest
+        // of them stand about or come after him.
         var hunt = new Hunt { Home = WorldLayout.StartPosition, HomeRadius = RunOverMeadow };
         while (!Look().MissionDone && !now.Dead) HuntStep(hunt);
         LetGo();
@@ -720,7 +720,7 @@ public sealed partial class ReferencePlayer
             Release("Brake");
             Press("Accel");
             var open = h.Road is { } road ? road.Next(truck)
-                : h.Home is { } home ? Obstacles.WayTo(truck.Pos, Across(truck, home, h.HomeRadius), TruckHalfWidth, 12f, h.Litter)
+                : h.Home is { } home ? Obstacles.WayTo(truck.Pos, RoundTheMeadow(truck, home, h.HomeRadius), TruckHalfWidth, 12f, h.Litter)
                 : OpenWay(truck);
             SteerTo(open.X, open.Z, 0.2);
             return;
