@@ -8,7 +8,10 @@ namespace Orvik.Desktop.Gfx;
 /// Uploads game meshes to the GPU on first use and again when their version changes. A mesh keeps its GPU
 /// copy for as long as the game holds on to it, seen or not, so turning the view back to a hill does not
 /// upload it again; once the game lets a mesh go (it is collected), its GPU copy is unloaded. A mesh over
-/// 65,535 vertices (16-bit indices) is split into several GPU meshes.
+/// 65,535 vertices (16-bit indices) is split into several GPU meshes. A mesh that keeps its shape also gets,
+/// when first asked for, copies with each position sent once: one of bare positions for the shadow pass, and
+/// one with its faces' colours in a texture for surfaces shaded flat (the same look from a third to a sixth
+/// of the corners, which is what a software renderer's vertex stage pays for).
 /// </summary>
 sealed class MeshCache : IDisposable
 {
@@ -17,7 +20,14 @@ sealed class MeshCache : IDisposable
         public Raylib_cs.Mesh[] Parts = Array.Empty<Raylib_cs.Mesh>();
         /// <summary>The faces' own colours, one texel each in rows of <see cref="FaceColumns"/> (no id: none).</summary>
         public Texture2D Faces;
+        /// <summary>Bare positions, each once, for the shadow pass (null: not made yet).</summary>
+        public Raylib_cs.Mesh[]? Shadow;
+        /// <summary>The corners shared, each face's colour in <see cref="FacetedFaces"/> (null: not made yet; empty: not worth it).</summary>
+        public Raylib_cs.Mesh[]? Faceted;
+        public Texture2D FacetedFaces;
         public int Version;
+        /// <summary>Whether the mesh changed after its first upload: one that moves gets no shared-corner copies.</summary>
+        public bool Changing;
         public WeakReference<OMesh> Owner = null!;
     }
 
@@ -45,6 +55,46 @@ sealed class MeshCache : IDisposable
     /// </summary>
     public Texture2D FacesOf(OMesh mesh) => EntryOf(mesh).Faces;
 
+    /// <summary>The meshes the shadow pass draws for <paramref name="mesh"/>: its positions, each once (or the mesh as it is, while it changes).</summary>
+    public ReadOnlySpan<Raylib_cs.Mesh> ShadowOf(OMesh mesh)
+    {
+        var e = EntryOf(mesh);
+        if (e.Changing) return e.Parts;
+        if (e.Shadow is null)
+        {
+            var (verts, indices) = Orvik.Platform.MeshWelding.Weld(mesh);
+            e.Shadow = verts.Length < mesh.Vertices.Length
+                ? Upload(new OMesh { Name = mesh.Name, Vertices = verts, Indices = indices }, positionsOnly: true)
+                : Array.Empty<Raylib_cs.Mesh>();
+        }
+        return e.Shadow.Length > 0 ? e.Shadow : e.Parts;
+    }
+
+    /// <summary>
+    /// The meshes to draw <paramref name="mesh"/> with where its surfaces are shaded flat (their normals from
+    /// their own slope), and the texture of their faces' colours (no id: the vertex colours hold): a copy with
+    /// its corners shared where each face is one colour, otherwise the mesh as it is.
+    /// </summary>
+    public ReadOnlySpan<Raylib_cs.Mesh> FlatOf(OMesh mesh, out Texture2D faces)
+    {
+        var e = EntryOf(mesh);
+        if (!e.Changing && e.Faces.Id == 0)
+        {
+            if (e.Faceted is null)
+            {
+                e.Faceted = Array.Empty<Raylib_cs.Mesh>();
+                if (Orvik.Platform.MeshWelding.Faceted(mesh) is { } faceted && faceted.Vertices.Length <= MaxVertices)
+                {
+                    e.Faceted = Upload(faceted, positionsOnly: false);
+                    e.FacetedFaces = UploadFaces(faceted.FaceColors);
+                }
+            }
+            if (e.Faceted.Length > 0) { faces = e.FacetedFaces; return e.Faceted; }
+        }
+        faces = e.Faces;
+        return e.Parts;
+    }
+
     Entry EntryOf(OMesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var e))
@@ -57,11 +107,13 @@ sealed class MeshCache : IDisposable
         {
             // A mesh whose shape stays and whose points move (the swell of the sea, every frame) is written
             // into its buffers in place; anything else is uploaded afresh.
+            if (e.Version != int.MinValue) e.Changing = true;
             if (e.Parts.Length != 1 || !Refill(e.Parts[0], mesh))
             {
                 Unload(e);
-                e.Parts = Upload(mesh);
+                e.Parts = Upload(mesh, positionsOnly: false);
             }
+            UnloadCopies(e);
             if (e.Faces.Id != 0) { Raylib.UnloadTexture(e.Faces); e.Faces = default; }
             if (e.Parts.Length == 1 && mesh.FaceColors.Length == mesh.TriangleCount && mesh.FaceColors.Length > 0) e.Faces = UploadFaces(mesh.FaceColors);
             e.Version = mesh.Version;
@@ -132,12 +184,23 @@ sealed class MeshCache : IDisposable
         e.Parts = Array.Empty<Raylib_cs.Mesh>();
         if (e.Faces.Id != 0) Raylib.UnloadTexture(e.Faces);
         e.Faces = default;
+        UnloadCopies(e);
     }
 
-    static Raylib_cs.Mesh[] Upload(OMesh m)
+    static void UnloadCopies(Entry e)
+    {
+        if (e.Shadow is not null) foreach (var p in e.Shadow) Raylib.UnloadMesh(p);
+        e.Shadow = null;
+        if (e.Faceted is not null) foreach (var p in e.Faceted) Raylib.UnloadMesh(p);
+        e.Faceted = null;
+        if (e.FacetedFaces.Id != 0) Raylib.UnloadTexture(e.FacetedFaces);
+        e.FacetedFaces = default;
+    }
+
+    static Raylib_cs.Mesh[] Upload(OMesh m, bool positionsOnly)
     {
         if (m.Vertices.Length == 0 || m.Indices.Length < 3) return Array.Empty<Raylib_cs.Mesh>();
-        if (m.Vertices.Length <= MaxVertices) return new[] { UploadRange(m, null) };
+        if (m.Vertices.Length <= MaxVertices) return new[] { UploadRange(m, null, positionsOnly) };
 
         // Split the triangles into runs that each touch at most 65,535 distinct vertices.
         var parts = new List<Raylib_cs.Mesh>();
@@ -149,7 +212,7 @@ sealed class MeshCache : IDisposable
             for (int k = 0; k < 3; k++) if (!map.ContainsKey(m.Indices[t + k])) fresh++;
             if (map.Count + fresh > MaxVertices)
             {
-                parts.Add(UploadRange(m, tris));
+                parts.Add(UploadRange(m, tris, positionsOnly));
                 tris.Clear();
                 map.Clear();
             }
@@ -160,12 +223,15 @@ sealed class MeshCache : IDisposable
                 tris.Add(i);
             }
         }
-        if (tris.Count > 0) parts.Add(UploadRange(m, tris));
+        if (tris.Count > 0) parts.Add(UploadRange(m, tris, positionsOnly));
         return parts.ToArray();
     }
 
-    /// <summary>Uploads the whole mesh, or only the given triangles (original indices) with their vertices renumbered.</summary>
-    static unsafe Raylib_cs.Mesh UploadRange(OMesh m, List<int>? triangles)
+    /// <summary>
+    /// Uploads the whole mesh, or only the given triangles (original indices) with their vertices renumbered;
+    /// with <paramref name="positionsOnly"/> the points alone (a depth pass reads nothing else).
+    /// </summary>
+    static unsafe Raylib_cs.Mesh UploadRange(OMesh m, List<int>? triangles, bool positionsOnly)
     {
         int[] order; // new vertex -> original vertex
         int[] indices;
@@ -192,21 +258,24 @@ sealed class MeshCache : IDisposable
         int triCount = indices.Length / 3;
         var rm = new Raylib_cs.Mesh(order.Length, triCount);
         rm.AllocVertices();
-        rm.AllocNormals();
-        rm.AllocColors();
         rm.AllocIndices();
         var vs = rm.VerticesAs<Vector3>();
-        var ns = rm.NormalsAs<Vector3>();
-        var cs = rm.ColorsAs<Color>();
         var ids = rm.IndicesAs<ushort>();
-        bool hasNormals = m.Normals.Length == m.Vertices.Length;
-        bool hasColors = m.Colors.Length == m.Vertices.Length;
-        for (int i = 0; i < order.Length; i++)
+        for (int i = 0; i < order.Length; i++) vs[i] = m.Vertices[order[i]];
+        if (!positionsOnly)
         {
-            int o = order[i];
-            vs[i] = m.Vertices[o];
-            ns[i] = hasNormals ? m.Normals[o] : Vector3.UnitY;
-            cs[i] = hasColors ? RlSpace.Color(m.Colors[o]) : Color.White;
+            rm.AllocNormals();
+            rm.AllocColors();
+            var ns = rm.NormalsAs<Vector3>();
+            var cs = rm.ColorsAs<Color>();
+            bool hasNormals = m.Normals.Length == m.Vertices.Length;
+            bool hasColors = m.Colors.Length == m.Vertices.Length;
+            for (int i = 0; i < order.Length; i++)
+            {
+                int o = order[i];
+                ns[i] = hasNormals ? m.Normals[o] : Vector3.UnitY;
+                cs[i] = hasColors ? RlSpace.Color(m.Colors[o]) : Color.White;
+            }
         }
         for (int i = 0; i < triCount * 3; i++) ids[i] = (ushort)indices[i];
         Raylib.UploadMesh(ref rm, false);

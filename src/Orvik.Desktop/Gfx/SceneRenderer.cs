@@ -69,7 +69,7 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Opaque draws that share a mesh and material values, drawn together.</summary>
-    readonly record struct BatchKey(Orvik.Platform.Mesh Mesh, Rgba Color, Rgba Emission, bool Flat, bool Unlit, bool DoubleSided, bool ReceiveShadows);
+    readonly record struct BatchKey(Orvik.Platform.Mesh Mesh, Rgba Color, Rgba Emission, bool Flat, bool Unlit, bool DoubleSided, bool ReceiveShadows, bool Backdrop);
 
     sealed class Batch
     {
@@ -112,6 +112,10 @@ sealed unsafe class SceneRenderer : IDisposable
     public float FigureShadowDetail = 8f;
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Vertices sent to be transformed last frame, the shadow pass's among them (what the vertex stage pays for).</summary>
+    public int Vertices { get; private set; }
+    /// <summary>Of <see cref="Vertices"/>, those of the shadow pass.</summary>
+    public int ShadowVertices { get; private set; }
     public int ShadowCasters { get; private set; }
     /// <summary>Triangles drawn into the shadow map last frame (also counted in <see cref="Triangles"/>).</summary>
     public int ShadowTriangles { get; private set; }
@@ -208,6 +212,8 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        Vertices = 0;
+        ShadowVertices = 0;
         ShadowCasters = 0;
         ShadowTriangles = 0;
         ShadowFigureTriangles = 0;
@@ -384,6 +390,7 @@ sealed unsafe class SceneRenderer : IDisposable
         RlSpace.CullOurBackFaces(false);
         Raylib.EndTextureMode();
         Triangles += ShadowTriangles;
+        Vertices += ShadowVertices;
     }
 
     void DrawShadowBatches(Dictionary<Orvik.Platform.Mesh, Batch> batchesOf)
@@ -392,12 +399,13 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (b.Transforms.Count == 0) continue;
             var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
-            foreach (var part in meshes.Get(mesh))
+            foreach (var part in meshes.ShadowOf(mesh))
             {
                 if (span.Length == 1) Raylib.DrawMesh(part, depthMaterial, span[0]);
                 else fixed (Matrix4x4* m = span) Raylib.DrawMeshInstanced(part, depthInstancedMaterial, m, span.Length);
                 DrawCalls++;
                 ShadowTriangles += part.TriangleCount * span.Length;
+                ShadowVertices += part.VertexCount * span.Length;
             }
         }
     }
@@ -475,7 +483,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 AddOpaque(mesh, mat, world, Vector3.Distance(world.Translation, pos));
             }
         }
-        // Near to far: what stands in front hides what lies behind before the latter's pixels are worked out.
+        // Near to far, the ground last: what stands in front hides what lies behind before the latter's pixels
+        // are worked out.
         drawOrder.Clear();
         foreach (var (key, b) in batches)
             if (b.Transforms.Count > 0) drawOrder.Add((b.Nearest, key.Mesh, b));
@@ -546,11 +555,13 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly List<(float nearest, Orvik.Platform.Mesh mesh, Batch batch)> drawOrder = new(256);
-    static readonly Comparison<(float nearest, Orvik.Platform.Mesh mesh, Batch batch)> nearFirst = static (a, b) => a.nearest.CompareTo(b.nearest);
+    // Backdrops (the ground) after the rest, each group near to far.
+    static readonly Comparison<(float nearest, Orvik.Platform.Mesh mesh, Batch batch)> nearFirst = static (a, b) =>
+        a.batch.Material.Backdrop != b.batch.Material.Backdrop ? (a.batch.Material.Backdrop ? 1 : -1) : a.nearest.CompareTo(b.nearest);
 
     void AddOpaque(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world, float distance)
     {
-        var key = new BatchKey(mesh, mat.Color, mat.Emission, mat.Flat, mat.Unlit, mat.DoubleSided, mat.ReceiveShadows);
+        var key = new BatchKey(mesh, mat.Color, mat.Emission, mat.Flat, mat.Unlit, mat.DoubleSided, mat.ReceiveShadows, mat.Backdrop);
         if (!batches.TryGetValue(key, out var b)) batches[key] = b = batchPool.Count > 0 ? batchPool.Pop() : new Batch();
         if (b.Transforms.Count == 0 || distance < b.Nearest) b.Nearest = distance;
         b.Material = mat;
@@ -562,16 +573,30 @@ sealed unsafe class SceneRenderer : IDisposable
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
         var prog = span.Length == 1 ? litPlain : litInstanced;
         prog.Use(b.Material);
-        prog.Faces(meshes.FacesOf(mesh));
+        var parts = PartsFor(mesh, b.Material, prog);
         if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
-        foreach (var part in meshes.Get(mesh))
+        foreach (var part in parts)
         {
             if (span.Length == 1) Raylib.DrawMesh(part, prog.Material, span[0]);
             else fixed (Matrix4x4* m = span) Raylib.DrawMeshInstanced(part, prog.Material, m, span.Length);
             DrawCalls++;
             Triangles += part.TriangleCount * span.Length;
+            Vertices += part.VertexCount * span.Length;
         }
         if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// The GPU meshes to draw <paramref name="mesh"/> with <paramref name="mat"/>, the program told where the
+    /// faces' colours come from. A surface shaded flat takes its normals from its own slope, not from its
+    /// corners, so it can be drawn from the copy with its corners shared.
+    /// </summary>
+    ReadOnlySpan<Raylib_cs.Mesh> PartsFor(Orvik.Platform.Mesh mesh, OMaterial mat, LitProgram prog)
+    {
+        Texture2D faces = default;
+        var parts = mat.Flat ? meshes.FlatOf(mesh, out faces) : meshes.Get(mesh);
+        prog.Faces(mat.Flat ? faces : meshes.FacesOf(mesh));
+        return parts;
     }
 
     readonly List<BatchKey> emptyKeys = new();
@@ -617,15 +642,16 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawLit(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
     {
         litPlain.Use(mat);
-        litPlain.Faces(meshes.FacesOf(mesh));
+        var parts = PartsFor(mesh, mat, litPlain);
         if (mat.Transparent) Raylib.BeginBlendMode(BlendMode.Alpha);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var rl = RlSpace.ToRl(world);
-        foreach (var part in meshes.Get(mesh))
+        foreach (var part in parts)
         {
             Raylib.DrawMesh(part, litPlain.Material, rl);
             DrawCalls++;
             Triangles += part.TriangleCount;
+            Vertices += part.VertexCount;
         }
         if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         if (mat.Transparent) Raylib.EndBlendMode();

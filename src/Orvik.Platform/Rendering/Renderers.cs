@@ -22,6 +22,11 @@ public sealed class Material
     public Rgba Emission = Rgba.Black;
     /// <summary>Whether fog tints the surface.</summary>
     public bool Fogged = true;
+    /// <summary>
+    /// A wide surface that lies behind most of what stands on it (the ground): drawn after the other solid
+    /// surfaces, so what they cover of it is never worked out. It changes the cost of a picture, not the picture.
+    /// </summary>
+    public bool Backdrop;
 
     public Material Clone() => (Material)MemberwiseClone();
 

@@ -59,6 +59,85 @@ public class DetailTests
         }
     }
 
+    /// <summary>A strip of <paramref name="cells"/> square cells, each face its own colour (what the builder cannot share).</summary>
+    static Mesh Patchwork(int cells, bool mixedCorner = false)
+    {
+        var b = new LowPolyBuilder();
+        static Vec3 At(int x, int z) => new(x, 0.1f * x * z, z);
+        for (int i = 0; i < cells; i++)
+        {
+            var c0 = new Rgba(0.1f * i, 0.5f, 0.2f);
+            var c1 = new Rgba(0.1f * i, 0.2f, 0.5f);
+            b.Tri(At(i, 0), At(i, 1), At(i + 1, 0), c0);
+            b.Tri(At(i, 1), At(i + 1, 1), At(i + 1, 0), c1);
+        }
+        var m = b.ToMesh("patchwork");
+        if (mixedCorner) { m.Colors[m.Indices[1]] = Rgba.Red; m.MarkChanged(); }
+        return m;
+    }
+
+    [Fact]
+    public void A_faceted_copy_shares_every_corner_and_keeps_each_face_its_place_winding_and_colour()
+    {
+        var split = Patchwork(6);
+        var faceted = MeshWelding.Faceted(split);
+        Assert.NotNull(faceted);
+        // Two rows of seven corners, where the builder kept three of every face's own.
+        Assert.Equal(14, faceted!.Vertices.Length);
+        Assert.Equal(split.TriangleCount, faceted.TriangleCount);
+        Assert.Equal(split.TriangleCount, faceted.FaceColors.Length);
+        for (int t = 0; t < split.TriangleCount; t++)
+        {
+            for (int k = 0; k < 3; k++) Assert.Equal(split.Vertices[split.Indices[t * 3 + k]], faceted.Vertices[faceted.Indices[t * 3 + k]]);
+            Assert.Equal(split.Colors[split.Indices[t * 3]], faceted.FaceColors[t]);
+        }
+        // Each corner's own colour, for a renderer without face colours, is the mean of the faces about it.
+        int corner = faceted.Indices[0];
+        var about = Enumerable.Range(0, faceted.TriangleCount).Where(t => faceted.Indices.Skip(t * 3).Take(3).Contains(corner)).Select(t => faceted.FaceColors[t]).ToList();
+        Assert.True(MathF.Abs(about.Average(c => c.G) - faceted.Colors[corner].G) < 1e-5f);
+
+        // Positions alone, each once, in the same triangles (what the shadow pass draws).
+        var (verts, indices) = MeshWelding.Weld(split);
+        Assert.Equal(14, verts.Length);
+        Assert.Equal(faceted.Indices, indices);
+    }
+
+    [Fact]
+    public void A_mesh_is_not_faceted_where_that_would_change_a_face_or_save_nothing()
+    {
+        Assert.Null(MeshWelding.Faceted(Patchwork(6, mixedCorner: true))); // a face with corners of two colours
+        var square = new LowPolyBuilder();
+        square.Quad(new Vec3(0, 0, 0), new Vec3(0, 0, 1), new Vec3(1, 0, 1), new Vec3(1, 0, 0), Rgba.Green);
+        Assert.Null(MeshWelding.Faceted(square.ToMesh("square")));          // its corners are shared already
+        Assert.Null(MeshWelding.Faceted(new Mesh()));
+    }
+
+    [Fact]
+    public void A_ground_chunk_shares_its_corners_follows_the_height_and_colours_each_face_as_its_own()
+    {
+        var map = WorldLayout.Map;
+        int n = IslandMap.CellsPerChunk;
+        var chunk = IslandMeshes.TerrainChunk(map, 3, 4);
+        Assert.Equal((n + 1) * (n + 1), chunk.Vertices.Length);
+        Assert.Equal(2 * n * n, chunk.TriangleCount);
+        Assert.Equal(chunk.TriangleCount, chunk.FaceColors.Length);
+        Assert.Equal(chunk.Vertices.Length, chunk.Colors.Length);
+        int differing = 0;
+        for (int t = 0; t < chunk.TriangleCount; t++)
+        {
+            var a = chunk.Vertices[chunk.Indices[t * 3]];
+            var b = chunk.Vertices[chunk.Indices[t * 3 + 1]];
+            var c = chunk.Vertices[chunk.Indices[t * 3 + 2]];
+            var face = Vec3.Cross(b - a, c - a);
+            Assert.True(face.Y > 0f, "ground faces face up");
+            var mid = (a + b + c) / 3f;
+            Assert.True(MathF.Abs(map.HeightAt(mid.X, mid.Z) - mid.Y) < 1e-3f, $"face {t} lies off the ground's height");
+            if (t > 0 && chunk.FaceColors[t] != chunk.FaceColors[t - 1]) differing++;
+        }
+        // Neighbouring faces keep their own shades (the ground's jitter), which shared corners alone would lose.
+        Assert.True(differing > chunk.TriangleCount / 2, $"{differing} of {chunk.TriangleCount} faces differ from the one before");
+    }
+
     [Fact]
     public void The_simple_sea_comes_in_pieces_that_cover_every_water_point_and_skip_dry_land()
     {

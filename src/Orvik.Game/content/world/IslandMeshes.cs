@@ -9,20 +9,16 @@ public static class IslandMeshes
     /// <summary>Roads ride this far above the ground they are cut into (no flicker against the ground).</summary>
     public const float RoadLift = 0.12f;
 
-    /// <summary>The ground of chunk (cx, cz) in world coordinates: two triangles per grid cell.</summary>
     /// <summary>
     /// The ground of chunk (cx, cz): a grid of shared corners, each face in its own colour
     /// (<see cref="Mesh.FaceColors"/>; the faces are shaded flat from their own slope). A sixth of the
     /// corners three per face would need: the cost of drawing the ground lies in its corners.
     /// </summary>
-    public static Mesh TerrainChunk(IslandMap map, int cx, int cz, LowPolyBuilder b)
+    public static Mesh TerrainChunk(IslandMap map, int cx, int cz)
     {
         int n = IslandMap.CellsPerChunk;
         int i0 = cx * n, j0 = cz * n;
-        var verts = new Vec3[(n + 1) * (n + 1)];
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++)
-                verts[j * (n + 1) + i] = Vertex(map, i0 + i, j0 + j);
+        var verts = ChunkCorners(map, cx, cz);
         var indices = new int[n * n * 6];
         var faces = new Rgba[n * n * 2];
         int t = 0;
@@ -36,23 +32,19 @@ public static class IslandMeshes
                 faces[t / 3] = GroundFace(map, verts[u], verts[ur], verts[r], i0 + i, j0 + j, 1);
                 indices[t++] = u; indices[t++] = ur; indices[t++] = r;
             }
-        var mesh = new Mesh { Name = $"Terrain_{cx}_{cz}", Vertices = verts, Indices = indices, FaceColors = faces };
-        mesh.RecalculateNormals();
-        // Where faces can't be coloured one by one, each corner takes the mean of the faces about it.
-        var colors = new System.Numerics.Vector4[verts.Length];
-        for (int f = 0; f < faces.Length; f++)
-        {
-            var c = new System.Numerics.Vector4(faces[f].R, faces[f].G, faces[f].B, 1f);
-            for (int k = 0; k < 3; k++) colors[indices[f * 3 + k]] += c;
-        }
-        mesh.Colors = new Rgba[verts.Length];
-        for (int v = 0; v < verts.Length; v++)
-        {
-            var c = colors[v] / MathF.Max(colors[v].W, 1f);
-            mesh.Colors[v] = new Rgba(c.X, c.Y, c.Z, 1f);
-        }
-        mesh.MarkChanged();
-        return mesh;
+        return MeshWelding.FaceColored($"Terrain_{cx}_{cz}", verts, indices, faces);
+    }
+
+    /// <summary>The grid corners of chunk (cx, cz), row by row (z), each row west to east (x).</summary>
+    static Vec3[] ChunkCorners(IslandMap map, int cx, int cz)
+    {
+        int n = IslandMap.CellsPerChunk;
+        int i0 = cx * n, j0 = cz * n;
+        var verts = new Vec3[(n + 1) * (n + 1)];
+        for (int j = 0; j <= n; j++)
+            for (int i = 0; i <= n; i++)
+                verts[j * (n + 1) + i] = Vertex(map, i0 + i, j0 + j);
+        return verts;
     }
 
     static Rgba GroundFace(IslandMap map, Vec3 a, Vec3 c, Vec3 d, int i, int j, int half)
@@ -119,11 +111,7 @@ public static class IslandMeshes
     public static Mesh? TerrainCollision(IslandMap map, int cx, int cz)
     {
         int n = IslandMap.CellsPerChunk;
-        int i0 = cx * n, j0 = cz * n;
-        var verts = new Vec3[(n + 1) * (n + 1)];
-        for (int j = 0; j <= n; j++)
-            for (int i = 0; i <= n; i++)
-                verts[j * (n + 1) + i] = Vertex(map, i0 + i, j0 + j);
+        var verts = ChunkCorners(map, cx, cz);
         var tris = new List<int>(n * n * 6);
         for (int j = 0; j < n; j++)
             for (int i = 0; i < n; i++)
@@ -294,21 +282,8 @@ public static class IslandMeshes
     /// </summary>
     public static Mesh Welded(Mesh mesh)
     {
-        var index = new Dictionary<Vec3, int>();
-        var verts = new List<Vec3>();
-        var tris = new int[mesh.Indices.Length];
-        for (int k = 0; k < tris.Length; k++)
-        {
-            var v = mesh.Vertices[mesh.Indices[k]];
-            if (!index.TryGetValue(v, out int at))
-            {
-                at = verts.Count;
-                index.Add(v, at);
-                verts.Add(v);
-            }
-            tris[k] = at;
-        }
-        var welded = new Mesh { Name = mesh.Name + "Collision", Vertices = verts.ToArray(), Indices = tris };
+        var (verts, tris) = MeshWelding.Weld(mesh);
+        var welded = new Mesh { Name = mesh.Name + "Collision", Vertices = verts, Indices = tris };
         welded.RecalculateNormals();
         welded.MarkChanged();
         return welded;

@@ -70,7 +70,7 @@ public static class WorldPrebuild
         {
             int cx = c % n, cz = c / n;
             var b = new LowPolyBuilder();
-            p.Terrain[c] = IslandMeshes.TerrainChunk(map, cx, cz, b);
+            p.Terrain[c] = IslandMeshes.TerrainChunk(map, cx, cz);
             p.TerrainCoarse[c] = IslandMeshes.CoarseTerrainChunk(map, cx, cz, b);
             var solid = IslandMeshes.TerrainCollision(map, cx, cz);
             p.TerrainSolid[c] = solid;

@@ -72,7 +72,8 @@ public static class WorldScene
 
         var root = new Entity(RootName);
         var terrain = new Entity("Terrain", root.Node);
-        var groundMaterial = new Material { Name = "Ground", Flat = true };
+        // Behind whatever stands on it: drawn after the rest, it is worked out only where nothing covers it.
+        var groundMaterial = new Material { Name = "Ground", Flat = true, Backdrop = true };
         int n = IslandMap.ChunksPerSide;
         for (int c = 0; c < n * n; c++)
         {
