@@ -112,6 +112,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The way's length from the middle of link <paramref name="from"/> to the middle of every link it leads on to, shortest first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float[] Ways(int from)
     {
         var dist = new float[linkCount];
