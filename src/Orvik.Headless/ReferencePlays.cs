@@ -386,22 +386,31 @@ public sealed partial class ReferencePlayer
         }
     }
 
-    /// <summary>Takes the best melee weapon that can still take a zombie down, the nearest of its kind; false when none is left.</summary>
+    /// <summary>
+    /// Takes a melee weapon that can still take a zombie down: one whose label can be tapped from where he
+    /// stands first, else the nearest, a worse kind counting as a few steps farther; the next one when it
+    /// cannot be reached. False when none can be taken.
+    /// </summary>
     bool TakeBlade()
     {
-        foreach (var name in Blades)
+        var hero = Look().HeroPos;
+        var blades = now.Things()
+            .Where(t => !t.Held && Array.IndexOf(Blades, t.Name) >= 0 && t.Durability >= BlowCost * BlowsPerZombie(t.Name))
+            .OrderBy(t => t.Circle ? 0 : 1)
+            .ThenBy(t => Flat(t.Pos, hero) + 4f * Array.IndexOf(Blades, t.Name))
+            .Take(3).ToList();
+        foreach (var blade in blades)
         {
-            float need = BlowCost * BlowsPerZombie(name);
-            if (!Look().Things().Any(t => t.Name == name && !t.Held && t.Durability >= need)) continue;
-            if (Take(name, t => t.Durability >= need))
+            if (Take(blade.Name, t => Flat(t.Pos, blade.Pos) < 0.5f))
             {
-                Note("took the " + name);
+                Note("took the " + blade.Name);
                 return true;
             }
             if (Over) return false;
         }
         return false;
     }
+
     // ---------------------------------------------------------------- mission 7: bodies onto the truck
 
     /// <summary>Whether a body lies on the truck's load bed: over its back half, above its floor.</summary>
