@@ -49,13 +49,23 @@ public sealed class ShellBench : IBench
         }
     }
 
+    /// <summary>
+    /// Three runs in one process, the island's navigation mesh kept in the player's cache folder as the game
+    /// keeps it (with the option <c>nocache</c>, kept nowhere: a first launch ever).
+    /// </summary>
     public void Run(BenchReport report)
     {
+        string? cache = Program.Options.Contains("nocache") ? null : PlatformServices.DefaultCacheFolder();
+        bool kept = cache is not null && Directory.Exists(cache) && Directory.EnumerateFiles(cache, "navmesh-*.bin").Any();
+        report.Add(cache is null ? "shell: the navigation mesh kept nowhere (a first launch ever)"
+            : kept ? "shell: a navigation mesh kept in the cache folder from an earlier run (a later launch)"
+            : "shell: no navigation mesh kept yet (the first launch: it is baked, then kept)");
         for (int run = 0; run < 3; run++)
         {
             string which = run == 0 ? "(first in the process)" : "(again)";
             var total = Stopwatch.StartNew();
-            var host = new HeadlessHost(seed: 21, services: new PlatformServices { Prefs = new MemoryPrefStore() }, waitForBackgroundWork: false);
+            var host = new HeadlessHost(seed: 21, services: new PlatformServices { Prefs = new MemoryPrefStore(), CacheFolder = cache },
+                waitForBackgroundWork: false);
             var engine = host.Engine;
             var pace = new WindowPace(host);
             OrvikGame.Boot(engine);
