@@ -617,6 +617,17 @@ public sealed partial class ReferencePlayer
         return home + on * (radius * 0.65f);
     }
 
+    /// <summary>
+    /// The way round the meadow: round the bodies and trunks in the way, but never off the meadow to get round
+    /// them (among the trees the truck stalls).
+    /// </summary>
+    static Vec3 MeadowWay(Glance.Car truck, Vec3 home, Hunt h)
+    {
+        var aim = RoundTheMeadow(truck, home, h.HomeRadius);
+        var way = Obstacles.WayTo(truck.Pos, aim, TruckHalfWidth, 12f, h.Litter);
+        return h.OnGround(way) ? way : aim;
+    }
+
     /// <summary>How much room a body lying on the ground takes, as a driver steers round it.</summary>
     const float BodyRadius = 0.8f;
 
@@ -728,9 +739,7 @@ public sealed partial class ReferencePlayer
             }
             Release("Brake");
             Press("Accel");
-            var open = h.Road is { } road ? road.Next(truck)
-                : h.Home is { } home ? Obstacles.WayTo(truck.Pos, RoundTheMeadow(truck, home, h.HomeRadius), TruckHalfWidth, 12f, h.Litter)
-                : OpenWay(truck);
+            var open = h.Road is { } road ? road.Next(truck) : h.Home is { } home ? MeadowWay(truck, home, h) : OpenWay(truck);
             SteerTo(open.X, open.Z, 0.2);
             return;
         }
