@@ -386,22 +386,31 @@ public sealed partial class ReferencePlayer
         }
     }
 
-    /// <summary>Takes the best melee weapon that can still take a zombie down, the nearest of its kind; false when none is left.</summary>
+    /// <summary>
+    /// Takes a melee weapon that can still take a zombie down: one whose label can be tapped from where he
+    /// stands first, else the nearest, a worse kind counting as a few steps farther; the next one when it
+    /// cannot be reached. False when none can be taken.
+    /// </summary>
     bool TakeBlade()
     {
-        foreach (var name in Blades)
+        var hero = Look().HeroPos;
+        var blades = now.Things()
+            .Where(t => !t.Held && Array.IndexOf(Blades, t.Name) >= 0 && t.Durability >= BlowCost * BlowsPerZombie(t.Name))
+            .OrderBy(t => t.Circle ? 0 : 1)
+            .ThenBy(t => Flat(t.Pos, hero) + 4f * Array.IndexOf(Blades, t.Name))
+            .Take(3).ToList();
+        foreach (var blade in blades)
         {
-            float need = BlowCost * BlowsPerZombie(name);
-            if (!Look().Things().Any(t => t.Name == name && !t.Held && t.Durability >= need)) continue;
-            if (Take(name, t => t.Durability >= need))
+            if (Take(blade.Name, t => Flat(t.Pos, blade.Pos) < 0.5f))
             {
-                Note("took the " + name);
+                Note("took the " + blade.Name);
                 return true;
             }
             if (Over) return false;
         }
         return false;
     }
+
     // ---------------------------------------------------------------- mission 7: bodies onto the truck
 
     /// <summary>Whether a body lies on the truck's load bed: over its back half, above its floor.</summary>
@@ -608,6 +617,17 @@ public sealed partial class ReferencePlayer
         return home + on * (radius * 0.65f);
     }
 
+    /// <summary>
+    /// The way round the meadow: round the bodies and trunks in the way, but never off the meadow to get round
+    /// them (among the trees the truck stalls).
+    /// </summary>
+    static Vec3 MeadowWay(Glance.Car truck, Vec3 home, Hunt h)
+    {
+        var aim = RoundTheMeadow(truck, home, h.HomeRadius);
+        var way = Obstacles.WayTo(truck.Pos, aim, TruckHalfWidth, 12f, h.Litter);
+        return h.OnGround(way) ? way : aim;
+    }
+
     /// <summary>How much room a body lying on the ground takes, as a driver steers round it.</summary>
     const float BodyRadius = 0.8f;
 
@@ -719,9 +739,7 @@ public sealed partial class ReferencePlayer
             }
             Release("Brake");
             Press("Accel");
-            var open = h.Road is { } road ? road.Next(truck)
-                : h.Home is { } home ? Obstacles.WayTo(truck.Pos, RoundTheMeadow(truck, home, h.HomeRadius), TruckHalfWidth, 12f, h.Litter)
-                : OpenWay(truck);
+            var open = h.Road is { } road ? road.Next(truck) : h.Home is { } home ? MeadowWay(truck, home, h) : OpenWay(truck);
             SteerTo(open.X, open.Z, 0.2);
             return;
         }
