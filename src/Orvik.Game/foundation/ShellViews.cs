@@ -38,6 +38,8 @@ public static class ShellViews
     sealed class Slot<T> where T : class
     {
         public T? Value;
+        /// <summary>The engine's <see cref="Engine.FindSerial"/> when a search last found none (-1: never).</summary>
+        public long Missed = -1;
     }
 
     /// <param name="nothing">The log's line when there is none (a constant: a scene without the manager asks every frame).</param>
@@ -52,8 +54,17 @@ public static class ShellViews
         var slot = engine.Local<Slot<T>>();
         if (slot.Value is not EngineObject live || !EngineObject.Exists(live))
         {
+            if (slot.Missed == engine.FindSerial)
+            {
+                Log.Write(nothing);
+                return null;
+            }
             slot.Value = engine.Scenes.FindFirst<T>() ?? engine.Scenes.FindFirstInBuilding<T>();
-            if (slot.Value is null) Log.Write(nothing);
+            if (slot.Value is null)
+            {
+                slot.Missed = engine.FindSerial;
+                Log.Write(nothing);
+            }
         }
         return slot.Value;
     }

@@ -346,8 +346,18 @@ public sealed class Engine
         return e.scene is { activated: true };
     }
 
+    /// <summary>
+    /// Counts the changes that can make a component findable that was not (a component added or switched on, a
+    /// scene loaded or let go): a search that found nothing need not run again while it stands still.
+    /// </summary>
+    public long FindSerial => findSerial;
+    long findSerial;
+
+    internal void FindablesChanged() => findSerial++;
+
     internal void ComponentAdded(Component c)
     {
+        findSerial++;
         c.owner = this;
         c.callbacks = CallbackTable.Of(c.GetType());
         if ((c.callbacks & CallbackSet.Frame) != 0) frameList.Add(c);
@@ -367,6 +377,7 @@ public sealed class Engine
     {
         if (c.live || c.destroyed) return;
         c.live = true;
+        findSerial++;
         if (!c.setupDone)
         {
             if ((c.callbacks & CallbackSet.Setup) != 0) pendingSetup.Add(c);

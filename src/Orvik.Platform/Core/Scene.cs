@@ -222,6 +222,7 @@ public sealed class SceneManager
         scene.IsLoaded = true;
         scene.activated = true;
         loaded.Add(scene);
+        engine.FindablesChanged();
         foreach (var root in scene.roots.ToArray()) engine.RefreshActive(root);
         op.Complete();
     }
@@ -233,6 +234,7 @@ public sealed class SceneManager
         scene.roots.Clear();
         scene.IsLoaded = false;
         loaded.Remove(scene);
+        engine.FindablesChanged();
         if (active == scene) active = Startup;
         op.Complete();
     }
