@@ -8,6 +8,11 @@ public interface IBench
 {
     string Name { get; }
     string Description { get; }
+    /// <summary>
+    /// Whether it measures a process's first run of the code (a cold start): among other benchmarks it then
+    /// runs in a process of its own, so that the ones before it have not warmed it.
+    /// </summary>
+    bool OwnProcess => false;
     void Run(BenchReport report);
 }
 
@@ -32,7 +37,8 @@ public sealed class BenchReport
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var samples = new double[count];
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        // The bytes the calls themselves allocate, summed call by call (the loop's own bookkeeping left out).
+        long alloc = 0;
         var sw = new Stopwatch();
         int allocating = 0;
         for (int i = 0; i < count; i++)
@@ -42,9 +48,10 @@ public sealed class BenchReport
             frame();
             sw.Stop();
             samples[i] = sw.Elapsed.TotalMilliseconds;
-            if (GC.GetAllocatedBytesForCurrentThread() != before) allocating++;
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            alloc += made;
+            if (made != 0) allocating++;
         }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         Array.Sort(samples);
         double mean = samples.Average();
         double p95 = samples[(int)(count * 0.95)];
@@ -87,9 +94,29 @@ public static class Program
         var report = new BenchReport();
         foreach (var b in chosen)
         {
+            // The process of its own prints the heading itself.
+            if (b.OwnProcess && chosen.Count > 1)
+            {
+                RunAlone(b);
+                continue;
+            }
             Console.WriteLine($"== {b.Name}: {b.Description}");
             b.Run(report);
         }
         return 0;
+    }
+
+    /// <summary>Runs one benchmark in a new process of this program, its lines going out as they come.</summary>
+    static void RunAlone(IBench bench)
+    {
+        Console.Out.Flush();
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+        // Started as "dotnet Orvik.Bench.dll" the program is its assembly; started as itself, the path alone.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        start.ArgumentList.Add(bench.Name);
+        foreach (var o in Options) start.ArgumentList.Add(o);
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        if (child.ExitCode != 0) Console.WriteLine($"{bench.Name}: its process ended with exit code {child.ExitCode}");
     }
 }

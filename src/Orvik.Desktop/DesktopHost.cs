@@ -175,6 +175,7 @@ sealed class DesktopHost : IDisposable
             // beside a game that is being played. A replay brings the preferences it was recorded with.
             Prefs = replay is not null ? replay.Run.Prefs : prefs,
             Http = new HttpClientGet(TimeSpan.FromSeconds(5)),
+            CacheFolder = PlatformServices.DefaultCacheFolder(),
         };
         engine = new Engine(new EngineOptions
         {

@@ -386,22 +386,31 @@ public sealed partial class ReferencePlayer
         }
     }
 
-    /// <summary>Takes the best melee weapon that can still take a zombie down, the nearest of its kind; false when none is left.</summary>
+    /// <summary>
+    /// Takes a melee weapon that can still take a zombie down: one whose label can be tapped from where he
+    /// stands first, else the nearest, a worse kind counting as a few steps farther; the next one when it
+    /// cannot be reached. False when none can be taken.
+    /// </summary>
     bool TakeBlade()
     {
-        foreach (var name in Blades)
+        var hero = Look().HeroPos;
+        var blades = now.Things()
+            .Where(t => !t.Held && Array.IndexOf(Blades, t.Name) >= 0 && t.Durability >= BlowCost * BlowsPerZombie(t.Name))
+            .OrderBy(t => t.Circle ? 0 : 1)
+            .ThenBy(t => Flat(t.Pos, hero) + 4f * Array.IndexOf(Blades, t.Name))
+            .Take(3).ToList();
+        foreach (var blade in blades)
         {
-            float need = BlowCost * BlowsPerZombie(name);
-            if (!Look().Things().Any(t => t.Name == name && !t.Held && t.Durability >= need)) continue;
-            if (Take(name, t => t.Durability >= need))
+            if (Take(blade.Name, t => Flat(t.Pos, blade.Pos) < 0.5f))
             {
-                Note("took the " + name);
+                Note("took the " + blade.Name);
                 return true;
             }
             if (Over) return false;
         }
         return false;
     }
+
     // ---------------------------------------------------------------- mission 7: bodies onto the truck
 
     /// <summary>Whether a body lies on the truck's load bed: over its back half, above its floor.</summary>
@@ -475,8 +484,9 @@ public sealed partial class ReferencePlayer
     /// The zombie to drive at next: the one the truck reaches soonest on a clear arc it can steer at its speed
     /// (the turning circle widens as it goes faster), so that it is still going fast when it hits.
     /// </summary>
-    Glance.Creature? NextVictim(Glance.Car truck, float cone, Dictionary<int, double> blocked, float reach = float.MaxValue)
+    Glance.Creature? NextVictim(Glance.Car truck, float cone, Hunt h, float reach = float.MaxValue)
     {
+        var blocked = h.Blocked;
         var forward = Vec3.Normalize(truck.Forward with { Y = 0f });
         var right = new Vec3(forward.Z, 0f, -forward.X);
         float turning = TurningRadius(truck.Speed);
@@ -484,7 +494,7 @@ public sealed partial class ReferencePlayer
         float bestCost = float.MaxValue;
         foreach (var z in now.Creatures())
         {
-            if (z.Type != "Zombie" || blocked.ContainsKey(z.Index)) continue;
+            if (z.Type != "Zombie" || blocked.ContainsKey(z.Index) || !h.OnGround(z.Pos)) continue;
             var to = (z.Pos - truck.Pos) with { Y = 0f };
             float d = to.Length();
             if (d < 2f || d > reach) continue;
@@ -495,7 +505,7 @@ public sealed partial class ReferencePlayer
             float radius = MathF.Abs(side) < 1e-3f ? float.MaxValue : d * d / (2f * MathF.Abs(side));
             if (radius < turning * 1.15f) continue;
             float arc = radius == float.MaxValue ? d : radius * 2f * off;
-            if (arc >= bestCost || !ArcClear(truck.Pos, forward, right, side >= 0f ? radius : -radius, 2f * off, arc) || !DryLand(z.Pos, to / d, 12f)) continue;
+            if (arc >= bestCost || !ArcClear(truck.Pos, forward, right, side >= 0f ? radius : -radius, 2f * off, arc, h.Litter) || !DryLand(z.Pos, to / d, 12f)) continue;
             best = z;
             bestCost = arc;
         }
@@ -503,15 +513,17 @@ public sealed partial class ReferencePlayer
     }
 
     /// <summary>The nearest zombie within <paramref name="reach"/> on dry land, whatever its bearing.</summary>
-    Glance.Creature? NearestZombie(Glance.Car truck, float reach, Dictionary<int, double> blocked)
+    Glance.Creature? NearestZombie(Glance.Car truck, float reach, Hunt h)
     {
+        var blocked = h.Blocked;
         Glance.Creature? best = null;
         float bestD = reach;
         foreach (var z in now.Creatures())
         {
             if (z.Type != "Zombie" || blocked.ContainsKey(z.Index)) continue;
             float d = Flat(z.Pos, truck.Pos);
-            if (d < bestD && WorldLayout.HeightAt(z.Pos.X, z.Pos.Z) > 1.5f) { best = z; bestD = d; }
+            if (d < bestD && WorldLayout.HeightAt(z.Pos.X, z.Pos.Z) > 1.5f && h.OnGround(z.Pos)
+                && (h.Home is null || Obstacles.Clear(truck.Pos, z.Pos, TruckHalfWidth, h.Litter))) { best = z; bestD = d; }
         }
         return best;
     }
@@ -525,9 +537,9 @@ public sealed partial class ReferencePlayer
     }
 
     /// <summary>Whether the arc of signed radius <paramref name="radius"/> (right positive) turning through <paramref name="sweep"/> is clear of trunks and rocks.</summary>
-    static bool ArcClear(Vec3 from, Vec3 forward, Vec3 right, float radius, float sweep, float length)
+    static bool ArcClear(Vec3 from, Vec3 forward, Vec3 right, float radius, float sweep, float length, List<(Vec2 at, float radius)>? litter)
     {
-        if (float.IsInfinity(radius) || MathF.Abs(radius) > 1e5f) return Obstacles.Clear(from, from + forward * length, TruckHalfWidth);
+        if (float.IsInfinity(radius) || MathF.Abs(radius) > 1e5f) return Obstacles.Clear(from, from + forward * length, TruckHalfWidth, litter);
         var centre = from + right * radius;
         int steps = Math.Max(2, (int)(length / 4f));
         var last = from;
@@ -536,7 +548,7 @@ public sealed partial class ReferencePlayer
             float a = sweep * i / steps;
             // From the centre the truck starts at -right*radius and turns towards forward.
             var p = centre - right * (radius * MathF.Cos(a)) + forward * (MathF.Abs(radius) * MathF.Sin(a));
-            if (!Obstacles.Clear(last, p, TruckHalfWidth)) return false;
+            if (!Obstacles.Clear(last, p, TruckHalfWidth, litter)) return false;
             last = p;
         }
         return true;
@@ -580,6 +592,45 @@ public sealed partial class ReferencePlayer
         return best;
     }
 
+    /// <summary>How far the truck runs straight on from where it stands, through the column of zombies ahead of it.</summary>
+    const float RunOverColumn = 24f;
+
+    /// <summary>How far from the start the open meadow the truck hunts on reaches (short of the trees).</summary>
+    const float RunOverMeadow = 26f;
+
+    /// <summary>
+    /// Where to drive on open ground round <paramref name="home"/> with no zombie to hit: round it at a steady
+    /// speed, on a circle well inside its edge, the way the car is turning already (the zombies come to the
+    /// open ground; a turn on the spot would slow it among them and the bodies it has thrown).
+    /// </summary>
+    static Vec3 RoundTheMeadow(Glance.Car truck, Vec3 home, float radius)
+    {
+        var f = Vec3.Normalize(truck.Forward with { Y = 0f });
+        var r = (truck.Pos - home) with { Y = 0f };
+        if (r.LengthSquared() < 1f) return truck.Pos + f * 15f;
+        var radial = Vec3.Normalize(r);
+        var tangent = new Vec3(-radial.Z, 0f, radial.X);
+        float turn = Vec3.Dot(tangent, f) >= 0f ? 1f : -1f;
+        // A point some way on round the circle, in the direction of travel.
+        float a = turn * 50f * MathX.Deg2Rad;
+        var on = new Vec3(radial.X * MathF.Cos(a) - radial.Z * MathF.Sin(a), 0f, radial.X * MathF.Sin(a) + radial.Z * MathF.Cos(a));
+        return home + on * (radius * 0.65f);
+    }
+
+    /// <summary>
+    /// The way round the meadow: round the bodies and trunks in the way, but never off the meadow to get round
+    /// them (among the trees the truck stalls).
+    /// </summary>
+    static Vec3 MeadowWay(Glance.Car truck, Vec3 home, Hunt h)
+    {
+        var aim = RoundTheMeadow(truck, home, h.HomeRadius);
+        var way = Obstacles.WayTo(truck.Pos, aim, TruckHalfWidth, 12f, h.Litter);
+        return h.OnGround(way) ? way : aim;
+    }
+
+    /// <summary>How much room a body lying on the ground takes, as a driver steers round it.</summary>
+    const float BodyRadius = 0.8f;
+
     /// <summary>Half the width a driver keeps clear each side: the truck's and the scooter's, with a margin.</summary>
     const float TruckHalfWidth = 2f, ScooterHalfWidth = 0.8f;
 
@@ -587,7 +638,24 @@ public sealed partial class ReferencePlayer
     {
         if (!Take("Truck")) throw new GiveUp("the truck could not be boarded");
         Press("Accel");
-        var hunt = new Hunt();
+        // The zombies on the meadow stand in a column straight ahead: flat out along it, wheels straight, the
+        // truck meets them at speed one after another (turning among them it would slow in the crowd).
+        if (Look().Ridden is { } start)
+        {
+            var ahead = Vec3.Normalize(start.Forward with { Y = 0f });
+            var end = start.Pos + ahead * RunOverColumn;
+            while (!Over && Look().Ridden is { } t && Vec3.Dot(t.Pos - start.Pos, ahead) < RunOverColumn - 8f && Played < 20) SteerTo(end.X, end.Z, 0.2);
+            Note($"through the column: {Look().DeadCount("Zombie")} run over");
+            // The trees begin not far past its end: the brakes, to turn onto the meadow.
+            Release("Accel");
+            Press("Brake");
+            for (int i = 0; i < 15 && !Over && Look().Ridden is { Speed: > 8f }; i++) SteerTo(end.X, end.Z, 0.1);
+            Release("Brake");
+            Press("Accel");
+        }
+        // Then round the open meadow about the start (no tree stands within 30 units of it), where the rest
+        // of them stand about or come after him.
+        var hunt = new Hunt { Home = WorldLayout.StartPosition, HomeRadius = RunOverMeadow };
         while (!Look().MissionDone && !now.Dead) HuntStep(hunt);
         LetGo();
     }
@@ -603,6 +671,18 @@ public sealed partial class ReferencePlayer
         public double OpenUntil;
         /// <summary>The road he keeps to between two zombies, or none (open ground).</summary>
         public RoadFollower? Road { get; init; }
+        /// <summary>The middle of the open ground he keeps to (none: wherever the ground is open), and how far it reaches.</summary>
+        public Vec3? Home { get; init; }
+        public float HomeRadius { get; init; } = float.MaxValue;
+
+        /// <summary>
+        /// What lies about that he drives round as he would a trunk (the bodies of the zombies run over, where
+        /// the truck would pile up against them), as of the last glance; none when he keeps to no home ground.
+        /// </summary>
+        public List<(Vec2 at, float radius)>? Litter;
+
+        /// <summary>Whether a point lies on the ground he keeps to.</summary>
+        public bool OnGround(Vec3 p) => Home is not { } home || Flat(p, home) <= HomeRadius;
     }
 
     /// <summary>Keeps to the loop road, going the way the car points: the point to steer at, some way along it.</summary>
@@ -636,13 +716,20 @@ public sealed partial class ReferencePlayer
             return;
         }
         foreach (var k in h.Blocked.Where(b => b.Value < now.Time).Select(b => b.Key).ToList()) h.Blocked.Remove(k);
-        var z = now.Time < h.OpenUntil ? null : NextVictim(truck, h.Road is null ? 180f : 30f, h.Blocked, h.Road is null ? float.MaxValue : 35f);
+        if (h.Home is not null)
+        {
+            h.Litter ??= new();
+            h.Litter.Clear();
+            foreach (var t in now.Things())
+                if (t.Type == "ZombieArm") h.Litter.Add((new Vec2(t.Pos.X, t.Pos.Z), BodyRadius));
+        }
+        var z = now.Time < h.OpenUntil ? null : NextVictim(truck, h.Road is null ? 180f : 30f, h, h.Road is null ? float.MaxValue : 35f);
         if (z is not { } victim)
         {
             h.Target = -1;
             // None on a line it can steer now: one close by off to the side or behind is turned round for,
             // slowly (off the accelerator, braking from speed), where the truck turns tightest.
-            var behind = now.Time < h.OpenUntil ? null : NearestZombie(truck, 35f, h.Blocked);
+            var behind = now.Time < h.OpenUntil ? null : NearestZombie(truck, 35f, h);
             if (behind is { } b)
             {
                 Release("Accel");
@@ -652,7 +739,7 @@ public sealed partial class ReferencePlayer
             }
             Release("Brake");
             Press("Accel");
-            var open = h.Road is { } road ? road.Next(truck) : OpenWay(truck);
+            var open = h.Road is { } road ? road.Next(truck) : h.Home is { } home ? MeadowWay(truck, home, h) : OpenWay(truck);
             SteerTo(open.X, open.Z, 0.2);
             return;
         }
@@ -684,14 +771,20 @@ static class Obstacles
     });
 
     /// <summary>Whether a body <paramref name="halfWidth"/> wide each side gets from <paramref name="from"/> to <paramref name="to"/> without touching one.</summary>
-    public static bool Clear(Vec3 from, Vec3 to, float halfWidth)
+    public static bool Clear(Vec3 from, Vec3 to, float halfWidth, List<(Vec2 at, float radius)>? more = null)
     {
         var a = new Vec2(from.X, from.Z);
         var d = new Vec2(to.X, to.Z) - a;
         float len = d.Length();
         if (len < 1e-3f) return true;
         var u = d / len;
-        foreach (var (at, radius) in all.Value)
+        return Misses(all.Value, a, u, len, halfWidth) && (more is null || Misses(more, a, u, len, halfWidth));
+    }
+
+    /// <summary>Whether the strip <paramref name="halfWidth"/> each side of the segment from <paramref name="a"/> along <paramref name="u"/> for <paramref name="len"/> touches none of the circles.</summary>
+    static bool Misses(IEnumerable<(Vec2 at, float radius)> circles, Vec2 a, Vec2 u, float len, float halfWidth)
+    {
+        foreach (var (at, radius) in circles)
         {
             var w = at - a;
             float along = Vec2.Dot(w, u);
@@ -706,20 +799,20 @@ static class Obstacles
     /// <paramref name="aim"/> when the way there, as far as <paramref name="look"/> ahead, is clear; else the
     /// nearest turn off that line, either side, whose way is clear (none clear: the aim itself).
     /// </summary>
-    public static Vec3 WayTo(Vec3 from, Vec3 aim, float halfWidth, float look)
+    public static Vec3 WayTo(Vec3 from, Vec3 aim, float halfWidth, float look, List<(Vec2 at, float radius)>? more = null)
     {
         var to = (aim - from) with { Y = 0f };
         float len = to.Length();
         if (len < 1e-3f) return aim;
         float reach = MathF.Min(len, look);
         var dir = to / len;
-        if (Clear(from, from + dir * reach, halfWidth)) return aim;
+        if (Clear(from, from + dir * reach, halfWidth, more)) return aim;
         for (int step = 1; step <= 8; step++)
             foreach (int sign in new[] { 1, -1 })
             {
                 float angle = sign * step * 12f * MathX.Deg2Rad;
                 var turned = new Vec3(dir.X * MathF.Cos(angle) + dir.Z * MathF.Sin(angle), 0f, -dir.X * MathF.Sin(angle) + dir.Z * MathF.Cos(angle));
-                if (Clear(from, from + turned * reach, halfWidth)) return from + turned * reach;
+                if (Clear(from, from + turned * reach, halfWidth, more)) return from + turned * reach;
             }
         return aim;
     }

@@ -39,6 +39,7 @@ public static class HandPreview
         public Moment Moment;
         float waited, numbers;
         bool started;
+        readonly List<Bat> bats = new();
 
         public override void FrameUpdate()
         {
@@ -56,7 +57,8 @@ public static class HandPreview
             numbers = 0.8f;
             var show = ShowDamage.Ins;
             if (show is null) return;
-            foreach (var bat in Engine.Current!.Scenes.FindAll<Bat>()) show.Show(bat.Node, 40f);
+            Engine.Current!.Scenes.FindAll(bats);
+            foreach (var bat in bats) show.Show(bat.Node, 40f);
         }
 
         void Start()

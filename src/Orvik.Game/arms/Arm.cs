@@ -100,11 +100,16 @@ public class Arm : Thing
             : new Bounds(Node.Position + Node.Forward, new Vec3(StrikeBoxSize));
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
-        var reached = manager.GetRangedEnemysBounds(box);
+        var reached = strikeReached;
+        manager.GetRangedEnemysBounds(box, reached);
         for (int i = 0; i < reached.Count; i++)
             if (Exists(reached[i])) reached[i].GetDamage(AttackPower, false);
         if (reached.Count > 0) ChangeDurability(-AttackDurability);
+        reached.Clear();
     }
+
+    /// <summary>The creatures a strike reaches, kept from strike to strike.</summary>
+    readonly List<Enemy> strikeReached = new();
 
     public virtual void OffAttack() { }
     public virtual void OnFire() { }

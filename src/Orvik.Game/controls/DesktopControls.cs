@@ -190,14 +190,20 @@ public sealed class DesktopControls : SingletonComponent<DesktopControls>
     }
 
     /// <summary>Whether nothing of <paramref name="button"/> is drawn (an escape mission blanks stop and get-off): a key cannot press it either.</summary>
-    static bool Blanked(Node? button)
+    bool Blanked(Node? button)
     {
         if (button is null || !Exists(button.Entity)) return true;
         // Switched-off graphics blank a button; a canvas put out of sight (mouse play) does not.
-        foreach (var g in button.Entity.GetComponentsInChildren<UIGraphic>(includeInactive: true))
-            if (g.Enabled && g.Entity.ActiveSelf) return false;
-        return true;
+        button.Entity.GetComponentsInChildren(graphics, includeInactive: true);
+        bool blanked = true;
+        foreach (var g in graphics)
+            if (g.Enabled && g.Entity.ActiveSelf) { blanked = false; break; }
+        graphics.Clear();
+        return blanked;
     }
+
+    /// <summary>A button's graphics while <see cref="Blanked"/> looks at them (kept: a key press makes no list).</summary>
+    readonly List<UIGraphic> graphics = new();
 
     /// <summary>Whether the hero flies: there the move keys pitch and roll, so the key that is both forward and accelerator only pitches.</summary>
     static bool Flying()

@@ -223,16 +223,36 @@ public sealed class InputUIManager : SingletonComponent<InputUIManager>
     /// <summary>The nine buttons' places in the layout table.</summary>
     public enum Slot { Turn, GetOff, Aim, Throw, Attack, Fire, Accel, Brake, Stop }
 
-    /// <summary>Whether the layout applied last shows the button of <paramref name="slot"/> (false before the set-up).</summary>
-    public bool Shows(Slot slot) => current is { } t && !ControlsHidden && Layouts[(int)t][(int)slot];
+    /// <summary>Whether the layout applied last shows the button of <paramref name="slot"/> (false before the set-up, and for a blanked button).</summary>
+    public bool Shows(Slot slot) => current is { } t && !ControlsHidden && Layouts[(int)t][(int)slot] && !blanked[(int)slot];
 
-    /// <summary>Whether the layout applied last puts <paramref name="button"/> on screen (false before the set-up).</summary>
+    /// <summary>Whether the layout applied last puts <paramref name="button"/> on screen (false before the set-up, and for a blanked button).</summary>
     public bool IsShown(Node? button)
     {
         if (current is not { } t || !Alive(button) || ControlsHidden) return false;
         for (int i = 0; i < ButtonCount; i++)
-            if (ButtonAt(i) == button) return Layouts[(int)t][i];
+            if (ButtonAt(i) == button) return Layouts[(int)t][i] && !blanked[i];
         return false;
+    }
+
+    /// <summary>The buttons blanked out for the rest of the scene (an escape's stop and get-off).</summary>
+    readonly bool[] blanked = new bool[ButtonCount];
+
+    /// <summary>Counts the blankings, so what is built from the buttons shown (the key hints) knows to build again.</summary>
+    public int BlankVersion { get; private set; }
+
+    /// <summary>
+    /// Blanks the button of <paramref name="slot"/> out for the rest of the scene: every image and text label under it
+    /// is switched off, so it can be neither seen nor pressed, and no key hint or controls page names it.
+    /// </summary>
+    public void Blank(Slot slot)
+    {
+        blanked[(int)slot] = true;
+        BlankVersion++;
+        var button = ButtonAt((int)slot);
+        if (button is null || !Exists(button.Entity)) return;
+        foreach (var g in button.Entity.GetComponentsInChildren<UIGraphic>(includeInactive: true))
+            if (g is UIImage or UIText) g.Enabled = false;
     }
 
     /// <summary>Every slide still running stops where it is.</summary>

@@ -18,7 +18,7 @@ public sealed class MouseHud : SingletonComponent<MouseHud>
 
     /// <summary>The hint text as last built, and what it was built from.</summary>
     public string HintText { get; private set; } = "";
-    (UIType?, InputDevice, int, SystemLanguage, IKeyboardLayout?) builtFrom;
+    (UIType?, InputDevice, int, SystemLanguage, IKeyboardLayout?, int) builtFrom;
     readonly StringBuilder sb = new();
 
     static readonly (InputAction action, string word)[] Entries =
@@ -50,7 +50,7 @@ public sealed class MouseHud : SingletonComponent<MouseHud>
 
     void Refresh(Engine engine, InputSystem input, InputUIManager layout)
     {
-        var key = (layout.Current, input.State.LastDevice, input.Bindings.Version, Lang.currentLang, engine.Services.KeyboardLayout);
+        var key = (layout.Current, input.State.LastDevice, input.Bindings.Version, Lang.currentLang, engine.Services.KeyboardLayout, layout.BlankVersion);
         if (key == builtFrom && HintText.Length > 0) return;
         builtFrom = key;
         HintText = Build(input.Bindings, layout, input.State.LastDevice, engine.Services.KeyboardLayout);

@@ -43,12 +43,19 @@ public sealed class EnemyManager : SingletonComponent<EnemyManager>
     public List<Enemy> GetRangedEnemysBounds(Bounds b)
     {
         var list = new List<Enemy>();
+        GetRangedEnemysBounds(b, list);
+        return list;
+    }
+
+    /// <summary>The same into <paramref name="into"/> (cleared first), for a caller that keeps its list from strike to strike.</summary>
+    public void GetRangedEnemysBounds(Bounds b, List<Enemy> into)
+    {
+        into.Clear();
         foreach (var e in enemys)
         {
             if (!Exists(e) || !Exists(e.HitCollider)) continue;
-            if (e.HitCollider.Bounds.Intersects(b)) list.Add(e);
+            if (e.HitCollider.Bounds.Intersects(b)) into.Add(e);
         }
-        return list;
     }
 
     /// <summary>The creature whose point one unit above its feet is nearest, below 10000; the earlier entry wins a tie.</summary>

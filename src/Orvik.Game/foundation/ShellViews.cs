@@ -31,28 +31,40 @@ public interface ISceneChanges
 /// </summary>
 public static class ShellViews
 {
-    public static ISettingsView? Settings => Find<ISettingsView>("SettingManager");
+    public static ISettingsView? Settings => Find<ISettingsView>("SettingManageris nothing");
 
-    public static ISceneChanges? SceneChanges => Find<ISceneChanges>("SceneChanger");
+    public static ISceneChanges? SceneChanges => Find<ISceneChanges>("SceneChangeris nothing");
 
     sealed class Slot<T> where T : class
     {
         public T? Value;
+        /// <summary>The engine's <see cref="Engine.FindSerial"/> when a search last found none (-1: never).</summary>
+        public long Missed = -1;
     }
 
-    static T? Find<T>(string manager) where T : class
+    /// <param name="nothing">The log's line when there is none (a constant: a scene without the manager asks every frame).</param>
+    static T? Find<T>(string nothing) where T : class
     {
         var engine = Engine.Current;
         if (engine is null)
         {
-            Log.Write(manager + "is nothing");
+            Log.Write(nothing);
             return null;
         }
         var slot = engine.Local<Slot<T>>();
         if (slot.Value is not EngineObject live || !EngineObject.Exists(live))
         {
+            if (slot.Missed == engine.FindSerial)
+            {
+                Log.Write(nothing);
+                return null;
+            }
             slot.Value = engine.Scenes.FindFirst<T>() ?? engine.Scenes.FindFirstInBuilding<T>();
-            if (slot.Value is null) Log.Write(manager + "is nothing");
+            if (slot.Value is null)
+            {
+                slot.Missed = engine.FindSerial;
+                Log.Write(nothing);
+            }
         }
         return slot.Value;
     }

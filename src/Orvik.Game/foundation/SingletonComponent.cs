@@ -11,6 +11,8 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
     sealed class Slot
     {
         public T? Instance;
+        /// <summary>The engine's <see cref="Engine.FindSerial"/> when a search last found none (-1: never).</summary>
+        public long Missed = -1;
     }
 
     /// <summary>The log's line for a lookup that finds none (made once: a scene without the manager asks every frame).</summary>
@@ -35,9 +37,19 @@ public abstract class SingletonComponent<T> : Component where T : SingletonCompo
             var slot = engine.Local<Slot>();
             if (!Exists(slot.Instance))
             {
+                // Nothing that could bring one has happened since the last search found none: none still.
+                if (slot.Missed == engine.FindSerial)
+                {
+                    Log.Write(nothing);
+                    return null;
+                }
                 var scenes = engine.Scenes;
                 slot.Instance = scenes.FindFirst<T>() ?? scenes.FindFirstInBuilding<T>();
-                if (slot.Instance is null) Log.Write(nothing);
+                if (slot.Instance is null)
+                {
+                    slot.Missed = engine.FindSerial;
+                    Log.Write(nothing);
+                }
             }
             return slot.Instance;
         }

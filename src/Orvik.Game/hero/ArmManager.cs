@@ -207,10 +207,15 @@ public sealed class ArmManager : SingletonComponent<ArmManager>
         var box = StrikeBox(KickAhead, KickHeight, KickBoxSize);
         var manager = EnemyManager.Ins;
         if (!Exists(manager)) return;
-        var reached = manager.GetRangedEnemysBounds(box);
+        var reached = kickReached;
+        manager.GetRangedEnemysBounds(box, reached);
         for (int i = 0; i < reached.Count; i++)
             if (Exists(reached[i])) reached[i].GetDamage(damage, false);
+        reached.Clear();
     }
+
+    /// <summary>The creatures a kick reaches, kept from kick to kick.</summary>
+    readonly List<Enemy> kickReached = new();
 
     /// <summary>
     /// The box a strike of the hero's reaches: <paramref name="size"/> on every side, centred

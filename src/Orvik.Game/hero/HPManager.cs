@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
@@ -39,20 +38,20 @@ public sealed class HPManager : SingletonComponent<HPManager>
         Hitting = true;
         // A blow does not break off a swing, a kick or a throw under way: he flinches only between them.
         if (Exists(hero) && Exists(hero.Anim) && !HeroAnimation.Striking(hero.Anim!)) hero.Anim.SetTrigger("GetDamage");
-        StartSequence(BackFromHit());
+        hitEndsAt = Time.Now + 1f;
         if (ArmManager.Ins is { } hand) hand.NoIK = true; // the aiming lets go while he flinches
     }
 
-    /// <summary>Ends the hurt reaction one second after its first blow.</summary>
-    public IEnumerator BackFromHit()
-    {
-        yield return new WaitSeconds(1f);
-        if (ArmManager.Ins is { } hand) hand.NoIK = false;
-        Hitting = false;
-    }
+    /// <summary>When the hurt reaction ends: one second after its first blow.</summary>
+    float hitEndsAt;
 
     public override void FrameUpdate()
     {
+        if (Hitting && Time.Now >= hitEndsAt - 1e-4f)
+        {
+            if (ArmManager.Ins is { } hand) hand.NoIK = false;
+            Hitting = false;
+        }
         ShowHp();
         var hero = OrvikController.Ins;
         if (!(Exists(hero) && hero.Dead)) Hp += Time.Delta;

@@ -256,23 +256,31 @@ public sealed class HaveText : SingletonComponent<HaveText>
 }
 
 /// <summary>
-/// The texts of labels, "NAME (DURABILITY%)", kept for each name at every tenth of a percent from 0 to 100
-/// once made: a durability that climbs or falls (a weapon mending, a body decaying) then shows a text made
-/// already instead of a new one each time it moves. A pure table of texts, shared by every engine (and
-/// thread) of the program; values beyond it are made each time they are asked for.
+/// The texts of labels, "NAME (DURABILITY%)", made for each name at every tenth of a percent from 0 to 100 when
+/// the first label of that name asks: a durability that climbs or falls (a weapon mending, a body decaying)
+/// then shows a text made already instead of a new one each time it moves. A pure table of texts, shared by
+/// every engine (and thread) of the program; values beyond it are made each time they are asked for.
 /// </summary>
 static class LabelTexts
 {
     const int Tenths = 1000;
-    static readonly ConcurrentDictionary<string, string?[]> byName = new();
+    static readonly ConcurrentDictionary<string, string[]> byName = new();
 
     public static string For(string name, ReadOnlySpan<char> value)
     {
         int tenths = TenthsOf(value);
         if (tenths < 0 || tenths > Tenths) return string.Concat(name, " (", value, "%)");
-        var table = byName.GetOrAdd(name, static _ => new string?[Tenths + 1]);
-        // Two threads may both make the same text: either copy will do.
-        return table[tenths] ??= string.Concat(name, " (", value, "%)");
+        return byName.GetOrAdd(name, static n =>
+        {
+            var texts = new string[Tenths + 1];
+            Span<char> digits = stackalloc char[8];
+            for (int i = 0; i <= Tenths; i++)
+            {
+                (i / 10f).TryFormat(digits, out int length, "f1", CultureInfo.InvariantCulture);
+                texts[i] = string.Concat(n, " (", digits[..length], "%)");
+            }
+            return texts;
+        })[tenths];
     }
 
     /// <summary>The tenths a value with one decimal stands for ("99.5": 995), or -1 for any other shape.</summary>

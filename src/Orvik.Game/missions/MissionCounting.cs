@@ -8,7 +8,8 @@ namespace Orvik.Game.Missions;
 
 /// <summary>
 /// Mission 5: run over 20 zombies within 60 s. The spawner keeps up to 15 zombies about, one every tenth of a
-/// second; nobody is ordered to chase (the truck does the hunting). Every dead zombie counts.
+/// second, 25 to 45 units from the hero; nobody is ordered to chase (the truck does the hunting). Every dead
+/// zombie counts.
 /// </summary>
 public sealed class MissionRunOverZombie : ZombieCountMission
 {
@@ -20,6 +21,11 @@ public sealed class MissionRunOverZombie : ZombieCountMission
 
     protected override (int max, float interval) Spawning => (15, 0.1f);
     protected override bool Chases => false;
+    /// <summary>
+    /// Nearer than the spawner's 45 to 65: standing about rather than coming for him, zombies made that far out
+    /// stand among the trees, where the truck cannot run at them.
+    /// </summary>
+    protected override float SpawnNear => MissionZombie10.MeleeSpawnNear;
 
     protected override void SetUp()
     {

@@ -37,18 +37,10 @@ public abstract class RunAwayMission : TimedMission
         var layout = InputUIManager.Ins;
         if (Exists(layout))
         {
-            Blank(layout.Stop);
-            Blank(layout.GetOff);
+            layout.Blank(InputUIManager.Slot.Stop);
+            layout.Blank(InputUIManager.Slot.GetOff);
         }
         Initialized = true;
-    }
-
-    /// <summary>Switches off every image and text label under <paramref name="button"/>: it can be neither seen nor pressed.</summary>
-    public static void Blank(Node? button)
-    {
-        if (button is null || !Exists(button.Entity)) return;
-        foreach (var g in button.Entity.GetComponentsInChildren<UIGraphic>(includeInactive: true))
-            if (g is UIImage or UIText) g.Enabled = false;
     }
 
     public override void FrameUpdate()

@@ -109,7 +109,7 @@ public sealed class MissionZombie10 : ZombieCountMission
     /// </summary>
     protected override float SpawnNear => MeleeSpawnNear;
 
-    /// <summary>How near the hero the zombies of the missions fought by hand are made, at the least.</summary>
+    /// <summary>How near the hero the zombies of the missions fought by hand (and of the run-overs) are made, at the least.</summary>
     public const float MeleeSpawnNear = 25f;
 
     protected override void SetUp()

@@ -346,8 +346,18 @@ public sealed class Engine
         return e.scene is { activated: true };
     }
 
+    /// <summary>
+    /// Counts the changes that can make a component findable that was not (a component added or switched on, a
+    /// scene loaded or let go): a search that found nothing need not run again while it stands still.
+    /// </summary>
+    public long FindSerial => findSerial;
+    long findSerial;
+
+    internal void FindablesChanged() => findSerial++;
+
     internal void ComponentAdded(Component c)
     {
+        findSerial++;
         c.owner = this;
         c.callbacks = CallbackTable.Of(c.GetType());
         if ((c.callbacks & CallbackSet.Frame) != 0) frameList.Add(c);
@@ -367,6 +377,7 @@ public sealed class Engine
     {
         if (c.live || c.destroyed) return;
         c.live = true;
+        findSerial++;
         if (!c.setupDone)
         {
             if ((c.callbacks & CallbackSet.Setup) != 0) pendingSetup.Add(c);
@@ -394,9 +405,9 @@ public sealed class Engine
     {
         if (e.destroyed) return;
         bool now = ComputeActive(e);
-        // The callbacks may add or remove components and children: walk copies, rented so that switching an
-        // entity on and off (pooled effects) allocates nothing.
-        var comps = Snapshot(e.components, out int nc);
+        // The callbacks may add or remove components and children: walk copies, kept for the next walk so that
+        // switching an entity on and off (pooled effects) allocates nothing.
+        var comps = componentSnapshots.Take(e.components, out int nc);
         try
         {
             if (now != e.activeInHierarchy)
@@ -428,28 +439,38 @@ public sealed class Engine
                     if (!comps[i].created) Create(comps[i]);
             }
         }
-        finally { Release(comps, nc); }
-        var children = Snapshot(e.Node.children, out int nn);
+        finally { componentSnapshots.Give(comps, nc); }
+        var children = nodeSnapshots.Take(e.Node.children, out int nn);
         try
         {
             for (int i = 0; i < nn; i++) RefreshActive(children[i].Entity);
         }
-        finally { Release(children, nn); }
+        finally { nodeSnapshots.Give(children, nn); }
     }
 
-    static T[] Snapshot<T>(List<T> list, out int count)
+    /// <summary>Copies of lists being walked, kept by this engine for the next walk (a walk inside a walk takes another).</summary>
+    sealed class SnapshotPool<T> where T : class
     {
-        count = list.Count;
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
-        list.CopyTo(copy);
-        return copy;
+        readonly Stack<T[]> free = new();
+
+        public T[] Take(List<T> list, out int count)
+        {
+            count = list.Count;
+            var copy = free.Count > 0 ? free.Pop() : null;
+            if (copy is null || copy.Length < count) copy = new T[Math.Max(16, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count))];
+            list.CopyTo(copy);
+            return copy;
+        }
+
+        public void Give(T[] copy, int count)
+        {
+            Array.Clear(copy, 0, count);
+            free.Push(copy);
+        }
     }
 
-    static void Release<T>(T[] copy, int count)
-    {
-        Array.Clear(copy, 0, count);
-        System.Buffers.ArrayPool<T>.Shared.Return(copy);
-    }
+    readonly SnapshotPool<Component> componentSnapshots = new();
+    readonly SnapshotPool<Node> nodeSnapshots = new();
 
     // ---------------------------------------------------------------- destruction
 

@@ -153,6 +153,22 @@ public sealed class PlatformServices
     /// </summary>
     public string MoreGamesUrl = "";
 
+    /// <summary>
+    /// A folder where work that takes long to make and is the same from run to run (the island's navigation
+    /// mesh) is kept between runs; none keeps nothing (tests and most headless runs).
+    /// </summary>
+    public string? CacheFolder;
+
+    /// <summary>The current user's cache folder for the game: under XDG_CACHE_HOME (or ~/.cache) on Linux, LocalAppData elsewhere.</summary>
+    public static string DefaultCacheFolder()
+    {
+        var dir = OperatingSystem.IsLinux() ? Environment.GetEnvironmentVariable("XDG_CACHE_HOME") : null;
+        if (string.IsNullOrEmpty(dir) && OperatingSystem.IsLinux())
+            dir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        if (string.IsNullOrEmpty(dir)) dir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return System.IO.Path.Combine(dir, "orvik");
+    }
+
     /// <summary>Opens an address outside the game (a browser). Records the address when no opener is set.</summary>
     public Action<string>? UrlOpener;
     public readonly List<string> OpenedUrls = new();

@@ -222,6 +222,7 @@ public sealed class SceneManager
         scene.IsLoaded = true;
         scene.activated = true;
         loaded.Add(scene);
+        engine.FindablesChanged();
         foreach (var root in scene.roots.ToArray()) engine.RefreshActive(root);
         op.Complete();
     }
@@ -233,6 +234,7 @@ public sealed class SceneManager
         scene.roots.Clear();
         scene.IsLoaded = false;
         loaded.Remove(scene);
+        engine.FindablesChanged();
         if (active == scene) active = Startup;
         op.Complete();
     }
@@ -282,10 +284,17 @@ public sealed class SceneManager
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
+        FindAll(list);
+        return list;
+    }
+
+    /// <summary>Every active component of type T in the loaded scenes, into <paramref name="into"/> (cleared first).</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        into.Clear();
         foreach (var s in loaded)
             foreach (var root in s.roots)
-                root.GetComponentsInChildren(list, false);
-        return list;
+                root.GetComponentsInChildren(into, false);
     }
 
     /// <summary>The first active entity of the given name in the loaded scenes.</summary>

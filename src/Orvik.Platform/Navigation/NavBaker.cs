@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Orvik.Platform;
 
@@ -52,6 +53,7 @@ internal static class NavBaker
             return Count++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddSpan(int col, int smin, int smax, byte area, float h, bool exact, int mergeThr)
         {
             int prev = -1, cur = Head[col];
@@ -79,6 +81,7 @@ internal static class NavBaker
     /// The surface height at a column's centre when two pieces meet there: the higher surface's, unless both are
     /// one surface (within a step), when the height from a piece that covers the centre is the true one.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static (float h, bool exact) MergeHeight(int topA, float hA, bool exactA, int topB, float hB, bool exactB, int thr)
     {
         if (Math.Abs(topA - topB) > thr) return topA > topB ? (hA, exactA) : (hB, exactB);
@@ -159,6 +162,7 @@ internal static class NavBaker
             columns.Clear();
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Collider(in NavSource source, Bounds area)
         {
             if (!source.Bounds.Intersects(area)) return;
@@ -193,6 +197,7 @@ internal static class NavBaker
             return true;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void Shape(in NavSource source)
         {
             var m = source.World;
@@ -255,6 +260,7 @@ internal static class NavBaker
             }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Triangle(Vec3 a, Vec3 b, Vec3 c)
         {
             var o = hf.Origin;
@@ -357,6 +363,7 @@ internal static class NavBaker
         static void CopyTo(Span<Vec3> from, int n, Span<Vec3> to) => from[..n].CopyTo(to);
 
         /// <summary>Cuts a convex polygon by the plane coordinate[axis] = v: the part at or below into <paramref name="below"/>, the rest into <paramref name="above"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         static int Split(Span<Vec3> poly, int n, Span<Vec3> below, Span<Vec3> above, float v, int axis, out int nAbove)
         {
             Span<float> d = stackalloc float[8];

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Orvik.Platform;
 
@@ -49,6 +50,16 @@ public sealed partial class NavMesh
     float LandmarkBound(ReadOnlySpan<float> near, ReadOnlySpan<float> far, int l)
     {
         var row = landmarkDist.AsSpan(l * LandmarkCount, LandmarkCount);
+        if (landmarks == LandmarkCount && Vector256.IsHardwareAccelerated)
+        {
+            // All eight at once: the largest of the sixteen differences and 0, the same value the loop finds.
+            var d8 = Vector256.Create(row);
+            var m = Vector256.Max(Vector256.Create(near) - d8, d8 - Vector256.Create(far));
+            var m4 = Vector128.Max(m.GetLower(), m.GetUpper());
+            var m2 = Vector128.Max(m4, Vector128.Shuffle(m4, Vector128.Create(2, 3, 0, 1)));
+            float top = MathF.Max(m2.GetElement(0), m2.GetElement(1));
+            return MathF.Max(0f, top);
+        }
         float bound = 0f;
         for (int k = 0; k < landmarks; k++)
         {
@@ -112,6 +123,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>The way's length from the middle of link <paramref name="from"/> to the middle of every link it leads on to, shortest first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float[] Ways(int from)
     {
         var dist = new float[linkCount];

@@ -151,6 +151,23 @@ public sealed partial class NavMesh
         int x1 = Math.Min(w - 1, (int)MathF.Floor((point.X + maxDistance - origin.X) / cs));
         int z0 = Math.Max(0, (int)MathF.Floor((point.Z - maxDistance - origin.Z) / cs));
         int z1 = Math.Min(d - 1, (int)MathF.Floor((point.Z + maxDistance - origin.Z) / cs));
+        // The cell under the point first: what it holds bounds the search at once, so the cells around it are
+        // mostly passed over on their distance across alone. The scan below still looks at every cell that could
+        // hold a nearer (or equally near, later) place, so the place found is the one a plain scan finds.
+        int ux = (int)MathF.Floor((point.X - origin.X) / cs), uz = (int)MathF.Floor((point.Z - origin.Z) / cs);
+        if (ux >= x0 && ux <= x1 && uz >= z0 && uz <= z1)
+        {
+            int c = uz * w + ux;
+            float qz = Math.Clamp(point.Z, CellMinZ(uz), CellMinZ(uz) + cs), qx = Math.Clamp(point.X, CellMinX(ux), CellMinX(ux) + cs);
+            float dxz = (qx - point.X) * (qx - point.X) + (qz - point.Z) * (qz - point.Z);
+            for (int i = colStart[c]; i < colStart[c + 1]; i++)
+            {
+                if (component >= 0 && polyComp[placePoly[i]] != component) continue;
+                float y = HeightAt(i, ux, uz, qx, qz);
+                float d2 = dxz + (y - point.Y) * (y - point.Y);
+                if (d2 < best) best = d2;
+            }
+        }
         for (int z = z0; z <= z1; z++)
         {
             float qz = Math.Clamp(point.Z, CellMinZ(z), CellMinZ(z) + cs);

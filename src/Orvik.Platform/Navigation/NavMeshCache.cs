@@ -30,14 +30,17 @@ public static class NavMeshCache
     /// The same on another thread: the colliders (those given, of a scene that may still be being built) are
     /// read now, the cache is looked in and the bake runs in the background.
     /// </summary>
-    public static Task<NavMesh> GetOrBakeAsync(IEnumerable<Collider> colliders, NavBakeSettings settings, Bounds area)
+    /// <param name="folder">Where meshes are kept between runs (see <see cref="PlatformServices.CacheFolder"/>): a
+    /// mesh not in memory is read from there when its file is whole and for the same inputs, and a mesh baked is
+    /// written there (in place of the one before).</param>
+    public static Task<NavMesh> GetOrBakeAsync(IEnumerable<Collider> colliders, NavBakeSettings settings, Bounds area, string? folder = null)
     {
         var sources = NavSource.Of(colliders, settings.LayerMask);
         var s = settings.Clone();
-        return Task.Run(() => GetOrBake(sources, s, area));
+        return Task.Run(() => GetOrBake(sources, s, area, folder));
     }
 
-    static NavMesh GetOrBake(List<NavSource> sources, NavBakeSettings settings, Bounds area)
+    static NavMesh GetOrBake(List<NavSource> sources, NavBakeSettings settings, Bounds area, string? folder = null)
     {
         ulong key = NavInputHash.Of(sources, settings, area);
         Lazy<NavMesh>? lazy = null;
@@ -52,8 +55,11 @@ public static class NavMeshCache
                 }
             lazy ??= new Lazy<NavMesh>(() =>
             {
+                if (folder is not null && NavMeshFiles.Read(folder, key) is { } kept) return kept;
                 bakes++;
-                return NavBaker.Bake(sources, settings, area);
+                var baked = NavBaker.Bake(sources, settings, area);
+                if (folder is not null) NavMeshFiles.Write(folder, key, baked);
+                return baked;
             }, LazyThreadSafetyMode.ExecutionAndPublication);
             entries.Add((key, lazy));
         }
@@ -85,6 +91,54 @@ public static class NavMeshCache
     public static void Clear()
     {
         lock (entries) entries.Clear();
+    }
+}
+
+/// <summary>
+/// Baked meshes kept in a folder between runs, one file per bake's inputs named by their hash; writing one
+/// takes the others away (an island changed in a new build leaves no old meshes behind).
+/// </summary>
+internal static class NavMeshFiles
+{
+    const string Prefix = "navmesh-", Suffix = ".bin";
+
+    static string PathOf(string folder, ulong key) => Path.Combine(folder, $"{Prefix}{key:x16}{Suffix}");
+
+    /// <summary>The kept mesh for these inputs, or none when there is no whole, fitting file.</summary>
+    public static NavMesh? Read(string folder, ulong key)
+    {
+        try
+        {
+            using var file = new FileStream(PathOf(folder, key), FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return NavMesh.Read(file, key);
+        }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Keeps <paramref name="mesh"/> for later runs; a folder that cannot be written keeps nothing.</summary>
+    public static void Write(string folder, ulong key, NavMesh mesh)
+    {
+        string path = PathOf(folder, key);
+        string part = path + "." + Environment.ProcessId + ".part";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                mesh.Write(file, key);
+            File.Move(part, path, overwrite: true);
+            foreach (var old in Directory.EnumerateFiles(folder, Prefix + "*" + Suffix))
+                if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
+        }
+        catch (IOException) { TryDelete(part); }
+        catch (UnauthorizedAccessException) { TryDelete(part); }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }
 

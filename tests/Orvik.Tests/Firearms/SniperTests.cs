@@ -86,6 +86,34 @@ public class SniperTests
     }
 
     [Fact]
+    public void A_spent_trail_is_sent_again_by_the_next_shot_and_flies_to_that_shot_s_end()
+    {
+        using var f = new ArmsFixture();
+        var rifle = f.Held<SniperRifle>(FireArmTemplates.SniperRiflePath);
+        var camera = f.H.Camera.Node.Position;
+        f.Target(camera + new Vec3(0f, 0f, 600f), 4f);
+        f.Input.OnFIre();
+        f.Step();
+        f.Input.OffFIre();
+        var trail = f.Engine.Scenes.FindFirst<LineTrail>()!;
+        f.Step(60);
+        f.Run(2.1f);
+        Assert.False(trail.Entity.ActiveInHierarchy);
+
+        f.Input.OnFIre();
+        f.Step();
+        f.Input.OffFIre();
+        Assert.Equal(1, rifle.TrailsInFlight);
+        Assert.True(trail.Entity.ActiveInHierarchy);
+        var trails = new List<LineTrail>();
+        f.Engine.Scenes.FindAll(trails);
+        Assert.Equal(new[] { trail }, trails);
+        f.Step(60);
+        Assert.Equal(0, rifle.TrailsInFlight);
+        Assert.True(Vec3.Distance(camera + new Vec3(0f, 0f, 598f), trail.Node.Position) < 0.01f, $"trail at {trail.Node.Position}");
+    }
+
+    [Fact]
     public void A_wall_before_the_centre_stops_the_shot_though_the_muzzle_sees_past_it()
     {
         using var f = new ArmsFixture();

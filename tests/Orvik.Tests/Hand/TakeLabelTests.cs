@@ -102,11 +102,27 @@ public class TakeLabelTests
     [InlineData(5f, "5.0")]
     [InlineData(99.96f, "100.0")]
     [InlineData(0.04f, "0.0")]
+    [InlineData(150f, "150.0")]
+    [InlineData(-2.5f, "-2.5")]
     public void The_text_reads_the_translated_name_then_the_durability_with_one_decimal(float d, string shown)
     {
         var (f, thing) = ThingAt(new Vec3(0f, 0f, 3f));
         thing.take!.UpdateDurability(d);
         Assert.Equal(Lang.GetLang("釘バット") + " (" + shown + "%)", thing.take.text!.Text);
+    }
+
+    [Fact]
+    public void Every_tenth_from_0_to_100_reads_as_its_name_and_value_and_comes_from_the_made_texts()
+    {
+        for (int tenths = 0; tenths <= 1000; tenths++)
+        {
+            var value = (tenths / 10f).ToString("f1", System.Globalization.CultureInfo.InvariantCulture);
+            var text = LabelTexts.For("Bat", value);
+            Assert.Equal("Bat (" + value + "%)", text);
+            Assert.Same(text, LabelTexts.For("Bat", value));
+        }
+        Assert.Equal("Bat (07.5%)", LabelTexts.For("Bat", "07.5"));
+        Assert.Equal("Bat (7.25%)", LabelTexts.For("Bat", "7.25"));
     }
 
     [Fact]

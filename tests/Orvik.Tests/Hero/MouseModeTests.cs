@@ -101,6 +101,25 @@ public class MouseModeTests
     }
 
     [Fact]
+    public void A_blanked_button_leaves_the_hints_and_its_key_presses_nothing()
+    {
+        // An escape seats the hero on a scooter he can neither stop nor leave: the strip names only what works.
+        using var f = Ready(UIType.Car, InputMode.MouseKeyboard);
+        var hud = MouseHud.Ins!;
+        Assert.Equal("[F] Get Off    [W] Gas    [S] Brake    [X] Stop    [Esc] Settings", hud.HintText);
+        f.Layout.Blank(InputUIManager.Slot.Stop);
+        f.Layout.Blank(InputUIManager.Slot.GetOff);
+        f.Frames(1);
+        Assert.Equal("[W] Gas    [S] Brake    [Esc] Settings", hud.HintText);
+        Assert.False(f.Layout.IsShown(f.Layout.Stop) || f.Layout.Shows(InputUIManager.Slot.GetOff));
+        f.Input.SetKey(Key.X, true);
+        f.Input.SetKey(Key.S, true);
+        f.Frames(1);
+        Assert.False(f.Proxy.HoldingStop);
+        Assert.True(f.Proxy.HoldingBrake, "the buttons left still work");
+    }
+
+    [Fact]
     public void With_a_gamepad_used_last_the_hints_name_its_buttons()
     {
         using var f = Ready(UIType.NoArm, InputMode.MouseKeyboard);

@@ -472,6 +472,14 @@ public sealed class SettingsTests : IDisposable
         dp.ShowControls(true);
         Assert.Equal(DesktopSettingsPanel.Group.Vehicles, dp.Shown);
         Assert.True(dp.rows[InputAction.Brake].ActiveSelf);
+        Assert.True(dp.rows[InputAction.Stop].ActiveSelf && dp.rows[InputAction.GetOff].ActiveSelf);
+        // An escape blanks stop and get-off out: their keys do nothing there, so the page leaves them out.
+        layout.Blank(InputUIManager.Slot.Stop);
+        layout.Blank(InputUIManager.Slot.GetOff);
+        dp.ShowControls(false);
+        dp.ShowControls(true);
+        Assert.False(dp.rows[InputAction.Stop].ActiveSelf || dp.rows[InputAction.GetOff].ActiveSelf);
+        Assert.True(dp.rows[InputAction.Brake].ActiveSelf);
     }
 
     [Theory]

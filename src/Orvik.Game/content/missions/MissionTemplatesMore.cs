@@ -33,7 +33,7 @@ public static class MissionTemplatesMore
         Add(5, () =>
         {
             var e = Root<MissionRunOverZombie>("MissionRunOverZombie", out _);
-            Vehicle(e, VehicleTemplates.BuildTruck(), Ahead(4f, 6f));
+            Vehicle(e, VehicleTemplates.BuildTruck(), Ahead(TruckRight, 6f));
             Horde(e, RunOverHorde);
             return e;
         });
@@ -89,12 +89,14 @@ public static class MissionTemplatesMore
         });
     }
 
-    /// <summary>Zombies the run-over mission puts on the open meadow round the start, before its spawner brings more.</summary>
+    /// <summary>Zombies the run-over mission puts on the open meadow ahead of its truck, before its spawner brings more.</summary>
     public const int RunOverHorde = 15;
 
     /// <summary>
-    /// <paramref name="count"/> zombies gathered in a loose crowd on the open meadow ahead of the truck (no tree
-    /// stands within 30 units of the start), rows of five across the truck's way from 22 units out.
+    /// <paramref name="count"/> zombies in a column three abreast straight ahead of the truck, no wider than
+    /// it, from 18 units ahead of the start to about 25, well short of the trees (none stands within 30 units
+    /// of the start): once they see the hero they come down the column towards him, and the truck driven
+    /// straight at them meets them at speed one after another, with room left to turn before the trees.
     /// </summary>
     static void Horde(Entity root, int count)
     {
@@ -102,13 +104,16 @@ public static class MissionTemplatesMore
         if (template is null) return;
         for (int i = 0; i < count; i++)
         {
-            // A fixed crowd: the same meadow every run, as a level is laid out.
-            int row = i / 5, col = i % 5;
-            float right = 4f + (col - 2) * 2.6f + (row % 2) * 1.3f, ahead = 22f + row * 2.5f;
-            var z = Orvik.Platform.Engine.Current!.Instantiate(template, Ahead(right, ahead), MathX.Euler(0f, WorldLayout.StartYaw + 180f, 0f));
+            // A fixed column: the same meadow every run, as a level is laid out.
+            int row = i / 3, col = i % 3;
+            var at = Ahead(TruckRight + (col - 1) * 0.8f, 18f + row * 1.6f);
+            var z = Orvik.Platform.Engine.Current!.Instantiate(template, at, MathX.Euler(0f, WorldLayout.StartYaw + 180f, 0f));
             z.Node.SetParent(root.Node, true);
         }
     }
+
+    /// <summary>How far right of the start the run-over mission's truck stands.</summary>
+    const float TruckRight = 4f;
 
     /// <summary>Rifles on the zombie-sniping lookout.</summary>
     public const int SnipeRifles = 6;

@@ -25,7 +25,8 @@ public sealed class IslandNavigation : Component
 
     /// <summary>Starts baking (or finding in the cache) the mesh of the colliders under <paramref name="root"/> on another thread.</summary>
     public void StartBake(Entity root)
-        => baking = NavMeshCache.GetOrBakeAsync(root.GetComponentsInChildren<Collider>(includeInactive: true), Settings, Area);
+        => baking = NavMeshCache.GetOrBakeAsync(root.GetComponentsInChildren<Collider>(includeInactive: true), Settings, Area,
+            Engine.Current?.Services.CacheFolder);
 
     /// <summary>The bake under way in the scene being built, if its landscape started one.</summary>
     public static Task<NavMesh>? BakingIn(Scene scene)
