@@ -321,11 +321,19 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the 3D picture over the whole window (upside down: render textures are stored bottom row first).</summary>
+    /// <remarks>
+    /// Copied without blending: the picture is opaque, though see-through surfaces leave their own cover in its
+    /// alpha (blended over black, they would come out darker than drawn), and a plain copy is cheaper to fill.
+    /// </remarks>
     public void Present(int windowWidth, int windowHeight)
     {
         var pic = Picture;
         var src = new Rectangle(0, 0, pic.Width, -pic.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(pic, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // ------------------------------------------------------------------ shadows
