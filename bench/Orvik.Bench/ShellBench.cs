@@ -58,7 +58,7 @@ public sealed class ShellBench : IBench
         string? cache = Program.Options.Contains("nocache") ? null : PlatformServices.DefaultCacheFolder();
         bool kept = cache is not null && Directory.Exists(cache) && Directory.EnumerateFiles(cache, "navmesh-*.bin").Any();
         report.Add(cache is null ? "shell: the navigation mesh kept nowhere (a first launch ever)"
-            : kept ? "shell: a navigation mesh kept in the cache folder from an earlier run (a later launch)"
+            : kept ? "shell: a navigation mesh file in the cache folder from an earlier run (a later launch: read if it is this build's and this island's, else baked and kept)"
             : "shell: no navigation mesh kept yet (the first launch: it is baked, then kept)");
         for (int run = 0; run < 3; run++)
         {
@@ -85,16 +85,22 @@ public sealed class ShellBench : IBench
             title.entries[2].PlayButton!.Click();
             double fading = 0;
             int loadFrames = 0;
+            double longest = 0;
             var frame = new Stopwatch();
             while (engine.Scenes.FindFirst<MissionManager>() is not { currentMission: { Initialized: true } })
             {
                 bool fadeIn = engine.Scenes.IsLoaded("TitleScene");
                 frame.Restart();
                 pace.Step();
-                if (fadeIn) fading += frame.Elapsed.TotalMilliseconds; else loadFrames++;
+                if (fadeIn) fading += frame.Elapsed.TotalMilliseconds;
+                else
+                {
+                    loadFrames++;
+                    longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+                }
             }
             double running = tap.Elapsed.TotalMilliseconds;
-            report.Add($"shell: title tap to mission 3 running {which}: {running - fading:F0} ms less the fade-in ({running:F0} ms with it; the loads took {loadFrames} frames)");
+            report.Add($"shell: title tap to mission 3 running {which}: {running - fading:F0} ms less the fade-in ({running:F0} ms with it; the loads took {loadFrames} frames, the longest {longest:F0} ms)");
         }
     }
 }
