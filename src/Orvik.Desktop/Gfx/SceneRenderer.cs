@@ -19,19 +19,19 @@ sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public Raylib_cs.Material Material;
         public int CamPos, SunDir, SunColor, Ambient, Emission, Flat, Unlit, DoubleSided, ReceiveShadows;
-        public int ShadowMode, ShadowStrength, ShadowSize, ShadowNormalOffset, LightVP, FaceColored;
+        public int ShadowStrength, ShadowSize, ShadowNormalOffset, LightVP, FaceColored;
         public int CurFaceColored = -1;
         public int FogMode, FogStart, FogEnd, FogDensity, FogColor;
         public int CurFlat = -1, CurUnlit = -1, CurDouble = -1, CurReceive = -1;
         public Vector3 CurEmission = new(-1);
 
-        public LitProgram(string vertex, bool instanced)
+        public LitProgram(string vertex, bool instanced, int shadowMode, int fogMode)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragmentFor(GlCompare.Available));
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragmentFor(GlCompare.Available, shadowMode, fogMode));
             CamPos = Loc(Shader, "camPos"); SunDir = Loc(Shader, "sunDir"); SunColor = Loc(Shader, "sunColor");
             Ambient = Loc(Shader, "ambient"); Emission = Loc(Shader, "emission"); Flat = Loc(Shader, "flatShade");
             Unlit = Loc(Shader, "unlit"); DoubleSided = Loc(Shader, "doubleSided"); ReceiveShadows = Loc(Shader, "receiveShadows");
-            ShadowMode = Loc(Shader, "shadowMode"); ShadowStrength = Loc(Shader, "shadowStrength"); ShadowSize = Loc(Shader, "shadowSize");
+            ShadowStrength = Loc(Shader, "shadowStrength"); ShadowSize = Loc(Shader, "shadowSize");
             ShadowNormalOffset = Loc(Shader, "shadowNormalOffset"); LightVP = Loc(Shader, "lightVP");
             FogMode = Loc(Shader, "fogMode"); FogStart = Loc(Shader, "fogStart"); FogEnd = Loc(Shader, "fogEnd");
             FogDensity = Loc(Shader, "fogDensity"); FogColor = Loc(Shader, "fogColor");
@@ -84,8 +84,11 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Orvik.Platform.Mesh, Batch> twoSidedShadowBatches = new(ReferenceEqualityComparer.Instance);
     long frameCounter;
 
-    readonly LitProgram litPlain, litInstanced;
-    readonly LitProgram[] litPrograms;
+    /// <summary>This frame's lit programs, plain and instanced: those made for its shadow and fog modes.</summary>
+    LitProgram litPlain, litInstanced;
+    LitProgram[] litPrograms;
+    /// <summary>The lit programs made so far, by shadow mode and fog mode (made when first needed).</summary>
+    readonly Dictionary<(int shadow, int fog), LitProgram[]> litVariants = new();
     readonly Shader depth, depthInstanced, sky, effect, smooth;
     readonly int smoothTexel;
     Raylib_cs.Material depthMaterial, depthInstancedMaterial;
@@ -131,9 +134,9 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(int shadowMapSize = 1024)
     {
         shadowSize = shadowMapSize;
-        litPlain = new LitProgram(Shaders.LitVertex, instanced: false);
-        litInstanced = new LitProgram(Shaders.LitInstancedVertex, instanced: true);
-        litPrograms = new[] { litPlain, litInstanced };
+        litPrograms = LitPair(shadowMode: 0, fogMode: 0);
+        litPlain = litPrograms[0];
+        litInstanced = litPrograms[1];
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
@@ -194,7 +197,22 @@ sealed unsafe class SceneRenderer : IDisposable
             Depth = new Texture2D { Id = depthId, Width = shadowSize, Height = shadowSize, Mipmaps = 1 },
         };
         if (!shadowReady) Console.Error.WriteLine("The shadow map framebuffer is incomplete; shadows are off.");
-        foreach (var p in litPrograms) p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
+        foreach (var pair in litVariants.Values)
+            foreach (var p in pair) p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
+    }
+
+    /// <summary>The lit programs (plain, instanced) for a shadow mode (0 none, 1 hard, 2 soft) and fog mode, made when first asked for.</summary>
+    LitProgram[] LitPair(int shadowMode, int fogMode)
+    {
+        if (litVariants.TryGetValue((shadowMode, fogMode), out var pair)) return pair;
+        pair = new[]
+        {
+            new LitProgram(Shaders.LitVertex, instanced: false, shadowMode, fogMode),
+            new LitProgram(Shaders.LitInstancedVertex, instanced: true, shadowMode, fogMode),
+        };
+        foreach (var p in pair) p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
+        litVariants.Add((shadowMode, fogMode), pair);
+        return pair;
     }
 
     void EnsureTarget(int w, int h)
@@ -227,6 +245,22 @@ sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun is not null ? Vector3.Normalize(sun.Direction) : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
         var sunColor = sun is not null ? ToVec3(sun.Color) * sun.Intensity : Vector3.Zero;
         frameCounter++;
+
+        CameraView? mainView = null;
+        if (rs is not null)
+        {
+            var main = Camera.Main;
+            foreach (var v in rs.Views) if (v.Camera == main) mainView = v;
+            if (mainView is null && rs.Views.Count > 0) mainView = rs.Views[0];
+        }
+        bool shadows = rs is not null && sun is not null && sun.CastsShadows && screen.Shadows && mainView is not null;
+        if (shadows) EnsureShadowSize(ShadowMapSizeFor(screen.RenderHeight));
+        shadows &= shadowReady;
+        int shadowMode = shadows ? sun!.Shadows == LightShadows.Soft ? 2 : 1 : 0;
+        litPrograms = LitPair(shadowMode, FogModeOf(scene.Fog));
+        litPlain = litPrograms[0];
+        litInstanced = litPrograms[1];
+
         foreach (var p in litPrograms)
         {
             SetVec3(p.Shader, p.SunDir, sunDir);
@@ -236,25 +270,9 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         SetFog(scene.Fog, effect, fxFogMode, fxFogStart, fxFogEnd, fxFogDensity, fxFogColor);
 
-        CameraView? mainView = null;
-        if (rs is not null)
-        {
-            var main = Camera.Main;
-            foreach (var v in rs.Views) if (v.Camera == main) mainView = v;
-            if (mainView is null && rs.Views.Count > 0) mainView = rs.Views[0];
-        }
-
-        int shadowMode = 0;
-        bool shadows = rs is not null && sun is not null && sun.CastsShadows && screen.Shadows && mainView is not null;
-        if (shadows) EnsureShadowSize(ShadowMapSizeFor(screen.RenderHeight));
-        if (shadows && shadowReady)
-        {
-            RenderShadowMap(rs!, mainView!.Camera, sunDir);
-            shadowMode = sun!.Shadows == LightShadows.Soft ? 2 : 1;
-        }
+        if (shadows) RenderShadowMap(rs!, mainView!.Camera, sunDir);
         foreach (var p in litPrograms)
         {
-            SetInt(p.Shader, p.ShadowMode, shadowMode);
             SetFloat(p.Shader, p.ShadowStrength, sun?.ShadowStrength ?? 0f);
             SetFloat(p.Shader, p.ShadowSize, shadowSize);
         }
@@ -303,11 +321,19 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the 3D picture over the whole window (upside down: render textures are stored bottom row first).</summary>
+    /// <remarks>
+    /// Copied without blending: the picture is opaque, though see-through surfaces leave their own cover in its
+    /// alpha (blended over black, they would come out darker than drawn), and a plain copy is cheaper to fill.
+    /// </remarks>
     public void Present(int windowWidth, int windowHeight)
     {
         var pic = Picture;
         var src = new Rectangle(0, 0, pic.Width, -pic.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(pic, src, new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     // ------------------------------------------------------------------ shadows
@@ -803,10 +829,11 @@ sealed unsafe class SceneRenderer : IDisposable
     static void SetInt(Shader s, int loc, int v) { if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int); }
     static void SetMatrix(Shader s, int loc, in Matrix4x4 m) { if (loc >= 0) Raylib.SetShaderValueMatrix(s, loc, RlSpace.ToRl(m)); }
 
+    static int FogModeOf(FogSettings fog) => !fog.Enabled ? 0 : fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+
     static void SetFog(FogSettings fog, Shader s, int mode, int start, int end, int density, int color)
     {
-        int m = !fog.Enabled ? 0 : fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        SetInt(s, mode, m);
+        SetInt(s, mode, FogModeOf(fog));
         SetFloat(s, start, fog.Start);
         SetFloat(s, end, fog.End);
         SetFloat(s, density, fog.Density);
@@ -819,7 +846,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         if (smoothed.Id != 0) Raylib.UnloadRenderTexture(smoothed);
         ReleaseShadowTarget();
-        foreach (var p in litPrograms) Raylib.UnloadShader(p.Shader);
+        foreach (var pair in litVariants.Values)
+            foreach (var p in pair) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
         Raylib.UnloadShader(sky);

@@ -11,12 +11,24 @@ static class Shaders
         uniform float fogDensity;
         uniform vec3 fogColor;
 
+        // FOG_MODE, where it is defined, fixes the mode when the program is made: a software renderer works
+        // out every branch of a shader for every pixel, taken or not.
         float fogVisibility(float d)
         {
+        #if !defined(FOG_MODE)
             if (fogMode == 1) return clamp((fogEnd - d) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
             if (fogMode == 2) return clamp(exp(-fogDensity * d), 0.0, 1.0);
             if (fogMode == 3) { float k = fogDensity * d; return clamp(exp(-k * k), 0.0, 1.0); }
             return 1.0;
+        #elif FOG_MODE == 1
+            return clamp((fogEnd - d) / max(fogEnd - fogStart, 0.001), 0.0, 1.0);
+        #elif FOG_MODE == 2
+            return clamp(exp(-fogDensity * d), 0.0, 1.0);
+        #elif FOG_MODE == 3
+            float k = fogDensity * d; return clamp(exp(-k * k), 0.0, 1.0);
+        #else
+            return 1.0;
+        #endif
         }
         """;
 
@@ -81,7 +93,6 @@ static class Shaders
         uniform int receiveShadows;
         uniform int faceColored;    // 1: each face's colour is its texel of faceColors (the vertex colours stand by)
         uniform sampler2D faceColors;
-        uniform int shadowMode;     // 0 none, 1 hard, 2 soft
         uniform float shadowStrength;
         uniform float shadowSize;   // texels across the map
         uniform float shadowNormalOffset;
@@ -98,17 +109,22 @@ static class Shaders
         float shadowLit(vec2 uv, float z) { return z > texture(shadowMap, uv).r ? 0.0 : 1.0; }
         #endif
 
-        // 1 lit, 0 in shadow. Soft: an edge three texels wide.
+        // 1 lit, 0 in shadow. SHADOW_MODE (fixed when the program is made): 0 none, 1 hard, 2 soft (an edge
+        // three texels wide).
         float sunVisibility(vec3 n, float ndl)
         {
-            if (shadowMode == 0 || receiveShadows == 0) return 1.0;
+            #if SHADOW_MODE == 0
+            return 1.0;
+            #else
+            if (receiveShadows == 0) return 1.0;
             vec4 ls = lightVP * vec4(fragWorld + n * shadowNormalOffset * (1.5 - ndl), 1.0);
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = 0.0008 + 0.0015 * (1.0 - ndl);
             float z = p.z - bias;
-            if (shadowMode == 1) return shadowLit(p.xy, z);
-            #ifdef SHADOW_COMPARE
+            #if SHADOW_MODE == 1
+            return shadowLit(p.xy, z);
+            #elif defined(SHADOW_COMPARE)
             // Four blended lookups half a texel off the point each way.
             float o = 0.5 / shadowSize;
             return 0.25 * (shadowLit(p.xy + vec2(-o, -o), z) + shadowLit(p.xy + vec2(o, -o), z)
@@ -128,6 +144,7 @@ static class Shaders
                     lit += shadowLit(uv, z) * wx[i] * wy[j];
                 }
             return lit / 9.0;
+            #endif
             #endif
         }
 
@@ -299,7 +316,12 @@ static class Shaders
     public static string Expand(string source)
         => source.Replace("FOG_FUNCTION", FogFunction).Replace("FACE_COLUMNS", MeshCache.FaceColumns.ToString());
 
-    /// <summary>The lit fragment stage, with the hardware-compared shadow lookup where that is available.</summary>
-    public static string LitFragmentFor(bool compare)
-        => Expand(compare ? LitFragment.Replace("#version 330", "#version 330\n#define SHADOW_COMPARE") : LitFragment);
+    /// <summary>
+    /// The lit fragment stage for one shadow mode (0 none, 1 hard, 2 soft) and fog mode (0 off, 1 linear,
+    /// 2 exponential, 3 exponential squared), with the hardware-compared shadow lookup where that is available.
+    /// </summary>
+    public static string LitFragmentFor(bool compare, int shadowMode, int fogMode)
+        => Expand(LitFragment.Replace("#version 330", "#version 330\n"
+            + (compare ? "#define SHADOW_COMPARE\n" : "")
+            + $"#define SHADOW_MODE {shadowMode}\n#define FOG_MODE {fogMode}"));
 }
