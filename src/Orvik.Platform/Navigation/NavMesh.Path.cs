@@ -344,20 +344,21 @@ public sealed partial class NavMesh
 
     /// <summary>
     /// Corner <paramref name="c"/> between <paramref name="prev"/> and <paramref name="next"/> moved along the leg
-    /// towards <paramref name="prev"/>, then along the other towards <paramref name="next"/>, each as far as the
-    /// legs stay on the mesh (to within a two-hundredth of the leg).
+    /// towards <paramref name="prev"/> as far as the way on to <paramref name="next"/> stays on the mesh, or when it
+    /// cannot move that way, along the other leg as far as the way from <paramref name="prev"/> stays on it (to
+    /// within half a cell).
     /// </summary>
     Vec3 Slide(Vec3 prev, Vec3 c, Vec3 next)
     {
-        float lo = 0f, hi = 1f;
-        for (int k = 0; k < 8; k++)
+        float lo = 0f, hi = 1f, step = cs * 0.5f / MathF.Max(cs, Vec3.Distance(prev, c));
+        while (hi - lo > step)
         {
             float t = (lo + hi) * 0.5f;
             if (Visible(c + (prev - c) * t, next)) lo = t; else hi = t;
         }
-        c += (prev - c) * lo;
-        lo = 0f; hi = 1f;
-        for (int k = 0; k < 8; k++)
+        if (lo > 0f) return c + (prev - c) * lo;
+        hi = 1f; step = cs * 0.5f / MathF.Max(cs, Vec3.Distance(next, c));
+        while (hi - lo > step)
         {
             float t = (lo + hi) * 0.5f;
             if (Visible(prev, c + (next - c) * t)) lo = t; else hi = t;
