@@ -78,6 +78,7 @@ static class StateDump
         else j.Null("held");
         if (EngineObject.Exists(hero.Anim)) j.String("anim", hero.Anim.GetCurrentStateName(0));
         else j.Null("anim");
+        j.Bool("safe", GameView.Find<HPManager>(engine) is { Safe: true });
         w.WriteEndObject();
     }
 

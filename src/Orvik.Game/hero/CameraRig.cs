@@ -162,29 +162,174 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     /// <summary>
     /// A wall between the hero's chest and the boom end pulls the boom end in front of the wall. Tree tops
     /// (triggers on the wall layer) and the ground count as walls here: the view never ends inside them.
-    /// Riding a scooter or the truck, the view also keeps out of the vehicle and its rider: where the boom
-    /// end, or the wall it was pulled in front of, lies over them, the view rises to look over them instead.
+    /// Riding a scooter or the truck the view follows its own rules (<see cref="RideView"/>).
     /// </summary>
     void AvoidWalls(OrvikController? hero, CameraOffset? boom)
     {
         if (!Exists(hero) || !Exists(boom)) return;
+        // The view looks the way the pitch node does unless the riding view turns it this frame.
+        if (Alive(Subcamera)) Subcamera!.LocalRotation = Quat.Identity;
         var ridden = Exists(hero!.currentVehicle) ? hero.currentVehicle : null;
+        if (ridden is not null && Exists(ridden.carController) && Alive(CameraCenter))
+        {
+            RideView(ridden!, boom!);
+            return;
+        }
         // While he flies his node waits on the ground where he boarded: look from what the rig follows instead.
         var from = ridden is not null && !Exists(ridden.carController) && Alive(ChaseTransform)
             ? ChaseTransform!.Position : hero.Node.Position;
         var end = boom!.Node.Position;
         var at = KeepClear(from + new Vec3(0f, 1f, 0f), end);
-        if (ridden is not null && Exists(ridden.carController)
-            && (ridden.OverPlan(at, Clearance, OverVehicle) || Blocked(at)))
-        {
-            // Pulled in over the vehicle (a tree or a rock close behind it), or into a tree top its cast began
-            // in: the view rises to look over the vehicle, as high as a tree top over it lets it, and goes back
-            // towards the boom end as far as nothing is in the way.
-            var high = OverVehicleClear(ridden);
-            at = ClearAlong(high, end);
-            if (ridden.OverPlan(at, Clearance, Clearance)) at = high;
-        }
         if (at != end) boom.SetWallPos(at);
+    }
+
+    /// <summary>The nearest the riding view comes to the point it orbits, where the rider still shows whole.</summary>
+    public const float MinRideBoom = 2.5f;
+    /// <summary>The steepest the riding view looks down when it swings up over what stands behind the vehicle.</summary>
+    public const float RideTopPitch = 70f;
+    /// <summary>
+    /// The turns (yaw, and pitch added to the player's and the slope's) the riding view tries in turn until one
+    /// keeps the boom long enough: first his own, then swung up over a trunk, a rock or rising ground, then a
+    /// little lower, then to either side of a trunk or a tree top right behind, then low under the tree
+    /// tops looking up at the rider, and last from his side (backed up against a trunk).
+    /// </summary>
+    static readonly (float Yaw, float Pitch)[] RideTries =
+    {
+        (0f, 0f), (0f, 12f), (0f, 24f), (0f, 36f), (0f, 48f), (0f, -10f),
+        (25f, 12f), (-25f, 12f), (50f, 12f), (-50f, 12f), (75f, 24f), (-75f, 24f),
+        (0f, -20f), (0f, -30f), (30f, -20f), (-30f, -20f), (60f, -20f), (-60f, -20f),
+        (100f, 12f), (-100f, 12f), (100f, -20f), (-100f, -20f),
+    };
+    /// <summary>Slopes gentler than this (in degrees) leave the riding view's pitch alone.</summary>
+    const float SlopeDeadZone = 3f;
+
+    /// <summary>
+    /// The riding view, as a vehicle camera is: the boom keeps its pitch relative to the slope the vehicle
+    /// stands on (so rising ground behind does not pull the view into the rider), a trunk, a rock or the
+    /// ground pulls the boom in but never nearer than <see cref="MinRideBoom"/>; where that would not do, the
+    /// boom swings up over it, or round it. Tree tops do not pull the boom in (a bough between the view and the
+    /// rider is seen through as a player expects): the view only steps in out of a tree top it would end
+    /// inside, and does not look through a tree top's thick middle. It looks along the boom's turn, so the
+    /// rider stays in frame whichever turn was taken. Only where no turn leaves room does it rise over the
+    /// vehicle and look down ahead over it.
+    /// </summary>
+    void RideView(Vehicle v, CameraOffset boom)
+    {
+        var focus = Node.Position;
+        var end = boom.Node.Position;
+        float own = CameraCenter!.EulerAngles.X;
+        if (own > 180f) own -= 360f;
+        float tilt = SlopeTilt(v, end - focus);
+
+        // First clear of every tree top; then, where the rider brushes a tree top himself, clear of all but the
+        // rim of that one (the view stays by the boughs behind him rather than leaving him).
+        if (TryRideBoom(v, boom, focus, own + tilt, own, spareRiders: false)
+            || TryRideBoom(v, boom, focus, own + tilt, own, spareRiders: true)) return;
+
+        // Hemmed in on every side (a rock face and tree tops all round): the view rises over the vehicle, as
+        // high as a tree top over it lets it, and looks down ahead over the rider.
+        var high = OverVehicleClear(v);
+        var over = ClearAlong(high, end);
+        if (v.OverPlan(over, Clearance, Clearance)) over = high;
+        boom.SetWallPos(over);
+        var ahead = Node.Forward;
+        ahead.Y = 0f;
+        if (ahead.LengthSquared() > 1e-6f && Alive(Subcamera))
+            Subcamera!.LookAt(v.OverTop(0f) + Vec3.Normalize(ahead) * 3f);
+    }
+
+    /// <summary>
+    /// Tries the turns of <see cref="RideTries"/> from <paramref name="pitch"/> and places the boom at
+    /// the first that keeps it at least <see cref="MinRideBoom"/> long; false when none does.
+    /// </summary>
+    bool TryRideBoom(Vehicle v, CameraOffset boom, Vec3 focus, float pitch, float own, bool spareRiders)
+    {
+        var end = boom.Node.Position;
+        foreach (var (yaw, add) in RideTries)
+        {
+            float p = Math.Clamp(pitch + add, -PitchUpLimit, RideTopPitch);
+            var turn = Node.Rotation * MathX.Euler(p, yaw, 0f);
+            var want = focus + turn.Rotate(boom.LocalDefaultPos);
+            if (!ClearBoom(focus, want, spareRiders, out var at) || v.OverPlan(at, Clearance, 0f)) continue;
+            if (yaw == 0f && p == own && Vec3.DistanceSquared(at, end) < 1e-6f) return true; // in the open the boom is left as it is
+            boom.SetWallPos(at);
+            if (Alive(Subcamera)) Subcamera!.Rotation = turn;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// How many degrees the ground the vehicle stands on rises from it along the boom (<paramref name="along"/>,
+    /// towards the view); none on nearly level ground.
+    /// </summary>
+    static float SlopeTilt(Vehicle v, Vec3 along)
+    {
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-6f) return 0f;
+        along = Vec3.Normalize(along);
+        var n = v.Node.Up;
+        if (n.Y < 0.3f) return 0f; // tipped over: no slope to follow
+        float rise = -(n.X * along.X + n.Z * along.Z) / n.Y;
+        float tilt = MathX.Rad2Deg * MathF.Atan(rise);
+        return MathF.Abs(tilt) < SlopeDeadZone ? 0f : tilt;
+    }
+
+    /// <summary>
+    /// The farthest point <paramref name="at"/> from <paramref name="focus"/> towards <paramref name="want"/>
+    /// in front of the first wall, rock, trunk or the ground, stepped back in out of a tree top it would end
+    /// inside (but for the rim of one round <paramref name="focus"/> too when <paramref name="spareRiders"/>);
+    /// false when that is nearer than <see cref="MinRideBoom"/>.
+    /// </summary>
+    bool ClearBoom(Vec3 focus, Vec3 want, bool spareRiders, out Vec3 at)
+    {
+        at = want;
+        var along = want - focus;
+        float length = along.Length();
+        if (length < MinRideBoom) return false;
+        var dir = along / length;
+        float reach = Physics.SphereCast(focus, Clearance, dir, out var hit, length, ViewBlockers, QueryTriggers.Ignore)
+            ? hit.Distance : length;
+        var spare = spareRiders ? focus : (Vec3?)null;
+        for (; reach >= MinRideBoom; reach -= ClearStep)
+        {
+            if (Blocked(focus + dir * reach, spare)) continue;
+            if (reach < length) at = focus + dir * reach;
+            return !ThroughCrownCore(focus, at);
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The middle share of a tree top's ball the view does not look through at the rider: there the boughs
+    /// are thick (nearer its rim they are thin, and the rider shows between them).
+    /// </summary>
+    const float CrownCore = 0.6f;
+
+    /// <summary>Whether the line from <paramref name="a"/> to <paramref name="b"/> passes through the thick middle of a tree top.</summary>
+    bool ThroughCrownCore(Vec3 a, Vec3 b)
+    {
+        overlaps.Clear();
+        var middle = 0.5f * (a + b);
+        Physics.OverlapSphere(middle, 0.5f * Vec3.Distance(a, b), overlaps, ViewBlockers, QueryTriggers.Collide);
+        bool through = false;
+        foreach (var c in overlaps)
+        {
+            if (!c.IsTrigger) continue;
+            var ball = c.Bounds;
+            float r = CrownCore * MathF.Min(ball.Extents.X, MathF.Min(ball.Extents.Y, ball.Extents.Z));
+            if (Vec3.DistanceSquared(ball.Center, NearestOnSegment(a, b, ball.Center)) < r * r) { through = true; break; }
+        }
+        overlaps.Clear();
+        return through;
+    }
+
+    static Vec3 NearestOnSegment(Vec3 a, Vec3 b, Vec3 p)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        if (len2 < 1e-8f) return a;
+        return a + ab * Math.Clamp(Vec3.Dot(p - a, ab) / len2, 0f, 1f);
     }
 
     /// <summary>The boom end <paramref name="end"/>, or the point in front of the first wall, tree top or ground between it and <paramref name="origin"/>.</summary>
@@ -246,15 +391,41 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
 
     readonly List<Collider> overlaps = new();
 
-    /// <summary>Whether the view at <paramref name="p"/> would be in a wall, a tree top or the ground.</summary>
-    bool Blocked(Vec3 p)
+    /// <summary>
+    /// Whether the view at <paramref name="p"/> would be in a wall, a tree top or the ground; a tree top that
+    /// holds <paramref name="spareAround"/> too does not count where the view is no deeper in it than that.
+    /// </summary>
+    bool Blocked(Vec3 p, Vec3? spareAround = null)
     {
         overlaps.Clear();
-        bool any = Physics.OverlapSphere(p, Clearance, overlaps, ViewBlockers, QueryTriggers.Collide) > 0;
+        Physics.OverlapSphere(p, Clearance, overlaps, ViewBlockers, QueryTriggers.Collide);
+        bool any = false;
+        foreach (var c in overlaps)
+        {
+            if (spareAround is { } s && c.IsTrigger && NoDeeper(c.Bounds, p, s)) continue;
+            any = true;
+            break;
+        }
         overlaps.Clear();
         return any;
     }
 
+    /// <summary>
+    /// The outer part of a tree top's ball, as a share of its radius, that is mostly air round the tips of the
+    /// boughs: a rider there is brushing the tree rather than under it.
+    /// </summary>
+    const float CrownRim = 0.1f;
+
+    /// <summary>
+    /// Whether <paramref name="rider"/> lies in the rim (<see cref="CrownRim"/>) of the ball a tree top's bounds
+    /// are drawn round, and <paramref name="p"/> no nearer its middle than he is.
+    /// </summary>
+    static bool NoDeeper(Bounds b, Vec3 p, Vec3 rider)
+    {
+        float r = MathF.Min(b.Extents.X, MathF.Min(b.Extents.Y, b.Extents.Z));
+        float his = Vec3.DistanceSquared(b.Center, rider), inner = r * (1f - CrownRim);
+        return his < r * r && his >= inner * inner && Vec3.DistanceSquared(b.Center, p) >= his;
+    }
 
     /// <summary>What the view keeps out of: walls, rocks and trees, and the ground.</summary>
     public const int ViewBlockers = (1 << Layers.Wall) | (1 << Layers.Default);

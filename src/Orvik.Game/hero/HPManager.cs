@@ -17,12 +17,18 @@ public sealed class HPManager : SingletonComponent<HPManager>
     public float Hp = MaxHp;
     public UIText? HpText;
     public bool Hitting;
+    /// <summary>
+    /// Set once a mission's result is up: the player has won (or lost) and no blow that still reaches him
+    /// behind the panel counts any more.
+    /// </summary>
+    public bool Safe;
 
     /// <summary>Signed change of hit points: negative for damage.</summary>
     public void GetDamage(float value)
     {
         var hero = OrvikController.Ins;
         if (Exists(hero) && hero.Dead) return;
+        if (Safe && value < 0f) return;
         if (Exists(hero) && Exists(hero.audioSource)) hero.audioSource.Play();
         Hp += value;
         var number = ShowDamage.Ins?.Show(DamagePos ?? Node, -value);

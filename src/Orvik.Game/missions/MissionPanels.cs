@@ -1,6 +1,7 @@
 using System.Collections;
 using Orvik.Game.Controls;
 using Orvik.Game.Foundation;
+using Orvik.Game.Hero;
 using Orvik.Platform;
 
 namespace Orvik.Game.Missions;
@@ -78,6 +79,7 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
 
     public void MissionClear()
     {
+        SpareTheHero();
         StopAllSounds();
         SaveDataManager.CleardMission(MissionManager.Ins?.currentMissionId ?? 0);
         PlayResult(true);
@@ -87,10 +89,17 @@ public sealed class MissionUIManager : SingletonComponent<MissionUIManager>
 
     public void MissionFailure()
     {
+        SpareTheHero();
         StopAllSounds();
         PlayResult(false);
         ClearOrFailure = false;
         ResultManager.Ins?.SetFailureResult();
+    }
+
+    /// <summary>With the result up, the creatures still at the hero can no longer hurt him.</summary>
+    static void SpareTheHero()
+    {
+        if (HPManager.Ins is { } hp && Exists(hp)) hp.Safe = true;
     }
 
     static void StopAllSounds()

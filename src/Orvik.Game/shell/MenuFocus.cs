@@ -10,7 +10,8 @@ namespace Orvik.Game.Shell;
 /// or the free-play death panel) one of its buttons or switches has the focus, drawn with a ring. The arrow
 /// keys, the d-pad and the left stick move it to the nearest element that way; Tab and the right bumper
 /// step to the next in reading order (Shift+Tab and the left bumper back); Return, Space and the pad's
-/// South press it. The focus starts on the element nearest the middle of the screen. Only what a tap could
+/// South press it. The focus starts on the element nearest the middle of the screen (on the mission list, on
+/// the next mission to play: <see cref="TitleManager.FirstFocus"/>). Only what a tap could
 /// reach takes the focus: an element a panel covers does not.
 /// Going back a level (Escape, the pad's East) belongs to the panels themselves.
 /// </summary>
@@ -92,6 +93,7 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
     SettingManager? settings;
     OrvikController? hero;
     InputUIManager? layout;
+    TitleManager? title;
     double lookAgain;
 
     void FindScene(Engine engine)
@@ -103,6 +105,7 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
         settings = engine.Scenes.FindFirst<SettingManager>();
         hero = engine.Scenes.FindFirst<OrvikController>();
         layout = engine.Scenes.FindFirst<InputUIManager>();
+        title = engine.Scenes.FindFirst<TitleManager>();
 
         bool SceneChangedSince() => engine.Scenes.Loaded.Count != scenesSeen;
     }
@@ -124,12 +127,14 @@ public sealed class MenuFocus : SingletonComponent<MenuFocus>
     }
 
     /// <summary>
-    /// Where the focus starts: the element nearest the middle of the screen (the panel's own, not a corner
-    /// button), the first in reading order of those about as near.
+    /// Where the focus starts: on the mission list the next mission to play; elsewhere the element nearest
+    /// the middle of the screen (the panel's own, not a corner button), the first in reading order of those
+    /// about as near.
     /// </summary>
     UISelectable? First(Engine engine)
     {
         if (candidates.Count == 0) return null;
+        if (title is { PanelShown: true, FirstFocus: { } next } && Exists(title) && candidates.Contains(next)) return next;
         var mid = new Vec2(engine.Screen.Width * 0.5f, engine.Screen.Height * 0.5f);
         float nearest = float.MaxValue;
         foreach (var c in candidates) nearest = MathF.Min(nearest, Vec2.Distance(Centre(c), mid));

@@ -77,11 +77,18 @@ public sealed class TitleManager : Component
     /// <summary>Quits the game (desktop).</summary>
     public void TapQuit() => (OwnerEngine ?? Engine.Current)?.Services.Quit();
 
+    /// <summary>
+    /// Where the keys' and the pad's focus starts on the mission list: the next mission to play (the first
+    /// open one not yet cleared), or the first mission when every open one is cleared.
+    /// </summary>
+    public UISelectable? FirstFocus { get; private set; }
+
     public void PanelInitialize()
     {
         var engine = (OwnerEngine ?? Engine.Current)!;
         int cleared = SaveDataManager.GetSaveData().CleardMission;
         entries.Clear();
+        FirstFocus = null;
         int i = 0;
         foreach (var (k, info) in MissionSetting.MissionInfos)
         {
@@ -105,11 +112,14 @@ public sealed class TitleManager : Component
                     mp.missionId = k;
                     button.Clicked += mp.GotoMission;
                     SetLockMark(mp, false);
+                    if (k > cleared && FirstFocus is null) FirstFocus = button;
                 }
             }
             entries.Add(mp);
             i++;
         }
+
+        if (FirstFocus is null && entries.Count > 0 && Exists(entries[0].PlayButton)) FirstFocus = entries[0].PlayButton;
 
         // Free play: the world without a mission, always open.
         var free = NewEntry(engine, -1);

@@ -461,4 +461,40 @@ public class MissionTests
         }
         Assert.Equal(10, SaveDataManager.GetSaveData().CleardMission);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_the_result_is_up_the_creatures_still_at_the_hero_no_longer_hurt_him(bool clear)
+    {
+        using var f = new MissionFixture();
+        var save = SaveDataManager.GetSaveData();
+        save.CleardMission = 2;
+        MissionManager manager = null!;
+        f.Engine.Build(() =>
+        {
+            var e = new Entity("MissionManager");
+            manager = e.AddComponent<MissionManager>();
+            return e;
+        });
+        manager.currentMissionId = 3;
+        f.World.PlaceHero(Vec3.Zero);
+        var zombies = new[] { new Vec3(0f, 0f, 1.5f), new Vec3(1.2f, 0f, -1f), new Vec3(-1.2f, 0f, -1f) }
+            .Select(at => f.World.Spawn<Zombie>(at)).ToList();
+        var hp = HPManager.Ins!;
+        f.World.Run(4f);
+        // They reach him and bite.
+        Assert.True(hp.Hp < 95f, $"the zombies have not bitten him: {hp.Hp}");
+        Assert.False(f.Hero.Dead);
+
+        if (clear) f.Ui.MissionClear();
+        else f.Ui.MissionFailure();
+        float atResult = hp.Hp;
+        f.World.Run(20f);
+        Assert.All(zombies, z => Assert.False(z.Dead));
+        Assert.False(f.Hero.Dead, "the hero was killed behind the result panel");
+        Assert.True(hp.Hp >= atResult, $"he lost points behind the result panel: {atResult} then {hp.Hp}");
+        Assert.Equal(clear, f.Ui.ClearOrFailure);
+        Assert.Equal(clear ? 3 : 2, SaveDataManager.GetSaveData().CleardMission);
+    }
 }

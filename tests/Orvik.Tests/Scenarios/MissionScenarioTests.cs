@@ -94,6 +94,9 @@ public sealed class MissionScenarioTests
         Assert.True(Panel(d[1], "failure"));
         Assert.StartsWith("Time left:0.0s", d[1].GetProperty("mission").GetProperty("message").GetString());
         Assert.Equal(2, d[1].GetProperty("save").GetProperty("CleardMission").GetInt32());
+        // Behind the panel no blow hurts him; the mission loaded afresh hurts him again.
+        Assert.Equal((false, true, false), (d[0].GetProperty("hero").GetProperty("safe").GetBoolean(),
+            d[1].GetProperty("hero").GetProperty("safe").GetBoolean(), d[2].GetProperty("hero").GetProperty("safe").GetBoolean()));
         var again = d[2].GetProperty("mission");
         Assert.Equal((3, false), (again.GetProperty("id").GetInt32(), again.GetProperty("done").GetBoolean()));
         Assert.False(Panel(d[2], "failure"));

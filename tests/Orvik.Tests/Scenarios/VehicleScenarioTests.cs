@@ -60,4 +60,28 @@ public class VehicleScenarioTests
         Assert.Equal(3, bodies.Count);
         Assert.True(bodies.Max(b => Vec3.Dot(b - first, fwd)) > 8f, "a body was thrown well ahead");
     }
+
+    [Fact]
+    public void Riding_through_the_woods_the_view_keeps_off_the_riders_head_with_him_in_the_picture()
+    {
+        // The recorded ride, with the game's state read after every longer run of frames.
+        var script = string.Join('\n', Script("woods-ride").Split('\n').SelectMany(line =>
+            line.StartsWith("frames ") && int.Parse(line[7..]) >= 10 ? new[] { line, "dump" } : new[] { line }));
+        var r = Run(script);
+        Assert.True(r.Code == 0, r.ToString());
+        var bad = new List<string>();
+        int riding = 0;
+        foreach (var d in r.Dumps)
+        {
+            var hero = d.GetProperty("hero");
+            if (hero.GetProperty("vehicle").ValueKind != JsonValueKind.String) continue;
+            riding++;
+            var camera = d.GetProperty("camera");
+            var head = V(hero.GetProperty("pos")) + new Vec3(0f, Orvik.Game.Vehicles.Vehicle.RiderTop, 0f);
+            if (Orvik.Tests.Riding.RiderFraming.Fault(V(camera.GetProperty("pos")), V(camera.GetProperty("forward")), head) is { } fault)
+                bad.Add($"frame {d.GetProperty("frame").GetInt32()}: {fault}");
+        }
+        Assert.True(riding >= 6, $"only {riding} of the readings were taken riding");
+        Assert.True(bad.Count == 0, string.Join("\n", bad));
+    }
 }

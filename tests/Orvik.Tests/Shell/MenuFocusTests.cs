@@ -105,6 +105,27 @@ public sealed class MenuFocusTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 4)]
+    [InlineData(9, 10)]
+    [InlineData(10, 1)] // all cleared: the first in reading order
+    public void The_mission_list_opens_with_the_focus_on_the_next_mission_to_play(int cleared, int next)
+    {
+        SaveDataManager.GetSaveData().CleardMission = cleared;
+        SceneChanger.Ins!.ChangeScene(SceneName.TitleScene, -1);
+        Assert.True(host.RunUntil(() => SceneChanger.Ins is { Changing: false } && host.Engine.Scenes.FindFirst<TitleManager>() is not null, 60f));
+        host.Run(0.5f);
+        Key(Orvik.Platform.Key.Enter);
+        host.Run(1f);
+        Assert.True(Title.PanelShown);
+        Assert.Equal(Math.Min(cleared + 1, 10) + 1, Focus.Candidates().Count(c => MenuFocus.TextOf(c) == "Play"));
+        Assert.Same(Title.entries[next - 1].PlayButton, Focus.Focused);
+        // Once the panel has come to rest the focus stays there until the player moves it.
+        host.Run(1f);
+        Assert.Same(Title.entries[next - 1].PlayButton, Focus.Focused);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Back_steps_one_level_at_a_time(bool pad)

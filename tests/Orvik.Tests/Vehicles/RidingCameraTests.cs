@@ -86,4 +86,34 @@ public class RidingCameraTests
         var local = t.Node.InverseTransformPoint(rig.Subcamera!.Position);
         Assert.True(local.Z < -6f && local.Y > 2.5f, $"the view is at {local} from the truck");
     }
+
+    public static IEnumerable<object[]> Slopes()
+    {
+        // the vehicle, the slope in degrees, and which way it faces: 0 downhill (the ground rises behind it), 180 uphill
+        foreach (var path in new[] { VehicleTemplates.ScoorerPath, VehicleTemplates.TruckPath })
+            foreach (float slope in new[] { 20f, 32f })
+                foreach (float yaw in new[] { 0f, 180f })
+                    yield return new object[] { path, slope, yaw };
+    }
+
+    [Theory]
+    [MemberData(nameof(Slopes))]
+    public void On_a_slope_the_riding_view_stays_behind_and_above_the_rider_with_him_in_the_picture(string path, float slope, float yaw)
+    {
+        using var f = new VehicleFixture(slope);
+        // On the slab's face, which rises towards -Z.
+        var v = f.Spawn<Vehicle>(path, new Vec3(0f, 0.3f, 0f), yaw);
+        f.Run(1f);
+        OrvikController.Ins!.SetVehicle(v);
+        var rig = CameraScript.Ins!;
+        rig.Node.Rotation = MathX.Euler(0f, yaw, 0f);
+        rig.CameraCenter!.SetLocalEulerAnglesX(CameraRigTemplate.RestPitch);
+        f.Run(1.5f);
+        var view = LerpCamera.Ins!.Node;
+        var head = v.OverTop(0f);
+        Assert.Null(RiderFraming.Fault(view.Position, view.Forward, head));
+        Assert.False(InTheWay(view.Position), $"the view is in the ground at {view.Position}");
+        // Behind the rider, not over his head.
+        Assert.True(Vec3.Dot(view.Position - head, v.Node.Forward) < -1.5f, $"the view is at {v.Node.InverseTransformPoint(view.Position)} from the vehicle");
+    }
 }
