@@ -15,7 +15,7 @@ public sealed partial class NavMesh
     /// <summary>Landmarks of the largest piece (fewer on a small one).</summary>
     public const int LandmarkCount = 8;
     /// <summary>Below this many polygons a piece is searched by the straight distance alone.</summary>
-    const int LandmarkMinPolygons = 256;
+    const int LandmarkMinPolygons = 64;
 
     /// <summary>How many landmarks the searches use (the tests set it to 0 to search by the straight distance alone).</summary>
     internal int landmarks;

@@ -13,16 +13,16 @@ public sealed partial class NavMesh
     /// <summary>Polygons a search may visit at most.</summary>
     const int MaxSearchNodes = 65536;
 
-    /// <summary>One polygon's state in a search, kept together so a step touches one cache line for it.</summary>
+    /// <summary>One polygon's state in a search, kept together (16 bytes) so a step touches one cache line for it.</summary>
     struct SearchNode
     {
-        /// <summary>The search that last reached it (its other fields are stale otherwise).</summary>
+        /// <summary>The search that last reached it (its other fields are stale otherwise): its number while the
+        /// polygon is open, one more once it is closed.</summary>
         public int Stamp;
-        public int Parent, ParentLink;
+        /// <summary>The link it is reached by (-1 for the start): the search enters it at that portal's middle.</summary>
+        public int ParentLink;
+        public int Parent;
         public float G;
-        /// <summary>Where the search enters it: the middle of the portal it is reached by.</summary>
-        public Vec3 Point;
-        public bool Closed;
     }
 
     /// <summary>A thread's search scratch, sized for the largest mesh it has searched.</summary>
@@ -152,21 +152,21 @@ public sealed partial class NavMesh
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Search(Scratch s, int startPoly, Vec3 start, int goalPoly, Vec3 target, out Vec3 closest)
     {
-        int gen = ++s.Generation;
+        // Each search takes two stamps: open and closed.
+        int gen = s.Generation += 2;
         var nodes = s.Nodes;
-        if (gen == int.MaxValue)
+        if (gen >= int.MaxValue - 2)
         {
             for (int i = 0; i < nodes.Length; i++) nodes[i].Stamp = 0;
-            s.Generation = gen = 1;
+            s.Generation = gen = 2;
         }
+        int closedStamp = gen + 1;
         s.HeapCount = 0;
         ref var first = ref nodes[startPoly];
         first.Stamp = gen;
         first.G = 0f;
         first.Parent = -1;
         first.ParentLink = -1;
-        first.Point = start;
-        first.Closed = false;
         s.Push(Vec3.Distance(start, target), startPoly);
         // The goal's portals' lengths from the landmarks, when it has them (the start shares its piece).
         Span<float> goalNear = stackalloc float[LandmarkCount], goalFar = stackalloc float[LandmarkCount];
@@ -182,8 +182,8 @@ public sealed partial class NavMesh
         {
             int p = s.Pop();
             ref var node = ref nodes[p];
-            if (node.Closed) continue;
-            node.Closed = true;
+            if (node.Stamp == closedStamp) continue;
+            node.Stamp = closedStamp;
             if (p == goalPoly) { closest = target; lastSearchVisited = visited; return p; }
             if (goalPoly < 0)
             {
@@ -192,23 +192,21 @@ public sealed partial class NavMesh
                 if (dq < bestD) { bestD = dq; best = p; closest = q; }
             }
             if (++visited > MaxSearchNodes) break;
-            var at = node.Point;
+            var at = node.ParentLink >= 0 ? linkMid[node.ParentLink] : start;
             float gAt = node.G;
             for (int l = linkStart[p], lEnd = linkStart[p + 1]; l < lEnd; l++)
             {
                 int n = linkTo[l];
                 ref var next = ref nodes[n];
-                bool seen = next.Stamp == gen;
-                if (seen && next.Closed) continue;
+                int stamp = next.Stamp;
+                if (stamp == closedStamp) continue;
                 var e = linkMid[l];
                 float g = gAt + Vec3.Distance(at, e);
-                if (seen && g >= next.G) continue;
+                if (stamp == gen && g >= next.G) continue;
                 next.Stamp = gen;
-                next.Closed = false;
                 next.G = g;
                 next.Parent = p;
                 next.ParentLink = l;
-                next.Point = e;
                 float h = Vec3.Distance(e, target);
                 if (guided) h = MathF.Max(h, LandmarkBound(goalNear, goalFar, l));
                 s.Push(g + HeuristicWeight * h, n);
@@ -220,7 +218,7 @@ public sealed partial class NavMesh
             bestD = float.MaxValue;
             for (int p = 0; p < polyCount; p++)
             {
-                if (nodes[p].Stamp != gen || !nodes[p].Closed) continue;
+                if (nodes[p].Stamp != closedStamp) continue;
                 var q = ClosestInPolygon(p, target);
                 float dq = Vec3.DistanceSquared(q, target);
                 if (dq < bestD) { bestD = dq; best = p; closest = q; }
@@ -316,10 +314,55 @@ public sealed partial class NavMesh
                 Array.Copy(corners, i + 1, corners, i, cc - i - 1);
                 cc--;
             }
-            else i++;
+            else
+            {
+                // A corner out in the open, not at the mesh's edge, is where the corridor's polygons bent the
+                // way rather than the ground: slide it along its legs as far as the way stays clear, towards
+                // the edge's corner the way truly turns at.
+                if (OpenCorner(corners[i])) corners[i] = Slide(corners[i - 1], corners[i], corners[i + 1]);
+                i++;
+            }
         }
         var into = path.Corners;
         for (int i = 0; i < cc; i++) into.Add(corners[i]);
+    }
+
+    /// <summary>Whether <paramref name="c"/> is a corner of cells all four of which are walkable and linked round it.</summary>
+    bool OpenCorner(Vec3 c)
+    {
+        float gx = (c.X - origin.X) / cs, gz = (c.Z - origin.Z) / cs;
+        int x = (int)MathF.Round(gx), z = (int)MathF.Round(gz);
+        if (MathF.Abs(gx - x) > 1e-3f || MathF.Abs(gz - z) > 1e-3f || x < 1 || z < 1 || x >= w || z >= d) return false;
+        // The place of the cell below and left of the corner, then round the corner both ways.
+        var inCell = new Vec3(c.X - cs * 0.5f, c.Y, c.Z - cs * 0.5f);
+        if (!FindPlace(inCell, settings.MaxStep + 0.05f, out int p, out int px, out int pz) || px != x - 1 || pz != z - 1) return false;
+        int a = Neighbour(p, x - 1, z - 1, 2), b = Neighbour(p, x - 1, z - 1, 1);
+        if (a < 0 || b < 0) return false;
+        int ab = Neighbour(a, x, z - 1, 1);
+        return ab >= 0 && ab == Neighbour(b, x - 1, z, 2);
+    }
+
+    /// <summary>
+    /// Corner <paramref name="c"/> between <paramref name="prev"/> and <paramref name="next"/> moved along the leg
+    /// towards <paramref name="prev"/>, then along the other towards <paramref name="next"/>, each as far as the
+    /// legs stay on the mesh (to within a two-hundredth of the leg).
+    /// </summary>
+    Vec3 Slide(Vec3 prev, Vec3 c, Vec3 next)
+    {
+        float lo = 0f, hi = 1f;
+        for (int k = 0; k < 8; k++)
+        {
+            float t = (lo + hi) * 0.5f;
+            if (Visible(c + (prev - c) * t, next)) lo = t; else hi = t;
+        }
+        c += (prev - c) * lo;
+        lo = 0f; hi = 1f;
+        for (int k = 0; k < 8; k++)
+        {
+            float t = (lo + hi) * 0.5f;
+            if (Visible(prev, c + (next - c) * t)) lo = t; else hi = t;
+        }
+        return c + (next - c) * lo;
     }
 
     static void AddCorner(Scratch s, ref Vec3[] corners, ref int cc, Vec3 p)

@@ -11,7 +11,7 @@ namespace Orvik.Platform;
 public sealed partial class NavMesh
 {
     const ulong StoreMagic = 0x3148534D_56414E4FUL; // "ONAVMSH1"
-    const int StoreFormat = 1;
+    const int StoreFormat = 2;
 
     /// <summary>The build of the engine layer: a mesh baked by another build may differ and is not read.</summary>
     static readonly Guid StoreBuild = typeof(NavMesh).Assembly.ManifestModule.ModuleVersionId;

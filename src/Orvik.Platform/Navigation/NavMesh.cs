@@ -251,6 +251,31 @@ public sealed partial class NavMesh
         int width = w;
         for (int guard = 0; guard < 1 << 16; guard++)
         {
+            // Every cell of a polygon links to its neighbours within it, so the walk goes straight across the
+            // polygon to the cell it leaves by and steps cell by cell only over the polygons' sides.
+            int poly = placePoly[p];
+            int rx0 = px0[poly], rx1 = px1[poly], rz0 = pz0[poly], rz1 = pz1[poly];
+            if (rx0 != rx1 || rz0 != rz1)
+            {
+                float rMinX = ox + rx0 * size, rMinZ = oz + rz0 * size, rMaxX = ox + (rx1 + 1) * size, rMaxZ = oz + (rz1 + 1) * size;
+                float ex = tx - px, ez = tz - pz;
+                float sX = ex > 1e-7f ? (rMaxX - px) / ex : ex < -1e-7f ? (rMinX - px) / ex : float.PositiveInfinity;
+                float sZ = ez > 1e-7f ? (rMaxZ - pz) / ez : ez < -1e-7f ? (rMinZ - pz) / ez : float.PositiveInfinity;
+                int nx, nz;
+                if (sX >= 1f && sZ >= 1f)
+                {
+                    // The way ends in this polygon.
+                    nx = Math.Clamp((int)MathF.Floor((tx - ox) / size), rx0, rx1);
+                    nz = Math.Clamp((int)MathF.Floor((tz - oz) / size), rz0, rz1);
+                    if (nx != x || nz != z) { x = nx; z = nz; p = PlaceOf(poly, x, z); }
+                    break;
+                }
+                float s = MathF.Max(0f, MathF.Min(sX, sZ));
+                float qx = px + ex * s, qz = pz + ez * s;
+                nx = sX <= sZ ? (ex > 0 ? rx1 : rx0) : CellAcross(qx, ox, ex, x, rx0, rx1);
+                nz = sZ <= sX ? (ez > 0 ? rz1 : rz0) : CellAcross(qz, oz, ez, z, rz0, rz1);
+                if (nx != x || nz != z) { x = nx; z = nz; p = PlaceOf(poly, x, z); px = qx; pz = qz; }
+            }
             float minX = ox + x * size, minZ = oz + z * size, maxX = minX + size, maxZ = minZ + size;
             float ddx = tx - px, ddz = tz - pz;
             float tX = ddx > 1e-7f ? (maxX - px) / ddx : ddx < -1e-7f ? (minX - px) / ddx : float.PositiveInfinity;
@@ -294,6 +319,21 @@ public sealed partial class NavMesh
             }
         }
         return MathF.Abs(HeightAt(p, x, z, to.X, to.Z) - to.Y) <= settings.MaxStep + 0.05f;
+    }
+
+    /// <summary>
+    /// The cell (along one axis, within lo..hi) that a walk moving by <paramref name="delta"/> along it is in when
+    /// it reaches <paramref name="q"/>: on the line between two cells, the one it comes from; not moving, the one it is in.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int CellAcross(float q, float o, float delta, int at, int lo, int hi)
+    {
+        if (delta <= 1e-7f && delta >= -1e-7f) return at;
+        float f = (q - o) / cs;
+        int c = (int)MathF.Floor(f);
+        // On the line between cells the walk is still in the one behind it.
+        if (delta > 0 && f - c < 1e-4f) c--;
+        return Math.Clamp(c, lo, hi);
     }
 
     /// <summary>The place linked to <paramref name="place"/> in direction <paramref name="dir"/>, in column (nx, nz) across that side, or -1.</summary>
@@ -341,8 +381,9 @@ public sealed partial class NavMesh
                     }
                 }
         }
-        polyCount = x0.Count;
         px0 = x0.ToArray(); pz0 = z0.ToArray(); px1 = x1.ToArray(); pz1 = z1.ToArray();
+        polyCount = px0.Length;
+        MergeRectangles();
         polyMinY = new float[polyCount]; polyMaxY = new float[polyCount];
         Array.Fill(polyMinY, float.MaxValue); Array.Fill(polyMaxY, float.MinValue);
         for (int zz = 0; zz < d; zz++)
@@ -411,6 +452,106 @@ public sealed partial class NavMesh
                     if (polyComp[linkTo[l]] < 0) { polyComp[linkTo[l]] = comp; stack.Push(linkTo[l]); }
             }
         }
+    }
+
+    /// <summary>
+    /// Joins neighbouring rectangles that share a whole side and are linked all along it into one rectangle (up
+    /// to <see cref="NavBaker.MaxRectCells"/> cells on a side), so the rims of holes and banks, where the squares are
+    /// small, take far fewer polygons; then numbers the polygons in order along a space-filling curve, so that
+    /// neighbours lie near one another in memory.
+    /// </summary>
+    void MergeRectangles()
+    {
+        const int M = NavBaker.MaxRectCells;
+        var alive = new bool[polyCount];
+        Array.Fill(alive, true);
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int p = 0; p < polyCount; p++)
+            {
+                if (!alive[p]) continue;
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int q = SideNeighbour(p, dir);
+                    if (q < 0) continue;
+                    int nx0 = Math.Min(px0[p], px0[q]), nx1 = Math.Max(px1[p], px1[q]);
+                    int nz0 = Math.Min(pz0[p], pz0[q]), nz1 = Math.Max(pz1[p], pz1[q]);
+                    if (nx1 - nx0 + 1 > M || nz1 - nz0 + 1 > M) continue;
+                    for (int z = pz0[q]; z <= pz1[q]; z++)
+                        for (int x = px0[q]; x <= px1[q]; x++)
+                            placePoly[PlaceOf(q, x, z)] = p;
+                    px0[p] = nx0; px1[p] = nx1; pz0[p] = nz0; pz1[p] = nz1;
+                    alive[q] = false;
+                    merged = true;
+                }
+            }
+        }
+
+        // The kept ones, in Morton order of their corners.
+        int count = 0;
+        for (int p = 0; p < polyCount; p++) if (alive[p]) count++;
+        var order = new int[count];
+        var keys = new ulong[count];
+        for (int p = 0, k = 0; p < polyCount; p++)
+        {
+            if (!alive[p]) continue;
+            order[k] = p;
+            keys[k++] = Interleave((uint)px0[p]) | Interleave((uint)pz0[p]) << 1;
+        }
+        Array.Sort(keys, order);
+        var newId = new int[polyCount];
+        var nx0s = new int[count]; var nz0s = new int[count]; var nx1s = new int[count]; var nz1s = new int[count];
+        for (int k = 0; k < count; k++)
+        {
+            int p = order[k];
+            newId[p] = k;
+            nx0s[k] = px0[p]; nz0s[k] = pz0[p]; nx1s[k] = px1[p]; nz1s[k] = pz1[p];
+        }
+        for (int i = 0; i < placePoly.Length; i++) if (placePoly[i] >= 0) placePoly[i] = newId[placePoly[i]];
+        px0 = nx0s; pz0 = nz0s; px1 = nx1s; pz1 = nz1s;
+        polyCount = count;
+    }
+
+    static ulong Interleave(uint v)
+    {
+        ulong x = v;
+        x = (x | x << 16) & 0x0000FFFF0000FFFFUL;
+        x = (x | x << 8) & 0x00FF00FF00FF00FFUL;
+        x = (x | x << 4) & 0x0F0F0F0F0F0F0F0FUL;
+        x = (x | x << 2) & 0x3333333333333333UL;
+        x = (x | x << 1) & 0x5555555555555555UL;
+        return x;
+    }
+
+    /// <summary>
+    /// The polygon across side <paramref name="dir"/> of polygon <paramref name="p"/> when it spans the very same side
+    /// and every place along it links to it; otherwise -1.
+    /// </summary>
+    int SideNeighbour(int p, int dir)
+    {
+        bool alongZ = dir == 0 || dir == 2;
+        int a0 = alongZ ? pz0[p] : px0[p], a1 = alongZ ? pz1[p] : px1[p];
+        int fixedCell = dir switch { 0 => px0[p], 2 => px1[p], 1 => pz1[p], _ => pz0[p] };
+        int q = -1;
+        for (int a = a0; a <= a1; a++)
+        {
+            int cx = alongZ ? fixedCell : a, cz = alongZ ? a : fixedCell;
+            int place = PlaceOf(p, cx, cz);
+            int nb = place >= 0 ? Neighbour(place, cx, cz, dir) : -1;
+            if (nb < 0) return -1;
+            int r = placePoly[nb];
+            if (a == a0)
+            {
+                q = r;
+                if (q < 0 || q == p) return -1;
+                if (alongZ ? pz0[q] != a0 || pz1[q] != a1 : px0[q] != a0 || px1[q] != a1) return -1;
+            }
+            else if (r != q) return -1;
+            // The link back, so the joined rectangle is linked both ways throughout.
+            if (Neighbour(nb, cx + NavBaker.Dx[dir], cz + NavBaker.Dz[dir], dir ^ 2) != place) return -1;
+        }
+        return q;
     }
 
     /// <summary>Whether the size-by-size square of places from <paramref name="s0"/> at (x, z) is free and linked throughout; its places go into <paramref name="grid"/>.</summary>

@@ -68,7 +68,7 @@ public class NavMeshTests
         {
             // Each turn is at the eroded edge: outside the box by about the radius, no further.
             float gap = MathF.Max(MathF.Abs(c[i].X), MathF.Abs(c[i].Z)) - 2f;
-            Assert.InRange(gap, 0.2f, 0.55f);
+            Assert.True(gap is >= 0.2f and <= 0.55f, $"gap {gap} " + string.Join(" ", c));
         }
         // No leg cuts through the box or its margin.
         for (int i = 1; i < c.Count; i++)
@@ -233,7 +233,8 @@ public class NavLandmarkTests
         // A wall across the floor with a way round it only near its far end: the straight line from the start
         // to the goal runs into the wall's middle.
         n.Block(-0.5f, -20f, 0.5f, 14f, 2f);
-        var mesh = n.Bake();
+        // Fine cells, so the floor takes enough polygons for a search to have something to save.
+        var mesh = n.Bake(new NavBakeSettings { CellSize = 0.125f, CellHeight = 0.1f });
         Assert.True(mesh.landmarks > 0);
         var from = new Vec3(-10, 0, 0);
         var to = new Vec3(10, 0, 0);
