@@ -9,9 +9,8 @@ namespace Orvik.Desktop.Gfx;
 /// copy for as long as the game holds on to it, seen or not, so turning the view back to a hill does not
 /// upload it again; once the game lets a mesh go (it is collected), its GPU copy is unloaded. A mesh over
 /// 65,535 vertices (16-bit indices) is split into several GPU meshes. A mesh that keeps its shape also gets,
-/// when first asked for, copies with each position sent once: one of bare positions for the shadow pass, and
-/// one with its faces' colours in a texture for surfaces shaded flat (the same look from a third to a sixth
-/// of the corners, which is what a software renderer's vertex stage pays for).
+/// when the shadow pass first asks for it, a copy of bare positions with each position once (a third to a
+/// half of the corners, which is what a software renderer's vertex stage pays for).
 /// </summary>
 sealed class MeshCache : IDisposable
 {
@@ -22,11 +21,8 @@ sealed class MeshCache : IDisposable
         public Texture2D Faces;
         /// <summary>Bare positions, each once, for the shadow pass (null: not made yet).</summary>
         public Raylib_cs.Mesh[]? Shadow;
-        /// <summary>The corners shared, each face's colour in <see cref="FacetedFaces"/> (null: not made yet; empty: not worth it).</summary>
-        public Raylib_cs.Mesh[]? Faceted;
-        public Texture2D FacetedFaces;
         public int Version;
-        /// <summary>Whether the mesh changed after its first upload: one that moves gets no shared-corner copies.</summary>
+        /// <summary>Whether the mesh changed after its first upload: one that moves gets no shadow copy.</summary>
         public bool Changing;
         public WeakReference<OMesh> Owner = null!;
     }
@@ -68,31 +64,6 @@ sealed class MeshCache : IDisposable
                 : Array.Empty<Raylib_cs.Mesh>();
         }
         return e.Shadow.Length > 0 ? e.Shadow : e.Parts;
-    }
-
-    /// <summary>
-    /// The meshes to draw <paramref name="mesh"/> with where its surfaces are shaded flat (their normals from
-    /// their own slope), and the texture of their faces' colours (no id: the vertex colours hold): a copy with
-    /// its corners shared where each face is one colour, otherwise the mesh as it is.
-    /// </summary>
-    public ReadOnlySpan<Raylib_cs.Mesh> FlatOf(OMesh mesh, out Texture2D faces)
-    {
-        var e = EntryOf(mesh);
-        if (!e.Changing && e.Faces.Id == 0)
-        {
-            if (e.Faceted is null)
-            {
-                e.Faceted = Array.Empty<Raylib_cs.Mesh>();
-                if (Orvik.Platform.MeshWelding.Faceted(mesh) is { } faceted && faceted.Vertices.Length <= MaxVertices)
-                {
-                    e.Faceted = Upload(faceted, positionsOnly: false);
-                    e.FacetedFaces = UploadFaces(faceted.FaceColors);
-                }
-            }
-            if (e.Faceted.Length > 0) { faces = e.FacetedFaces; return e.Faceted; }
-        }
-        faces = e.Faces;
-        return e.Parts;
     }
 
     Entry EntryOf(OMesh mesh)
@@ -191,10 +162,6 @@ sealed class MeshCache : IDisposable
     {
         if (e.Shadow is not null) foreach (var p in e.Shadow) Raylib.UnloadMesh(p);
         e.Shadow = null;
-        if (e.Faceted is not null) foreach (var p in e.Faceted) Raylib.UnloadMesh(p);
-        e.Faceted = null;
-        if (e.FacetedFaces.Id != 0) Raylib.UnloadTexture(e.FacetedFaces);
-        e.FacetedFaces = default;
     }
 
     static Raylib_cs.Mesh[] Upload(OMesh m, bool positionsOnly)

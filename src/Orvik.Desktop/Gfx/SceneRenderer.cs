@@ -19,15 +19,14 @@ sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public Raylib_cs.Material Material;
         public int CamPos, SunDir, SunColor, Ambient, Emission, Flat, Unlit, DoubleSided, ReceiveShadows;
-        public int ShadowStrength, ShadowSize, ShadowNormalOffset, LightVP, FaceColored;
-        public int CurFaceColored = -1;
+        public int ShadowStrength, ShadowSize, ShadowNormalOffset, LightVP;
         public int FogMode, FogStart, FogEnd, FogDensity, FogColor;
         public int CurFlat = -1, CurUnlit = -1, CurDouble = -1, CurReceive = -1;
         public Vector3 CurEmission = new(-1);
 
-        public LitProgram(string vertex, bool instanced, int shadowMode, int fogMode)
+        public LitProgram(string vertex, bool instanced, int shadowMode, int fogMode, bool faces)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragmentFor(GlCompare.Available, shadowMode, fogMode));
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.LitFragmentFor(GlCompare.Available, shadowMode, fogMode, faces));
             CamPos = Loc(Shader, "camPos"); SunDir = Loc(Shader, "sunDir"); SunColor = Loc(Shader, "sunColor");
             Ambient = Loc(Shader, "ambient"); Emission = Loc(Shader, "emission"); Flat = Loc(Shader, "flatShade");
             Unlit = Loc(Shader, "unlit"); DoubleSided = Loc(Shader, "doubleSided"); ReceiveShadows = Loc(Shader, "receiveShadows");
@@ -39,7 +38,6 @@ sealed unsafe class SceneRenderer : IDisposable
             // bound by DrawMesh itself.
             Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc(Shader, "shadowMap");
             Shader.Locs[(int)ShaderLocationIndex.MapNormal] = Loc(Shader, "faceColors");
-            FaceColored = Loc(Shader, "faceColored");
             // Raylib feeds the per-instance placements to the attribute at the model-matrix location.
             if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             Material = Raylib.LoadMaterialDefault();
@@ -59,13 +57,8 @@ sealed unsafe class SceneRenderer : IDisposable
             Material.Maps[(int)MaterialMapIndex.Albedo].Color = RlSpace.Color(mat.Color);
         }
 
-        /// <summary>Draws the coming parts with the faces' own colours from <paramref name="faces"/>, or with the vertex colours (no texture).</summary>
-        public void Faces(Texture2D faces)
-        {
-            int on = faces.Id != 0 ? 1 : 0;
-            if (on != CurFaceColored) SetInt(Shader, FaceColored, CurFaceColored = on);
-            Material.Maps[(int)MaterialMapIndex.Normal].Texture = faces;
-        }
+        /// <summary>The faces' own colours the coming parts are drawn with (a program made for face colours).</summary>
+        public void Faces(Texture2D faces) => Material.Maps[(int)MaterialMapIndex.Normal].Texture = faces;
     }
 
     /// <summary>Opaque draws that share a mesh and material values, drawn together.</summary>
@@ -84,9 +77,13 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<Orvik.Platform.Mesh, Batch> twoSidedShadowBatches = new(ReferenceEqualityComparer.Instance);
     long frameCounter;
 
-    /// <summary>This frame's lit programs, plain and instanced: those made for its shadow and fog modes.</summary>
-    LitProgram litPlain, litInstanced;
+    /// <summary>
+    /// This frame's lit programs, made for its shadow and fog modes: plain and instanced, each with the vertex
+    /// colours and with the faces' own colours. Reading a face's number costs a software renderer a step for
+    /// every triangle drawn, so only meshes that carry face colours are drawn with the programs that read it.
+    /// </summary>
     LitProgram[] litPrograms;
+    LitProgram Lit(bool instanced, bool faces) => litPrograms[(instanced ? 1 : 0) + (faces ? 2 : 0)];
     /// <summary>The lit programs made so far, by shadow mode and fog mode (made when first needed).</summary>
     readonly Dictionary<(int shadow, int fog), LitProgram[]> litVariants = new();
     readonly Shader depth, depthInstanced, sky, effect, smooth;
@@ -134,9 +131,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(int shadowMapSize = 1024)
     {
         shadowSize = shadowMapSize;
-        litPrograms = LitPair(shadowMode: 0, fogMode: 0);
-        litPlain = litPrograms[0];
-        litInstanced = litPrograms[1];
+        litPrograms = LitSet(shadowMode: 0, fogMode: 0);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
@@ -201,14 +196,19 @@ sealed unsafe class SceneRenderer : IDisposable
             foreach (var p in pair) p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
     }
 
-    /// <summary>The lit programs (plain, instanced) for a shadow mode (0 none, 1 hard, 2 soft) and fog mode, made when first asked for.</summary>
-    LitProgram[] LitPair(int shadowMode, int fogMode)
+    /// <summary>
+    /// The lit programs for a shadow mode (0 none, 1 hard, 2 soft) and fog mode, made when first asked for:
+    /// plain, instanced, and the two again with face colours.
+    /// </summary>
+    LitProgram[] LitSet(int shadowMode, int fogMode)
     {
         if (litVariants.TryGetValue((shadowMode, fogMode), out var pair)) return pair;
         pair = new[]
         {
-            new LitProgram(Shaders.LitVertex, instanced: false, shadowMode, fogMode),
-            new LitProgram(Shaders.LitInstancedVertex, instanced: true, shadowMode, fogMode),
+            new LitProgram(Shaders.LitVertex, instanced: false, shadowMode, fogMode, faces: false),
+            new LitProgram(Shaders.LitInstancedVertex, instanced: true, shadowMode, fogMode, faces: false),
+            new LitProgram(Shaders.LitVertex, instanced: false, shadowMode, fogMode, faces: true),
+            new LitProgram(Shaders.LitInstancedVertex, instanced: true, shadowMode, fogMode, faces: true),
         };
         foreach (var p in pair) p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
         litVariants.Add((shadowMode, fogMode), pair);
@@ -257,9 +257,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (shadows) EnsureShadowSize(ShadowMapSizeFor(screen.RenderHeight));
         shadows &= shadowReady;
         int shadowMode = shadows ? sun!.Shadows == LightShadows.Soft ? 2 : 1 : 0;
-        litPrograms = LitPair(shadowMode, FogModeOf(scene.Fog));
-        litPlain = litPrograms[0];
-        litInstanced = litPrograms[1];
+        litPrograms = LitSet(shadowMode, FogModeOf(scene.Fog));
 
         foreach (var p in litPrograms)
         {
@@ -597,9 +595,11 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(Orvik.Platform.Mesh mesh, Batch b)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b.Transforms);
-        var prog = span.Length == 1 ? litPlain : litInstanced;
+        var faces = meshes.FacesOf(mesh);
+        var prog = Lit(instanced: span.Length > 1, faces.Id != 0);
         prog.Use(b.Material);
-        var parts = PartsFor(mesh, b.Material, prog);
+        prog.Faces(faces);
+        var parts = meshes.Get(mesh);
         if (b.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
         foreach (var part in parts)
         {
@@ -610,19 +610,6 @@ sealed unsafe class SceneRenderer : IDisposable
             Vertices += part.VertexCount * span.Length;
         }
         if (b.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
-    }
-
-    /// <summary>
-    /// The GPU meshes to draw <paramref name="mesh"/> with <paramref name="mat"/>, the program told where the
-    /// faces' colours come from. A surface shaded flat takes its normals from its own slope, not from its
-    /// corners, so it can be drawn from the copy with its corners shared.
-    /// </summary>
-    ReadOnlySpan<Raylib_cs.Mesh> PartsFor(Orvik.Platform.Mesh mesh, OMaterial mat, LitProgram prog)
-    {
-        Texture2D faces = default;
-        var parts = mat.Flat ? meshes.FlatOf(mesh, out faces) : meshes.Get(mesh);
-        prog.Faces(mat.Flat ? faces : meshes.FacesOf(mesh));
-        return parts;
     }
 
     readonly List<BatchKey> emptyKeys = new();
@@ -667,14 +654,17 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A single see-through surface (drawn one by one, far to near).</summary>
     void DrawLit(Orvik.Platform.Mesh mesh, OMaterial mat, in Matrix4x4 world)
     {
-        litPlain.Use(mat);
-        var parts = PartsFor(mesh, mat, litPlain);
+        var faces = meshes.FacesOf(mesh);
+        var prog = Lit(instanced: false, faces.Id != 0);
+        prog.Use(mat);
+        prog.Faces(faces);
+        var parts = meshes.Get(mesh);
         if (mat.Transparent) Raylib.BeginBlendMode(BlendMode.Alpha);
         if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
         var rl = RlSpace.ToRl(world);
         foreach (var part in parts)
         {
-            Raylib.DrawMesh(part, litPlain.Material, rl);
+            Raylib.DrawMesh(part, prog.Material, rl);
             DrawCalls++;
             Triangles += part.TriangleCount;
             Vertices += part.VertexCount;

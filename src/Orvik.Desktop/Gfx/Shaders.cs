@@ -91,7 +91,6 @@ static class Shaders
         uniform int unlit;
         uniform int doubleSided;
         uniform int receiveShadows;
-        uniform int faceColored;    // 1: each face's colour is its texel of faceColors (the vertex colours stand by)
         uniform sampler2D faceColors;
         uniform float shadowStrength;
         uniform float shadowSize;   // texels across the map
@@ -150,8 +149,12 @@ static class Shaders
 
         void main()
         {
+            #ifdef FACE_COLORS
+            // Each face's colour is its texel of faceColors (the vertex colours stand by).
+            vec4 tint = texelFetch(faceColors, ivec2(gl_PrimitiveID % FACE_COLUMNS, gl_PrimitiveID / FACE_COLUMNS), 0);
+            #else
             vec4 tint = fragColor;
-            if (faceColored == 1) tint = texelFetch(faceColors, ivec2(gl_PrimitiveID % FACE_COLUMNS, gl_PrimitiveID / FACE_COLUMNS), 0);
+            #endif
             vec4 base = colDiffuse * tint;
             vec3 toCam = camPos - fragWorld;
             vec3 n;
@@ -318,10 +321,11 @@ static class Shaders
 
     /// <summary>
     /// The lit fragment stage for one shadow mode (0 none, 1 hard, 2 soft) and fog mode (0 off, 1 linear,
-    /// 2 exponential, 3 exponential squared), with the hardware-compared shadow lookup where that is available.
+    /// 2 exponential, 3 exponential squared), with each face's colour from a texture of face colours or not,
+    /// and the hardware-compared shadow lookup where that is available.
     /// </summary>
-    public static string LitFragmentFor(bool compare, int shadowMode, int fogMode)
+    public static string LitFragmentFor(bool compare, int shadowMode, int fogMode, bool faces)
         => Expand(LitFragment.Replace("#version 330", "#version 330\n"
-            + (compare ? "#define SHADOW_COMPARE\n" : "")
+            + (compare ? "#define SHADOW_COMPARE\n" : "") + (faces ? "#define FACE_COLORS\n" : "")
             + $"#define SHADOW_MODE {shadowMode}\n#define FOG_MODE {fogMode}"));
 }

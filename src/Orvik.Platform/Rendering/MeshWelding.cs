@@ -1,9 +1,10 @@
 namespace Orvik.Platform;
 
 /// <summary>
-/// Meshes with their corners shared. A faceted mesh is built with three corners of its own per face (each
-/// face keeps its colour and its normal); a drawing library pays for every corner it is sent, so where the
-/// faces' look does not depend on their corners the same surface can be sent with each position once.
+/// Meshes with their corners shared. A faceted mesh is built with corners of its own wherever faces differ in
+/// colour or normal; a drawing library pays for every corner it is sent, so where the faces' look does not
+/// depend on their corners (a depth pass, colours kept per face) the same surface can be sent with each
+/// position once.
 /// </summary>
 public static class MeshWelding
 {
@@ -28,28 +29,6 @@ public static class MeshWelding
             tris[k] = at;
         }
         return (verts.ToArray(), tris);
-    }
-
-    /// <summary>
-    /// The mesh with its corners shared and each face's colour in <see cref="Mesh.FaceColors"/>, or null when
-    /// that would change it: a face whose corners differ in colour, or too few shared corners to be worth it
-    /// (fewer than a quarter saved). Meant for surfaces shaded flat from their own slope: the corners' normals
-    /// become the smooth ones of the shared corners.
-    /// </summary>
-    public static Mesh? Faceted(Mesh mesh)
-    {
-        int tris = mesh.TriangleCount;
-        if (tris == 0 || mesh.Colors.Length != mesh.Vertices.Length) return null;
-        var faces = new Rgba[tris];
-        for (int t = 0; t < tris; t++)
-        {
-            var c = mesh.Colors[mesh.Indices[t * 3]];
-            if (mesh.Colors[mesh.Indices[t * 3 + 1]] != c || mesh.Colors[mesh.Indices[t * 3 + 2]] != c) return null;
-            faces[t] = c;
-        }
-        var (verts, indices) = Weld(mesh);
-        if (verts.Length * 4 > mesh.Vertices.Length * 3) return null;
-        return FaceColored(mesh.Name, verts, indices, faces);
     }
 
     /// <summary>

@@ -60,7 +60,7 @@ public class DetailTests
     }
 
     /// <summary>A strip of <paramref name="cells"/> square cells, each face its own colour (what the builder cannot share).</summary>
-    static Mesh Patchwork(int cells, bool mixedCorner = false)
+    static Mesh Patchwork(int cells)
     {
         var b = new LowPolyBuilder();
         static Vec3 At(int x, int z) => new(x, 0.1f * x * z, z);
@@ -71,45 +71,34 @@ public class DetailTests
             b.Tri(At(i, 0), At(i, 1), At(i + 1, 0), c0);
             b.Tri(At(i, 1), At(i + 1, 1), At(i + 1, 0), c1);
         }
-        var m = b.ToMesh("patchwork");
-        if (mixedCorner) { m.Colors[m.Indices[1]] = Rgba.Red; m.MarkChanged(); }
-        return m;
+        return b.ToMesh("patchwork");
     }
 
     [Fact]
-    public void A_faceted_copy_shares_every_corner_and_keeps_each_face_its_place_winding_and_colour()
+    public void Welded_positions_keep_every_face_in_place_and_winding_with_each_position_once()
     {
         var split = Patchwork(6);
-        var faceted = MeshWelding.Faceted(split);
-        Assert.NotNull(faceted);
-        // Two rows of seven corners, where the builder kept three of every face's own.
-        Assert.Equal(14, faceted!.Vertices.Length);
-        Assert.Equal(split.TriangleCount, faceted.TriangleCount);
-        Assert.Equal(split.TriangleCount, faceted.FaceColors.Length);
-        for (int t = 0; t < split.TriangleCount; t++)
-        {
-            for (int k = 0; k < 3; k++) Assert.Equal(split.Vertices[split.Indices[t * 3 + k]], faceted.Vertices[faceted.Indices[t * 3 + k]]);
-            Assert.Equal(split.Colors[split.Indices[t * 3]], faceted.FaceColors[t]);
-        }
-        // Each corner's own colour, for a renderer without face colours, is the mean of the faces about it.
-        int corner = faceted.Indices[0];
-        var about = Enumerable.Range(0, faceted.TriangleCount).Where(t => faceted.Indices.Skip(t * 3).Take(3).Contains(corner)).Select(t => faceted.FaceColors[t]).ToList();
-        Assert.True(MathF.Abs(about.Average(c => c.G) - faceted.Colors[corner].G) < 1e-5f);
-
-        // Positions alone, each once, in the same triangles (what the shadow pass draws).
         var (verts, indices) = MeshWelding.Weld(split);
+        // Two rows of seven corners, where the builder kept three of every face's own (their colours differ).
         Assert.Equal(14, verts.Length);
-        Assert.Equal(faceted.Indices, indices);
-    }
+        Assert.Equal(split.Indices.Length, indices.Length);
+        for (int k = 0; k < indices.Length; k++) Assert.Equal(split.Vertices[split.Indices[k]], verts[indices[k]]);
 
-    [Fact]
-    public void A_mesh_is_not_faceted_where_that_would_change_a_face_or_save_nothing()
-    {
-        Assert.Null(MeshWelding.Faceted(Patchwork(6, mixedCorner: true))); // a face with corners of two colours
+        // Face colours over those corners: each corner's own colour, for a renderer without face colours, is
+        // the mean of the faces about it.
+        var faces = Enumerable.Range(0, split.TriangleCount).Select(t => split.Colors[split.Indices[t * 3]]).ToArray();
+        var colored = MeshWelding.FaceColored("patchwork", verts, indices, faces);
+        Assert.Equal(faces, colored.FaceColors);
+        Assert.Equal(verts.Length, colored.Colors.Length);
+        int corner = indices[0];
+        var about = Enumerable.Range(0, faces.Length).Where(t => indices.Skip(t * 3).Take(3).Contains(corner)).Select(t => faces[t]).ToList();
+        Assert.True(MathF.Abs(about.Average(c => c.G) - colored.Colors[corner].G) < 1e-5f);
+
+        // A mesh whose corners are shared already, and an empty one, come back as they are.
         var square = new LowPolyBuilder();
         square.Quad(new Vec3(0, 0, 0), new Vec3(0, 0, 1), new Vec3(1, 0, 1), new Vec3(1, 0, 0), Rgba.Green);
-        Assert.Null(MeshWelding.Faceted(square.ToMesh("square")));          // its corners are shared already
-        Assert.Null(MeshWelding.Faceted(new Mesh()));
+        Assert.Equal(4, MeshWelding.Weld(square.ToMesh("square")).Vertices.Length);
+        Assert.Empty(MeshWelding.Weld(new Mesh()).Vertices);
     }
 
     [Fact]
