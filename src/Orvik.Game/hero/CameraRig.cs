@@ -224,7 +224,7 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
         // First clear of every tree top; then, where the rider brushes a tree top himself, clear of all but the
         // rim of that one (the view stays by the boughs behind him rather than leaving him).
         if (TryRideBoom(v, boom, focus, own + tilt, own, spareRiders: false)
-            || TryRideBoom(v, boom, focus, own + tilt, own, spareRiders: true)) return;
+            || (BrushesCrown(focus) && TryRideBoom(v, boom, focus, own + tilt, own, spareRiders: true))) return;
 
         // Hemmed in on every side (a rock face and tree tops all round): the view rises over the vehicle, as
         // high as a tree top over it lets it, and looks down ahead over the rider.
@@ -415,6 +415,18 @@ public sealed class CameraScript : SingletonComponent<CameraScript>
     /// boughs: a rider there is brushing the tree rather than under it.
     /// </summary>
     const float CrownRim = 0.1f;
+
+    /// <summary>Whether <paramref name="p"/> lies in the rim (<see cref="CrownRim"/>) of a tree top's ball.</summary>
+    bool BrushesCrown(Vec3 p)
+    {
+        overlaps.Clear();
+        Physics.OverlapSphere(p, 0.01f, overlaps, ViewBlockers, QueryTriggers.Collide);
+        bool any = false;
+        foreach (var c in overlaps)
+            if (c.IsTrigger && NoDeeper(c.Bounds, p, p)) { any = true; break; }
+        overlaps.Clear();
+        return any;
+    }
 
     /// <summary>
     /// Whether <paramref name="rider"/> lies in the rim (<see cref="CrownRim"/>) of the ball a tree top's bounds

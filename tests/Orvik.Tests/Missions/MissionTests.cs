@@ -49,6 +49,19 @@ sealed class MissionFixture : IDisposable
         return m;
     }
 
+    /// <summary>A mission manager on its own entity, for the mission number a clear is saved under.</summary>
+    public MissionManager Manager()
+    {
+        MissionManager manager = null!;
+        Engine.Build(() =>
+        {
+            var e = new Entity("MissionManager");
+            manager = e.AddComponent<MissionManager>();
+            return e;
+        });
+        return manager;
+    }
+
     /// <summary>Runs frames until the next check tick has gone by.</summary>
     public void Tick() => World.Run(0.12f);
 
@@ -443,13 +456,7 @@ public class MissionTests
         using var f = new MissionFixture();
         var save = SaveDataManager.GetSaveData();
         save.CleardMission = 0;
-        MissionManager manager = null!;
-        f.Engine.Build(() =>
-        {
-            var e = new Entity("MissionManager");
-            manager = e.AddComponent<MissionManager>();
-            return e;
-        });
+        var manager = f.Manager();
         for (int n = 1; n <= 10; n++)
         {
             // Locked until the one before is cleared (the title's rule), open after.
@@ -470,13 +477,7 @@ public class MissionTests
         using var f = new MissionFixture();
         var save = SaveDataManager.GetSaveData();
         save.CleardMission = 2;
-        MissionManager manager = null!;
-        f.Engine.Build(() =>
-        {
-            var e = new Entity("MissionManager");
-            manager = e.AddComponent<MissionManager>();
-            return e;
-        });
+        var manager = f.Manager();
         manager.currentMissionId = 3;
         f.World.PlaceHero(Vec3.Zero);
         var zombies = new[] { new Vec3(0f, 0f, 1.5f), new Vec3(1.2f, 0f, -1f), new Vec3(-1.2f, 0f, -1f) }
