@@ -554,6 +554,30 @@ public sealed partial class NavMesh
         return q;
     }
 
+    /// <summary>
+    /// Whether every polygon holds one place in each of its cells and each links to its neighbours within the
+    /// polygon both ways (what the walks across a polygon at once rely on).
+    /// </summary>
+    internal bool PolygonsLinkedThroughout()
+    {
+        for (int p = 0; p < polyCount; p++)
+            for (int z = pz0[p]; z <= pz1[p]; z++)
+                for (int x = px0[p]; x <= px1[p]; x++)
+                {
+                    int place = PlaceOf(p, x, z);
+                    if (place < 0) return false;
+                    if (x < px1[p] && !LinkedWithin(p, place, x, z, 2)) return false;
+                    if (z < pz1[p] && !LinkedWithin(p, place, x, z, 1)) return false;
+                }
+        return true;
+    }
+
+    bool LinkedWithin(int p, int place, int x, int z, int dir)
+    {
+        int n = Neighbour(place, x, z, dir);
+        return n >= 0 && placePoly[n] == p && Neighbour(n, x + NavBaker.Dx[dir], z + NavBaker.Dz[dir], dir ^ 2) == place;
+    }
+
     /// <summary>Whether the size-by-size square of places from <paramref name="s0"/> at (x, z) is free and linked throughout; its places go into <paramref name="grid"/>.</summary>
     bool Square(int s0, int x, int z, int size, int[] grid)
     {

@@ -102,6 +102,14 @@ public class IslandNavigationTests
     }
 
     [Fact]
+    public void Every_polygon_of_the_island_is_linked_throughout()
+    {
+        var (host, mesh) = LoadWorld();
+        using var world = host;
+        Assert.True(mesh.PolygonsLinkedThroughout());
+    }
+
+    [Fact]
     public void The_mesh_lies_on_the_ground_so_a_creature_landing_anywhere_finds_it_within_a_tenth()
     {
         var (host, mesh) = LoadWorld();

@@ -80,6 +80,20 @@ public class NavMeshTests
     }
 
     [Theory]
+    [InlineData(0.3f)]
+    [InlineData(0.6f)]
+    public void Joined_polygons_are_linked_throughout_and_never_join_across_a_step_too_high(float step)
+    {
+        using var n = new NavFixture();
+        n.Block(0, -20, 20, 20, step);
+        n.Block(-8, -3, -5, 3, 2f);
+        var mesh = n.Bake();
+        Assert.True(mesh.PolygonsLinkedThroughout());
+        // The rectangles stay compact where they can: far fewer polygons than the floor has cells.
+        Assert.True(mesh.PolygonCount * 40 < mesh.PlaceCount, $"{mesh.PolygonCount} polygons for {mesh.PlaceCount} places");
+    }
+
+    [Theory]
     [InlineData(0.3f, true)]
     [InlineData(0.6f, false)]
     public void A_step_up_to_the_limit_is_walked_and_a_higher_one_is_not(float step, bool crossed)
