@@ -30,7 +30,14 @@ public sealed class CrowdBench : IBench
         var counts = Program.Options.Select(o => int.TryParse(o, out int n) ? n : 0).Where(n => n > 0).ToList();
         bool point = Program.Options.Contains("point");
         if (counts.Count == 0 && !point) counts.AddRange(RingCounts);
-        foreach (int n in counts) Ring(report, n);
+        // The process's first frames run the code as first compiled; the runtime recompiles what is hot a
+        // few seconds in. The first ring plays that long unmeasured, so every line gives the steady frame.
+        double settle = FirstRingSettleSeconds;
+        foreach (int n in counts)
+        {
+            Ring(report, n, settle);
+            settle = 0;
+        }
         if (point || Program.Options.Count == 0) AtOnePoint(report, PointCount);
     }
 
@@ -53,7 +60,9 @@ public sealed class CrowdBench : IBench
         return host;
     }
 
-    static void Ring(BenchReport report, int count)
+    const double FirstRingSettleSeconds = 4;
+
+    static void Ring(BenchReport report, int count, double settleSeconds)
     {
         string label = $"crowd, {count} in rings";
         using var host = OpenQuietWorld(report, label);
@@ -83,6 +92,16 @@ public sealed class CrowdBench : IBench
         input.SetKey(Key.W, true);
         input.SetKey(Key.Right, true);
         host.Run(3f);
+        if (settleSeconds > 0)
+        {
+            var settle = Stopwatch.StartNew();
+            while (settle.Elapsed.TotalSeconds < settleSeconds)
+            {
+                hp.Hp = 100f;
+                host.Step();
+            }
+            report.Add($"{label}: the process's first {settleSeconds:F0} s of these frames left unmeasured (the runtime's recompiling of hot code)");
+        }
         var stats = report.Measure($"{label}: frame, the hero walking a circle with {count} zombies after him", 300, 600, () =>
         {
             hp.Hp = 100f;
