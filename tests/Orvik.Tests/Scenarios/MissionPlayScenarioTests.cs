@@ -91,16 +91,7 @@ public sealed class MissionPlayScenarioTests
     };
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(ScenarioHarness.EveryMission), MemberType = typeof(ScenarioHarness))]
     public void A_mission_is_cleared_from_the_title_with_a_players_inputs_alone(int number)
     {
         var r = Clear(number);

@@ -53,16 +53,7 @@ public class MissionWorldTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
+    [MemberData(nameof(ScenarioHarness.EveryMission), MemberType = typeof(ScenarioHarness))]
     public void Only_the_sniping_missions_world_holds_gorillas_on_the_rocks_and_only_its_own_three(int mission)
     {
         Assert.Equal(mission == 9 ? 3 : 0, RockGorillas($"start mission {mission}"));

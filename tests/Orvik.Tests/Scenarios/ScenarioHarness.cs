@@ -16,6 +16,9 @@ sealed record ScenarioResult(int Code, string Stdout, string Stderr)
 /// <summary>Runs scripts through the runner's one entry point, from text or from the script files.</summary>
 static class ScenarioHarness
 {
+    /// <summary>Every mission's number, from the game's own table (a test case each).</summary>
+    public static TheoryData<int> EveryMission => new(Orvik.Game.Foundation.MissionSetting.MissionInfos.Keys.Order());
+
     public static ScenarioResult Run(string script, ScenarioOptions? options = null)
     {
         var stdout = new StringWriter { NewLine = "\n" };
